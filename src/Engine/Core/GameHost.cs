@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace SteadyHaul.Engine;
+
+/// <summary>What a window backend gives the frame loop; the headless host has none.</summary>
+public interface IHostBackend
+{
+    /// <summary>Reads the devices into <see cref="Input"/> (first thing of a frame).</summary>
+    void PollInput();
+
+    /// <summary>Draws the scene and the UI (after LateUpdate).</summary>
+    void Render();
+}
+
+/// <summary>
+/// Runs the frame loop: input, starts, fixed steps (physics and its callbacks), Update, routines and tweens,
+/// LateUpdate, render, end-of-frame routines, deferred destroys. Headless when no backend is given.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Largest number of fixed steps one frame may run to catch up; the rest of a long frame is dropped.</summary>
+    public const int MaxCatchUpSteps = 5;
+
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private float _accumulator;
+
+    public GameHost(IHostBackend? backend = null)
+    {
+        Backend = backend;
+        Current = this;
+        Time.RealtimeSource = () => _wall.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The host that last started (the one running the game).</summary>
+    public static GameHost? Current { get; private set; }
+
+    public IHostBackend? Backend { get; }
+
+    public bool IsHeadless => Backend is null;
+
+    /// <summary>Fixed steps run in the last frame (0 to <see cref="MaxCatchUpSteps"/>).</summary>
+    public int LastFixedSteps { get; private set; }
+
+    /// <summary>Called at the very start of each frame, before input is polled (hosts and drivers hook in here).</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Called after the frame is complete.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Tween engine update, plugged in by the tween module.</summary>
+    internal static Action<float, float>? TweenUpdate;
+
+    /// <summary>Advances one frame by <paramref name="unscaledDt"/> seconds of wall time.</summary>
+    public void Step(float unscaledDt)
+    {
+        if (unscaledDt < 0 || float.IsNaN(unscaledDt))
+        {
+            unscaledDt = 0;
+        }
+
+        FrameStarting?.Invoke();
+        float scale = Time.TimeScale;
+        float dt = unscaledDt * scale;
+        Time.UnscaledDeltaTime = unscaledDt;
+        Time.FrameDeltaTime = dt;
+        Time.UnscaledTime += unscaledDt;
+        float frameStart = Time.GameTime;
+        Time.FrameCount++;
+
+        Backend?.PollInput();
+        Input.BeginFrame();
+        World.RunPendingStarts();
+
+        // Fixed steps in scaled time, bounded so a long frame can't spiral.
+        float fixedDt = Time.FixedDeltaTime;
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator >= fixedDt && steps < MaxCatchUpSteps)
+        {
+            _accumulator -= fixedDt;
+            steps++;
+            Time.InFixedStep = true;
+            Time.FixedTime += fixedDt;
+            Time.GameTime = MathF.Max(Time.GameTime, Time.FixedTime);
+            World.RunFixedUpdate();
+            World.Physics?.Step(fixedDt);
+            Time.InFixedStep = false;
+            World.Physics?.DispatchCallbacks();
+            Routines.RunAfterFixed();
+        }
+
+        if (steps == MaxCatchUpSteps && _accumulator >= fixedDt)
+        {
+            _accumulator %= fixedDt;
+        }
+
+        LastFixedSteps = steps;
+        Time.InFixedStep = false;
+        Time.GameTime = frameStart + dt;
+
+        World.RunUpdate();
+        Routines.RunFrame();
+        TweenUpdate?.Invoke(dt, unscaledDt);
+        World.RunLateUpdate();
+        World.Physics?.Interpolate(fixedDt > 0 ? _accumulator / fixedDt : 0f);
+        Backend?.Render();
+        Routines.RunEndOfFrame();
+        World.FlushDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void RunFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of wall time have been simulated.</summary>
+    public void RunSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt);
+        RunFrames(frames, dt);
+    }
+}
