@@ -121,7 +121,7 @@ public sealed partial class GameData
         bool onWheel = false;
         foreach (t_dialBean row in GameDataManager.Instance.t_dialContainer.getList())
         {
-            if (row.type == 1 && row.id == id - 1)
+            if (row.type == 1 && row.id == id)
             {
                 onWheel = true;
                 break;
