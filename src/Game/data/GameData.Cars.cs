@@ -220,7 +220,7 @@ public sealed partial class GameData
         }
     }
 
-    /// <summary>The special road of the next level: the pending one, or a fresh draw from the bag.</summary>
+    /// <summary>The road event of the next level: the pending one, or a fresh draw from the bag.</summary>
     public int RandomRoadEventId(int count)
     {
         CheckRandomEvents(count);

@@ -55,7 +55,7 @@ public sealed class GameDataManager
     /// </summary>
     public static bool LoadFromResources(string path = BundlePath)
     {
-        TextAsset? asset = Resources.Load<TextAsset>(path);
+        TextAsset? asset = Resources.Exists(path) ? Resources.Load<TextAsset>(path) : null;
         if (asset is null)
         {
             Log.Error("the table bundle \"" + path + "\" is missing; the game cannot start without it");

@@ -141,8 +141,7 @@ public class BundleLoadTests : DataTestBase
         Log.AddSink(LogSink);
         Resources.Root = Path.Combine(Path.GetTempPath(), "no-such-assets-" + Guid.NewGuid());
         Assert.False(GameDataManager.LoadFromResources());
-        Assert.True(LogSink.Contains("load res error:Data/data"));
-        Assert.True(LogSink.Contains("the table bundle \"Data/data\" is missing"));
+        Assert.Equal("the table bundle \"Data/data\" is missing; the game cannot start without it", Assert.Single(LogSink.Lines).Message);
         Assert.False(GameDataManager.LoadBundle(null));
     }
 
