@@ -275,11 +275,23 @@ public sealed partial class GameData
 
     /// <summary>A UTC time on the local calendar of the game's clock.</summary>
     internal static DateTime ToLocal(DateTime utc)
-        => DateTime.SpecifyKind(DateTime.SpecifyKind(utc, DateTimeKind.Utc) + LocalOffset(), DateTimeKind.Local);
+    {
+        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+
+        // The system clock knows the time zone's rules (summer time); an injected clock has one fixed offset.
+        return Clock.Current is SystemClock ? utc.ToLocalTime() : DateTime.SpecifyKind(utc + LocalOffset(), DateTimeKind.Local);
+    }
 
     /// <summary>A time of either kind as UTC, using the game's clock for local times.</summary>
     internal static DateTime ToUtc(DateTime time)
-        => time.Kind == DateTimeKind.Utc ? time : DateTime.SpecifyKind(time - LocalOffset(), DateTimeKind.Utc);
+    {
+        if (time.Kind == DateTimeKind.Utc)
+        {
+            return time;
+        }
+
+        return Clock.Current is SystemClock ? DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime() : DateTime.SpecifyKind(time - LocalOffset(), DateTimeKind.Utc);
+    }
 
     // The clock's local offset, to the minute (the two readings may be a tick apart).
     private static TimeSpan LocalOffset()
