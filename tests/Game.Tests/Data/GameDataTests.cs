@@ -250,6 +250,42 @@ public class GameDataTests : DataTestBase
         Assert.Equal(key == "curLevel" ? 1 : 4, G.curLevel);
     }
 
+    [Theory]
+    [InlineData("loginTime", "2650467743999999999")] // the last file time there is
+    [InlineData("dialRefreshTime", "2650467743999999999")]
+    [InlineData("loginTime", "0")]
+    [InlineData("installTime", "-1")]
+    public void Times_at_the_ends_of_the_calendar_neither_crash_the_load_nor_the_save(string key, string stored)
+    {
+        _clock = new ManualClock(_clock.UtcNow, TimeSpan.FromHours(9));
+        Relink();
+        ArchiveManager.Singleton.Set(key, stored);
+        ArchiveManager.Singleton.Save("v7");
+        Relaunch();
+        _clock.LocalOffset = TimeSpan.FromHours(9);
+
+        G.Load();
+        G.Save();
+        Relaunch();
+        Assert.True(G.Load());
+    }
+
+    [Fact]
+    public void A_save_before_any_load_leaves_the_saved_record_alone()
+    {
+        G.Load();
+        G.curLevel = 9;
+        G.Save();
+        Relaunch();
+
+        G.Save();
+
+        Assert.True(LogSink.Contains("GameData.Save before Load", LogLevel.Error));
+        Relaunch();
+        G.Load();
+        Assert.Equal(9, G.curLevel);
+    }
+
     [Fact]
     public void Text_forms_round_trip()
     {
