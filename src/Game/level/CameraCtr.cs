@@ -34,7 +34,7 @@ public class CameraCtr : MonoBehaviour
     [NonSerialized] public Vector3 initForward;
     [NonSerialized] public Car? target;
     [NonSerialized] public int orginCulingMask;
-    [NonSerialized] internal Camera? cam;
+    [NonSerialized] public Camera? cam;
 
     static CameraCtr()
     {

@@ -14,7 +14,7 @@ public class RoadInfo : MonoBehaviour
     private const float MaxSideDistance = 13f;
 
     public bool autoCollectRender = true;
-    internal List<MeshRenderer> renderers = [];
+    public List<MeshRenderer> renderers = [];
     public Transform? treeRoots;
     public Transform start = null!;
     public Transform end = null!;
@@ -282,16 +282,13 @@ public class RoadInfo : MonoBehaviour
     /// <summary>Paints the road surfaces.</summary>
     public void SetColor(Color color)
     {
-        int order = 1;
+        // The renderer has no sorting order of its own: opaque road surfaces are depth sorted by the backend.
         foreach (MeshRenderer? r in renderers)
         {
-            if (r is null || !r)
+            if (r is not null && r)
             {
-                continue;
+                ContentParts.SetRendererColor(r, color);
             }
-
-            ContentParts.SetRendererColor(r, color);
-            r.SortingOrder = order++;
         }
     }
 

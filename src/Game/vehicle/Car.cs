@@ -25,7 +25,7 @@ public partial class Car : MonoBehaviour
     private const string MainWindow = "MainWindow";
 
     public float liveTime;
-    internal MeshRenderer[] colorRenders = [];
+    public MeshRenderer[] colorRenders = [];
     public CarState state = CarState.Brake;
     public StopType curStopType = StopType.EnterLoadingPos;
     [NonSerialized] private RoadInfo? _curRoadInfo;

@@ -3,58 +3,8 @@ using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
 
-// Stand-ins for engine types that are being built on other branches (rendering data, physics bodies and
-// wheels). They carry only the members the road, vehicle and camera code uses and are dropped when the real
+// Stand-ins for engine types that are being built on other branches (physics bodies and wheels). They carry only the members the road, vehicle and camera code uses and are dropped when the real
 // types are merged in.
-
-internal sealed class Material
-{
-    public Material(Color color) => Color = color;
-
-    public Material(Material other) => Color = other.Color;
-
-    public Color Color { get; set; }
-
-    public string Name { get; set; } = "material";
-}
-
-internal sealed class MeshFilter : Component
-{
-    public Mesh? Mesh { get; set; }
-}
-
-internal sealed class MeshRenderer : Component
-{
-    public Material? SharedMaterial { get; set; }
-
-    public Material[] SharedMaterials
-    {
-        get => SharedMaterial is null ? [] : [SharedMaterial];
-        set => SharedMaterial = value.Length > 0 ? value[0] : null;
-    }
-
-    public int SortingOrder { get; set; }
-
-    public bool Enabled { get; set; } = true;
-}
-
-internal sealed class Camera : Component
-{
-    public int CullingMask { get; set; } = -1;
-
-    public Color BackgroundColor { get; set; }
-
-    public float FieldOfView { get; set; } = 50f;
-
-    public static Camera? Main { get; set; }
-}
-
-internal sealed class Light : Component
-{
-    public Color Color { get; set; } = Color.White;
-
-    public float Intensity { get; set; } = 1f;
-}
 
 internal abstract class ColliderStandIn : Component
 {
