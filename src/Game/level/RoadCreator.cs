@@ -103,8 +103,7 @@ public class RoadCreator : MonoBehaviour
         for (int i = 0; i < roadPrefabs.Count; i++)
         {
             string name = roadPrefabs[i];
-            GameObject? template = Resources.Load<GameObject>("Road/" + name);
-            GameObject? instance = template is null ? null : Instantiate(template);
+            GameObject? instance = ResHelper.InstantiateResourcesModel("Road/" + name);
             RoadInfo? info = instance?.GetComponent<RoadInfo>();
             if (info is null)
             {
@@ -288,13 +287,12 @@ public class RoadCreator : MonoBehaviour
         }
 
         last.shopNewCarCfg = chosen;
-        GameObject? template = Resources.Load<GameObject>("Car/" + chosen.model);
-        if (template is null || last.shoNewCarPoint is null)
+        if (last.shoNewCarPoint is null || ResHelper.InstantiateResourcesModel("Car/" + chosen.model) is not { } model)
         {
             return;
         }
 
-        GameObject model = Instantiate(template, Transform);
+        model.Transform.SetParent(Transform, false);
         if (model.GetComponent<Car>() is { } car2)
         {
             car2.Enabled = false;

@@ -170,13 +170,13 @@ public partial class Car
         Brake();
         (CarState s, int evt) = curStopType switch
         {
-            StopType.EnterUnloadPos => (CarState.Upload, GameEvents.EnterUnloadPos),
-            StopType.EnterLoadingPos => (CarState.Loading, GameEvents.EnterLoadingPos),
-            StopType.RoadProp => (CarState.RoadPropStopPoint, GameEvents.EnterRoadPropPos),
-            StopType.EnterShop => (CarState.EnterShopPoint, GameEvents.EnterShop),
-            StopType.EnterSlot => (CarState.EnterSlotPoint, GameEvents.EnterSlot),
-            StopType.EnterTruck => (CarState.EnterTruckPoint, GameEvents.EnterTruck),
-            StopType.EnterPushCoin => (CarState.EnterPushCoinPoint, GameEvents.EnterPushCoin),
+            StopType.EnterUnloadPos => (CarState.Upload, EventID.EnterUnloadPos),
+            StopType.EnterLoadingPos => (CarState.Loading, EventID.EnterLoadingPos),
+            StopType.RoadProp => (CarState.RoadPropStopPoint, EventID.EnterRoadPropPos),
+            StopType.EnterShop => (CarState.EnterShopPoint, EventID.EnterShop),
+            StopType.EnterSlot => (CarState.EnterSlotPoint, EventID.EnterSlot),
+            StopType.EnterTruck => (CarState.EnterTruckPoint, EventID.EnterTruck),
+            StopType.EnterPushCoin => (CarState.EnterPushCoinPoint, EventID.EnterPushCoin),
             _ => (CarState.Brake, 0),
         };
 
@@ -186,7 +186,7 @@ public partial class Car
         }
 
         state = s;
-        DriveHooks.Dispatch(evt, null);
+        EventDispatcher.Singleton.DispatchEvent(evt, null);
         throttleInput = 0f;
         brakeInput = 1f;
         currentSpeedLimit = 0f;

@@ -328,7 +328,7 @@ public partial class Car : MonoBehaviour
             return;
         }
 
-        DriveHooks.Dispatch(GameEvents.Dead, null);
+        EventDispatcher.Singleton.DispatchEvent(EventID.Dead, null);
         if (rigbody is not null)
         {
             rigbody.IsKinematic = true;
@@ -475,7 +475,7 @@ public partial class Car : MonoBehaviour
         liveTime += dt;
         if (state != CarState.Dead && !isAI)
         {
-            DriveHooks.Dispatch(GameEvents.LevelProcess, null);
+            EventDispatcher.Singleton.DispatchEvent(EventID.LevelProcess, null);
             if (AnyGrounded())
             {
                 if (allWheelFlyTime >= 0.3f)

@@ -4,7 +4,7 @@ namespace SteadyHaul.Game;
 
 /// <summary>
 /// Where the road, the trucks and the camera reach the rest of the game: the level controller's current
-/// truck and ground, the event bus, the window messages, haptics and the coin-pusher state. The level
+/// truck and ground, the window messages, haptics and the coin-pusher state. The level
 /// controller and start-up set these; until they do, the defaults keep a bare driving scene working
 /// (the showcase sets the truck itself).
 /// </summary>
@@ -21,9 +21,6 @@ public static class DriveHooks
 
     /// <summary>The large ground plane under the road, or null.</summary>
     public static Func<GameObject?> Ground { get; set; } = () => null;
-
-    /// <summary>Game event bus: event id and optional parameter.</summary>
-    public static Action<int, object?> Dispatch { get; set; } = (_, _) => { };
 
     /// <summary>Window message by registry name: name, message id, parameter.</summary>
     public static Action<string, int, object?> SendWindowMessage { get; set; } = (_, _, _) => { };
@@ -50,7 +47,6 @@ public static class DriveHooks
     {
         CurrentCar = () => null;
         Ground = () => null;
-        Dispatch = (_, _) => { };
         SendWindowMessage = (_, _, _) => { };
         Vibrate = _ => { };
         SliderGuideFlag = () => 0;
