@@ -83,6 +83,29 @@ internal static class RoadCatalog
         return map;
     }
 
+    /// <summary>Driving length of a piece: the polyline from its start through its path points to its end.</summary>
+    public static float MeasuredLength(RoadDesc desc)
+    {
+        List<RoadFrame> frames = RoadCenterLine.Sample(desc);
+        float len = 0f;
+        System.Numerics.Vector3 a = frames[0].Position;
+        foreach (RoadFrame f in RoadPrefabs.NavFrames(frames, RoadPrefabs.NavSpacing))
+        {
+            len += System.Numerics.Vector3.Distance(a, f.Position);
+            a = f.Position;
+        }
+
+        return len + System.Numerics.Vector3.Distance(a, frames[^1].Position);
+    }
+
+    /// <summary>Speed a careful driver keeps on the named piece (stations and unknown pieces: gentle).</summary>
+    public static float SafeSpeed(string name)
+    {
+        int slash = name.LastIndexOf('/');
+        string key = slash >= 0 ? name[(slash + 1)..] : name;
+        return Pieces.TryGetValue(key, out RoadDesc? d) ? d.SafeSpeed : 12f;
+    }
+
     /// <summary>A piece made from a table row whose name has no authored description.</summary>
     public static RoadDesc FromRow(t_roadBean row)
     {

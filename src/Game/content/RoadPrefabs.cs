@@ -7,7 +7,7 @@ namespace SteadyHaul.Game;
 internal static class RoadPrefabs
 {
     // Path points every few metres; the last one sits on the end.
-    private const float NavSpacing = 5f;
+    public const float NavSpacing = 5f;
 
     // Half the truck's width plus a margin: how far the lateral offset may shift it.
     private const float OffsetMargin = 1.9f;
@@ -61,16 +61,28 @@ internal static class RoadPrefabs
     public static Transform[] NavNodes(Transform root, string groupName, List<RoadFrame> frames, float spacing)
     {
         Transform group = Node(root, groupName, Vector3.Zero, Quaternion.Identity);
-        float total = frames[^1].S;
-        int count = Math.Max(1, (int)MathF.Round(total / spacing));
-        var nodes = new Transform[count];
-        for (int i = 0; i < count; i++)
+        List<RoadFrame> at = NavFrames(frames, spacing);
+        var nodes = new Transform[at.Count];
+        for (int i = 0; i < at.Count; i++)
         {
-            RoadFrame f = i == count - 1 ? frames[^1] : FrameAt(frames, total * (i + 1) / count);
-            nodes[i] = Node(group, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Position, f.Rotation);
+            nodes[i] = Node(group, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), at[i].Position, at[i].Rotation);
         }
 
         return nodes;
+    }
+
+    /// <summary>Frames of the path points: evenly spread, about <paramref name="spacing"/> apart, the last on the end.</summary>
+    public static List<RoadFrame> NavFrames(List<RoadFrame> frames, float spacing)
+    {
+        float total = frames[^1].S;
+        int count = Math.Max(1, (int)MathF.Round(total / spacing));
+        var list = new List<RoadFrame>(count);
+        for (int i = 0; i < count; i++)
+        {
+            list.Add(i == count - 1 ? frames[^1] : FrameAt(frames, total * (i + 1) / count));
+        }
+
+        return list;
     }
 
     public static RoadFrame FrameAt(List<RoadFrame> frames, float s)
