@@ -1,0 +1,186 @@
+using System.Numerics;
+using Data.Beans;
+using Data.Containers;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// A driving level without the level flow: level N's road between its stations, the ground, light and camera,
+/// and a truck at the start station that the mouse drives (hold: drive, release: brake, drag: shift across).
+/// </summary>
+public static class DriveShowcase
+{
+    /// <summary>Builds level <paramref name="level"/>'s road and a truck that the player drives.</summary>
+    public static void Build(int level)
+    {
+        DriveSession session = DriveSession.Build(level, level);
+        session.Truck.GameObject.AddComponent<ShowcaseDriver>().session = session;
+        Log.Info($"drive showcase: level {level}, {session.Creator.roadInfos.Count} segments, {session.Creator.roadTotalLen:0} m");
+    }
+}
+
+/// <summary>One built driving scene: road, ground, light, camera and the truck at the start station.</summary>
+internal sealed class DriveSession
+{
+    // The ground lies this far below the lowest road end.
+    private const float GroundDrop = 25f;
+
+    private static readonly Color DefaultRoad = Color.FromBytes(98, 106, 124);
+    private static readonly Color DefaultFog = Color.FromBytes(176, 222, 246);
+    private static readonly Color DefaultGround = Color.FromBytes(150, 214, 120);
+
+    private DriveSession(RoadCreator creator, Car truck, GameObject ground, CameraCtr camera)
+    {
+        Creator = creator;
+        Truck = truck;
+        Ground = ground;
+        Camera = camera;
+    }
+
+    public RoadCreator Creator { get; }
+
+    public Car Truck { get; }
+
+    public GameObject Ground { get; }
+
+    public CameraCtr Camera { get; }
+
+    public static DriveSession Build(int level, int seed, string? truckModel = null)
+    {
+        ContentRegistry.RegisterAll();
+        var rnd = new Random(seed);
+        Rand.SetSeed(seed);
+        GameObject ground = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath)!;
+        ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
+        CameraCtr camera = ResHelper.InstantiateResourcesModel(EnvPrefabs.CameraPath)!.GetComponent<CameraCtr>()!;
+
+        string levelPath = level >= 1 && level <= EnvPrefabs.LevelRoads.Length ? "Level/" + level : "Level/tongyong";
+        GameObject model = ResHelper.InstantiateResourcesModel(levelPath)!;
+        model.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        RoadCreator rc = model.GetComponent<RoadCreator>()!;
+        rc.roadPrefabs = RoadGen.Names(level, rnd);
+        rc.Create(level, true, false);
+        ground.Transform.Position = new Vector3(0, rc.lowHigh - GroundDrop, 0);
+
+        ApplyColours(rc, ground, camera, rnd);
+
+        string model2 = truckModel ?? FirstTruckModel();
+        Car truck = ResHelper.InstantiateResourcesModel("Car/" + model2)!.GetComponent<Car>()!;
+        Transform init = rc.GetCarInitTrasn()!;
+        truck.Transform.SetPositionAndRotation(init.Position + (init.Up * 0.1f), init.Rotation);
+        truck.curRoadInfo = rc.GetFirtRoad();
+        truck.curRoadNavPointIndex = 0;
+        DriveHooks.FallbackCar = truck;
+        DriveHooks.FallbackGround = ground;
+        camera.SetFollowType(CameraCtr.FollowType.Normal, true);
+        return new DriveSession(rc, truck, ground, camera);
+    }
+
+    private static string FirstTruckModel()
+    {
+        List<t_carBean> cars = GameDataManager.Instance.t_carContainer.list;
+        return cars.Count > 0 && !string.IsNullOrEmpty(cars[0].model) ? cars[0].model : TruckPrefabs.Styles[0].Model;
+    }
+
+    private static void ApplyColours(RoadCreator rc, GameObject ground, CameraCtr camera, Random rnd)
+    {
+        Color road = DefaultRoad, fog = DefaultFog, soil = DefaultGround;
+        List<t_envColorBean> rows = GameDataManager.Instance.t_envColorContainer.list;
+        if (rows.Count > 0)
+        {
+            t_envColorBean row = rows[rnd.Next(rows.Count)];
+            road = Parse(row.road, road);
+            fog = Parse(row.fog, fog);
+            soil = Parse(row.ground, soil);
+        }
+
+        rc.SetColor(road);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = fog;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 90f;
+        RenderSettings.FogEndDistance = 420f;
+        RenderSettings.AmbientLight = new Color(0.55f, 0.58f, 0.66f);
+        if (camera.cam is not null)
+        {
+            camera.cam.BackgroundColor = fog;
+        }
+
+        foreach (MeshRenderer r in ground.GetComponentsInChildren<MeshRenderer>())
+        {
+            ContentParts.SetRendererColor(r, soil);
+        }
+    }
+
+    private static Color Parse(string hex, Color fallback) => Color.TryParseHtml("#" + hex, out Color c) ? c : fallback;
+
+    /// <summary>Speed limit a careful driver keeps now: the lower of this piece's and the next piece's safe speed.</summary>
+    public static float CarefulLimit(Car car)
+    {
+        RoadInfo? road = car.curRoadInfo;
+        if (road is null)
+        {
+            return 8f;
+        }
+
+        float limit = RoadCatalog.SafeSpeed(road.Name);
+        if (road.nextRoadInfo is { } next)
+        {
+            float toEnd = Vector3.Distance(car.Transform.Position, road.end.Position);
+            if (toEnd < 25f)
+            {
+                limit = MathF.Min(limit, RoadCatalog.SafeSpeed(next.Name));
+            }
+        }
+
+        return MathF.Min(limit, car.maxSpeedForward);
+    }
+
+    /// <summary>Once the truck rolls onto the end station, it drives to the unload point.</summary>
+    public void CheckEndStation()
+    {
+        Car car = Truck;
+        if (car.state == CarState.Drive && car.curRoadInfo is { isLevelEnd: true } end && end.uploadCarPoint is { } point)
+        {
+            car.MoveToTransform([point], StopType.EnterUnloadPos, false, false);
+        }
+    }
+
+    public bool Arrived => Truck.state == CarState.Upload;
+}
+
+/// <summary>Mouse driving for the showcase: hold to drive, release to brake, drag to shift across the road.</summary>
+internal sealed class ShowcaseDriver : MonoBehaviour
+{
+    private const float CmPerInch = 2.54f;
+    private const float DragScale = 1.5f;
+
+    [NonSerialized] public DriveSession? session;
+
+    protected override void Update()
+    {
+        if (session is null || !session.Truck)
+        {
+            return;
+        }
+
+        Car car = session.Truck;
+        if (Input.GetMouseButtonDown(0) && (car.state == CarState.Brake || car.curStopType == StopType.NormalLevel))
+        {
+            car.Drive();
+        }
+        else if (Input.GetMouseButtonUp(0) && car.state == CarState.Drive)
+        {
+            car.Brake();
+        }
+
+        if (Input.GetMouseButton(0) && Input.MouseDelta.X != 0f)
+        {
+            float dpi = Screen.Dpi > 1f ? Screen.Dpi : 96f;
+            car.AddOffset(Input.MouseDelta.X / dpi * CmPerInch * DragScale);
+        }
+
+        session.CheckEndStation();
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game.Tests.Drive;
+
+public class RoadCreatorTests : DriveTestBase
+{
+    private static readonly string[] Mixed =
+        ["road_straight", "road_hairpin_left", "road_climb", "road_banked_right", "road_jump_drop", "road_s_bend", "road_bridge"];
+
+    private static RoadCreator NewCreator(float yaw = 0f)
+    {
+        var go = new GameObject("level");
+        go.Transform.SetPositionAndRotation(new Vector3(5, 2, -3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        return go.AddComponent<RoadCreator>();
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.1f)]
+    public void Road_is_continuous_upright_and_measured(float yaw)
+    {
+        RoadCreator rc = NewCreator(yaw);
+        rc.roadPrefabs = [.. Mixed];
+        rc.Create(7, addStartStation: true, addRoundRoad: false);
+
+        Assert.Equal(7, rc.levelId);
+        Assert.Equal(Mixed.Length + 2, rc.roadInfos.Count);
+        Assert.Equal("station3", rc.roadPrefabs[0]);
+        Assert.Equal("station3", rc.roadPrefabs[^1]);
+        Assert.Equal(rc.Transform.Position, rc.roadInfos[0].start.Position);
+        float sum = 0f;
+        for (int i = 0; i < rc.roadInfos.Count; i++)
+        {
+            RoadInfo r = rc.roadInfos[i];
+            Assert.True(Vector3.Dot(r.Transform.Up, Vector3.UnitY) > 0.9999f);
+            Assert.Equal(7, r.levelId);
+            if (i > 0)
+            {
+                RoadInfo prev = rc.roadInfos[i - 1];
+                Vector3 gap = r.start.Position - (prev.end.Position - new Vector3(0, 0.03f, 0));
+                Assert.True(gap.Length() < 1e-3f, $"gap {gap} before {r.Name}");
+                Assert.Same(r, prev.nextRoadInfo);
+                Assert.Same(prev, r.prevRoadInfo);
+                Vector3 a = Flat(prev.end.Forward), b = Flat(r.start.Forward);
+                Assert.True(MathUtil.Angle(a, b) < 0.05f);
+            }
+
+            Assert.Equal(sum, r.startLen, 0.001f);
+            if (!r.isStation)
+            {
+                Assert.Equal(RoadCreator.PolylineLength(r), r.curRoadLen, 0.001f);
+                sum += r.curRoadLen;
+            }
+            else
+            {
+                Assert.Equal(0f, r.curRoadLen);
+            }
+        }
+
+        Assert.Equal(sum, rc.roadTotalLen, 0.01f);
+        Assert.All(rc.roadInfos, r => Assert.Equal(rc.roadTotalLen, r.levelTotalLen));
+        Assert.False(rc.roadInfos[0].isLevelEnd);
+        Assert.True(rc.roadInfos[^1].isLevelEnd);
+        Assert.Same(rc.roadInfos[0].loadingCarPoint, rc.carInitTrans);
+        Assert.Same(rc.roadInfos[^1].uploadCarPoint, rc.stationEndPos);
+        Assert.Equal(rc.roadInfos.Min(r => MathF.Min(r.start.Position.Y, r.end.Position.Y)), rc.lowHigh);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false, new[] { "station3", "road_straight", "station3" })]
+    [InlineData(true, false, false, false, new[] { "station3", "road_straight", "station1" })]
+    [InlineData(false, true, true, false, new[] { "station3", "road_truck", "road_straight", "station2" })]
+    [InlineData(false, false, true, true, new[] { "station3", "road_truck", "road_tuibiji", "road_straight", "station3" })]
+    public void Create_adds_stations_and_special_roads(bool shop, bool slot, bool truck, bool push, string[] expected)
+    {
+        RoadCreator rc = NewCreator();
+        rc.roadPrefabs = ["road_straight"];
+        rc.haveShop = shop;
+        rc.haveSlot = slot;
+        rc.haveTruckRoad = truck;
+        rc.havePushCoinRoad = push;
+        rc.Create(3, true, false);
+        Assert.Equal(expected, rc.roadPrefabs);
+    }
+
+    [Fact]
+    public void Round_road_goes_after_the_start_station_and_turns_the_car_point()
+    {
+        RoadCreator rc = NewCreator();
+        rc.carInitTrans = new GameObject("init").Transform;
+        rc.roadPrefabs = ["road_straight"];
+        rc.haveTruckRoad = true;
+        rc.Create(2, true, true);
+        Assert.Equal(["station3", "reset", "road_truck", "road_straight", "station3"], rc.roadPrefabs);
+    }
+
+    [Fact]
+    public void Rebuilding_a_known_road_keeps_the_names_and_replaces_the_old_segments()
+    {
+        RoadCreator rc = NewCreator();
+        var names = new List<string> { "station3", "road_straight", "road_bumps", "station3" };
+        rc.Create(4, names);
+        Transform first = rc.roadParent!;
+        rc.Create(4, names);
+        Assert.Equal(names, rc.roadPrefabs);
+        Assert.NotSame(names, rc.roadPrefabs);
+        Assert.False(first);
+        Assert.Single(rc.Transform.Children, c => c.Name == "road_root");
+        Assert.Single(rc.Transform.Children, c => c.Name == "_goodsparent_");
+    }
+
+    [Fact]
+    public void Missing_segment_is_logged_and_skipped()
+    {
+        RoadCreator rc = NewCreator();
+        rc.Create(1, ["station3", "no_such_piece", "road_straight", "station3"]);
+        Assert.Contains(Logs.Lines, e => e.Message == "road can not be null：no_such_piece");
+        Assert.Equal(3, rc.roadInfos.Count);
+    }
+
+    // With the two stations these roads have five segments or fewer.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Short_roads_get_no_coins(int pieces)
+    {
+        for (int seed = 0; seed < 20; seed++)
+        {
+            Rand.SetSeed(seed);
+            RoadCreator rc = NewCreator();
+            var names = new List<string> { "station3" };
+            names.AddRange(Enumerable.Repeat("road_long_straight", pieces));
+            names.Add("station3");
+            rc.Create(1, names);
+            Assert.Equal(0, CountCoins(rc));
+        }
+    }
+
+    [Fact]
+    public void Coins_lie_in_rows_on_road_pieces_only()
+    {
+        int total = 0;
+        for (int seed = 0; seed < 30; seed++)
+        {
+            Rand.SetSeed(seed);
+            RoadCreator rc = NewCreator();
+            var names = new List<string> { "station3" };
+            names.AddRange(Enumerable.Repeat("road_long_straight", 10));
+            names.Add("road_bumps");
+            names.Add("station3");
+            rc.Create(1, names);
+            foreach (RoadInfo r in rc.roadInfos)
+            {
+                int coins = r.Transform.Children.Count(c => c.Name.StartsWith("coin", StringComparison.Ordinal));
+                if (r.isStation || r.noCoin)
+                {
+                    Assert.Equal(0, coins);
+                }
+
+                total += coins;
+            }
+        }
+
+        Assert.True(total > 0);
+    }
+
+    [Fact]
+    public void Road_colour_paints_every_surface()
+    {
+        RoadCreator rc = NewCreator();
+        rc.Create(1, ["station3", "road_straight", "station3"]);
+        var c = new Color(0.9f, 0.3f, 0.2f);
+        rc.SetColor(c);
+        Assert.All(rc.roadInfos, r => Assert.All(r.renderers, m => Assert.Equal(c, m.SharedMaterial!.Color)));
+        // The template keeps its own material.
+        RoadInfo template = Resources.Load<GameObject>("Road/road_straight")!.GetComponent<RoadInfo>()!;
+        Assert.NotEqual(c, template.renderers[0].SharedMaterial!.Color);
+    }
+
+    private static int CountCoins(RoadCreator rc)
+        => rc.roadInfos.Sum(r => r.Transform.Children.Count(c => c.Name.StartsWith("coin", StringComparison.Ordinal)));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
