@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Numerics;
+using Data.Beans;
+using Data.Containers;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>The truck: replacing it, its goods grid, death, rebirth, restart and the trailer.</summary>
+public partial class Battle
+{
+    private const string GoodsRootName = "goodsRoot";
+    private const string TrailerModel = "Car/truckCar";
+
+    /// <summary>Replaces the truck model (after a garage change, a rebirth or a restart).</summary>
+    public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
+    {
+        LevelHooks.ExitCoinPusher();
+        LevelHooks.CloseWindow(PushCoinWindow);
+
+        GameData data = GameData.Singleton;
+        curCarCfg = GameDataManager.Instance.t_carContainer.GetBean(data.curUsedCarId)
+            ?? GameDataManager.Instance.t_carContainer.getList().FirstOrDefault();
+        t_colorBean? colorCfg = GameDataManager.Instance.t_colorContainer.GetBean(data.GetCarColor(data.curUsedCarId));
+        if (curCarCfg is null)
+        {
+            Log.Error("no car row for " + data.curUsedCarId.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        GameObject? model = ResHelper.InstantiateResourcesModel("Car/" + curCarCfg.model);
+        destoryAllGoods();
+        Car? newCar = model?.GetComponent<Car>();
+        if (model is null || newCar is null)
+        {
+            Log.Error("car model missing: " + curCarCfg.model);
+            if (model is not null)
+            {
+                DestroyImmediate(model);
+            }
+
+            return;
+        }
+
+        RoadCreator? rc = roadCreator;
+        if (rebirth)
+        {
+            RoadInfo? at = deadRoadInfo ?? rc?.GetFirtRoad();
+            Transform? point = at?.rebirthPoint ?? at?.start;
+            if (point is not null)
+            {
+                model.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+            }
+
+            bool hadTrailer = false;
+            if (curCar is not null && curCar)
+            {
+                hadTrailer = curCar.haveTrailCar;
+                DropTruck(curCar);
+            }
+
+            curCar = newCar;
+            curCar.curRoadInfo = at;
+            curCar.curRoadNavPointIndex = 0;
+            if (goodsCfg is not null)
+            {
+                goodsTotalCount = GoodsPerTruck(curCarCfg, goodsCfg);
+                PlaceGoodsAtOnce();
+            }
+
+            if (hadTrailer)
+            {
+                AddTrailCar();
+            }
+        }
+        else
+        {
+            if (curCar is null || !curCar || reInit)
+            {
+                if (rc?.GetCarInitTrasn() is { } init)
+                {
+                    model.Transform.SetPositionAndRotation(init.Position, init.Rotation);
+                }
+
+                if (curCar is not null && curCar)
+                {
+                    DropTruck(curCar);
+                }
+            }
+            else
+            {
+                model.Transform.SetPositionAndRotation(curCar.Transform.Position, curCar.Transform.Rotation);
+                DropTruck(curCar);
+            }
+
+            curCar = newCar;
+            curCar.curRoadInfo = rc?.GetFirtRoad();
+            curCar.curRoadNavPointIndex = 0;
+            PhysicsBridge.SetVelocity(model, new Vector3(0f, -0.1f, 0f));
+        }
+
+        if (colorCfg is not null && ParseColor(colorCfg.color, out Color paint))
+        {
+            curCar.SetColor(paint);
+        }
+
+        if (isChangeModel && !rebirth)
+        {
+            MoveToLoadingPoint();
+        }
+    }
+
+    /// <summary>Removes the truck's steering at once (nothing may drive it this frame) and destroys it.</summary>
+    private static void DropTruck(Car car)
+    {
+        GameObject go = car.GameObject;
+        DestroyImmediate(car);
+        Destroy(go);
+    }
+
+    /// <summary>Goods per truck: the truck's load in goods sizes, at least one.</summary>
+    public static int GoodsPerTruck(t_carBean car, t_goodsBean goods)
+        => goods.size > 0f ? Math.Max(1, (int)MathF.Floor(car.load / goods.size)) : 1;
+
+    /// <summary>Detaches and destroys every goods of the level.</summary>
+    public void destoryAllGoods()
+    {
+        if (roadCreator?.goodsParent is not { } parent || !parent)
+        {
+            return;
+        }
+
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            Transform child = parent.GetChild(i);
+            child.SetParent(null, true);
+            Destroy(child.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// The slot of goods number <paramref name="index"/> in the bed frame ("goodsRoot": x across, y up, z
+    /// forward): front-left first, rows towards the back, layers upwards.
+    /// </summary>
+    public static Vector3 GoodsSlot(int index, float bedLen, float bedWidth, float goodsLen, float goodsWidth, float goodsHigh)
+    {
+        int nx = Math.Max(1, (int)MathF.Floor(bedWidth / goodsWidth));
+        int nz = Math.Max(1, (int)MathF.Floor(bedLen / goodsLen));
+        int perLayer = nx * nz;
+        int layer = index / perLayer;
+        int r = index % perLayer;
+        int row = r / nx;
+        int col = r % nx;
+        float x = (bedWidth * (col + 0.5f) / nx) - (bedWidth / 2f);
+        float y = (goodsHigh / 2f) + (goodsHigh * layer);
+        float z = (bedLen / 2f) - (bedLen * (row + 0.5f) / nz);
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>World position of goods <paramref name="index"/> in the truck's bed.</summary>
+    internal Vector3 GoodsSlotWorld(Transform goodsRoot, GoodsInfo goods, int index)
+    {
+        TruckConfig? cfg = goodsRoot.GetComponent<TruckConfig>();
+        float len = cfg?.len ?? 2f, width = cfg?.width ?? 2f;
+        return goodsRoot.TransformPoint(GoodsSlot(index, len, width, goods.len, goods.width, goods.high));
+    }
+
+    internal Transform? FindGoodsRoot()
+    {
+        if (curCar is null || !curCar)
+        {
+            return null;
+        }
+
+        Transform? root = curCar.Transform.FindDeep(GoodsRootName);
+        if (root is null)
+        {
+            Log.Error(curCar.Name + "   goodsRoot is null...");
+        }
+
+        return root;
+    }
+
+    internal GoodsInfo? NewGoods(Vector3 position)
+    {
+        if (goodsCfg is null || roadCreator?.goodsParent is not { } parent)
+        {
+            return null;
+        }
+
+        GameObject? go = ResHelper.InstantiateResourcesModel("Goods/" + goodsCfg.resName);
+        if (go is null)
+        {
+            return null;
+        }
+
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        GoodsInfo goods = go.GetOrAddComponent<GoodsInfo>();
+        goods.cfgId = goodsCfg.t_id;
+        return goods;
+    }
+
+    /// <summary>A rebirth: a full load placed straight into the new truck's bed.</summary>
+    private void PlaceGoodsAtOnce()
+    {
+        Transform? root = FindGoodsRoot();
+        if (root is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < goodsTotalCount; i++)
+        {
+            if (NewGoods(root.Position) is not { } goods)
+            {
+                return;
+            }
+
+            goods.Transform.SetPositionAndRotation(GoodsSlotWorld(root, goods, i), root.Rotation);
+        }
+    }
+
+    // ---- death ----
+
+    /// <summary>The truck died: count it, find the rebirth segment, open the fail window.</summary>
+    public void OnDead(int eid, object? para)
+    {
+        if (levelCfg is not null)
+        {
+            levelCfg.deadCount++;
+        }
+
+        RoadInfo? road = curCar is not null && curCar ? curCar.lastRoadInfo ?? curCar.curRoadInfo : null;
+        if (road?.nextRoadInfo is { } next)
+        {
+            road = next;
+        }
+
+        while (road is not null && road.rebirthPoint is null && road.nextRoadInfo is not null)
+        {
+            road = road.nextRoadInfo;
+        }
+
+        deadRoadInfo = road;
+        LevelHooks.Open(FailWindow, LevelHooks.HUD);
+        GameData data = GameData.Singleton;
+        LevelHooks.Event("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
+            ("trail", curCar is not null && curCar && curCar.haveTrailCar ? 1 : 0));
+    }
+
+    /// <summary>A new truck with a full load at the rebirth point, same level; it waits for the next press.</summary>
+    public void Rebirth() => LoadCar(false, true, false);
+
+    /// <summary>Rebuilds the same level (same road) from the start.</summary>
+    public void ReStart()
+    {
+        markLevelUp = false;
+        if (curCar is not null && curCar)
+        {
+            DropTruck(curCar);
+        }
+
+        curCar = null;
+        if (levelModel is not null && levelModel)
+        {
+            DestroyImmediate(levelModel);
+        }
+
+        levelModel = null;
+        LoadLevel(GameData.Singleton.curLevel);
+        LoadCar(false, false, false);
+        EnterStation(EventID.EnterStation, null);
+        CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
+        MoveToLoadingPoint();
+        GameData.Singleton.levelTruck = 0;
+        Log.Error("Start : ");
+    }
+
+    // ---- trailer ----
+
+    /// <summary>Hitches a trailer behind a truck that has a hitch point.</summary>
+    public void AddTrailCar()
+    {
+        if (curCar is null || !curCar || curCar.trailPoint is null)
+        {
+            return;
+        }
+
+        curCar.haveTrailCar = true;
+        if (ResHelper.InstantiateResourcesModel(TrailerModel) is { } trailer)
+        {
+            trailer.Transform.SetParent(curCar.trailPoint, false);
+            trailer.Transform.SetPositionAndRotation(curCar.trailPoint.Position, curCar.trailPoint.Rotation);
+        }
+
+        LevelHooks.Send(MainWindow, 8, null);
+        GameData.Singleton.levelTruck = 1;
+    }
+
+    /// <summary>Unhitches the trailer; answers the arrival bonus when one was still hitched.</summary>
+    public int RemoveTrailCar()
+    {
+        if (curCar is null || !curCar || curCar.trailPoint is null)
+        {
+            return 0;
+        }
+
+        curCar.haveTrailCar = false;
+        if (curCar.trailPoint.ChildCount == 0)
+        {
+            return 0;
+        }
+
+        Destroy(curCar.trailPoint.GetChild(0).GameObject);
+        return GameDataManager.Instance.t_anythingContainer.GetBean(9)?.intValue ?? 0;
+    }
+}

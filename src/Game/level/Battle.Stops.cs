@@ -1,0 +1,423 @@
+using System.Globalization;
+using System.Numerics;
+using Data.Beans;
+using Data.Containers;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>The stop sequence of a level: loading point, end station, unloading, the shop, slot, trailer and pusher stops.</summary>
+public partial class Battle
+{
+    // Loading: goods leave the path start one after the other within this time, at this speed per goods.
+    private const float LoadingSpread = 0.5f;
+    private const float LoadingSpeedPerGoods = 6f;
+    private const float LoadingDropSeconds = 0.15f;
+
+    // Unloading
+    private const float DeliveryRadius = 10f;
+    private const float UnloadSpread = 0.4f;
+    private const float UnloadLiftSeconds = 0.05f;
+    private const float UnloadMoveSeconds = 0.35f;
+    private const int ManyGoods = 4;
+    private const float BaseCoins = 100f;
+
+    // Light turn at a station.
+    private const float LightTurnSeconds = 3f;
+
+    // Drive-on after a stop of the trailer or pusher road.
+    private const string LevelPointName = "levelPoint";
+
+    private const float ShopCarSpeed = 16f;
+
+    /// <summary>Closes the coin pusher, then <see cref="DriectToLoadingPoint"/>.</summary>
+    public void MoveToLoadingPoint()
+    {
+        LevelHooks.ExitCoinPusher();
+        DriectToLoadingPoint();
+    }
+
+    public void MoveFromShopToLoadingPoint() => DriectToLoadingPoint();
+
+    /// <summary>Prepares the (next) level and sends the truck to its loading point.</summary>
+    public void DriectToLoadingPoint()
+    {
+        GameData data = GameData.Singleton;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "DriectToLoadingPoint   {0}  {1}", markLevelUp, data.curLevel));
+        if (markLevelUp)
+        {
+            levelCfg = null;
+            LoadLevel(data.curLevel + 1);
+        }
+        else
+        {
+            LoadLevel(data.curLevel);
+        }
+
+        curStationRoadInfo = roadCreator?.GetFirtRoad();
+        if (curCar is not null && curCar && curStationRoadInfo?.loadingCarPoint is { } point)
+        {
+            curCar.Transform.SetPositionAndRotation(point.Position - point.Forward, point.Rotation);
+            PhysicsBridge.Stop(curCar.GameObject);
+            PhysicsBridge.SetKinematic(curCar.GameObject, true);
+            curCar.curRoadInfo = curStationRoadInfo;
+            curCar.curRoadNavPointIndex = 0;
+            curCar.MoveToTransform([point], StopType.EnterLoadingPos, false, false);
+        }
+
+        LevelHooks.Open(SplashWindow, LevelHooks.Loading);
+        RandomEnvColor();
+        LevelHooks.Open(MainWindow, LevelHooks.MainUI);
+        LevelHooks.Send(MainWindow, 1, null);
+        CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
+    }
+
+    /// <summary>Advances the level number once per delivery.</summary>
+    public void LevelUp()
+    {
+        if (!markLevelUp)
+        {
+            return;
+        }
+
+        markLevelUp = false;
+        GameData data = GameData.Singleton;
+        data.curLevel++;
+        data.SetUseRoadRandomEvent();
+        Log.Info("SetUseRoadRandomEvent");
+        LevelHooks.Send(MainWindow, 6, null);
+    }
+
+    /// <summary>Arrival at the loading point: advance the level and load the goods along the loading path.</summary>
+    public void EnterLoadingPos(int eid, object? para)
+    {
+        LevelUp();
+        CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, false);
+        if (curCar is null || !curCar || curStationRoadInfo is null || levelCfg is null || curCarCfg is null)
+        {
+            return;
+        }
+
+        Car truck = curCar;
+        List<Transform> path = curStationRoadInfo.loadingPathPoints;
+        Vector3 start = path.Count > 0 ? path[0].Position : truck.Transform.Position;
+
+        // Wheel marks are cleared here once the truck leaves them.
+        truck.curMoveDis = 0f;
+        Transform? goodsRoot = FindGoodsRoot();
+        goodsCfg = GameDataManager.Instance.t_goodsContainer.GetBean(levelCfg.goodsId)
+            ?? GameDataManager.Instance.t_goodsContainer.getList().FirstOrDefault();
+        if (goodsCfg is null)
+        {
+            Log.Error("no goods row " + levelCfg.goodsId.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        goodsTotalCount = GoodsPerTruck(curCarCfg, goodsCfg);
+        int total = goodsTotalCount;
+        for (int i = 0; i < total; i++)
+        {
+            int index = i;
+            TweenExt.delayedCall(truck, index * LoadingSpread / total, _ => LoadOneGoods(truck, goodsRoot, path, start, index, total));
+        }
+    }
+
+    private void LoadOneGoods(Car truck, Transform? goodsRoot, List<Transform> path, Vector3 start, int index, int total)
+    {
+        if (!truck || NewGoods(start) is not { } goods)
+        {
+            return;
+        }
+
+        GameObject go = goods.GameObject;
+        PhysicsBridge.SetKinematic(go, true);
+        PhysicsBridge.SetCollidersEnabled(go, false);
+        MoveWithPath mover = go.GetOrAddComponent<MoveWithPath>();
+        mover.speed = goodsTotalCount * LoadingSpeedPerGoods;
+        mover.Move(path, () =>
+        {
+            if (!truck || goodsRoot is null || !goodsRoot)
+            {
+                Destroy(go);
+                return;
+            }
+
+            go.Transform.Rotation = goodsRoot.Rotation;
+            Vector3 slot = GoodsSlotWorld(goodsRoot, goods, index);
+            Tweens.Move(go.Transform, slot, LoadingDropSeconds).SetTarget(go).OnComplete(() =>
+            {
+                if (!truck)
+                {
+                    Destroy(go);
+                    return;
+                }
+
+                PhysicsBridge.SetCollidersEnabled(go, true);
+                PhysicsBridge.SetKinematic(go, false);
+                if (index + 1 == total)
+                {
+                    LevelHooks.Send(MainWindow, 6, null);
+                    truck.Brake();
+                    LevelHooks.PlaySound("sound_engine_start", 1f, 1f);
+                }
+            });
+        });
+    }
+
+    /// <summary>The truck entered the end station: send it to the unload point and turn the light with the road.</summary>
+    public void EnterStation(int eid, object? para)
+    {
+        if (curCar is null || !curCar)
+        {
+            return;
+        }
+
+        curStationRoadInfo = curCar.curRoadInfo;
+        if (curStationRoadInfo is null)
+        {
+            return;
+        }
+
+        Log.Error("enter stattion:" + curStationRoadInfo.Name);
+        if (curStationRoadInfo.uploadCarPoint is { } point)
+        {
+            curCar.MoveToTransform([point], StopType.EnterUnloadPos, false, false);
+        }
+
+        if (globalLight is not null && globalLight)
+        {
+            Transform light = globalLight.Transform;
+            Tweens.KillByTarget(light);
+            Vector3 from = light.Forward;
+            Vector3 to = curStationRoadInfo.Transform.TransformDirection(lightDir);
+            Tweens.To(from, to, LightTurnSeconds, v =>
+            {
+                if (light && v.LengthSquared() > 1e-8f)
+                {
+                    light.Rotation = MathUtil.LookRotation(Vector3.Normalize(v));
+                }
+            }).SetTarget(light);
+        }
+    }
+
+    /// <summary>Arrival at the unload point: count the delivered goods, pay, animate the unload, open the result.</summary>
+    public void EnterUnloadPos(int eid, object? para)
+    {
+        long coin = RemoveTrailCar() + (long)BaseCoins;
+        RoadInfo? station = curStationRoadInfo;
+        Transform? target = station?.uploadGoodsPoint;
+        if (target is null)
+        {
+            Log.Error((station?.Name ?? string.Empty) + "   uploadGoodsPoint is null...");
+        }
+
+        Transform? parent = roadCreator?.goodsParent;
+        if (parent is null || parent.ChildCount == 0 || curCar is null || !curCar)
+        {
+            OpenSuccess(coin);
+            return;
+        }
+
+        Vector3 truckPos = curCar.Transform.Position;
+        var delivered = new List<GoodsInfo>();
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).GetComponent<GoodsInfo>() is { isDestroy: false } g
+                && Vector3.Distance(g.Transform.Position, truckPos) < DeliveryRadius)
+            {
+                delivered.Add(g);
+            }
+        }
+
+        int n = delivered.Count;
+        goodsProportion = (float)n / goodsTotalCount;
+        coin += n * (long)(goodsCfg?.value ?? 0f);
+        if (n > ManyGoods)
+        {
+            LevelHooks.Vibrate(100);
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            GoodsInfo goods = delivered[k];
+            TweenExt.delayedCall(goods.GameObject, UnloadSpread / n * k, _ => UnloadOne(goods, target, n));
+        }
+
+        LevelHooks.Send(MainWindow, 12, null);
+        float wait = n > 0 ? (UnloadSpread / n * (n - 1)) + UnloadSpread : 0.2f;
+        TweenExt.delayedCall(this, wait, _ =>
+        {
+            OpenSuccess(coin);
+            LevelHooks.Send(MainWindow, 7, null);
+        });
+    }
+
+    private static void OpenSuccess(long coin)
+    {
+        LevelHooks.Open(SuccessWindow, LevelHooks.HUD);
+        LevelHooks.Send(SuccessWindow, 1, coin);
+    }
+
+    private static void UnloadOne(GoodsInfo goods, Transform? target, int n)
+    {
+        if (!goods)
+        {
+            return;
+        }
+
+        GameObject go = goods.GameObject;
+        PhysicsBridge.SetCollidersEnabled(go, false);
+        PhysicsBridge.SetKinematic(go, true);
+        Vector3 up = go.Transform.Position + Vector3.UnitY;
+        Tweens.Move(go.Transform, up, UnloadLiftSeconds).SetTarget(go).OnComplete(() =>
+        {
+            Vector3 to = target is not null && target ? target.Position : up;
+            Tweens.Move(go.Transform, to, UnloadMoveSeconds).SetTarget(go).OnComplete(() =>
+            {
+                if (n <= ManyGoods)
+                {
+                    LevelHooks.Vibrate(20);
+                }
+
+                go.Transform.SetParent(null, true);
+                Destroy(go);
+            });
+        });
+    }
+
+    /// <summary>Closes the delivery and chooses where the truck goes: the shop, the slot machine or the next level.</summary>
+    public void StatisticsEnd()
+    {
+        markLevelUp = true;
+        GameData data = GameData.Singleton;
+        if (levelCfg is { showShop: true })
+        {
+            int locked = 0;
+            foreach (t_colorBean c in GameDataManager.Instance.t_colorContainer.getList())
+            {
+                locked += data.IsColorUnlock(c.t_id) ? 0 : 1;
+            }
+
+            foreach (t_carBean c in GameDataManager.Instance.t_carContainer.getList())
+            {
+                locked += data.IsCarUnlock(c.t_id) ? 0 : 1;
+            }
+
+            if (locked > 0)
+            {
+                MoveToShop();
+            }
+            else
+            {
+                MoveToLoadingPoint();
+            }
+        }
+        else if (levelCfg is { haveSlot: true })
+        {
+            MoveToSlot();
+        }
+        else
+        {
+            MoveToLoadingPoint();
+        }
+
+        LevelHooks.Event("Level_Sucess", ("levelId", data.curLevel), ("isTruck", data.levelTruck), ("starId", data.levelStarCount));
+        data.levelTruck = 0;
+    }
+
+    public void MoveToShop()
+    {
+        if (curCar is null || !curCar || curStationRoadInfo?.enterShopPoints is not { Count: > 0 } points)
+        {
+            MoveToLoadingPoint();
+            return;
+        }
+
+        curCar.MoveToTransform(points, StopType.EnterShop, false, false);
+    }
+
+    public void MoveToSlot()
+    {
+        if (curCar is null || !curCar || curStationRoadInfo?.enterSlotPoints is not { Count: > 0 } points)
+        {
+            MoveToLoadingPoint();
+            return;
+        }
+
+        curCar.MoveToTransform(points, StopType.EnterSlot, false, false);
+    }
+
+    public void EnterSlot(int eid, object? para) => LevelHooks.Open(SlotWindow, LevelHooks.HUD);
+
+    public void EnterShop(int eid, object? para)
+    {
+        RoadInfo? station = curStationRoadInfo;
+        if (station is null)
+        {
+            return;
+        }
+
+        if (CameraCtr.Instance is { } cam)
+        {
+            cam.SetRoadForward(station.Transform.Forward, station.shopCameraLookPoint);
+            cam.SetFollowType(CameraCtr.FollowType.Slot, false);
+        }
+
+        void Open()
+        {
+            LevelHooks.Open(NewCarWindow, LevelHooks.HUD);
+            LevelHooks.Send(NewCarWindow, 1, station.shopNewCarCfg);
+            LevelHooks.Event("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
+        }
+
+        if (station.newCarModel is { } carModel && carModel && station.newCarMovePoints is { Count: > 0 } points)
+        {
+            MoveWithPath mover = carModel.GetOrAddComponent<MoveWithPath>();
+            mover.speed = ShopCarSpeed;
+            mover.Move(points, Open);
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    public void EnterTruck(int eid, object? para) => LevelHooks.Open(TrailEntryWindow, LevelHooks.HUD);
+
+    public void EnterPushCoin(int eid, object? para)
+    {
+        LevelHooks.EnterCoinPusher(curCar?.curRoadInfo?.pushCoinModel);
+        LevelHooks.Send(MainWindow, 10, null);
+    }
+
+    /// <summary>
+    /// Sends the truck on from a trailer or pusher stop: the segment's "levelPoint" points join its path and the
+    /// truck drives through them at 20 and waits braked; the next press drives on.
+    /// </summary>
+    public void DriveOnFromStop()
+    {
+        if (curCar is null || !curCar || curCar.curRoadInfo is not { } road)
+        {
+            return;
+        }
+
+        Transform? level = road.Transform.Find(LevelPointName);
+        var points = new List<Transform>();
+        if (level is not null)
+        {
+            for (int i = 0; i < level.ChildCount; i++)
+            {
+                points.Add(level.GetChild(i));
+            }
+        }
+
+        road.AddNavPoint([.. points]);
+        if (points.Count == 0)
+        {
+            curCar.Brake();
+            return;
+        }
+
+        curCar.MoveToTransform(points, StopType.NormalLevel, false, true);
+    }
+}

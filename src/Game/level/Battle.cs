@@ -1,0 +1,554 @@
+using System.Numerics;
+using Data.Beans;
+using Data.Containers;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// The driving level: chooses or generates the road of the current level, places the truck, loads the goods at
+/// the start station, drives while the player holds, follows the stops along the road, unloads and counts the
+/// delivered goods at the end station and starts the next level; also the truck's death, rebirth and restart.
+/// </summary>
+public partial class Battle : MonoBehaviour
+{
+    // Windows this controller opens or messages, by registry name.
+    internal const string MainWindow = "MainWindow";
+    internal const string SuccessWindow = "SuccessWindow";
+    internal const string FailWindow = "FailWindow";
+    internal const string SplashWindow = "SplashWindow";
+    internal const string TrailEntryWindow = "TrailEntryWindow";
+    internal const string SlotWindow = "SlotWindow";
+    internal const string NewCarWindow = "NewCarWindow";
+    internal const string PushCoinWindow = "PushCoinWindow";
+
+    // The ground sits this far below the lowest road end, and moves there in this time.
+    private const float GroundDrop = 25f;
+    private const float GroundMoveSeconds = 0.3f;
+
+    // A known road is rebuilt only while deaths stay below this.
+    private const int RebuildDeathLimit = 40000000;
+
+    // Generated roads
+    private const int MaxGenAttempts = 30;
+    private const int MaxHeightCount = 3;
+    private const float MaxAngleSum = 100f;
+    private const float MaxOvershoot = 2f;
+
+    // Special scenes: remote range of plain levels between two special ones.
+    private const string NoSpecialLowKey = "NoSpecialSceneLevelCountLow";
+    private const string NoSpecialHighKey = "NoSpecialSceneLevelCountHigh";
+    private const int NoSpecialDefault = 3;
+
+    public static Battle? Instance;
+
+    [NonSerialized] public Car? curCar;
+    [NonSerialized] public t_carBean? curCarCfg;
+    [NonSerialized] public t_goodsBean? goodsCfg;
+    [NonSerialized] public RoadInfo? curStationRoadInfo;
+    [NonSerialized] public GameObject? levelModel;
+    [NonSerialized] private LevelInfo? _levelCfg;
+    [NonSerialized] public List<t_roadBean>[]? roadHardCfgs;
+    public bool TestMode;
+    public int TestLevel = 1;
+    [NonSerialized] public bool isLoad;
+    public GameObject? groundObj;
+    public GameObject? globalLight;
+    [NonSerialized] public Vector3 lightDir = Vector3.UnitZ;
+    [NonSerialized] public t_envColorBean? curEnvColorCfg;
+    [NonSerialized] private int _goodsTotalCount = 1;
+    [NonSerialized] private int _goodsCurCount;
+    [NonSerialized] public RoadInfo? deadRoadInfo;
+    [NonSerialized] public bool markLevelUp;
+    [NonSerialized] public float goodsProportion;
+    [NonSerialized] public int noSpecialSceneLevelCount;
+    [NonSerialized] public float roadLength;
+    [NonSerialized] public float curRoadLength;
+
+    static Battle()
+    {
+        Runtime.RegisterReset(static () => Instance = null, 0);
+    }
+
+    public LevelInfo? levelCfg
+    {
+        get => _levelCfg;
+        set => _levelCfg = value;
+    }
+
+    /// <summary>Goods loaded; setting it stores max(1, value) in both counts.</summary>
+    public int goodsTotalCount
+    {
+        get => _goodsTotalCount;
+        set
+        {
+            _goodsTotalCount = Math.Max(1, value);
+            _goodsCurCount = _goodsTotalCount;
+            EventDispatcher.Singleton.DispatchEvent(EventID.GoodsCountChange, null);
+        }
+    }
+
+    /// <summary>Goods not lost, kept within [0, <see cref="goodsTotalCount"/>].</summary>
+    public int goodsCurCount
+    {
+        get => _goodsCurCount;
+        set
+        {
+            _goodsCurCount = Math.Clamp(value, 0, _goodsTotalCount);
+            EventDispatcher.Singleton.DispatchEvent(EventID.GoodsCountChange, null);
+        }
+    }
+
+    /// <summary>The level model's road builder, or null.</summary>
+    public RoadCreator? roadCreator => levelModel is not null && levelModel ? levelModel.GetComponent<RoadCreator>() : null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (globalLight is not null && globalLight)
+        {
+            lightDir = globalLight.Transform.Forward;
+        }
+
+        DriveHooks.CurrentCar = () => curCar is not null && curCar ? curCar : null;
+        DriveHooks.Ground = () => groundObj is not null && groundObj ? groundObj : null;
+        DriveHooks.SendWindowMessage = LevelHooks.Send;
+        DriveHooks.Vibrate = static ms => LevelHooks.Vibrate(ms);
+        DriveHooks.SliderGuideFlag = static () => (int)Math.Clamp(GameData.Singleton.sliderGuideFlag, int.MinValue, int.MaxValue);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Builds the level scene: the controller with the ground, the light and the main camera.</summary>
+    public static Battle CreateScene()
+    {
+        var go = new GameObject("Battle");
+        go.SetActive(false);
+        Battle b = go.AddComponent<Battle>();
+        b.groundObj = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath);
+        b.globalLight = ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
+        if (CameraCtr.Instance is null)
+        {
+            ResHelper.InstantiateResourcesModel(EnvPrefabs.CameraPath);
+        }
+
+        go.SetActive(true);
+        return b;
+    }
+
+    /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
+    public void Init()
+    {
+        GameData data = GameData.Singleton;
+        data.Load();
+        isLoad = true;
+        if (TestMode)
+        {
+            data.curLevel = TestLevel;
+        }
+
+        EventDispatcher bus = EventDispatcher.Singleton;
+        bus.AddListener(EventID.EnterUnloadPos, EnterUnloadPos);
+        bus.AddListener(EventID.EnterLoadingPos, EnterLoadingPos);
+        bus.AddListener(EventID.EnterStation, EnterStation);
+        bus.AddListener(EventID.EnterTruck, EnterTruck);
+        bus.AddListener(EventID.EnterPushCoin, EnterPushCoin);
+        bus.AddListener(EventID.EnterShop, EnterShop);
+        bus.AddListener(EventID.EnterSlot, EnterSlot);
+        bus.AddListener(EventID.Dead, OnDead);
+
+        LoadLevel(data.curLevel);
+        LoadCar(false, false, false);
+        EnterStation(EventID.EnterStation, null);
+        MoveToLoadingPoint();
+
+        InputManager input = InputManager.Singleton;
+        input.RegisterMouseDownHandle(onMouseDown);
+        input.RegisterMouseUpHandle(onMouseUp);
+        input.RegisterSceneDragHandle(onDrag);
+
+        Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        LevelHooks.PlayMusic("bgm4");
+        TweenExt.delayedCall(this, 1f, static _ => LevelHooks.ShowBanner());
+    }
+
+    private void OnFocus(bool focus)
+    {
+        if (!focus && isLoad)
+        {
+            GameData.Singleton.Save();
+        }
+    }
+
+    /// <summary>Builds the model and road of level <paramref name="levelId"/> (nothing when it is built already).</summary>
+    public void LoadLevel(int levelId)
+    {
+        if (levelModel is not null && levelModel)
+        {
+            RoadCreator? old = levelModel.GetComponent<RoadCreator>();
+            if (old is not null && old.levelId == levelId)
+            {
+                return;
+            }
+
+            DestroyImmediate(levelModel);
+            levelModel = null;
+        }
+
+        if (levelCfg is null)
+        {
+            levelCfg = new LevelInfo { id = levelId };
+            initLevelCfg(levelCfg);
+        }
+
+        GameObject? model;
+        if (GameDataManager.Instance.t_levelContainer.GetBean(levelId) is { } row)
+        {
+            levelCfg.goodsId = row.goodsId;
+            model = ResHelper.InstantiateResourcesModel("Level/" + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            model = autoGenLevel(levelCfg);
+        }
+
+        levelModel = model;
+        RoadCreator? rc = model?.GetComponent<RoadCreator>();
+        if (model is null || rc is null)
+        {
+            Log.Error("level model missing: " + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+
+        rc.haveShop = levelCfg.showShop;
+        rc.haveSlot = levelCfg.haveSlot;
+        rc.haveTruckRoad = levelCfg.haveTruckRoad;
+        rc.havePushCoinRoad = levelCfg.havePushCoinRoad;
+        model.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+
+        if (levelCfg.roadPrefabs.Count > 0 && levelCfg.deadCount < RebuildDeathLimit)
+        {
+            if (!levelCfg.roadPrefabs[0].StartsWith("station", StringComparison.Ordinal))
+            {
+                levelCfg.roadPrefabs.Insert(0, "station3");
+            }
+
+            rc.Create(levelId, levelCfg.roadPrefabs);
+        }
+        else
+        {
+            rc.Create(levelId, true, false);
+            levelCfg.roadPrefabs = [.. rc.roadPrefabs];
+            levelCfg.deadCount = 0;
+        }
+
+        TriggerPlacement.Decorate(rc, levelId);
+        MoveGround(rc.lowHigh);
+        if (curEnvColorCfg is not null && ParseColor(curEnvColorCfg.road, out Color road))
+        {
+            rc.SetColor(road);
+        }
+    }
+
+    private void MoveGround(float lowHigh)
+    {
+        if (groundObj is null || !groundObj)
+        {
+            return;
+        }
+
+        GameObject ground = groundObj;
+        Tweens.KillByTarget(ground);
+        PhysicsBridge.SetCollidersEnabled(ground, false);
+        Tweens.Move(ground.Transform, new Vector3(0f, lowHigh - GroundDrop, 0f), GroundMoveSeconds)
+            .SetTarget(ground)
+            .OnComplete(() =>
+            {
+                if (ground)
+                {
+                    PhysicsBridge.SetCollidersEnabled(ground, true);
+                }
+            });
+    }
+
+    /// <summary>Decides the special scene of a new level.</summary>
+    public void initLevelCfg(LevelInfo cfg)
+    {
+        cfg.showShop = false;
+        cfg.haveSlot = false;
+        cfg.haveTruckRoad = false;
+        cfg.havePushCoinRoad = false;
+        GameData data = GameData.Singleton;
+        if (data.curLevel < 3)
+        {
+            noSpecialSceneLevelCount = 0;
+            return;
+        }
+
+        if (noSpecialSceneLevelCount > 0)
+        {
+            noSpecialSceneLevelCount--;
+            return;
+        }
+
+        int low = LevelHooks.RemoteInt(NoSpecialLowKey, NoSpecialDefault);
+        int high = LevelHooks.RemoteInt(NoSpecialHighKey, NoSpecialDefault);
+        noSpecialSceneLevelCount = high >= low ? Rand.Range(low, high + 1) : low;
+        switch (data.RandomRoadEventId(3))
+        {
+            case 0:
+                cfg.haveSlot = true;
+                break;
+            case 1:
+                cfg.haveTruckRoad = true;
+                break;
+            case 2:
+                cfg.havePushCoinRoad = true;
+                break;
+        }
+
+        (bool debug, bool pushCoin, bool truck, bool slot) = LevelHooks.DebugSwitches();
+        if (debug)
+        {
+            cfg.havePushCoinRoad |= pushCoin;
+            cfg.haveTruckRoad |= truck;
+            cfg.haveSlot |= slot;
+        }
+    }
+
+    /// <summary>Generates the road names of a level without a fixed model, on the shared level model.</summary>
+    public GameObject? autoGenLevel(LevelInfo cfg)
+    {
+        curRoadLength = 0f;
+        GameObject? model = ResHelper.InstantiateResourcesModel("Level/tongyong");
+        RoadCreator? rc = model?.GetComponent<RoadCreator>();
+        if (model is null || rc is null)
+        {
+            return model;
+        }
+
+        rc.roadPrefabs.Clear();
+        rc.roadPrefabs.Add(RoadCatalog.Head);
+
+        List<t_goodsBean> goods = GameDataManager.Instance.t_goodsContainer.getList();
+        int sum = 0;
+        foreach (t_goodsBean g in goods)
+        {
+            sum += g.weight;
+        }
+
+        if (sum > 0)
+        {
+            int a = Rand.Range(1, sum + 1);
+            foreach (t_goodsBean g in goods)
+            {
+                if (g.weight < a)
+                {
+                    a -= g.weight;
+                    continue;
+                }
+
+                cfg.goodsId = g.t_id;
+                break;
+            }
+        }
+
+        int shortest = GameDataManager.Instance.t_anythingContainer.GetBean(6)?.intValue ?? 150;
+        int longest = GameDataManager.Instance.t_anythingContainer.GetBean(7)?.intValue ?? 250;
+        roadLength = Rand.Range(shortest, Math.Max(shortest, longest) + 1);
+
+        (int t1, int t2) = (cfg.id % 3) switch
+        {
+            0 => (4, 4),
+            1 => (2, 5),
+            _ => (2, 3),
+        };
+
+        int h = 0;
+        float angle = 0f;
+        for (int attempt = 0; curRoadLength < roadLength && attempt < MaxGenAttempts; attempt++)
+        {
+            int b = Rand.Range(1, 11);
+            int hard = b <= t1 ? 1 : b - t1 > t2 ? 3 : 2;
+            GetRoadName(rc, hard, ref h, ref angle);
+        }
+
+        return model;
+    }
+
+    /// <summary>Appends at most one road piece of hardness <paramref name="hard"/> (with its connectors) to the builder's names.</summary>
+    public void GetRoadName(RoadCreator rc, int hard, ref int highAddCount, ref float angle)
+    {
+        if (roadHardCfgs is null)
+        {
+            roadHardCfgs = [[], [], []];
+            foreach (t_roadBean row in GameDataManager.Instance.t_roadContainer.getList())
+            {
+                if (row.hardLevel is >= 1 and <= 3)
+                {
+                    roadHardCfgs[row.hardLevel - 1].Add(row);
+                }
+            }
+        }
+
+        if (hard is < 1 or > 3)
+        {
+            return;
+        }
+
+        List<t_roadBean> list = roadHardCfgs[hard - 1];
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i <= list.Count / 2 && i < list.Count; i++)
+        {
+            int j = Rand.Range(0, list.Count);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+
+        t_roadBean? piece = null;
+        foreach (t_roadBean row in list)
+        {
+            if (Math.Abs(highAddCount + row.highState) <= MaxHeightCount && MathF.Abs(angle + row.angle) < MaxAngleSum)
+            {
+                piece = row;
+                break;
+            }
+        }
+
+        if (piece is null || curRoadLength + piece.length - roadLength >= MaxOvershoot)
+        {
+            return;
+        }
+
+        curRoadLength += piece.length;
+        highAddCount += piece.highState;
+        angle += piece.angle;
+
+        // The connector lists are shared table rows: pick from copies without their empty names.
+        List<string> starts = WithoutOneEmpty(piece.startConnectRoad);
+        List<string> ends = WithoutOneEmpty(piece.endConnectRoad);
+        if (starts.Count > 0)
+        {
+            rc.roadPrefabs.Add(starts[Rand.Range(0, starts.Count)]);
+        }
+
+        rc.roadPrefabs.Add(piece.resName);
+        if (ends.Count > 0)
+        {
+            rc.roadPrefabs.Add(ends[Rand.Range(0, ends.Count)]);
+        }
+    }
+
+    private static List<string> WithoutOneEmpty(List<string> names)
+    {
+        var copy = new List<string>(names);
+        int i = copy.IndexOf(string.Empty);
+        if (i >= 0)
+        {
+            copy.RemoveAt(i);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Picks an environment colour row and applies its fog, sky, ground and road colours.</summary>
+    public void RandomEnvColor()
+    {
+        List<t_envColorBean> rows = GameDataManager.Instance.t_envColorContainer.getList();
+        if (rows.Count == 0)
+        {
+            return;
+        }
+
+        curEnvColorCfg = rows[Rand.Range(0, rows.Count)];
+        if (ParseColor(curEnvColorCfg.fog, out Color fog))
+        {
+            RenderSettings.FogColor = fog;
+            if (Camera.Main is { } cam)
+            {
+                cam.BackgroundColor = fog;
+            }
+        }
+
+        if (ParseColor(curEnvColorCfg.ground, out Color ground) && groundObj is not null && groundObj
+            && groundObj.GetComponentInChildren<MeshRenderer>() is { } r && r.Material is { } m)
+        {
+            m.Color = ground;
+        }
+
+        if (ParseColor(curEnvColorCfg.road, out Color road) && roadCreator is { } rc)
+        {
+            rc.SetColor(road);
+        }
+    }
+
+    /// <summary>Progress of the truck along the level, 0..1, or -1 without a truck on a segment.</summary>
+    public float GetCurLevelProcess()
+    {
+        if (curCar is null || !curCar || curCar.curRoadInfo is not { } road)
+        {
+            return -1f;
+        }
+
+        return road.levelTotalLen > 0f ? Math.Clamp(curCar.curMoveDis / road.levelTotalLen, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Table colours are hexadecimal without "#"; text that does not parse leaves the colour alone.</summary>
+    internal static bool ParseColor(string? hex, out Color color)
+    {
+        color = Color.White;
+        return !string.IsNullOrEmpty(hex) && Color.TryParseHtml("#" + hex, out color);
+    }
+
+    // ---- hold to drive ----
+
+    public void onMouseDown(int id, Vector2 pos)
+    {
+        if (id != 0 || InputManager.Singleton.IsTouchUI() || curCar is null || !curCar)
+        {
+            return;
+        }
+
+        if (curCar.state == CarState.Brake || curCar.curStopType == StopType.NormalLevel)
+        {
+            LevelHooks.Send(MainWindow, 2, null);
+            curCar.Drive();
+        }
+    }
+
+    public void onMouseUp(int id, Vector2 pos)
+    {
+        if (id != 0 || curCar is null || !curCar || curCar.state != CarState.Drive)
+        {
+            return;
+        }
+
+        curCar.Brake();
+    }
+
+    // A drag shifts the truck across the road by this much per centimetre on the screen.
+    private const float DragOffsetPerCm = 1.5f;
+
+    public void onDrag(DragGesture drag)
+    {
+        float x = drag.DeltaMoveCm.X;
+        if (curCar is not null && curCar)
+        {
+            curCar.AddOffset(x * DragOffsetPerCm);
+        }
+    }
+
+    /// <summary>An empty hook.</summary>
+    public void ShowGPComment()
+    {
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// Where the level reaches windows and outside services: opening and messaging windows by registry name,
+/// sounds, music, vibration, analytics events, remote values, the banner and the debug switches. Start-up wires
+/// them to the window manager and the service gateways; until it does, each call is logged (or answers its
+/// default) and the level goes on.
+/// </summary>
+public static class LevelHooks
+{
+    // Window layers the level opens windows on.
+    public const string MainUI = "MainUI";
+    public const string HUD = "HUD";
+    public const string Loading = "Loading";
+
+    static LevelHooks()
+    {
+        Runtime.RegisterReset(Reset, 40);
+        Reset();
+    }
+
+    /// <summary>Opens a window by registry name on a layer.</summary>
+    public static Action<string, string> OpenWindow { get; set; } = null!;
+
+    /// <summary>Closes a window by registry name.</summary>
+    public static Action<string> CloseWindow { get; set; } = null!;
+
+    /// <summary>Sends a window a numbered message.</summary>
+    public static Action<string, int, object?> SendWindowMessage { get; set; } = null!;
+
+    /// <summary>Plays a sound: name, pitch, volume.</summary>
+    public static Action<string, float, float> PlaySound { get; set; } = null!;
+
+    public static Action<string> PlayMusic { get; set; } = null!;
+
+    /// <summary>A vibration of the given milliseconds.</summary>
+    public static Action<int> Vibrate { get; set; } = null!;
+
+    /// <summary>An analytics event with its parameters.</summary>
+    public static Action<string, (string Key, object Value)[]> LogEvent { get; set; } = null!;
+
+    /// <summary>A remote integer by key, with the caller's default.</summary>
+    public static Func<string, int, int> RemoteInt { get; set; } = null!;
+
+    /// <summary>Requests the banner at the bottom of the screen.</summary>
+    public static Action ShowBanner { get; set; } = null!;
+
+    /// <summary>Debug panel: debug mode on, and its switches for coin-pusher road, trailer road and slot station.</summary>
+    public static Func<(bool Debug, bool PushCoin, bool Truck, bool Slot)> DebugSwitches { get; set; } = null!;
+
+    /// <summary>Leaves the coin pusher (and closes its window) when it is running.</summary>
+    public static Action ExitCoinPusher { get; set; } = null!;
+
+    /// <summary>Enters the coin pusher with the segment's pusher model.</summary>
+    public static Action<Transform?> EnterCoinPusher { get; set; } = null!;
+
+    /// <summary>Every window call and message, in order (the autoplay driver and tests read it).</summary>
+    public static event Action<string, int, object?>? WindowTraffic;
+
+    internal static void Open(string name, string layer)
+    {
+        WindowTraffic?.Invoke(name, -1, layer);
+        OpenWindow(name, layer);
+    }
+
+    internal static void Send(string name, int msgId, object? para)
+    {
+        WindowTraffic?.Invoke(name, msgId, para);
+        SendWindowMessage(name, msgId, para);
+    }
+
+    internal static void Event(string name, params (string Key, object Value)[] args) => LogEvent(name, args);
+
+    private static void Reset()
+    {
+        WindowTraffic = null;
+        OpenWindow = static (name, layer) => Log.Info("window " + name + " (" + layer + ") is not in the game yet");
+        CloseWindow = static _ => { };
+        SendWindowMessage = static (_, _, _) => { };
+        PlaySound = static (_, _, _) => { };
+        PlayMusic = static _ => { };
+        Vibrate = static _ => { };
+        LogEvent = static (name, args) =>
+        {
+            var sb = new System.Text.StringBuilder("event ").Append(name);
+            foreach ((string k, object v) in args)
+            {
+                sb.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            }
+
+            Log.Info(sb.ToString());
+        };
+        RemoteInt = static (_, d) => d;
+        ShowBanner = static () => { };
+        DebugSwitches = static () => (false, false, false, false);
+        ExitCoinPusher = static () => { };
+        EnterCoinPusher = static _ => Log.Info("coin pusher is not in the game yet");
+    }
+}
