@@ -1,12 +1,136 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
 namespace SteadyHaul.Game;
 
-/// <summary>Places the road's triggers and hazards on a built road.</summary>
+/// <summary>
+/// Puts hazards and boosts on a built road so that it plays well: none on level 1, boost pads from level 2,
+/// pits, spinners, sliders, bombs and bumps from level 3, more of them as the levels rise. The choice depends
+/// only on the level number and the road's pieces, so a restarted level gets the same props.
+/// </summary>
 public static class TriggerPlacement
 {
-    /// <summary>Decorates the built road of level <paramref name="levelId"/>; the same level gets the same props.</summary>
+    // Pieces never decorated: stations, the generated level's head piece, stop roads and the tricky pieces
+    // whose geometry is the challenge (jumps, bridges, narrow parts).
+    private static readonly string[] Untouched = ["station", "head", "road_truck", "road_tuibiji", "jump", "bridge", "narrow", "link", "reset"];
+
+    // The deadly props allowed on a level: one, and one more every four levels.
+    private const int DeadlyPerFourLevels = 4;
+
+    // Props stand this much of the road's offset width to the side.
+    private const float SideOffset = 0.85f;
+
+    /// <summary>Decorates the built road of level <paramref name="levelId"/>.</summary>
     public static void Decorate(RoadCreator rc, int levelId)
     {
-        _ = rc;
-        _ = levelId;
+        if (levelId <= 1)
+        {
+            return;
+        }
+
+        var rnd = new Random(unchecked((levelId * 7919) + 17));
+        int deadlyLeft = 1 + (levelId / DeadlyPerFourLevels);
+        bool firstPiece = true;
+        foreach (RoadInfo road in rc.roadInfos)
+        {
+            string name = PieceName(road);
+            if (road.isStation || Array.Exists(Untouched, u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
+            {
+                continue;
+            }
+
+            // The first piece after the start is left free to get going.
+            if (firstPiece)
+            {
+                firstPiece = false;
+                continue;
+            }
+
+            string? prop = Choose(rnd, levelId, road, ref deadlyLeft);
+            if (prop is null)
+            {
+                continue;
+            }
+
+            int side = rnd.Next(2) == 0 ? -1 : 1;
+            Place(road, prop, side);
+        }
+    }
+
+    private static string? Choose(Random rnd, int levelId, RoadInfo road, ref int deadlyLeft)
+    {
+        int roll = rnd.Next(100);
+        bool sides = road.offsetWidth > 0.2f;
+        if (levelId == 2)
+        {
+            return roll < 40 ? TriggerContent.BoostPad : null;
+        }
+
+        if (roll < 30)
+        {
+            return null;
+        }
+
+        if (roll < 48)
+        {
+            return TriggerContent.BoostPad;
+        }
+
+        if (roll < 58)
+        {
+            return TriggerContent.Bump;
+        }
+
+        if (deadlyLeft <= 0 || !sides)
+        {
+            return null;
+        }
+
+        deadlyLeft--;
+        return roll switch
+        {
+            < 72 => TriggerContent.Pit,
+            < 82 => TriggerContent.Bomb,
+            < 91 => TriggerContent.Spinner,
+            _ => TriggerContent.Slider,
+        };
+    }
+
+    /// <summary>The segment's piece name (its model is named by resource path).</summary>
+    public static string PieceName(RoadInfo road)
+    {
+        string n = road.Name;
+        int slash = n.LastIndexOf('/');
+        return slash >= 0 ? n[(slash + 1)..] : n;
+    }
+
+    private static void Place(RoadInfo road, string prop, int side)
+    {
+        Transform nav = road.navPoints[road.navPoints.Length / 2];
+        Vector3 right = nav.Right;
+        float lateral = prop switch
+        {
+            TriggerContent.Pit => side * (road.offsetWidth * SideOffset),
+            TriggerContent.Bomb => side * road.offsetWidth,
+            TriggerContent.Spinner => side * (road.offsetWidth + 1.5f),
+            _ => 0f,
+        };
+
+        if (ResHelper.InstantiateResourcesModel("Prop/" + prop) is not { } go)
+        {
+            return;
+        }
+
+        go.Transform.SetParent(road.Transform, true);
+        go.Transform.SetPositionAndRotation(nav.Position + (right * lateral), nav.Rotation);
+        if (go.GetComponent<RoadHazard>() is { } hazard)
+        {
+            hazard.side = lateral == 0f ? 0 : side;
+        }
+
+        if (prop == TriggerContent.Slider && go.Transform.Find("block")?.GetComponent<LocalPingpongMove>() is { } slide)
+        {
+            slide.width = MathF.Max(1f, road.offsetWidth);
+        }
     }
 }
