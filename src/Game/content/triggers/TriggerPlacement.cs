@@ -23,6 +23,7 @@ public static class TriggerPlacement
     /// <summary>Decorates the built road of level <paramref name="levelId"/>.</summary>
     public static void Decorate(RoadCreator rc, int levelId)
     {
+        AddRebirthPoints(rc);
         if (levelId <= 1)
         {
             return;
@@ -54,6 +55,18 @@ public static class TriggerPlacement
 
             int side = rnd.Next(2) == 0 ? -1 : 1;
             Place(road, prop, side);
+        }
+    }
+
+    /// <summary>A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.</summary>
+    private static void AddRebirthPoints(RoadCreator rc)
+    {
+        foreach (RoadInfo road in rc.roadInfos)
+        {
+            if (road.rebirthPoint is null && road.navPoints.Length > 0)
+            {
+                road.rebirthPoint = road.navPoints[0];
+            }
         }
     }
 
