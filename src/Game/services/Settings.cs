@@ -121,5 +121,5 @@ public sealed class AnalyticsSettings
     public string SocialAppId { get; set; } = "steady-haul-desktop";
 
     /// <summary>The analytics events file in the data directory.</summary>
-    public string FileName { get; set; } = "analytics.jsonl";
+    public const string FileName = "analytics.jsonl";
 }
