@@ -48,9 +48,15 @@ public abstract class ServiceFixture : IDisposable
 
     public void Dispose()
     {
+        Cleanup();
         Log.RemoveSink(LogLines);
         Runtime.Reset();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Removes what a test made outside the world (temporary files).</summary>
+    protected virtual void Cleanup()
+    {
     }
 
     /// <summary>Steps the host for <paramref name="seconds"/> in 1/60 s frames, moving the wall clock along.</summary>
