@@ -182,7 +182,7 @@ public sealed class AdCardOverlay
         Raylib.DrawRectangle(0, h - bh, w, bh, new Color(250, 250, 250, 240));
         Raylib.DrawRectangle(0, h - bh, w, (int)MathF.Max(1, 2 * s), CardBottom);
         int fs = (int)(22 * s);
-        const string Ad = "Ad  |  Big Rig Paint Co. - colours that stay on";
+        const string Ad = "Ad  |  Big Rig Paint Co.";
         int tw = Raylib.MeasureText(Ad, fs);
         Raylib.DrawText(Ad, (w - tw) / 2, h - bh + (bh - fs) / 2, fs, Ink);
     }

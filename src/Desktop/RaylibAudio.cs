@@ -13,6 +13,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<int, Sound> _sounds = [];
     private readonly Dictionary<int, Stack<Sound>> _idleAliases = [];
+    private readonly Dictionary<int, Stack<(Music Music, nint Data)>> _idleMusic = [];
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
     private int _next;
@@ -65,14 +66,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var voice = new Voice { ClipId = clip.Id, IsMusic = loop };
         if (loop)
         {
-            byte[] wav = clip.ToWav();
-            voice.MusicData = (nint)NativeMemory.Alloc((nuint)wav.Length);
-            Marshal.Copy(wav, 0, voice.MusicData, wav.Length);
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-            voice.Music = Raylib.LoadMusicStreamFromMemory(type, (byte*)voice.MusicData, wav.Length);
-            if (!Raylib.IsMusicValid(voice.Music))
+            if (!TakeMusic(clip, out voice.Music, out voice.MusicData))
             {
-                NativeMemory.Free((void*)voice.MusicData);
                 return 0;
             }
 
@@ -239,6 +234,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         _idleAliases.Clear();
+        foreach (Stack<(Music Music, nint Data)> streams in _idleMusic.Values)
+        {
+            foreach ((Music music, nint data) in streams)
+            {
+                Raylib.UnloadMusicStream(music);
+                NativeMemory.Free((void*)data);
+            }
+        }
+
+        _idleMusic.Clear();
         foreach (Sound s in _sounds.Values)
         {
             Raylib.UnloadSound(s);
@@ -272,13 +277,42 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return Raylib.LoadSoundAlias(sound);
     }
 
+    // A music stream reads its file from memory while it plays: the copy lives as long as the stream.
+    private bool TakeMusic(AudioClip clip, out Music music, out nint data)
+    {
+        if (_idleMusic.TryGetValue(clip.Id, out Stack<(Music Music, nint Data)>? idle) && idle.Count > 0)
+        {
+            (music, data) = idle.Pop();
+            return true;
+        }
+
+        byte[] wav = clip.ToWav();
+        data = (nint)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, data, wav.Length);
+        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        music = Raylib.LoadMusicStreamFromMemory(type, (byte*)data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free((void*)data);
+            data = 0;
+            return false;
+        }
+
+        return true;
+    }
+
     private void Release(Voice v)
     {
         if (v.IsMusic)
         {
             Raylib.StopMusicStream(v.Music);
-            Raylib.UnloadMusicStream(v.Music);
-            NativeMemory.Free((void*)v.MusicData);
+            if (!_idleMusic.TryGetValue(v.ClipId, out Stack<(Music Music, nint Data)>? streams))
+            {
+                streams = new Stack<(Music Music, nint Data)>();
+                _idleMusic[v.ClipId] = streams;
+            }
+
+            streams.Push((v.Music, v.MusicData));
         }
         else
         {
