@@ -1,2 +1,2 @@
-// The engine and the game keep static state (the scene, the singletons): tests run one at a time.
+// The game keeps static singletons (the tables, the player record): tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
