@@ -211,9 +211,7 @@ public sealed class Launch : MonoBehaviour
 
     private static bool ReleaseUnusedResources()
     {
-        // Dropping the loader's caches leaves every template or asset still held by someone alive; the rest is
-        // free to go.
-        Resources.ClearCache();
+        Resources.UnloadUnusedAssets();
         return true;
     }
 
