@@ -70,7 +70,7 @@ public sealed class Launch : MonoBehaviour
     /// <summary>The host reports that the application quits.</summary>
     public static void NotifyQuit() => instance?.OnApplicationQuit();
 
-    public static string GetPlatform() => Platform;
+    public string GetPlatform() => Platform;
 
     public void RegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.Add(act);
 
