@@ -1,3 +1,4 @@
+using Data.Containers;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -167,8 +168,7 @@ public sealed class Launch : MonoBehaviour
             return false;
         }
 
-        // The bytes go to GameDataManager.loadAll once the table reader is in the game.
-        return true;
+        return GameDataManager.LoadBundle(bundle.Bytes);
     }
 
     private static void SetFrameRate() => Application.TargetFrameRate = FramesPerSecond;

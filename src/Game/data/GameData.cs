@@ -72,10 +72,10 @@ public sealed partial class GameData
         {
             int old = _curLevelValue;
             _curLevelValue = value;
-            Dispatch(RecordEvents.LevelChange, null);
+            Dispatch(EventID.LevelChange, null);
             if (value > old)
             {
-                Dispatch(RecordEvents.LevelUp, null);
+                Dispatch(EventID.LevelUp, null);
             }
         }
     }
@@ -89,7 +89,7 @@ public sealed partial class GameData
         set
         {
             _curScoreValue = value;
-            Dispatch(RecordEvents.CurLevelScore, null);
+            Dispatch(EventID.CurLevelScore, null);
         }
     }
 
@@ -327,7 +327,7 @@ public sealed partial class GameData
         return TimeSpan.FromMinutes(Math.Round(raw.TotalMinutes));
     }
 
-    private static void Dispatch(int id, object? parameter) => DataLinks.Dispatch?.Invoke(id, parameter);
+    private static void Dispatch(int id, object? parameter) => EventDispatcher.Singleton.DispatchEvent(id, parameter);
 
     private int ReadInt(string key, int defaultValue)
     {

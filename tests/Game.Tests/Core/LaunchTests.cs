@@ -48,7 +48,8 @@ public sealed class LaunchTests : CoreTestBase
     private void ShipConfigBundle()
     {
         Directory.CreateDirectory(Path.Combine(_assets, "Data"));
-        File.WriteAllBytes(Path.Combine(_assets, "Data", "data.bytes"), [0, 0, 0, 0]);
+        // The real shipped bundle, so start-up reads every table without an error line.
+        File.Copy(Data.DataFixtures.ShippedBundlePath, Path.Combine(_assets, "Data", "data"));
     }
 
     [Theory]
