@@ -72,14 +72,14 @@ public sealed class SdkManager : MonoBehaviour
         bannerPidAndroid = ads.BannerPlacementId;
     }
 
-    /// <summary>The gateway: the one created first, else the start-up component's reference.</summary>
+    /// <summary>The gateway: the one created first, else the one on the start-up component's object.</summary>
     public static SdkManager? Instance
     {
         get
         {
             if (instance is null || !instance)
             {
-                instance = Launch.Singleton?.sdkManager;
+                instance = Launch.Singleton?.GetComponent<SdkManager>();
             }
 
             return instance;
