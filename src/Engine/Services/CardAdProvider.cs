@@ -58,6 +58,12 @@ public sealed class CardAdProvider : IAdProvider
     /// <summary>Whether the network has ads to give.</summary>
     public bool Fill { get; set; }
 
+    /// <summary>
+    /// Closes a card by itself as soon as it may be closed (a rewarded card after its reward): for runs without a
+    /// window or a player, where nobody would close it.
+    /// </summary>
+    public bool AutoClose { get; set; }
+
     public AdCardKind Showing { get; private set; }
 
     /// <summary>Seconds the current card has been up (real time).</summary>
@@ -174,6 +180,11 @@ public sealed class CardAdProvider : IAdProvider
         {
             RewardEarned = true;
             RewardedVideoRewarded?.Invoke();
+        }
+
+        if (AutoClose && (Showing == AdCardKind.Interstitial ? CanClose : RewardEarned))
+        {
+            Close();
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
         }
 
         source.Play();
-        Tweens.DelayedCall(time, () =>
+        TweenExt.delayedCall(null, time, _ =>
         {
             if (source)
             {

@@ -14,13 +14,16 @@ public static class ServiceSetup
     private const double MinTimeout = 1;
     private const double MaxTimeout = 60;
 
-    /// <summary>Installs the providers; answers the ad network so that a window host can draw its card.</summary>
-    public static CardAdProvider Install(Settings settings)
+    /// <summary>
+    /// Installs the providers; answers the ad network so that a window host can draw its card. Without a window
+    /// (<paramref name="headless"/>) the cards close themselves as soon as they may.
+    /// </summary>
+    public static CardAdProvider Install(Settings settings, bool headless = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings.Current = settings;
 
-        var ads = new CardAdProvider(settings.Ads.Fill);
+        var ads = new CardAdProvider(settings.Ads.Fill) { AutoClose = headless };
         Ads.Provider = ads;
         if (!settings.Ads.Fill)
         {

@@ -119,4 +119,20 @@ public class CardAdProviderTests
         Assert.False(_card.BannerVisible);
         Assert.Equal(["init", "banner"], _events);
     }
+
+    [Fact]
+    public void Without_a_player_cards_close_themselves_as_soon_as_they_may()
+    {
+        _card.AutoClose = true;
+        _card.Update(0.016f);
+        _card.ShowRewardedVideo("p");
+        Tick(4.9f);
+        Assert.Equal(AdCardKind.RewardedVideo, _card.Showing);
+        Tick(0.2f);
+        _card.ShowInterstitial("i");
+        Tick(2.9f);
+        Assert.Equal(AdCardKind.Interstitial, _card.Showing);
+        Tick(0.2f);
+        Assert.Equal(["init", "started", "rewarded", "closed", "i-shown", "i-closed"], _events);
+    }
 }
