@@ -220,7 +220,14 @@ public sealed class SdkManager : MonoBehaviour
         }
     }
 
-    protected override void Update() => Provider.Update(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        // One gateway drives the network's clock, even if a second component was made by mistake.
+        if (ReferenceEquals(Instance, this))
+        {
+            Provider.Update(Time.UnscaledDeltaTime);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -57,5 +57,33 @@ public class SettingsTests : ServiceFixture
         Assert.False(s.Ads.Fill);
     }
 
+    [Fact]
+    public void Service_setup_records_events_in_the_data_directory_and_follows_the_fill_setting()
+    {
+        string events = SteadyHaul.Engine.Storage.DataDirectory.File("analytics.jsonl");
+        File.Delete(events);
+        var settings = new Settings();
+        settings.ApplyArguments(["--no-ads-fill"]);
+
+        CardAdProvider card = ServiceSetup.Install(settings, headless: true);
+        AnalyticsManager.LogEvent(AnalyticsEventID.Main_BtnClick_Start, "levelId", 2);
+
+        Assert.Same(card, Ads.Provider);
+        Assert.False(card.Fill);
+        Assert.True(card.AutoClose);
+        Assert.Same(settings, Settings.Current);
+        Assert.Contains(File.ReadAllLines(events), l => l.Contains("\"name\":\"Main_BtnClick_Start:levelId:2\"", StringComparison.Ordinal));
+        File.Delete(events);
+    }
+
+    [Fact]
+    public void The_music_toggle_starts_and_stops_the_music()
+    {
+        ServiceSetup.MusicToggleChanged(true);
+        Assert.True(AudioHelper.Singleton.bgm!.IsPlaying);
+        ServiceSetup.MusicToggleChanged(false);
+        Assert.False(AudioHelper.Singleton.bgm!.IsPlaying);
+    }
+
     protected override void Cleanup() => File.Delete(_file);
 }
