@@ -192,7 +192,7 @@ public sealed class LaunchTests : CoreTestBase
         Assert.True(launch);
 
         // No remote configuration is set up in tests: that one line is expected, nothing else.
-        Assert.Empty(Lines(LogLevel.Error).Where(l => !l.StartsWith("Could not resolve all remote config dependencies", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => !l.StartsWith("Could not resolve all remote config dependencies", StringComparison.Ordinal));
     }
 
     [Fact]
