@@ -75,8 +75,8 @@ public static class Showcase
         var rnd = new Random(7);
         (Vector3 Pos, float Size)[] crates =
         [
-            (new Vector3(-3.7f, 0, 1.0f), 1.0f), (new Vector3(-4.4f, 0, 2.1f), 0.8f), (new Vector3(-3.8f, 1.0f, 1.1f), 0.7f),
-            (new Vector3(3.8f, 0, 0.2f), 0.9f), (new Vector3(4.4f, 0, 1.3f), 0.75f),
+            (new Vector3(-3.7f, 0, 11.0f), 1.0f), (new Vector3(-4.5f, 0, 12.1f), 0.8f), (new Vector3(-3.8f, 1.0f, 11.1f), 0.7f),
+            (new Vector3(3.6f, 0, 8.6f), 0.9f), (new Vector3(4.3f, 0, 9.8f), 0.75f),
         ];
         for (int i = 0; i < crates.Length; i++)
         {
