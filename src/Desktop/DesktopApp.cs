@@ -49,7 +49,7 @@ internal static class DesktopApp
                 Rand.SetSeed(seed);
             }
 
-            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr);
+            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
         }
         finally
         {
@@ -71,13 +71,14 @@ internal static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr)
+    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr, FileLogSink? fileLog)
     {
         using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
         if (backend is null)
         {
+            // One line for the user on stderr; the log file keeps it too.
             stderr.WriteLine(error);
-            Log.Error(error ?? "no display available");
+            fileLog?.Write(LogLevel.Error, error ?? "no display available");
             return ExitFailure;
         }
 
