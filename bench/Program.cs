@@ -5,6 +5,7 @@ using SteadyHaul.Bench;
 var benchmarks = new (string Name, Action Run)[]
 {
     ("core", CoreBench.Run),
+    ("data", () => DataBench.Run("data")),
 };
 
 string? only = args.Length > 0 ? args[0] : null;
