@@ -99,6 +99,7 @@ internal static class DesktopApp
             }
         }
 
+        Log.Info(backend.Statistics());
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
