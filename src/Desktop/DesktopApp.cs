@@ -44,6 +44,7 @@ internal static class DesktopApp
                 Log.Warning("no log file in " + DataDirectory.Path + ": " + e.Message);
             }
 
+            TextureFiles.Register();
             if (options.Seed is { } seed)
             {
                 Rand.SetSeed(seed);
