@@ -177,7 +177,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         double seconds = _wall.Elapsed.TotalSeconds;
         double submitMs = _submitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.GpuMeshCount} meshes on the GPU");
+            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU");
     }
 
     private static void UpdateScreen()
