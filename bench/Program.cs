@@ -8,6 +8,9 @@ var benchmarks = new (string Name, Action Run)[]
     ("data", () => DataBench.Run("data")),
 };
 
+// The game's event bus is measured through the core benchmark's probe.
+CoreBench.EventDispatchProbe = CoreBench.GameEventBusBytesPerDispatch;
+
 string? only = args.Length > 0 ? args[0] : null;
 if (only is "--help" or "-h" or "list")
 {
