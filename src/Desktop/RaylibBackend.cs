@@ -16,10 +16,15 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     private const int TargetFps = 60;
     private const float MaxFrameSeconds = 0.1f;
 
+    // Statistics: frames before the renderer's allocations are counted (first uploads, lists growing).
+    private const int WarmupFrames = 30;
+
     private readonly SceneRenderer _renderer;
     private readonly System.Diagnostics.Stopwatch _wall = new();
     private long _submitTicks;
     private long _drawCalls;
+    private long _renderAllocated;
+    private int _allocFrames;
     private int _frames;
     private bool _disposed;
 
@@ -123,8 +128,15 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         _renderer.Render();
+        if (_frames > WarmupFrames)
+        {
+            _renderAllocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            _allocFrames++;
+        }
+
         Overlay?.Invoke();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _drawCalls += _renderer.DrawCalls;
@@ -177,7 +189,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         double seconds = _wall.Elapsed.TotalSeconds;
         double submitMs = _submitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU");
+            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU, {(_allocFrames > 0 ? (double)_renderAllocated / _allocFrames : 0):0} bytes allocated per frame by the scene renderer");
     }
 
     private static void UpdateScreen()

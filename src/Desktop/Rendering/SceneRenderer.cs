@@ -33,9 +33,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly bool _shadowsAvailable;
     private readonly RlTexture _white;
     private readonly StaticBatches _static = new();
-    private readonly DrawOrder _opaqueOrder = new(false);
-    private readonly DrawOrder _blendedOrder = new(true);
-    private readonly CameraOrder _cameraOrder = new();
+    // Cached comparisons: sorting through an IComparer would allocate a delegate per sort.
+    private readonly Comparison<DrawItem> _opaqueOrder = new DrawOrder(false).Compare;
+    private readonly Comparison<DrawItem> _blendedOrder = new DrawOrder(true).Compare;
+    private readonly Comparison<EngineCamera> _cameraOrder = new CameraOrder().Compare;
 
     private readonly int _locTint, _locFlags, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
     private readonly int _locFogColor, _locFogParams, _locShadowParams, _locLightVP, _locShadowMap;
@@ -141,7 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         live.CopyTo(_cameras);
-        Array.Sort(_cameras, 0, live.Length, _cameraOrder);
+        _cameras.AsSpan(0, live.Length).Sort(_cameraOrder);
         return live.Length;
     }
 
@@ -219,8 +220,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
-        foreach (StaticBatches.Batch batch in _static.Batches)
+        IReadOnlyList<StaticBatches.Batch> batches = _static.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            StaticBatches.Batch batch = batches[b];
             if (batch.CastShadows && frustum.Intersects(batch.Mesh.Bounds) && GpuMesh.Get(batch.Mesh, _resources) is { } gpu)
             {
                 Raylib.DrawMesh(gpu.Native, _depthMaterial, identity);
@@ -343,8 +346,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
-        foreach (StaticBatches.Batch batch in _static.Batches)
+        IReadOnlyList<StaticBatches.Batch> batches = _static.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            StaticBatches.Batch batch = batches[b];
             if ((mask & (1 << (batch.Layer & 31))) == 0 || !frustum.Intersects(batch.Mesh.Bounds) || GpuMesh.Get(batch.Mesh, _resources) is not { } gpu)
             {
                 continue;
@@ -353,8 +358,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
         }
 
-        Array.Sort(_opaque, 0, _opaqueCount, _opaqueOrder);
-        Array.Sort(_blended, 0, _blendedCount, _blendedOrder);
+        _opaque.AsSpan(0, _opaqueCount).Sort(_opaqueOrder);
+        _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
     }
 
     private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
