@@ -96,7 +96,7 @@ public sealed class WindowTests : IDisposable
             return;
         }
 
-        (int code, _, _) = RunGame($"--frames 20 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
+        (int code, _, _) = RunGame($"--frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
         Assert.Equal(0, code);
         string shot = Path.Combine(_tmp, "shots", "shot.png");
         Assert.True(File.Exists(shot), "screenshot missing (relative path resolves against the working directory)");
@@ -106,5 +106,9 @@ public sealed class WindowTests : IDisposable
 
         // Sky at the top, ground and road lower down: the top row is not the same colour as the bottom row.
         Assert.NotEqual(img[270, 5], img[270, 900]);
+
+        // Drawing a frame allocates nothing once the scene is up.
+        string log = File.ReadAllText(Path.Combine(_tmp, "game.log"));
+        Assert.Contains(", 0 bytes allocated per frame by the scene renderer", log);
     }
 }
