@@ -1,3 +1,4 @@
+using Data.Containers;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -58,6 +59,7 @@ public sealed class Launch : MonoBehaviour
     public static Launch BuildFirstScene()
     {
         var go = new GameObject(ObjectName);
+        go.AddComponent<SdkManager>();
         return go.AddComponent<Launch>();
     }
 
@@ -70,7 +72,7 @@ public sealed class Launch : MonoBehaviour
     /// <summary>The host reports that the application quits.</summary>
     public static void NotifyQuit() => instance?.OnApplicationQuit();
 
-    public static string GetPlatform() => Platform;
+    public string GetPlatform() => Platform;
 
     public void RegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.Add(act);
 
@@ -152,7 +154,11 @@ public sealed class Launch : MonoBehaviour
 
     private void InitSdkManager()
     {
-        // The ad wrapper (SdkManager, on this object) is not in the game yet: GuardSdkInit(sdkManager.Init).
+        SdkManager? sdkManager = GetComponent<SdkManager>();
+        if (sdkManager is not null)
+        {
+            GuardSdkInit(sdkManager.Init);
+        }
     }
 
     private static void InitTweenEngine() => Tweens.Init(TweenCapacity);
@@ -167,8 +173,7 @@ public sealed class Launch : MonoBehaviour
             return false;
         }
 
-        // The bytes go to GameDataManager.loadAll once the table reader is in the game.
-        return true;
+        return GameDataManager.LoadBundle(bundle.Bytes);
     }
 
     private static void SetFrameRate() => Application.TargetFrameRate = FramesPerSecond;
@@ -211,9 +216,7 @@ public sealed class Launch : MonoBehaviour
 
     private static bool ReleaseUnusedResources()
     {
-        // Dropping the loader's caches leaves every template or asset still held by someone alive; the rest is
-        // free to go.
-        Resources.ClearCache();
+        Resources.UnloadUnusedAssets();
         return true;
     }
 
