@@ -5,9 +5,9 @@ namespace SteadyHaul.Game;
 
 /// <summary>
 /// Where the level reaches windows and outside services: opening and messaging windows by registry name,
-/// sounds, music, vibration, analytics events, remote values, the banner and the debug switches. Start-up wires
-/// them to the window manager and the service gateways; until it does, each call is logged (or answers its
-/// default) and the level goes on.
+/// sounds, music, vibration, analytics events, remote values, the banner and the debug switches. Sounds,
+/// vibration, events, remote values and the banner go to the game's service gateways; windows are logged until
+/// the window manager takes them over (tests replace any of these).
 /// </summary>
 public static class LevelHooks
 {
@@ -74,27 +74,46 @@ public static class LevelHooks
 
     internal static void Event(string name, params (string Key, object Value)[] args) => LogEvent(name, args);
 
+    /// <summary>Logs the event as one line and hands it to the analytics fan-out (integer parameters).</summary>
+    private static void SendEvent(string name, (string Key, object Value)[] args)
+    {
+        var sb = new System.Text.StringBuilder("event ").Append(name);
+        foreach ((string k, object v) in args)
+        {
+            sb.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+        }
+
+        Log.Info(sb.ToString());
+        long V(int i) => Convert.ToInt64(args[i].Value, CultureInfo.InvariantCulture);
+        switch (args.Length)
+        {
+            case 0:
+                AnalyticsManager.LogEvent(name);
+                break;
+            case 1:
+                AnalyticsManager.LogEvent(name, args[0].Key, V(0));
+                break;
+            case 2:
+                AnalyticsManager.LogEvent(name, args[0].Key, V(0), args[1].Key, V(1));
+                break;
+            default:
+                AnalyticsManager.LogEvent(name, args[0].Key, V(0), args[1].Key, V(1), args[2].Key, V(2));
+                break;
+        }
+    }
+
     private static void Reset()
     {
         WindowTraffic = null;
         OpenWindow = static (name, layer) => Log.Info("window " + name + " (" + layer + ") is not in the game yet");
         CloseWindow = static _ => { };
         SendWindowMessage = static (_, _, _) => { };
-        PlaySound = static (_, _, _) => { };
-        PlayMusic = static _ => { };
-        Vibrate = static _ => { };
-        LogEvent = static (name, args) =>
-        {
-            var sb = new System.Text.StringBuilder("event ").Append(name);
-            foreach ((string k, object v) in args)
-            {
-                sb.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
-            }
-
-            Log.Info(sb.ToString());
-        };
-        RemoteInt = static (_, d) => d;
-        ShowBanner = static () => { };
+        PlaySound = static (name, pitch, volume) => AudioHelper.Singleton.Play(name, pitch, volume);
+        PlayMusic = static name => AudioHelper.Singleton.PlayBGM(name);
+        Vibrate = static ms => VibrationHelper.Vibration(ms);
+        LogEvent = SendEvent;
+        RemoteInt = static (key, d) => RemoteConfigManager.GetRemoteConfigPara(key, d);
+        ShowBanner = static () => SdkManager.Instance?.ShowBanner(AdsIDs.BannerID);
         DebugSwitches = static () => (false, false, false, false);
         ExitCoinPusher = static () => { };
         EnterCoinPusher = static _ => Log.Info("coin pusher is not in the game yet");
