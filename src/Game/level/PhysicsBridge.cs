@@ -57,6 +57,9 @@ internal static class PhysicsBridge
         }
     }
 
+    public static System.Numerics.Vector3 Velocity(GameObject go)
+        => go.GetComponent<Rigidbody>() is { } body ? body.Velocity : System.Numerics.Vector3.Zero;
+
     public static void SetVelocity(GameObject go, System.Numerics.Vector3 v)
     {
         if (go.GetComponent<Rigidbody>() is { } body)

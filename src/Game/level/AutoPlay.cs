@@ -1,0 +1,442 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>How one level ended for the autoplay driver.</summary>
+public readonly record struct LevelResult(
+    int Level, bool Delivered, int GoodsOnBoard, int GoodsLoaded, int Stars, long Coins, double SimSeconds, double WallSeconds)
+{
+    /// <summary>The per-level line: level, result, goods on board / loaded, stars, coins paid, simulated and wall seconds.</summary>
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "level={0} result={1} goods={2}/{3} stars={4} coins={5} sim_s={6:0.0} wall_s={7:0.00}",
+        Level, Delivered ? "delivered" : "failed", GoodsOnBoard, GoodsLoaded, Stars, Coins, SimSeconds, WallSeconds);
+}
+
+/// <summary>
+/// The built-in driver that plays levels unattended (tests, soak runs, benchmarks): it holds and releases the
+/// pointer like a player, slides across the road around the hazards it sees ahead, eases off before jumps, bumps
+/// and sliding blocks, and answers the result windows. Each level end is printed as one line
+/// (<see cref="LevelResult"/>); with a level limit it reports <see cref="Finished"/> after that many.
+/// </summary>
+public static class AutoPlay
+{
+    // Continues tried on one level before it is given up and replayed.
+    internal const int RebirthsPerLevel = 3;
+
+    private static readonly List<LevelResult> ResultList = [];
+    private static readonly Stopwatch Wall = new();
+    private static AutoPlayDriver? _driver;
+
+    static AutoPlay()
+    {
+        Runtime.RegisterReset(Reset, 30);
+    }
+
+    /// <summary>The driver is playing.</summary>
+    public static bool Enabled => _driver is not null && _driver;
+
+    /// <summary>Level ends to play before <see cref="Finished"/>; 0 plays on without end.</summary>
+    public static int LevelLimit { get; private set; }
+
+    /// <summary>Every level end so far, in order.</summary>
+    public static IReadOnlyList<LevelResult> Results => ResultList;
+
+    /// <summary>True once <see cref="LevelLimit"/> level ends were played.</summary>
+    public static bool Finished => LevelLimit > 0 && ResultList.Count >= LevelLimit;
+
+    /// <summary>Where each level line goes (the console by default).</summary>
+    public static Action<string> Output { get; set; } = Console.WriteLine;
+
+    /// <summary>Told of every level end.</summary>
+    public static event Action<LevelResult>? LevelEnded;
+
+    /// <summary>
+    /// Presses a result window's button through the UI when that window is open; answers false when it is not
+    /// in the game, and the driver then does what the button would.
+    /// </summary>
+    public static Func<string, bool> PressWindowButton { get; set; } = static _ => false;
+
+    /// <summary>Starts driving the level controller of the scene; <paramref name="levels"/> 0 plays on without end.</summary>
+    public static void Start(int levels)
+    {
+        Stop();
+        LevelLimit = Math.Max(0, levels);
+        ResultList.Clear();
+        Wall.Restart();
+        var go = new GameObject("AutoPlay");
+        EngineObject.DontDestroyOnLoad(go);
+        _driver = go.AddComponent<AutoPlayDriver>();
+        LevelHooks.WindowTraffic += _driver.OnWindow;
+    }
+
+    public static void Stop()
+    {
+        if (_driver is not null)
+        {
+            LevelHooks.WindowTraffic -= _driver.OnWindow;
+            if (_driver)
+            {
+                EngineObject.Destroy(_driver.GameObject);
+            }
+        }
+
+        _driver = null;
+        Input.SetButton(0, false);
+    }
+
+    /// <summary>
+    /// Plays on <paramref name="host"/> until <paramref name="levels"/> level ends or <paramref name="maxSimSeconds"/>
+    /// of game time; answers the level ends.
+    /// </summary>
+    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Start(levels);
+        float end = Time.GameTime + maxSimSeconds;
+        while (!Finished && Time.GameTime < end)
+        {
+            host.Step(frameTime);
+        }
+
+        Stop();
+        return ResultList;
+    }
+
+    internal static double WallSeconds => Wall.Elapsed.TotalSeconds;
+
+    internal static void Report(LevelResult r)
+    {
+        ResultList.Add(r);
+        Output(r.ToString());
+        LevelEnded?.Invoke(r);
+    }
+
+    private static void Reset()
+    {
+        _driver = null;
+        LevelLimit = 0;
+        ResultList.Clear();
+        LevelEnded = null;
+        Output = Console.WriteLine;
+        PressWindowButton = static _ => false;
+    }
+}
+
+/// <summary>The autoplay driver's per-frame play.</summary>
+internal sealed class AutoPlayDriver : MonoBehaviour
+{
+    // Looking ahead along the road.
+    private const float SideLookAhead = 45f;
+    private const float SlowLookAhead = 18f;
+    private const float SliderLookAhead = 30f;
+    private const float BumpSpeed = 7f;
+
+    // Holding: press below this share of the limit, release above the limit.
+    private const float PressBelow = 0.9f;
+
+    // A slider is in the way when it will be this close to the truck's line.
+    private const float SliderClearance = 2.6f;
+
+    // Steering: the pointer moves at most this many centimetres a frame.
+    private const float MaxDragCmPerFrame = 0.25f;
+    private const float OffsetPerCm = 1.5f;
+    private const float KeepSide = 0.9f;
+
+    // Answering a window takes a moment, as a player would.
+    private const float WindowDelay = 0.6f;
+
+    // A run that makes no progress for this long is replayed.
+    private const float StuckSeconds = 25f;
+
+    [NonSerialized] private bool _holding;
+    [NonSerialized] private Vector2 _pointer = new(270f, 300f);
+    [NonSerialized] private float _levelStart;
+    [NonSerialized] private double _levelWallStart;
+    [NonSerialized] private int _rebirths;
+    [NonSerialized] private float _lastProgressTime;
+    [NonSerialized] private float _lastProgress = -1f;
+    [NonSerialized] private readonly List<RoadHazard> _hazards = [];
+    [NonSerialized] private RoadCreator? _hazardRoad;
+
+    protected override void Start()
+    {
+        _levelStart = Time.GameTime;
+        _levelWallStart = AutoPlay.WallSeconds;
+        _lastProgressTime = Time.GameTime;
+        _pointer = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+    }
+
+    protected override void Update()
+    {
+        if (Battle.Instance is not { } battle || battle.curCar is not { } car || !car)
+        {
+            Release();
+            return;
+        }
+
+        bool canDrive = car.state is CarState.Drive or CarState.Brake
+            || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
+        if (!canDrive || car.curRoadInfo is null)
+        {
+            Release();
+            return;
+        }
+
+        WatchProgress(battle, car);
+        float limit = SpeedLimit(battle, car, out float targetOffset);
+        float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
+        bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
+        if (hold)
+        {
+            Hold(car, targetOffset);
+        }
+        else
+        {
+            Release();
+        }
+    }
+
+    private void WatchProgress(Battle battle, Car car)
+    {
+        float p = car.curMoveDis;
+        if (p > _lastProgress + 0.5f || car.state == CarState.Brake && !_holding)
+        {
+            _lastProgress = MathF.Max(_lastProgress, p);
+            _lastProgressTime = Time.GameTime;
+            return;
+        }
+
+        if (Time.GameTime - _lastProgressTime > StuckSeconds)
+        {
+            Log.Warning("autoplay: no progress, replaying the level");
+            EndLevel(battle, delivered: false, 0);
+            battle.ReStart();
+        }
+    }
+
+    /// <summary>The speed to keep now and the side of the road to keep to.</summary>
+    private float SpeedLimit(Battle battle, Car car, out float targetOffset)
+    {
+        float limit = MathF.Min(RoadCatalog.SafeSpeed(car.curRoadInfo!.Name), car.maxSpeedForward);
+        Vector3 pos = car.Transform.Position;
+        if (car.curRoadInfo.nextRoadInfo is { } next && Vector3.Distance(pos, car.curRoadInfo.end.Position) < 25f)
+        {
+            limit = MathF.Min(limit, RoadCatalog.SafeSpeed(next.Name));
+        }
+
+        targetOffset = 0f;
+        Vector3 fwd = car.Transform.Forward;
+        Vector3 right = car.Transform.Right;
+        float speed = MathF.Max(1f, PhysicsBridge.Velocity(car.GameObject).Length());
+        float nearestSide = float.MaxValue;
+        foreach (RoadHazard h in Hazards(battle))
+        {
+            if (!h)
+            {
+                continue;
+            }
+
+            Vector3 d = h.Transform.Position - pos;
+            float ahead = Vector3.Dot(d, fwd);
+            if (ahead < -3f || ahead > SideLookAhead)
+            {
+                continue;
+            }
+
+            switch (h.kind)
+            {
+                case HazardKind.Side:
+                case HazardKind.Bomb:
+                    if (ahead < nearestSide)
+                    {
+                        nearestSide = ahead;
+                        targetOffset = -h.side * KeepSide;
+                    }
+
+                    break;
+                case HazardKind.Bump when ahead < SlowLookAhead:
+                    limit = MathF.Min(limit, BumpSpeed);
+                    break;
+                case HazardKind.Slider when ahead < SliderLookAhead && ahead > 1f && h.moving is { } block:
+                    if (SliderInTheWay(h, block, car, ahead / speed, right))
+                    {
+                        limit = 0f;
+                    }
+
+                    break;
+            }
+        }
+
+        return limit;
+    }
+
+    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float eta, Vector3 right)
+    {
+        if (block.GetComponent<LocalPingpongMove>() is not { } slide)
+        {
+            return false;
+        }
+
+        // Where the block will be across the road when the truck gets there (bounces ignored: a safe guess).
+        Vector3 velocity = h.Transform.TransformDirection(slide.moveDir) * slide.speed;
+        Vector3 then = block.Position + (velocity * eta);
+        float across = Vector3.Dot(then - car.Transform.Position, right);
+        float now = Vector3.Dot(block.Position - car.Transform.Position, right);
+        return MathF.Abs(across) < SliderClearance || MathF.Abs(now) < SliderClearance || MathF.Sign(across) != MathF.Sign(now);
+    }
+
+    private List<RoadHazard> Hazards(Battle battle)
+    {
+        RoadCreator? rc = battle.roadCreator;
+        if (rc != _hazardRoad)
+        {
+            _hazardRoad = rc;
+            _hazards.Clear();
+            if (rc is not null)
+            {
+                rc.GameObject.GetComponentsInChildren(_hazards);
+            }
+        }
+
+        return _hazards;
+    }
+
+    private void Hold(Car car, float targetOffset)
+    {
+        if (!_holding)
+        {
+            _holding = true;
+            _pointer = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+            Input.SetPointer(_pointer);
+            Input.SetButton(0, true);
+            return;
+        }
+
+        // Slide towards the chosen side: the drag moves the truck 1.5 offsets per centimetre.
+        float wantCm = (targetOffset - car.roadOffset) / OffsetPerCm;
+        float cm = Math.Clamp(wantCm, -MaxDragCmPerFrame, MaxDragCmPerFrame);
+        if (MathF.Abs(wantCm) > 0.02f)
+        {
+            _pointer.X = Math.Clamp(_pointer.X + ScreenUnits.CmToPixels(cm), 0f, Screen.Width);
+            if (_pointer.X <= 0f || _pointer.X >= Screen.Width)
+            {
+                // At the screen edge: lift and press again in the middle, as a thumb would.
+                Release();
+                return;
+            }
+
+            Input.SetPointer(_pointer);
+        }
+    }
+
+    private void Release()
+    {
+        if (_holding)
+        {
+            _holding = false;
+            Input.SetButton(0, false);
+        }
+    }
+
+    // ---- result windows ----
+
+    internal void OnWindow(string name, int msg, object? para)
+    {
+        if (Battle.Instance is not { } battle)
+        {
+            return;
+        }
+
+        switch (name)
+        {
+            case Battle.SuccessWindow when msg == 1:
+                long coins = para is long c ? c : 0;
+                Later(() => Delivered(battle, coins));
+                break;
+            case Battle.FailWindow when msg == -1:
+                Release();
+                Later(() => Failed(battle));
+                break;
+            case Battle.SlotWindow when msg == -1:
+                Later(() => Answer(name, battle.DriectToLoadingPoint));
+                break;
+            case Battle.NewCarWindow when msg == -1:
+                Later(() => Answer(name, battle.MoveFromShopToLoadingPoint));
+                break;
+            case Battle.TrailEntryWindow when msg == -1:
+                Later(() => Answer(name, battle.DriveOnFromStop));
+                break;
+            case Battle.MainWindow when msg == 10:
+                // The coin pusher: leave it at once and drive on.
+                Later(() =>
+                {
+                    LevelHooks.ExitCoinPusher();
+                    battle.DriveOnFromStop();
+                });
+                break;
+        }
+    }
+
+    private void Later(Action act) => TweenExt.delayedCall(this, WindowDelay, _ => act());
+
+    private static void Answer(string window, Action withoutWindow)
+    {
+        if (!AutoPlay.PressWindowButton(window))
+        {
+            withoutWindow();
+        }
+    }
+
+    private void Delivered(Battle battle, long coins)
+    {
+        if (AutoPlay.PressWindowButton(Battle.SuccessWindow))
+        {
+            EndLevel(battle, delivered: true, coins);
+            return;
+        }
+
+        // What the success window's plain "next" does: pay, note the stars, close the delivery.
+        GameData data = GameData.Singleton;
+        int stars = GoodsInfo.GetStarCount(battle.goodsCurCount, battle.goodsTotalCount);
+        data.levelStarCount = stars;
+        data.totalStarCount += stars;
+        data.AddStatisticCount(DataID.CoinCount, coins, true);
+        EndLevel(battle, delivered: true, coins);
+        battle.StatisticsEnd();
+    }
+
+    private void Failed(Battle battle)
+    {
+        if (AutoPlay.PressWindowButton(Battle.FailWindow))
+        {
+            return;
+        }
+
+        if (_rebirths < AutoPlay.RebirthsPerLevel)
+        {
+            _rebirths++;
+            battle.Rebirth();
+            return;
+        }
+
+        EndLevel(battle, delivered: false, 0);
+        battle.ReStart();
+    }
+
+    private void EndLevel(Battle battle, bool delivered, long coins)
+    {
+        int level = GameData.Singleton.curLevel;
+        int stars = delivered ? GoodsInfo.GetStarCount(battle.goodsCurCount, battle.goodsTotalCount) : 0;
+        AutoPlay.Report(new LevelResult(level, delivered, battle.goodsCurCount, battle.goodsTotalCount, stars, coins,
+            Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart));
+        _levelStart = Time.GameTime;
+        _levelWallStart = AutoPlay.WallSeconds;
+        _rebirths = 0;
+        _lastProgress = -1f;
+        _lastProgressTime = Time.GameTime;
+        _hazardRoad = null;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game.Tests.Level;
+
+/// <summary>The autoplay driver on the level without a physics world: its pointer, its answers to the windows, its lines.</summary>
+public sealed class AutoPlayTests : LevelTestBase
+{
+    private readonly List<string> _lines = [];
+
+    private Battle StartGame(int level)
+    {
+        GameData.Singleton.Load();
+        GameData.Singleton.curLevel = level;
+        GameData.Singleton.Save();
+        Battle b = LevelGame.Start();
+        b.curCar!.Enabled = false;
+        AutoPlay.Output = _lines.Add;
+        return b;
+    }
+
+    [Fact]
+    public void The_level_line_has_the_agreed_form()
+    {
+        var r = new LevelResult(3, true, 5, 6, 2, 400, 61.25, 1.5);
+        Assert.Equal("level=3 result=delivered goods=5/6 stars=2 coins=400 sim_s=61.3 wall_s=1.50", r.ToString());
+        Assert.StartsWith("level=4 result=failed goods=0/6 stars=0 coins=0 ", (r with { Level = 4, Delivered = false, GoodsOnBoard = 0, Stars = 0, Coins = 0 }).ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void It_holds_the_pointer_so_the_truck_drives_through_the_input_hub()
+    {
+        Battle b = StartGame(1);
+        b.curCar!.Brake();
+        AutoPlay.Start(0);
+        Host.RunFrames(4, Dt);
+        Assert.True(SteadyHaul.Engine.Input.GetMouseButton(0));
+        Assert.Equal(CarState.Drive, b.curCar.state);
+        Assert.Contains(Windows, w => w is { Name: "MainWindow", Msg: 2 });
+    }
+
+    [Fact]
+    public void It_slides_away_from_a_pit_ahead_by_dragging()
+    {
+        Battle b = StartGame(1);
+        Car car = b.curCar!;
+        car.Brake();
+        RoadInfo road = b.roadCreator!.roadInfos[1];
+        car.curRoadInfo = road;
+        car.Transform.SetPositionAndRotation(road.navPoints[0].Position, road.navPoints[0].Rotation);
+        GameObject pit = Spawn("Prop/" + TriggerContent.Pit);
+        pit.Transform.SetParent(b.roadCreator.Transform, false);
+        pit.Transform.Position = car.Transform.Position + (car.Transform.Forward * 20f) + (car.Transform.Right * 2.5f);
+        pit.GetComponent<RoadHazard>()!.side = 1;
+
+        AutoPlay.Start(0);
+        Host.RunSeconds(1.5f, Dt);
+        Assert.True(car.roadOffset < -0.6f, "offset " + car.roadOffset);
+    }
+
+    [Fact]
+    public void A_delivery_is_paid_reported_and_the_next_level_is_prepared()
+    {
+        Battle b = StartGame(2);
+        long before = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
+        Host.RunSeconds(2f, Dt);
+        AutoPlay.Start(1);
+        b.curCar!.state = CarState.Upload;
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
+        Host.RunSeconds(2.5f, Dt);
+
+        Assert.True(AutoPlay.Finished);
+        LevelResult r = Assert.Single(AutoPlay.Results);
+        Assert.True(r.Delivered);
+        Assert.Equal((2, 3), (r.Level, r.Stars));
+        Assert.Equal(before + r.Coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+        Assert.Equal(100 + (r.GoodsOnBoard * 70), r.Coins);
+        Assert.Single(_lines);
+        Assert.True(b.markLevelUp);
+        Assert.Equal(3, b.roadCreator!.levelId);
+    }
+
+    [Fact]
+    public void After_three_continues_a_level_is_replayed_and_counted_failed()
+    {
+        Battle b = StartGame(1);
+        AutoPlay.Start(0);
+        for (int death = 0; death < 4; death++)
+        {
+            b.curCar!.Enabled = false;
+            b.curCar.SetDead();
+            Host.RunSeconds(1f, Dt);
+        }
+
+        LevelResult r = Assert.Single(AutoPlay.Results);
+        Assert.False(r.Delivered);
+        Assert.Equal(4, b.levelCfg!.deadCount);
+        Assert.Equal(4, Windows.Count(w => w is { Name: "FailWindow", Msg: -1 }));
+        Assert.Equal(StopType.EnterLoadingPos, b.curCar!.curStopType);
+    }
+}
