@@ -15,10 +15,10 @@ public enum RelationType
     /// <summary>Stays at the same distance from the target's left edge (nothing to do for a parent target).</summary>
     LeftLeft,
 
-    /// <summary>Keeps the distance between its right edge... its left edge and the target's right edge.</summary>
+    /// <summary>Keeps its right edge at the same distance from the target's right edge.</summary>
     RightRight,
 
-    /// <summary>Stays centred relative to the target's horizontal centre.</summary>
+    /// <summary>Keeps its horizontal centre at the same offset from the target's.</summary>
     CenterCenter,
 
     TopTop,
@@ -108,17 +108,31 @@ public sealed class Relations
                     w += dw;
                     h += dh;
                     break;
+            }
+        }
+
+        // Edges and centres keep their distance to the target's, whatever the owner's own resize did.
+        float ow = w - _owner.Width, oh = h - _owner.Height;
+        foreach (var (t, type) in _items)
+        {
+            if (t != target)
+            {
+                continue;
+            }
+
+            switch (type)
+            {
                 case RelationType.RightRight:
-                    x += dw;
+                    x += dw - ow;
                     break;
                 case RelationType.CenterCenter:
-                    x += dw * 0.5f;
+                    x += (dw - ow) * 0.5f;
                     break;
                 case RelationType.BottomBottom:
-                    y += dh;
+                    y += dh - oh;
                     break;
                 case RelationType.MiddleMiddle:
-                    y += dh * 0.5f;
+                    y += (dh - oh) * 0.5f;
                     break;
             }
         }
