@@ -93,6 +93,8 @@ public static class Stage
                         BeginDrag(candidate, 0);
                     }
 
+                    // The dragged object keeps its offset to the finger from the moment it was pressed.
+                    _lastPos = _beginPos;
                     _clickCancelled = true;
                 }
 

@@ -290,6 +290,11 @@ public sealed partial class UIPackage
     private void BuildComponent(GComponent c, JsonElement e, int depth)
     {
         c.SetSize(Num(e, "width", 100), Num(e, "height", 100));
+        if (Vec(e, "pivot") is { } pivot)
+        {
+            c.SetPivot(pivot.X, pivot.Y);
+        }
+
         c.Opaque = Bool(e, "opaque", c.Opaque);
         c.Clip = Bool(e, "clip", c.Clip);
         if (e.TryGetProperty("controllers", out JsonElement ctrls))
