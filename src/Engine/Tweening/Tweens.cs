@@ -63,6 +63,11 @@ public static class Tweens
         {
             Pool.Push(new Tween());
         }
+
+        while (Pool.Count > 0 && _count + Pool.Count > capacity)
+        {
+            Pool.Pop();
+        }
     }
 
     /// <summary>Tweens a float from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -423,12 +428,7 @@ public static class Tweens
             Compact();
         }
 
-        Tween t;
-        if (Pool.Count > 0)
-        {
-            t = Pool.Pop();
-        }
-        else
+        if (_count >= _capacity)
         {
             if (!_warnedGrow)
             {
@@ -436,9 +436,10 @@ public static class Tweens
                 Log.Warning($"tween pool of {_capacity} is full: growing it (raise the capacity given to Tweens.Init)");
             }
 
-            t = new Tween();
+            _capacity *= 2;
         }
 
+        Tween t = Pool.Count > 0 ? Pool.Pop() : new Tween();
         if (_count == _active.Length)
         {
             Array.Resize(ref _active, _active.Length * 2);

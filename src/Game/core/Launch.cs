@@ -1,0 +1,243 @@
+using Data.Containers;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// The one scene component the game's own logic starts from. Its creation starts the ad wrapper; its start step
+/// brings the subsystems up in a fixed order. Every frame it drives the input hub, and it relays the application's
+/// pause, focus and quit notifications to whoever registered for them.
+/// </summary>
+/// <remarks>
+/// Each start-up step is one method below. A step whose subsystem is not in the game yet has an empty body that
+/// says which call belongs there.
+/// </remarks>
+public sealed class Launch : MonoBehaviour
+{
+    // Start-up
+    private const int TweenCapacity = 2000;
+    private const int FramesPerSecond = 60;
+    private const string ConfigBundlePath = "Data/data";
+
+    // Release of resources nothing references any more, for the life of the application.
+    private const float ResourceReleaseInterval = 100f;
+
+    private const string ObjectName = "Launch";
+    private const string Platform = "android";
+
+    private static Launch? instance;
+
+    [NonSerialized]
+    private readonly HandlerList<Action<bool>> applicationPauseAction = new();
+
+    [NonSerialized]
+    private readonly HandlerList<Action> applicationExit = new();
+
+    [NonSerialized]
+    private readonly HandlerList<Action<bool>> applicationFocus = new();
+
+    public Launch()
+    {
+        // The defaults make sure that a notification always finds someone.
+        applicationPauseAction.Add(OnPauseDefault);
+        applicationExit.Add(OnExitDefault);
+        applicationFocus.Add(OnFocusDefault);
+    }
+
+    static Launch()
+    {
+        Runtime.RegisterReset(static () => instance = null, 0);
+    }
+
+    /// <summary>The running instance, set when the component is created; null before.</summary>
+    public static Launch? Singleton => instance;
+
+    /// <summary>True once start-up ran every step (it stops early when the configuration bundle is missing).</summary>
+    public bool StartUpComplete { get; private set; }
+
+    /// <summary>Builds the first scene: the object that carries <see cref="Launch"/>. Its start runs on the next frame.</summary>
+    public static Launch BuildFirstScene()
+    {
+        var go = new GameObject(ObjectName);
+        return go.AddComponent<Launch>();
+    }
+
+    /// <summary>The host reports that the application was paused (true) or resumed (false).</summary>
+    public static void NotifyPause(bool paused) => instance?.OnApplicationPause(paused);
+
+    /// <summary>The host reports that the application gained (true) or lost (false) focus.</summary>
+    public static void NotifyFocus(bool focus) => instance?.OnApplicationFocus(focus);
+
+    /// <summary>The host reports that the application quits.</summary>
+    public static void NotifyQuit() => instance?.OnApplicationQuit();
+
+    public string GetPlatform() => Platform;
+
+    public void RegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.Add(act);
+
+    /// <summary>Removes the last registration equal to <paramref name="act"/> (same object and method).</summary>
+    public void UnRegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.RemoveLast(act);
+
+    public void RegisterApplicationQuitAct(Action act) => applicationExit.Add(act);
+
+    public void UnRegisterApplicationQuitAct(Action act) => applicationExit.RemoveLast(act);
+
+    public void RegisterApplicationFocusAct(Action<bool> act) => applicationFocus.Add(act);
+
+    public void UnRegisterApplicationFocusAct(Action<bool> act) => applicationFocus.RemoveLast(act);
+
+    /// <summary>Runs the pause handlers in registration order.</summary>
+    public void OnApplicationPause(bool paused) => Relay(applicationPauseAction.Items, paused);
+
+    /// <summary>Runs the focus handlers in registration order.</summary>
+    public void OnApplicationFocus(bool focus) => Relay(applicationFocus.Items, focus);
+
+    /// <summary>Runs the quit handlers in registration order.</summary>
+    public void OnApplicationQuit()
+    {
+        Action[] handlers = applicationExit.Items;
+        try
+        {
+            foreach (Action h in handlers)
+            {
+                h();
+            }
+        }
+        catch (Exception e)
+        {
+            ReportHandlerError(e);
+        }
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        InitSdkManager();
+    }
+
+    protected override void Start()
+    {
+        InitTweenEngine();
+        if (!LoadConfigTables())
+        {
+            return;
+        }
+
+        SetFrameRate();
+        DontDestroyOnLoad(GameObject);
+        InitInputHub();
+        InitWindowManager();
+        OpenCommonWindow();
+        StartResourceRelease();
+        InitDrivingLevel();
+        InitCoinPusher();
+        StartUpComplete = true;
+    }
+
+    protected override void Update() => DriveInputHub(Time.DeltaTime);
+
+    /// <summary>Start-up never stops because of the ad wrapper: its failure is logged and start-up goes on.</summary>
+    internal static void GuardSdkInit(Action init)
+    {
+        try
+        {
+            init();
+        }
+        catch (Exception e)
+        {
+            Log.Error("the sdkManagerInit error is" + e.Message);
+        }
+    }
+
+    // ---- start-up steps, in order ----
+
+    private void InitSdkManager()
+    {
+        // The ad wrapper (SdkManager, on this object) is not in the game yet: GuardSdkInit(sdkManager.Init).
+    }
+
+    private static void InitTweenEngine() => Tweens.Init(TweenCapacity);
+
+    /// <summary>Loads the configuration bundle; without it the game cannot run, so start-up stops here.</summary>
+    private static bool LoadConfigTables()
+    {
+        TextAsset? bundle = Resources.Load<TextAsset>(ConfigBundlePath);
+        if (bundle is null)
+        {
+            Log.Error("start-up stopped: the configuration bundle \"" + ConfigBundlePath + "\" is missing");
+            return false;
+        }
+
+        return GameDataManager.LoadBundle(bundle.Bytes);
+    }
+
+    private static void SetFrameRate() => Application.TargetFrameRate = FramesPerSecond;
+
+    private void InitInputHub()
+    {
+        // InputManager.Singleton.Init() once the input hub is in the game.
+    }
+
+    private void InitWindowManager()
+    {
+        // UIManager.Singleton.Init() once the window manager is in the game.
+    }
+
+    private void OpenCommonWindow()
+    {
+        // OpenWindow of CommonWindow on the God layer (8), closed by close-all, sorting order 0, once the window
+        // manager is in the game.
+    }
+
+    private void StartResourceRelease()
+        => TweenExt.RepeatCall(GameObject, ResourceReleaseInterval, ReleaseUnusedResources, true);
+
+    private void InitDrivingLevel()
+    {
+        // Battle.Init() once the driving level is in the game.
+    }
+
+    private void InitCoinPusher()
+    {
+        // CoinBattle.Init() once the coin-pusher table is in the game.
+    }
+
+    private void DriveInputHub(float deltaTime)
+    {
+        // InputManager.Singleton.HandleInput(deltaTime) once the input hub is in the game.
+    }
+
+    // ---- handlers ----
+
+    private static bool ReleaseUnusedResources()
+    {
+        Resources.UnloadUnusedAssets();
+        return true;
+    }
+
+    private static void OnPauseDefault(bool paused)
+    {
+    }
+
+    private static void OnExitDefault() => Log.Info("app exit!");
+
+    private static void OnFocusDefault(bool focus) => Log.Info("app focus:" + (focus ? "True" : "False"));
+
+    private void Relay(Action<bool>[] handlers, bool flag)
+    {
+        // As with engine hooks, a failing handler ends this notification and is logged; the host goes on.
+        try
+        {
+            foreach (Action<bool> h in handlers)
+            {
+                h(flag);
+            }
+        }
+        catch (Exception e)
+        {
+            ReportHandlerError(e);
+        }
+    }
+
+    private void ReportHandlerError(Exception e) => Log.Error($"{nameof(Launch)} on {Name}: {e}");
+}

@@ -1,0 +1,378 @@
+using CSProto;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// The player's progress: level, stars, trucks and colours owned, settings, wheel counters, the road-event
+/// bag, statistics and the coin drop list. Loaded once by the driving level; saved into the archive.
+/// </summary>
+public sealed partial class GameData : SingletonTemplate<GameData>
+{
+    // First-launch and daily values
+    private const int DailyFreeSpins = 1;
+    private const int DailyAdSpins = 5;
+    private const string FirstLaunchKey = "isFirstLaunch";
+
+
+    public string userId = "v7";
+    public bool isFirstLaunch;
+    public bool isFirstPushCoin;
+    public int totalStarCount;
+    public int levelStarCount;
+    public int levelTruck;
+    public int curUnlockCarId;
+    public int curUsedCarId = 1;
+    public List<int> unlockCarIds = [];
+    public List<int> canUnlockCarIds = [];
+    public List<int> unlockCarColorIds = [];
+    public List<int> unlockColorIds = [];
+    public bool shakeToggle = true;
+    public bool noAds;
+    public long sliderGuideFlag = 2;
+    public int dialFreeCount = DailyFreeSpins;
+    public int dialAdCount;
+    public DateTime dialRefreshTime;
+    public int dialCarIndex;
+    public int carShowWeight;
+    public int carRealWeight;
+    public string loginTime = string.Empty;
+    public string installTime = string.Empty;
+    public long dayCount = -1;
+    public long signinDayCount;
+    public List<int> roadRandomEvents = [];
+    public int CurRandomRoadEventId = -1;
+
+    private int _curLevelValue;
+    private long _curScoreValue;
+    private int _curStarCount;
+    private bool _audioToggle = true;
+    private bool _musicToggle = true;
+
+    // Set while loading when a stored value had to be replaced by its default.
+    private bool _loadFoundDamage;
+
+    // Until the record is loaded it holds creation values, which must never replace a saved record.
+    private bool _loaded;
+
+    private static ArchiveManager Archive => ArchiveManager.Singleton;
+
+    public int curLevel
+    {
+        get => _curLevelValue;
+        set
+        {
+            int old = _curLevelValue;
+            _curLevelValue = value;
+            Dispatch(EventID.LevelChange, null);
+            if (value > old)
+            {
+                Dispatch(EventID.LevelUp, null);
+            }
+        }
+    }
+
+    /// <summary>The stored level without the events of the setter.</summary>
+    public int curLevelValue => _curLevelValue;
+
+    public long curScore
+    {
+        get => _curScoreValue;
+        set
+        {
+            _curScoreValue = value;
+            Dispatch(EventID.CurLevelScore, null);
+        }
+    }
+
+    public int curStarCount
+    {
+        get => _curStarCount;
+        set => _curStarCount = value;
+    }
+
+    public bool audioToggle
+    {
+        get => _audioToggle;
+        set
+        {
+            _audioToggle = value;
+            DataLinks.SetButtonClickSound?.Invoke(value);
+        }
+    }
+
+    public bool musicToggle
+    {
+        get => _musicToggle;
+        set
+        {
+            _musicToggle = value;
+            DataLinks.SetMusic?.Invoke(value);
+        }
+    }
+
+    /// <summary>Days from 2020-01-01 00:00 UTC to now, rounded half to even: the number changes at 12:00 UTC.</summary>
+    public static long TodayDayNumber()
+        => (long)Math.Round((Clock.UtcNow - new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalDays, MidpointRounding.ToEven);
+
+    public bool isCrossDay() => dayCount < TodayDayNumber();
+
+    /// <summary>Fills the record from the archive; true when the archive held saved data.</summary>
+    public bool Load()
+    {
+        _loadFoundDamage = false;
+        isFirstLaunch = GameStores.Prefs.GetInt(FirstLaunchKey, 1) == 1;
+        GameStores.Prefs.SetInt(FirstLaunchKey, 0);
+        GameStores.Prefs.Save();
+
+        bool had = Archive.Load(userId);
+
+        unlockCarIds = ReadIntList("unlockCarIds");
+        roadRandomEvents = ReadIntList("roadRandomEvents");
+        if (roadRandomEvents.Count <= 2)
+        {
+            roadRandomEvents = [0, 1, 2];
+        }
+
+        canUnlockCarIds = ReadIntList("canUnlockCarIds");
+        unlockCarColorIds = ReadIntList("unlockCarColorIds");
+        unlockColorIds = ReadIntList("unlockColorIds");
+        statisticsMap = ReadIntMap("statistics");
+
+        curUsedCarId = ReadInt("curUsedCarId", 1);
+        audioToggle = TextForms.ParseBool(Archive.Get("audioToggle", "1"));
+        musicToggle = TextForms.ParseBool(Archive.Get("musicToggle", "1"));
+        shakeToggle = TextForms.ParseBool(Archive.Get("shakeToggle", "0"));
+        noAds = TextForms.ParseBool(Archive.Get("noads", "0"));
+        curLevel = ReadInt("curLevel", 1);
+        curScore = ReadLong("curScore", 0);
+        curStarCount = ReadInt("curStarCount", 0);
+        totalStarCount = ReadInt("totalStarCount", 0);
+        curUnlockCarId = ReadInt("curUnlockCarId", -1);
+
+        string refresh = Archive.Get("dialRefreshTime", string.Empty);
+        if (refresh.Length == 0)
+        {
+            dialRefreshTime = Clock.Now;
+        }
+        else if (TextForms.TryParseFileTime(refresh, out DateTime utc))
+        {
+            dialRefreshTime = utc;
+        }
+        else
+        {
+            ReportBadValue("dialRefreshTime", refresh, "now");
+            dialRefreshTime = Clock.Now;
+        }
+
+        dialCarIndex = ReadInt("dialCarIndex", 0);
+        carShowWeight = ReadInt("carShowWeight", 0);
+        carRealWeight = ReadInt("carRealWeight", 0);
+        CurRandomRoadEventId = ReadInt("CurRandomRoadEventId", -1);
+        Log.Error("init CurRandomRoadEventId :" + CurRandomRoadEventId);
+
+        UpdateDialSpinData();
+
+        if (curUnlockCarId <= 0)
+        {
+            curStarCount = 0;
+            CreateCanUnlockNewCar();
+        }
+
+        dayCount = ReadLong("dayCount", 0);
+        signinDayCount = ReadLong("signinDayCount", 0);
+        sliderGuideFlag = ReadLong("sliderGuideFlag", 5);
+
+        if (statisticsMap.Count == 0)
+        {
+            canUnlockCarIds.Add(1);
+            unlockCarIds.Add(1);
+            unlockCarColorIds.Add(1);
+            unlockColorIds.Add(1);
+        }
+
+        if (GetStatisticCount(DataID.ComplateLevelCount) == 0)
+        {
+            AddStatisticCount(DataID.ComplateLevelCount, 1, true);
+        }
+
+        if (_loadFoundDamage)
+        {
+            Archive.KeepAside(userId);
+        }
+
+        _loaded = true;
+        return had;
+    }
+
+    /// <summary>Writes the record into the archive and saves the archive (only once it has been loaded).</summary>
+    public void Save()
+    {
+        if (!_loaded)
+        {
+            Log.Error("GameData.Save before Load: the record holds no player data yet; nothing saved");
+            return;
+        }
+
+        Archive.Set("unlockCarIds", TextForms.IntList(unlockCarIds));
+        Archive.Set("roadRandomEvents", TextForms.IntList(roadRandomEvents));
+        Archive.Set("canUnlockCarIds", TextForms.IntList(canUnlockCarIds));
+        Archive.Set("unlockCarColorIds", TextForms.IntList(unlockCarColorIds));
+        Archive.Set("unlockColorIds", TextForms.IntList(unlockColorIds));
+        Archive.Set("statistics", TextForms.IntMap(statisticsMap));
+        Archive.Set("curUsedCarId", TextForms.Int(curUsedCarId));
+        Archive.Set("audioToggle", TextForms.Bool(audioToggle));
+        Archive.Set("musicToggle", TextForms.Bool(musicToggle));
+        Archive.Set("shakeToggle", TextForms.Bool(shakeToggle));
+        Archive.Set("noads", TextForms.Bool(noAds));
+        Archive.Set("curScore", TextForms.Int(curScore));
+        Archive.Set("curStarCount", TextForms.Int(curStarCount));
+        Archive.Set("totalStarCount", TextForms.Int(totalStarCount));
+        Archive.Set("curUnlockCarId", TextForms.Int(curUnlockCarId));
+        Archive.Set("curLevel", TextForms.Int(curLevel));
+        Archive.Set("sliderGuideFlag", TextForms.Int(sliderGuideFlag));
+        Archive.Set("dialFreeCount", TextForms.Int(dialFreeCount));
+        Archive.Set("dialRefreshTime", TextForms.FileTime(ToUtc(dialRefreshTime)));
+        Archive.Set("dialCarIndex", TextForms.Int(dialCarIndex));
+        Archive.Set("carShowWeight", TextForms.Int(carShowWeight));
+        Archive.Set("carRealWeight", TextForms.Int(carRealWeight));
+        Archive.Set("dialAdCount", TextForms.Int(dialAdCount));
+        Archive.Set("CurRandomRoadEventId", TextForms.Int(CurRandomRoadEventId));
+        dayCount = TodayDayNumber();
+        Archive.Set("dayCount", TextForms.Int(dayCount));
+        Archive.Set("signinDayCount", TextForms.Int(signinDayCount));
+        Archive.Save(userId);
+    }
+
+    /// <summary>The daily refill of the prize wheel's spins, on the first load of a new local calendar day.</summary>
+    public void UpdateDialSpinData()
+    {
+        dialFreeCount = ReadInt("dialFreeCount", DailyFreeSpins);
+        DateTime utcNow = Clock.UtcNow;
+        string now = TextForms.FileTime(utcNow);
+        loginTime = Archive.Get("loginTime", now);
+        installTime = Archive.Get("installTime", now);
+        Archive.Set("installTime", installTime);
+
+        if (!TextForms.TryParseFileTime(loginTime, out DateTime lastUtc))
+        {
+            ReportBadValue("loginTime", loginTime, "now");
+            lastUtc = utcNow;
+        }
+
+        // Both dates are taken on the local calendar: a UTC date against a local one would refill twice a day
+        // for every player away from UTC.
+        if (ToLocal(lastUtc).Date != Clock.Now.Date)
+        {
+            dialAdCount = DailyAdSpins;
+            dialFreeCount = DailyFreeSpins;
+        }
+        else
+        {
+            dialAdCount = ReadInt("dialAdCount", DailyAdSpins);
+        }
+
+        Archive.Set("loginTime", now);
+    }
+
+    /// <summary>A UTC time on the local calendar of the game's clock.</summary>
+    internal static DateTime ToLocal(DateTime utc)
+    {
+        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+
+        // The system clock knows the time zone's rules (summer time); an injected clock has one fixed offset.
+        return Clock.Current is SystemClock ? utc.ToLocalTime() : DateTime.SpecifyKind(SafeAdd(utc, LocalOffset()), DateTimeKind.Local);
+    }
+
+    /// <summary>A time of either kind as UTC, using the game's clock for local times.</summary>
+    internal static DateTime ToUtc(DateTime time)
+    {
+        if (time.Kind == DateTimeKind.Utc)
+        {
+            return time;
+        }
+
+        return Clock.Current is SystemClock ? DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime() : DateTime.SpecifyKind(SafeAdd(time, -LocalOffset()), DateTimeKind.Utc);
+    }
+
+    // Times read from a damaged save may sit at either end of the calendar: stay inside it.
+    private static DateTime SafeAdd(DateTime time, TimeSpan by)
+    {
+        if (by > TimeSpan.Zero && DateTime.MaxValue - time < by)
+        {
+            return DateTime.MaxValue;
+        }
+
+        if (by < TimeSpan.Zero && time - DateTime.MinValue < -by)
+        {
+            return DateTime.MinValue;
+        }
+
+        return time + by;
+    }
+
+    // The clock's local offset, to the minute (the two readings may be a tick apart).
+    private static TimeSpan LocalOffset()
+    {
+        IClock clock = Clock.Current;
+        TimeSpan raw = DateTime.SpecifyKind(clock.Now, DateTimeKind.Unspecified) - DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Unspecified);
+        return TimeSpan.FromMinutes(Math.Round(raw.TotalMinutes));
+    }
+
+    private static void Dispatch(int id, object? parameter) => EventDispatcher.Singleton.DispatchEvent(id, parameter);
+
+    private int ReadInt(string key, int defaultValue)
+    {
+        string text = Archive.Get(key, TextForms.Int(defaultValue));
+        if (TextForms.TryParseInt(text, out int v))
+        {
+            return v;
+        }
+
+        ReportBadValue(key, text, TextForms.Int(defaultValue));
+        return defaultValue;
+    }
+
+    private long ReadLong(string key, long defaultValue)
+    {
+        string text = Archive.Get(key, TextForms.Int(defaultValue));
+        if (TextForms.TryParseLong(text, out long v))
+        {
+            return v;
+        }
+
+        ReportBadValue(key, text, TextForms.Int(defaultValue));
+        return defaultValue;
+    }
+
+    private List<int> ReadIntList(string key)
+    {
+        string text = Archive.Get(key, string.Empty);
+        if (TextForms.TryParseIntList(text, out List<int> list))
+        {
+            return list;
+        }
+
+        ReportBadValue(key, text, "an empty list");
+        return list;
+    }
+
+    private Dictionary<int, long> ReadIntMap(string key)
+    {
+        string text = Archive.Get(key, string.Empty);
+        if (TextForms.TryParseIntMap(text, out Dictionary<int, long> map))
+        {
+            return map;
+        }
+
+        ReportBadValue(key, text, "an empty map");
+        return map;
+    }
+
+    private void ReportBadValue(string key, string text, string defaultText)
+    {
+        _loadFoundDamage = true;
+        string shown = text.Length > 80 ? text[..80] + "..." : text;
+        Log.Error("saved value of \"" + key + "\" does not parse: \"" + shown + "\"; using " + defaultText);
+    }
+}
