@@ -44,13 +44,20 @@ public class GComponent : GObject
             return child;
         }
 
-        child.Parent?.RemoveChild(child);
+        // Moving between two parents on the stage is not leaving it: no stage events.
+        bool wasOnStage = child.OnStage;
+        bool staysOnStage = wasOnStage && OnStage;
+        if (child.Parent is { } old)
+        {
+            old.RemoveChildAt(old._children.IndexOf(child), false, !staysOnStage);
+        }
+
         index = Math.Clamp(index, 0, _children.Count);
         _children.Insert(index, child);
         child.Parent = this;
         _orderDirty = true;
         MarkDirty();
-        if (OnStage)
+        if (OnStage && !staysOnStage)
         {
             NotifyStage(child, true);
         }
@@ -72,10 +79,12 @@ public class GComponent : GObject
         return RemoveChildAt(i, dispose);
     }
 
-    public GObject RemoveChildAt(int index, bool dispose = false)
+    public GObject RemoveChildAt(int index, bool dispose = false) => RemoveChildAt(index, dispose, true);
+
+    private GObject RemoveChildAt(int index, bool dispose, bool notify)
     {
         GObject child = _children[index];
-        bool wasOnStage = OnStage;
+        bool wasOnStage = notify && OnStage;
         _children.RemoveAt(index);
         child.Parent = null;
         _orderDirty = true;

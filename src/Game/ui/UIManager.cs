@@ -54,6 +54,7 @@ public class UIManager : SingletonTemplate<UIManager>
 
         isInit = true;
         UIObjectFactory.SetLoaderExtension(() => new GameLoader());
+        GameTool.CommonWindowMessage = (msgId, para) => SendWindowMessage(WinResConfig.CommonWindow.comName, msgId, para);
         if (!Resources.Exists(FontResource))
         {
             Log.Error("load res error:" + FontResource);

@@ -4,14 +4,6 @@ using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game;
 
-/// <summary>Payload of the screen-effect message: an effect name and the world position it appears over.</summary>
-public sealed class PosInfo
-{
-    public int id;
-    public string name = string.Empty;
-    public Vector3 worldPos;
-}
-
 /// <summary>
 /// Always open on the top layer: short tips (message 1) and one-off screen effects (message 20, at most one
 /// started per second). Touches pass through it to the windows below.
