@@ -296,7 +296,8 @@ public partial class GObject
         }
     }
 
-    internal bool VisibleInTree => _visible && !_gearHidden && DisplayObject.Active;
+    /// <summary>Visible, not hidden by a display gear, and its node active (the parents are not looked at).</summary>
+    public bool Displayed => _visible && !_gearHidden && DisplayObject.Active;
 
     private bool _gearHidden;
 

@@ -106,7 +106,7 @@ public sealed class GRoot : GComponent
 
     private static GObject? HitTestTree(GObject obj, Vector2 parentPoint)
     {
-        if (!obj.VisibleInTree || !obj.Touchable)
+        if (!obj.Displayed || !obj.Touchable)
         {
             return null;
         }
@@ -172,7 +172,7 @@ public sealed class GRoot : GComponent
 
     private static void DrawTree(GObject obj, UIDrawList list, in Matrix3x2 parent, float parentAlpha, bool grayed)
     {
-        if (!obj.VisibleInTree)
+        if (!obj.Displayed)
         {
             return;
         }

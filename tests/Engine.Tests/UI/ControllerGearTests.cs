@@ -34,19 +34,19 @@ public sealed class ControllerGearTests : UiTestBase
         _label.Gears.SetText(_state, "play", "GO");
         _btn.Gears.SetIcon(_state, "play", "ui://Base/star");
         Assert.Null(Root.HitTest(new Vector2(0, 0)));
-        Assert.False(_label.VisibleInTree);
+        Assert.False(_label.Displayed);
 
         List<string?> changes = [];
         _state.OnChanged.Add(c => changes.Add(c.SelectedPage));
         _state.SelectedPage = "play";
-        Assert.True(_label.VisibleInTree);
+        Assert.True(_label.Displayed);
         Assert.Equal(new Vector2(300, 400), _label.XY);
         Assert.Equal(Color.Red, _label.Color);
         Assert.Equal("GO", _label.Text);
         Assert.Equal("ui://Base/star", _btn.Icon);
 
         _state.SelectedIndex = 0;
-        Assert.False(_label.VisibleInTree);
+        Assert.False(_label.Displayed);
         Assert.Equal(new Vector2(10, 20), _label.XY);
         Assert.Equal(Color.Black, _label.Color);
         Assert.Equal("hello", _label.Text);
@@ -59,7 +59,7 @@ public sealed class ControllerGearTests : UiTestBase
     {
         _label.Gears.AddDisplay(_state, "play");
         _label.Visible = true;
-        Assert.False(_label.VisibleInTree);
+        Assert.False(_label.Displayed);
         _state.SelectedPage = "nope";
         Assert.Equal("guide", _state.SelectedPage);
         Assert.True(LogSink.Contains("no page 'nope'"));

@@ -28,9 +28,9 @@ public sealed class PackageTests : UiTestBase
         Assert.NotNull(UIPackage.AddPackageFromJson("P", Good));
         GComponent page = (GComponent)UIPackage.CreateObject("P", "Page")!;
         Assert.Equal("b", page.GetController("state")!.SelectedPage);
-        Assert.True(page.GetChild("box")!.VisibleInTree);
+        Assert.True(page.GetChild("box")!.Displayed);
         page.GetController("state")!.SelectedPage = "a";
-        Assert.False(page.GetChild("box")!.VisibleInTree);
+        Assert.False(page.GetChild("box")!.Displayed);
         GProgressBar bar = Assert.IsType<GProgressBar>(page.GetChild("progress"));
         Assert.Equal(25, bar.Value);
         Assert.Equal(50, bar.GetChild("bar")!.Width, 1);

@@ -97,6 +97,15 @@ public abstract class WindowTestBase : IDisposable
 
     protected void Seconds(float s) => Host.RunSeconds(s, 1f / 60f);
 
+    /// <summary>Holds or releases the mouse over a logical UI point for one frame of the host.</summary>
+    protected void Touch(Vector2 logical, bool down)
+    {
+        Vector2 screen = GRoot.Inst.LogicalToScreen(logical);
+        Input.SetPointer(new Vector2(screen.X, Screen.Height - screen.Y));
+        Input.SetButton(0, down);
+        Host.RunFrames(1);
+    }
+
     protected static void Tap(Vector2 p)
     {
         Stage.ProcessLogical(p, true);
