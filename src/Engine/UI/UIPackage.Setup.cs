@@ -36,19 +36,19 @@ public sealed partial class UIPackage
                 g.DrawStar(w, h, (int)Num(e, "points", 5), Num(e, "innerRatio", 0.45f), fill, lineSize, line);
                 break;
             case "polygon":
+            {
+                List<Vector2> pts = [];
+                if (e.TryGetProperty("points", out JsonElement pe))
                 {
-                    List<Vector2> pts = [];
-                    if (e.TryGetProperty("points", out JsonElement pe))
+                    foreach (JsonElement p in pe.EnumerateArray())
                     {
-                        foreach (JsonElement p in pe.EnumerateArray())
-                        {
-                            pts.Add(VecOf(p));
-                        }
+                        pts.Add(VecOf(p));
                     }
-
-                    g.DrawPolygon(w, h, pts.ToArray(), fill, lineSize, line);
-                    break;
                 }
+
+                g.DrawPolygon(w, h, pts.ToArray(), fill, lineSize, line);
+                break;
+            }
         }
 
         g.Touchable = Bool(e, "touchable", g.Touchable);
