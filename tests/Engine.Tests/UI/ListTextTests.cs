@@ -143,3 +143,18 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(20, texts[1].Origin.X, 1);
     }
 }
+
+public sealed class MetricsSwapTests : UiTestBase
+{
+    [Fact]
+    public void Replacing_the_text_metrics_lays_every_text_out_again()
+    {
+        GTextField t = new() { FontSize = 20, Text = "abcd" };
+        Root.AddChild(t);
+        float before = t.Width;
+        FontManager.Metrics = new ApproxTextMetrics { Advance = 1f };
+        Root.BuildDrawList();
+        Assert.Equal(80, t.Width);
+        Assert.NotEqual(before, t.Width);
+    }
+}
