@@ -4,6 +4,7 @@ using Raylib_cs;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace SteadyHaul.Desktop;
 
