@@ -1,7 +1,7 @@
 using System.Numerics;
 using SteadyHaul.Engine;
 
-namespace SteadyHaul.Game.Tests.Input;
+namespace SteadyHaul.Game.Tests.InputHub;
 
 using Input = SteadyHaul.Engine.Input;
 
