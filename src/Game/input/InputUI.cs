@@ -1,12 +1,13 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game;
 
 /// <summary>
 /// What the input hub asks of the UI toolkit: whether the pointer is over a UI object, that object and its
-/// name, the stage's touch-begin and touch-move notifications, and moving an object to the finger. The window
-/// framework sets these when it starts; until then the pointer is never over UI and nothing is attached.
+/// name, the stage's touch-begin and touch-move notifications, and moving an object to the finger. They answer
+/// from the toolkit's stage; tests and tools may replace them.
 /// </summary>
 public static class InputUI
 {
@@ -39,12 +40,37 @@ public static class InputUI
 
     private static void Reset()
     {
-        IsTouchOnUI = static () => false;
-        TouchTarget = static () => null;
-        NameOf = static o => o.ToString() ?? string.Empty;
-        AttachStageTouch = static (_, _, _) => { };
-        MoveToTouch = static _ => { };
-        AddToRoot = static _ => { };
-        TouchPosition = static () => Input.MousePosition;
+        IsTouchOnUI = static () => Stage.IsTouchOnUI;
+        TouchTarget = static () => Stage.TouchTarget;
+        NameOf = static o => o is GObject g ? g.Name : o.ToString() ?? string.Empty;
+        AttachStageTouch = static (on, begin, move) =>
+        {
+            GRoot root = GRoot.Inst;
+            var b = new EventCallback0(begin);
+            var m = new EventCallback0(move);
+            root.OnTouchBegin.Remove(b);
+            root.OnTouchMove.Remove(m);
+            if (on)
+            {
+                root.OnTouchBegin.Add(b);
+                root.OnTouchMove.Add(m);
+            }
+        };
+        MoveToTouch = static o =>
+        {
+            if (o is GObject g)
+            {
+                Vector2 p = Stage.TouchPosition;
+                g.SetXY(p.X, p.Y);
+            }
+        };
+        AddToRoot = static o =>
+        {
+            if (o is GObject g)
+            {
+                GRoot.Inst.AddChild(g);
+            }
+        };
+        TouchPosition = static () => Stage.TouchPosition;
     }
 }

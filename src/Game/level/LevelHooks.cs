@@ -105,9 +105,32 @@ public static class LevelHooks
     private static void Reset()
     {
         WindowTraffic = null;
-        OpenWindow = static (name, layer) => Log.Info("window " + name + " (" + layer + ") is not in the game yet");
-        CloseWindow = static _ => { };
-        SendWindowMessage = static (_, _, _) => { };
+        OpenWindow = static (name, layer) =>
+        {
+            UIManager ui = UIManager.Singleton;
+            if (ui.isInit && ui.winInfos.ContainsKey(name) && Enum.TryParse(layer, out UILayer l))
+            {
+                ui.OpenWindow(name, l);
+            }
+            else
+            {
+                Log.Info("window " + name + " (" + layer + ") is not in the game yet");
+            }
+        };
+        CloseWindow = static name =>
+        {
+            if (UIManager.Singleton.isInit)
+            {
+                UIManager.Singleton.CloseWindow(name);
+            }
+        };
+        SendWindowMessage = static (name, msg, para) =>
+        {
+            if (UIManager.Singleton.isInit && UIManager.Singleton.GetWindow(name) is not null)
+            {
+                UIManager.Singleton.SendWindowMessage(name, msg, para);
+            }
+        };
         PlaySound = static (name, pitch, volume) => AudioHelper.Singleton.Play(name, pitch, volume);
         PlayMusic = static name => AudioHelper.Singleton.PlayBGM(name);
         Vibrate = static ms => VibrationHelper.Vibration(ms);
