@@ -51,7 +51,7 @@ public static class LevelBench
         host.RunFrames(30, 1f / 60f);
 
         var heapAtEnd = new List<long>();
-        AutoPlay.Output = static _ => { };
+        AutoPlay.Output = Console.WriteLine;
         AutoPlay.LevelEnded += _ => heapAtEnd.Add(HeapAfterCollect());
 
         float simStart = Time.GameTime;

@@ -137,8 +137,11 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     // Holding: press below this share of the limit, release above the limit.
     private const float PressBelow = 0.9f;
 
-    // A slider is in the way when it will be this close to the truck's line.
-    private const float SliderClearance = 2.6f;
+    // A slider is in the way when it will be this close to the truck's line; the truck is committed this close.
+    private const float SliderClearance = 2.1f;
+    private const float SliderWindow = 0.45f;
+    private const float SliderCommit = 6f;
+    private const float SliderApproachSpeed = 6f;
 
     // Steering: the pointer moves at most this many centimetres a frame.
     private const float MaxDragCmPerFrame = 0.25f;
@@ -160,6 +163,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private float _lastProgress = -1f;
     [NonSerialized] private readonly List<RoadHazard> _hazards = [];
     [NonSerialized] private RoadCreator? _hazardRoad;
+    [NonSerialized] private RoadHazard? _committed;
 
     protected override void Start()
     {
@@ -181,6 +185,8 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
         if (!canDrive || car.curRoadInfo is null)
         {
+            // Stops, loading and windows are not the driver's delay.
+            _lastProgressTime = Time.GameTime;
             Release();
             return;
         }
@@ -202,7 +208,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private void WatchProgress(Battle battle, Car car)
     {
         float p = car.curMoveDis;
-        if (p > _lastProgress + 0.5f || car.state == CarState.Brake && !_holding)
+        if (p > _lastProgress + 0.5f)
         {
             _lastProgress = MathF.Max(_lastProgress, p);
             _lastProgressTime = Time.GameTime;
@@ -260,10 +266,15 @@ internal sealed class AutoPlayDriver : MonoBehaviour
                 case HazardKind.Bump when ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when ahead < SliderLookAhead && ahead > 1f && h.moving is { } block:
-                    if (SliderInTheWay(h, block, car, ahead / speed, right))
+                case HazardKind.Slider when ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
+                    // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
+                    if (_committed != h && SliderInTheWay(h, block, car, ahead, speed, right))
                     {
                         limit = 0f;
+                    }
+                    else
+                    {
+                        _committed = h;
                     }
 
                     break;
@@ -273,19 +284,53 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         return limit;
     }
 
-    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float eta, Vector3 right)
+    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float ahead, float speed, Vector3 right)
     {
-        if (block.GetComponent<LocalPingpongMove>() is not { } slide)
+        if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
         {
             return false;
         }
 
-        // Where the block will be across the road when the truck gets there (bounces ignored: a safe guess).
-        Vector3 velocity = h.Transform.TransformDirection(slide.moveDir) * slide.speed;
-        Vector3 then = block.Position + (velocity * eta);
-        float across = Vector3.Dot(then - car.Transform.Position, right);
+        // Where the block will be when the truck gets there: it bounces between its two ends.
+        float eta = ahead / MathF.Max(speed, SliderApproachSpeed);
+        Vector3 span = slide.edgePos2 - slide.edgePos1;
+        float len = span.Length();
+        if (len < 1e-3f)
+        {
+            return false;
+        }
+
+        Vector3 axis = span / len;
+        float s0 = Vector3.Dot(block.LocalPosition - slide.edgePos1, axis);
+        float v = Vector3.Dot(slide.moveDir, axis) * slide.speed;
         float now = Vector3.Dot(block.Position - car.Transform.Position, right);
-        return MathF.Abs(across) < SliderClearance || MathF.Abs(now) < SliderClearance || MathF.Sign(across) != MathF.Sign(now);
+        if (ahead < SliderCommit)
+        {
+            // Committed: only a block right in the lane stops the truck now.
+            return MathF.Abs(now) < SliderClearance && eta > SliderWindow;
+        }
+
+        // The truck's length takes a moment to pass: the lane must stay clear around the arrival.
+        for (int k = -1; k <= 1; k++)
+        {
+            float t = MathF.Max(0f, eta + (k * SliderWindow));
+            float s = PingPong(s0 + (v * t), len);
+            Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
+            if (MathF.Abs(Vector3.Dot(then - car.Transform.Position, right)) < SliderClearance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
+    internal static float PingPong(float s, float len)
+    {
+        float period = 2f * len;
+        float m = ((s % period) + period) % period;
+        return m <= len ? m : period - m;
     }
 
     private List<RoadHazard> Hazards(Battle battle)

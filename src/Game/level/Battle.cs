@@ -132,6 +132,12 @@ public partial class Battle : MonoBehaviour
         go.SetActive(false);
         Battle b = go.AddComponent<Battle>();
         b.groundObj = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath);
+        if (b.groundObj is not null)
+        {
+            // Out of the way until the first level puts it under its road.
+            b.groundObj.Transform.Position = new Vector3(0f, -1000f, 0f);
+        }
+
         b.globalLight = ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
         if (CameraCtr.Instance is null)
         {
@@ -265,14 +271,15 @@ public partial class Battle : MonoBehaviour
 
         GameObject ground = groundObj;
         Tweens.KillByTarget(ground);
-        PhysicsBridge.SetCollidersEnabled(ground, false);
+        // The ground's kill volume goes off with it: the ground passes through the road on its way down.
+        PhysicsBridge.SetCollidersInChildrenEnabled(ground, false);
         Tweens.Move(ground.Transform, new Vector3(0f, lowHigh - GroundDrop, 0f), GroundMoveSeconds)
             .SetTarget(ground)
             .OnComplete(() =>
             {
                 if (ground)
                 {
-                    PhysicsBridge.SetCollidersEnabled(ground, true);
+                    PhysicsBridge.SetCollidersInChildrenEnabled(ground, true);
                 }
             });
     }

@@ -37,6 +37,39 @@ internal static class PhysicsBridge
         Colliders.Clear();
     }
 
+    /// <summary>Turns every collider on the object and below it on or off.</summary>
+    public static void SetCollidersInChildrenEnabled(GameObject go, bool enabled)
+    {
+        Colliders.Clear();
+        go.GetComponentsInChildren(Colliders, includeInactive: true);
+        foreach (ColliderStandIn c in Colliders)
+        {
+            c.Enabled = enabled;
+        }
+
+        Colliders.Clear();
+    }
+
+    /// <summary>
+    /// Re-registers the trigger volumes under <paramref name="root"/> where they now stand (road pieces are moved
+    /// into place after their colliders joined the world).
+    /// </summary>
+    public static void RefreshStaticTriggers(GameObject root)
+    {
+        Colliders.Clear();
+        root.GetComponentsInChildren(Colliders);
+        foreach (ColliderStandIn c in Colliders)
+        {
+            if (c.IsTrigger && c.Enabled && c.GetComponentInParent<Rigidbody>() is null)
+            {
+                c.Enabled = false;
+                c.Enabled = true;
+            }
+        }
+
+        Colliders.Clear();
+    }
+
     /// <summary>True when the object has a collider and every one of them is on.</summary>
     public static bool CollidersEnabled(GameObject go)
     {

@@ -15,7 +15,29 @@ internal static class TriggerFeedback
 /// <summary>A deadly obstacle or pit: any car that enters or hits it dies; the player's truck with a crash sound, once.</summary>
 public class CarDeadTrigger : MonoBehaviour
 {
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -46,7 +68,29 @@ public class CarDeadTrigger : MonoBehaviour
 /// <summary>The ground under the road: a car that falls onto it dies.</summary>
 public class GroundTrigger : MonoBehaviour
 {
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -79,7 +123,29 @@ public class BoomTrigger : MonoBehaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -95,7 +161,33 @@ public class AddSpeedTrigger : MonoBehaviour
 {
     public float multiple = 1.5f;
 
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+            else
+            {
+                OnExit(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     protected override void OnTriggerExit(Collider other) => OnExit(other.GameObject);
 
@@ -121,7 +213,29 @@ public class CarHitCoinTrigger : MonoBehaviour
 
     [NonSerialized] private bool _taken;
 
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {

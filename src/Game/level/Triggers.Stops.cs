@@ -1,3 +1,4 @@
+using System.Numerics;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -22,7 +23,29 @@ public class EnterStationTrigger : MonoBehaviour
     // The station event's parameter (nobody reads it).
     private const int StationParameter = 10;
 
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -36,7 +59,29 @@ public class EnterStationTrigger : MonoBehaviour
 /// <summary>The trailer road's trigger: sends the player's truck through its stop points to the trailer stop.</summary>
 public class EnterTruckTrigger : MonoBehaviour
 {
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -50,7 +95,29 @@ public class EnterTruckTrigger : MonoBehaviour
 /// <summary>The coin-pusher road's trigger: sends the player's truck through its stop points to the pusher stop.</summary>
 public class EnterPushCoinTrigger : MonoBehaviour
 {
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -69,7 +136,29 @@ public class AIRoadDriveTrigger : MonoBehaviour
 
     protected override void Awake() => aiCarCreater = Transform.Parent?.GameObject.GetComponent<AICarCreator>();
 
-    protected override void OnTriggerEnter(Collider other) => OnEnter(other.GameObject);
+    [NonSerialized] private TruckVolume _truck;
+
+    protected override void Update()
+    {
+        int change = _truck.Update(this);
+        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        {
+            if (change > 0)
+            {
+                OnEnter(truck.GameObject);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
+        {
+            return;
+        }
+
+        OnEnter(other.GameObject);
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -81,5 +170,57 @@ public class AIRoadDriveTrigger : MonoBehaviour
         _used = true;
         aiCarCreater?.Drive();
         Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// Follows the player's truck through a trigger's box by geometry, every frame, so that the stops and hazards of
+/// the road never depend on the contact report alone (a volume on a road piece that was moved into place after
+/// its collider joined the world was seen missing it). Enter and exit come once each, whichever sees them first.
+/// </summary>
+internal struct TruckVolume
+{
+    // The truck's reference point is its chassis centre; the box grows by about half the truck.
+    private static readonly Vector3 TruckCentre = new(0f, 1f, 0f);
+    private static readonly Vector3 TruckHalf = new(0.8f, 0.8f, 1.5f);
+
+    private bool _inside;
+
+    /// <summary>+1 when the truck came into the box this frame, -1 when it left it, else 0.</summary>
+    public int Update(Component trigger)
+    {
+        Car? truck = Battle.Instance?.curCar ?? DriveHooks.Truck;
+        bool inside = truck is not null && truck && !truck.isAI && Contains(trigger, truck.Transform.TransformPoint(TruckCentre));
+        if (inside == _inside)
+        {
+            return 0;
+        }
+
+        _inside = inside;
+        return inside ? 1 : -1;
+    }
+
+    /// <summary>The contact report saw the truck come in: true when the geometry had not yet.</summary>
+    public bool MarkEntered()
+    {
+        if (_inside)
+        {
+            return false;
+        }
+
+        _inside = true;
+        return true;
+    }
+
+    private static bool Contains(Component trigger, Vector3 world)
+    {
+        if (trigger.GetComponent<BoxCollider>() is not { } box)
+        {
+            return false;
+        }
+
+        Vector3 local = trigger.Transform.InverseTransformPoint(world) - box.Center;
+        Vector3 half = (box.Size * 0.5f) + TruckHalf;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 }

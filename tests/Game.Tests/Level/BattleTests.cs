@@ -243,7 +243,8 @@ public sealed class BattleTests : LevelTestBase
         for (int i = 0; i < parent.ChildCount; i++)
         {
             GoodsInfo g = parent.GetChild(i).GetComponent<GoodsInfo>()!;
-            Assert.Contains(Enumerable.Range(0, b.goodsTotalCount), k => Vector3.Distance(b.GoodsSlotWorld(root, g, k), g.Transform.Position) < 0.01f);
+            // Landed in a slot (and settled on the bed when a physics world runs).
+            Assert.Contains(Enumerable.Range(0, b.goodsTotalCount), k => Vector3.Distance(b.GoodsSlotWorld(root, g, k), g.Transform.Position) < 0.3f);
             Assert.Equal(b.goodsCfg!.t_id, g.cfgId);
             Assert.False(PhysicsBridge.IsKinematic(g.GameObject));
             Assert.True(PhysicsBridge.CollidersEnabled(g.GameObject));

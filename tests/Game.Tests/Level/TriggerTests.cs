@@ -182,11 +182,20 @@ public sealed class TriggerTests : LevelTestBase
     [Fact]
     public void Hazards_appear_from_level_two_and_the_same_level_gets_the_same_props()
     {
-        static List<string> Props(int level)
+        // Plain pieces of the road table, and a jump among them.
+        List<string> names = GameDataManager.Instance.t_roadContainer.getList()
+            .Where(r => r.hardLevel <= 2 && !r.resName.Contains("jump", StringComparison.Ordinal)).Select(r => r.resName).Take(10).ToList();
+        string? jump = GameDataManager.Instance.t_roadContainer.getList().Select(r => r.resName).FirstOrDefault(n => n.Contains("jump", StringComparison.Ordinal));
+        if (jump is not null)
+        {
+            names.Insert(5, jump);
+        }
+
+        List<string> Props(int level)
         {
             var go = new GameObject("level");
             RoadCreator rc = go.AddComponent<RoadCreator>();
-            rc.roadPrefabs = ["road_straight", "road_long_straight", "road_gentle_left", "road_straight", "road_rolling", "road_long_straight", "road_straight", "road_jump", "road_straight"];
+            rc.roadPrefabs = [.. names];
             rc.Create(level, true, false);
             TriggerPlacement.Decorate(rc, level);
             var found = new List<string>();
@@ -204,7 +213,7 @@ public sealed class TriggerTests : LevelTestBase
         List<string> nine = Props(9);
         Assert.NotEmpty(nine);
         Assert.Equal(nine, Props(9));
-        Assert.DoesNotContain(nine, p => p.Contains("road_jump", StringComparison.Ordinal));
+        Assert.DoesNotContain(nine, p => p.Contains("jump", StringComparison.Ordinal));
         Assert.True(Enumerable.Range(3, 20).Sum(l => Props(l).Count(p => !p.Contains("boost", StringComparison.Ordinal) && !p.Contains("bump", StringComparison.Ordinal))) > 5);
     }
 }

@@ -24,6 +24,7 @@ public static class TriggerPlacement
     public static void Decorate(RoadCreator rc, int levelId)
     {
         AddRebirthPoints(rc);
+        PhysicsBridge.RefreshStaticTriggers(rc.GameObject);
         if (levelId <= 1)
         {
             return;
