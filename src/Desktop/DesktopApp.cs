@@ -84,6 +84,7 @@ internal static class DesktopApp
         }
 
         var host = new GameHost(backend);
+        using RaylibAudio? audio = RaylibAudio.Install(host);
         buildScene(options);
         int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
         for (int frame = 1; frames is null || frame <= frames; frame++)

@@ -33,7 +33,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         _renderer = renderer;
     }
 
-    /// <summary>Drawn after the 3D scene each frame (the UI toolkit plugs in here).</summary>
+    /// <summary>Drawn after the 3D scene each frame (the UI toolkit plugs in here); the ad card goes over it.</summary>
     public Action? Overlay { get; set; }
 
     /// <summary>When set, the next rendered frame is written to this PNG file.</summary>
@@ -117,7 +117,16 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         UpdateScreen();
-        RaylibInput.Poll();
+
+        // While a sponsored card is up it takes the mouse and keys; the game sees nothing pressed.
+        if (AdCardOverlay.Current is { CapturesInput: true } ad)
+        {
+            ad.PollInput();
+        }
+        else
+        {
+            RaylibInput.Poll();
+        }
     }
 
     public void Render()
@@ -138,6 +147,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         Overlay?.Invoke();
+        AdCardOverlay.Current?.Draw();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _drawCalls += _renderer.DrawCalls;
         if (CapturePath is { } path)
