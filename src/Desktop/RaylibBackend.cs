@@ -26,6 +26,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     private long _renderAllocated;
     private int _allocFrames;
     private int _frames;
+    private bool _focused = true;
+    private bool _minimised;
+    private int _targetFps = TargetFps;
     private bool _disposed;
 
     private RaylibBackend(SceneRenderer renderer)
@@ -43,6 +46,12 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     public bool? CaptureWritten { get; private set; }
 
     public bool CloseRequested { get; private set; }
+
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The window was minimised (true, the game pauses) or restored (false).</summary>
+    public event Action<bool>? PauseChanged;
 
     public SceneRenderer Renderer => _renderer;
 
@@ -114,6 +123,27 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+        }
+
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : TargetFps;
+        if (fps != _targetFps)
+        {
+            _targetFps = fps;
+            Raylib.SetTargetFPS(fps);
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            FocusChanged?.Invoke(focused);
+        }
+
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            PauseChanged?.Invoke(minimised);
         }
 
         UpdateScreen();
