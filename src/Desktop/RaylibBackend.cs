@@ -59,11 +59,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     public static RaylibBackend? TryOpen(DesktopOptions options, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.Available(out string reason))
         {
-            error = "no display available: DISPLAY is not set (run with --headless, or under xvfb-run)";
+            error = $"no display available: {reason} (run with --headless, or under xvfb-run)";
             return null;
         }
 
