@@ -95,6 +95,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes with a GPU copy.</summary>
     public int GpuMeshCount => _resources.MeshCount;
 
+    /// <summary>
+    /// The GPU texture of an engine texture or render texture, uploaded if needed, for drawing it elsewhere (the
+    /// UI). Engine textures keep their rows bottom up, like GL, so a 2D draw in raylib's top-down screen space
+    /// flips it: use a negative source height.
+    /// </summary>
+    public bool TryGetTexture(Engine.Texture texture, out RlTexture native)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (GpuTexture.Get(texture, _resources) is { } gpu)
+        {
+            native = gpu.Texture;
+            return true;
+        }
+
+        native = default;
+        return false;
+    }
+
     /// <summary>Draws every camera into its target. Call between BeginDrawing and EndDrawing.</summary>
     public void Render()
     {
