@@ -1,5 +1,6 @@
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
+using SteadyHaul.Engine.UI;
 using SteadyHaul.Game;
 
 namespace SteadyHaul.Desktop;
@@ -87,6 +88,10 @@ internal static class DesktopApp
 
         var host = new GameHost(backend);
         using RaylibAudio? audio = RaylibAudio.Install(host);
+        using var ui = new UiRenderer();
+        ui.Install();
+        ui.ResolveNative = native => native is Texture t && backend.Renderer.TryGetTexture(t, out Raylib_cs.Texture2D tex) ? tex : null;
+        backend.Overlay = () => ui.Draw(GRoot.Inst.BuildDrawList());
         backend.FocusChanged += Launch.NotifyFocus;
         backend.PauseChanged += Launch.NotifyPause;
         buildScene(options);
