@@ -91,6 +91,13 @@ internal static class DesktopApp
         using var ui = new UiRenderer();
         ui.Install();
         ui.ResolveNative = native => native is Texture t && backend.Renderer.TryGetTexture(t, out Raylib_cs.Texture2D tex) ? tex : null;
+        ui.DrawModel = c =>
+        {
+            if (c.Model is { } model)
+            {
+                backend.Renderer.DrawUiModel(model, c.Origin, c.Scale, c.Rotation);
+            }
+        };
         backend.Overlay = () => ui.Draw(GRoot.Inst.BuildDrawList());
         backend.FocusChanged += Launch.NotifyFocus;
         backend.PauseChanged += Launch.NotifyPause;
