@@ -649,6 +649,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal float DepenetrationLimit { get; private set; } = float.MaxValue;
 
+    /// <summary>Bodies moved by a transform write since the world was made (a debug figure).</summary>
+    internal int TeleportCount { get; private set; }
+
     internal void TeleportFromTransform(Rigidbody rb)
     {
         if (rb.Body is null)
@@ -656,6 +659,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             return;
         }
 
+        TeleportCount++;
         Transform t = rb.Transform;
         Quaternion r = t.Rotation;
         rb.Body.Position = t.Position + Vector3.Transform(rb.ComLocal, r);
