@@ -236,7 +236,8 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static bool IsAwake(Collider c) => c.Owner?.Body is { } b && b.IsActive && b.MotionType != MotionType.Static;
+    // The simulation tests a shape pair only when one side is an awake dynamic body (not kinematic against static).
+    private static bool IsAwake(Collider c) => c.Owner?.Body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic;
 
     public void DispatchCallbacks()
     {
