@@ -118,8 +118,10 @@ public class PhysicsLifecycleTests
     {
         Ground();
         GameObject box = Box(new Vector3(0, 2, 0));
+        GameObject floater = Box(new Vector3(5, 10, 0), name: "floater");
+        floater.GetComponent<Rigidbody>()!.UseGravity = false;
         var wheel = new GameObject("wheel");
-        wheel.Transform.SetParent(box.Transform, false);
+        wheel.Transform.SetParent(floater.Transform, false);
         wheel.AddComponent<WheelCollider>();
         var host = new GameHost();
         host.RunFrames(2, 0.02f);
@@ -129,7 +131,7 @@ public class PhysicsLifecycleTests
         Assert.Contains(lines, l => l.Color == PhysicsDebug.DynamicColor);
         Assert.Contains(lines, l => l.Color == PhysicsDebug.WheelAirColor);
         PhysicsDebug.Stats stats = PhysicsDebug.GetStats();
-        Assert.Equal(1, stats.Bodies);
+        Assert.Equal(2, stats.Bodies);
         Assert.Equal(1, stats.StaticColliders);
         Assert.True(stats.Steps >= 2);
         host.RunSeconds(2f);
