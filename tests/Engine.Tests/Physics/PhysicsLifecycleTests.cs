@@ -103,6 +103,22 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void GravityAndSolverIterationsFollowTheirSettingsAtRunTime()
+    {
+        GameObject box = Box(Vector3.Zero);
+        var host = new GameHost();
+        Physics.Gravity = new Vector3(5f, 0f, 0f);
+        Physics.DefaultSolverIterations = 60;
+        host.RunSeconds(1f);
+        Assert.InRange(box.GetComponent<Rigidbody>()!.Velocity.X, 4.8f, 5.05f);
+        Assert.Equal(0f, box.Transform.Position.Y, 3);
+        Assert.Equal(60, PhysicsWorld.Current!.J.SolverIterations.Item1);
+        Physics.DefaultSolverIterations = 6;
+        host.RunFrames(1, 0.02f);
+        Assert.Equal(6, PhysicsWorld.Current!.J.SolverIterations.Item1);
+    }
+
+    [Fact]
     public void ResetDropsTheSimulation()
     {
         Box(Vector3.Zero);
