@@ -40,8 +40,9 @@ public class QueryTests
         Wall("scenery", 3f);
         Wall("button", 6f, layer: 9);
         int click = LayerMask.GetMask("Click");
-        Assert.True(Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out RaycastHit hit, 100f, click));
+        Assert.True(Physics.Raycast(new Ray(Vector3.UnitY, Vector3.UnitZ * 2f), out RaycastHit hit, 100f, click));
         Assert.Equal("button", hit.Collider.Name);
+        Assert.Equal(5.9f, hit.Distance, 3);
         Assert.False(Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, 5f, click));
     }
 
