@@ -132,7 +132,7 @@ public static class Physics
         return list.ToArray();
     }
 
-    /// <summary>Like <see cref="RaycastAll"/> into a caller's array (no allocation); returns the number of hits stored.</summary>
+    /// <summary>Like RaycastAll, into a caller's array (no allocation); returns the number of hits stored.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
