@@ -156,6 +156,11 @@ public abstract class Joint : Component
             return;
         }
 
+        if (Built && ReferenceEquals(OwnBody, ConnectedBodyUsed))
+        {
+            return;
+        }
+
         if (!Built)
         {
             Rigidbody? own = GetComponent<Rigidbody>();
@@ -167,11 +172,17 @@ public abstract class Joint : Component
 
             OwnBody = own;
             ConnectedBodyUsed = other;
+            Built = true;
+            if (ReferenceEquals(other, own))
+            {
+                // Joined to itself (a stack piece may pick itself as partner): holds nothing.
+                return;
+            }
+
             JBody a = own.Body;
             JBody b = other?.Body ?? w.J.NullBody;
             CreateConstraints(w, a, b, Transform.TransformPoint(_anchor));
-            Built = true;
-            if (!_enableCollision && other is not null)
+            if (!_enableCollision && other is not null && !ReferenceEquals(other, own))
             {
                 w.IgnorePair(a, other.Body!);
             }

@@ -57,6 +57,34 @@ public class JointTests
     }
 
     [Fact]
+    public void JointToItsOwnBodyHoldsNothingAndDoesNotFail()
+    {
+        Ground();
+        GameObject piece = Box(new Vector3(0, 2, 0));
+        var joint = piece.AddComponent<FixedJoint>();
+        joint.ConnectedBody = piece.GetComponent<Rigidbody>();
+        var host = new GameHost();
+        host.RunSeconds(2f);
+        Assert.InRange(piece.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(joint);
+    }
+
+    [Fact]
+    public void JoinedBodiesDoNotCollideWithEachOtherUnlessAsked()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject a = Box(Vector3.Zero, name: "a");
+        GameObject b = Box(new Vector3(0.9f, 0, 0), name: "b");
+        var log = a.AddComponent<ContactLog>();
+        var joint = a.AddComponent<FixedJoint>();
+        joint.ConnectedBody = b.GetComponent<Rigidbody>();
+        var host = new GameHost();
+        host.RunSeconds(0.5f);
+        Assert.Empty(log.Events);
+        Assert.Equal(0.9f, b.Transform.Position.X - a.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void HitchKeepsTheTrailerAtTheBallAndWithinItsSwing()
     {
         Physics.Gravity = new Vector3(0, -9.81f, 0);
