@@ -184,6 +184,33 @@ public class RigidbodyTests
         Assert.Equal(Time.FixedTime - 0.02f, rb.Position.X, 2);
     }
 
+    private sealed class Follower : MonoBehaviour
+    {
+        public Transform? Target;
+        public Vector3 Seen;
+
+        protected override void LateUpdate() => Seen = Target!.Position;
+    }
+
+    [Fact]
+    public void LateUpdateSeesTheInterpolatedPoseThatIsDrawn()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject box = Box(Vector3.Zero);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        var follower = new GameObject("camera").AddComponent<Follower>();
+        follower.Target = box.Transform;
+        var host = new GameHost();
+        host.RunFrames(1, 0.02f);
+        rb.Velocity = new Vector3(2, 0, 0);
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step(0.013f);
+            Assert.Equal(box.Transform.Position, follower.Seen);
+        }
+    }
+
     [Fact]
     public void CompoundOfChildCollidersIsOneBody()
     {
