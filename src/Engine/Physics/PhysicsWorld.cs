@@ -387,6 +387,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         }
 
         _dirtyStatics.Clear();
+        CountStaticTriggers();
     }
 
     private void Rebuild(Rigidbody rb)

@@ -122,6 +122,37 @@ public class ContactTests
     }
 
     [Fact]
+    public void KinematicBodyMovedThroughAStaticTriggerEntersAndLeavesOnce()
+    {
+        var zone = new GameObject("zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2, 2, 2);
+        trigger.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        GameObject car = Box(new Vector3(-5, 0, 0), name: "car");
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        var host = new GameHost();
+        host.RunFrames(2, 0.02f);
+        for (int i = 0; i < 100; i++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(0.1f, 0, 0));
+            host.RunFrames(1, 0.02f);
+            if (i == 50)
+            {
+                Assert.Equal(["tenter:car"], zoneLog.Events);
+            }
+        }
+
+        Assert.Equal(["tenter:car", "texit:car"], zoneLog.Events);
+
+        // Put straight into the trigger and left there: it enters once and stays.
+        car.Transform.Position = Vector3.Zero;
+        host.RunSeconds(2f);
+        Assert.Equal(["tenter:car", "texit:car", "tenter:car"], zoneLog.Events);
+    }
+
+    [Fact]
     public void ChildColliderContactsReachTheBodyObjectToo()
     {
         Ground();
