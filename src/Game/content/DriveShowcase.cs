@@ -46,7 +46,27 @@ internal sealed class DriveSession
 
     public CameraCtr Camera { get; }
 
-    public static DriveSession Build(int level, int seed, string? truckModel = null)
+    /// <summary>A generated road of exactly <paramref name="segments"/> segments, stations included.</summary>
+    public static DriveSession BuildWithSegments(int level, int seed, int segments)
+    {
+        var rnd = new Random(seed);
+        ContentRegistry.RegisterAll();
+        var names = new List<string>();
+        while (names.Count < segments - 2)
+        {
+            foreach (string n in RoadGen.Names(level + names.Count, rnd))
+            {
+                if (names.Count < segments - 2)
+                {
+                    names.Add(n);
+                }
+            }
+        }
+
+        return Build(level, seed, null, names);
+    }
+
+    public static DriveSession Build(int level, int seed, string? truckModel = null, List<string>? names = null)
     {
         ContentRegistry.RegisterAll();
         var rnd = new Random(seed);
@@ -59,7 +79,7 @@ internal sealed class DriveSession
         GameObject model = ResHelper.InstantiateResourcesModel(levelPath)!;
         model.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         RoadCreator rc = model.GetComponent<RoadCreator>()!;
-        rc.roadPrefabs = RoadGen.Names(level, rnd);
+        rc.roadPrefabs = names ?? RoadGen.Names(level, rnd);
         rc.Create(level, true, false);
         ground.Transform.Position = new Vector3(0, rc.lowHigh - GroundDrop, 0);
 
@@ -148,7 +168,44 @@ internal sealed class DriveSession
     }
 
     public bool Arrived => Truck.state == CarState.Upload;
+
+    /// <summary>
+    /// Drives like a careful player: throttle held from the start station, the speed limit lowered to what each
+    /// piece declares safe, until the truck stops at the end station's unload point, dies, leaves the road or the
+    /// time runs out.
+    /// </summary>
+    public DriveResult RunCareful(GameHost host, float maxSimSeconds, float frameTime = 1f / 60f)
+    {
+        Car car = Truck;
+        float start = Time.GameTime;
+        float worstSide = 0f;
+        bool offRoad = false;
+        host.RunFrames(5, frameTime);
+        car.Drive();
+        while (Time.GameTime - start < maxSimSeconds && !Arrived && !car.IsDead() && !offRoad)
+        {
+            if (car.state == CarState.Drive)
+            {
+                car.currentSpeedLimit = CarefulLimit(car);
+            }
+
+            host.Step(frameTime);
+            CheckEndStation();
+            if (car.curRoadInfo is not null && car.state == CarState.Drive)
+            {
+                Vector3 d = car.Transform.Position - car.targetPos;
+                float side = new Vector2(d.X, d.Z).Length();
+                worstSide = MathF.Max(worstSide, side);
+                offRoad = side > 9f || car.Transform.Position.Y < Creator.lowHigh - 12f;
+            }
+        }
+
+        return new DriveResult(Arrived, car.IsDead(), offRoad, Time.GameTime - start, worstSide, car.curMoveDis);
+    }
 }
+
+/// <summary>How a headless drive ended.</summary>
+internal readonly record struct DriveResult(bool Arrived, bool Dead, bool OffRoad, float SimSeconds, float WorstSideDistance, float Distance);
 
 /// <summary>Mouse driving for the showcase: hold to drive, release to brake, drag to shift across the road.</summary>
 internal sealed class ShowcaseDriver : MonoBehaviour

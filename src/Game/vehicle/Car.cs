@@ -517,3 +517,10 @@ public partial class Car : MonoBehaviour
         return false;
     }
 }
+
+/// <summary>Bytes allocated and steps counted by <see cref="Car.AllocationProbe"/>.</summary>
+internal sealed class AllocationCounter
+{
+    public long Bytes;
+    public long Steps;
+}
