@@ -70,19 +70,37 @@ internal sealed class HookList
         }
     }
 
-    public void Run(Action<Behaviour> call)
+    /// <summary>Calls this list's hook on every behaviour in it.</summary>
+    public void Run()
     {
         _running++;
         try
         {
-            // Behaviours added during the pass are visited in the same pass.
-            for (int i = 0; i < _count; i++)
+            // Behaviours added during the pass are visited in the same pass. The hook is chosen by kind here,
+            // not through a delegate, so the per-behaviour cost stays one direct call.
+            switch (_kind)
             {
-                Behaviour? b = _items[i];
-                if (b is not null)
-                {
-                    call(b);
-                }
+                case HookKind.Update:
+                    for (int i = 0; i < _count; i++)
+                    {
+                        _items[i]?.CallUpdate();
+                    }
+
+                    break;
+                case HookKind.FixedUpdate:
+                    for (int i = 0; i < _count; i++)
+                    {
+                        _items[i]?.CallFixedUpdate();
+                    }
+
+                    break;
+                default:
+                    for (int i = 0; i < _count; i++)
+                    {
+                        _items[i]?.CallLateUpdate();
+                    }
+
+                    break;
             }
         }
         finally

@@ -266,11 +266,11 @@ public static partial class World
         StartScratch.Clear();
     }
 
-    internal static void RunUpdate() => Updaters.Run(static b => b.CallUpdate());
+    internal static void RunUpdate() => Updaters.Run();
 
-    internal static void RunFixedUpdate() => FixedUpdaters.Run(static b => b.CallFixedUpdate());
+    internal static void RunFixedUpdate() => FixedUpdaters.Run();
 
-    internal static void RunLateUpdate() => LateUpdaters.Run(static b => b.CallLateUpdate());
+    internal static void RunLateUpdate() => LateUpdaters.Run();
 
     internal static int UpdaterCount => Updaters.LiveCount;
 

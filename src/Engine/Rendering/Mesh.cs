@@ -78,6 +78,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped whenever the geometry changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The drawing backend's GPU copy of this mesh (one owner: the backend, which releases it).</summary>
+    internal IDisposable? Gpu { get; set; }
+
     /// <summary>Marks the geometry changed after arrays were edited in place.</summary>
     public void Changed()
     {

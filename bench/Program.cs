@@ -1,0 +1,34 @@
+using SteadyHaul.Bench;
+
+// Every benchmark by name. `dotnet run -c Release --project bench -- <name>` runs one, no name runs all.
+// Each prints its figures as name=value lines. Add a module's benchmark here as one line.
+var benchmarks = new (string Name, Action Run)[]
+{
+    ("core", CoreBench.Run),
+};
+
+string? only = args.Length > 0 ? args[0] : null;
+if (only is "--help" or "-h" or "list")
+{
+    Console.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Select(b => b.Name)));
+    return 0;
+}
+
+bool any = false;
+foreach ((string name, Action run) in benchmarks)
+{
+    if (only is null || string.Equals(only, name, StringComparison.OrdinalIgnoreCase))
+    {
+        any = true;
+        Console.WriteLine($"# {name}");
+        run();
+    }
+}
+
+if (!any)
+{
+    Console.Error.WriteLine($"unknown benchmark '{only}'; known: {string.Join(", ", benchmarks.Select(b => b.Name))}");
+    return 2;
+}
+
+return 0;

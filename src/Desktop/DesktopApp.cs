@@ -1,0 +1,109 @@
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.Storage;
+
+namespace SteadyHaul.Desktop;
+
+/// <summary>Runs the game from the command line: options, data directory and log, then the window or headless host.</summary>
+internal static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Frames a screenshot run lasts when no <c>--frames</c> is given.</summary>
+    public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>Runs the game; <paramref name="buildScene"/> makes the first scene once the host exists.</summary>
+    public static int Run(string[] args, Action<DesktopOptions> buildScene, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        if (!DesktopOptions.TryParse(args, out DesktopOptions options, out string? error))
+        {
+            stderr.WriteLine($"{error}; {DesktopOptions.Usage}");
+            return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        DataDirectory.Configure(options.DataDir);
+        FileLogSink? fileLog = null;
+        try
+        {
+            try
+            {
+                fileLog = new FileLogSink(DataDirectory.File("game.log"));
+                Log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("no log file in " + DataDirectory.Path + ": " + e.Message);
+            }
+
+            if (options.Seed is { } seed)
+            {
+                Rand.SetSeed(seed);
+            }
+
+            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr);
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options, Action<DesktopOptions> buildScene)
+    {
+        var host = new GameHost();
+        buildScene(options);
+        int frames = options.EffectiveFrames ?? DesktopOptions.DefaultHeadlessFrames;
+        host.RunFrames(frames);
+        Log.Info($"headless run finished after {frames} frames");
+        return ExitOk;
+    }
+
+    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr)
+    {
+        using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
+        if (backend is null)
+        {
+            stderr.WriteLine(error);
+            Log.Error(error ?? "no display available");
+            return ExitFailure;
+        }
+
+        var host = new GameHost(backend);
+        buildScene(options);
+        int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
+        for (int frame = 1; frames is null || frame <= frames; frame++)
+        {
+            if (frame == frames && options.Screenshot is not null)
+            {
+                backend.CapturePath = options.Screenshot;
+            }
+
+            host.Step(RaylibBackend.FrameSeconds());
+            if (backend.CloseRequested)
+            {
+                break;
+            }
+        }
+
+        if (options.Screenshot is not null && backend.CaptureWritten != true)
+        {
+            stderr.WriteLine("screenshot not written: " + options.Screenshot);
+            return ExitFailure;
+        }
+
+        return ExitOk;
+    }
+}

@@ -1,0 +1,3 @@
+using SteadyHaul.Desktop;
+
+return DesktopApp.Run(args, static _ => Showcase.Build());

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Desktop;
+
+/// <summary>Copies raylib's devices into <see cref="Input"/>: the mouse is the finger, screen y flipped to bottom-left.</summary>
+internal static class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+
+    public static void Poll()
+    {
+        int height = Raylib.GetScreenHeight();
+        Vector2 mouse = Raylib.GetMousePosition();
+        Input.SetPointer(new Vector2(mouse.X, height - mouse.Y));
+
+        Poll(0, MouseButton.Left);
+        Poll(1, MouseButton.Right);
+        Poll(2, MouseButton.Middle);
+
+        foreach ((Key key, KeyboardKey rk) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk))
+            {
+                Input.SetKey(key, true);
+            }
+
+            Input.SetKey(key, Raylib.IsKeyDown(rk));
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            Input.AddScroll(wheel);
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= 0xFFFF)
+            {
+                Input.AddTyped((char)c);
+            }
+            else if (c <= 0x10FFFF)
+            {
+                foreach (char ch in char.ConvertFromUtf32(c))
+                {
+                    Input.AddTyped(ch);
+                }
+            }
+        }
+    }
+
+    private static void Poll(int button, MouseButton rb)
+    {
+        if (Raylib.IsMouseButtonPressed(rb))
+        {
+            Input.SetButton(button, true);
+        }
+
+        Input.SetButton(button, Raylib.IsMouseButtonDown(rb));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.Delete, KeyboardKey.Delete),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        return [.. map];
+    }
+}

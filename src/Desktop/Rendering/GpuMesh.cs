@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+using SteadyHaul.Engine;
+using EngineMesh = SteadyHaul.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace SteadyHaul.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copy of one engine mesh: mirrored into GL space and flattened to three vertices per triangle (no
+/// index buffer, so any size fits raylib's 16-bit indices). Owns its native arrays and buffers and releases
+/// them once, on <see cref="Dispose"/>.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private readonly WeakReference<EngineMesh> _source;
+    private RlMesh _native;
+    private bool _uploaded;
+
+    private GpuMesh(EngineMesh source)
+    {
+        _source = new WeakReference<EngineMesh>(source);
+    }
+
+    public int Version { get; private set; } = int.MinValue;
+
+    public bool IsEmpty => !_uploaded || _native.VertexCount == 0;
+
+    public RlMesh Native => _native;
+
+    /// <summary>True when the engine mesh is gone (collected or destroyed): the GPU copy can be released.</summary>
+    public bool IsOrphan => !_source.TryGetTarget(out EngineMesh? m) || m.IsDestroyed;
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded now if it is new or changed.</summary>
+    public static GpuMesh? Get(EngineMesh mesh, GpuResources owner)
+    {
+        if (mesh.Gpu is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh(mesh);
+            mesh.Gpu = gpu;
+            owner.Track(gpu);
+        }
+
+        if (gpu.Version != mesh.Version)
+        {
+            gpu.Upload(mesh);
+        }
+
+        return gpu.IsEmpty ? null : gpu;
+    }
+
+    private void Upload(EngineMesh mesh)
+    {
+        Version = mesh.Version;
+        Vector3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
+        Vector3[]? normals = mesh.Normals is { } ns && ns.Length == v.Length ? ns : null;
+        Engine.Color[]? colors = mesh.Colors is { } cs && cs.Length == v.Length ? cs : null;
+        Vector2[]? uv = mesh.Uv is { } us && us.Length == v.Length ? us : null;
+
+        int tris = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if ((uint)t[i] < (uint)v.Length && (uint)t[i + 1] < (uint)v.Length && (uint)t[i + 2] < (uint)v.Length)
+            {
+                tris++;
+            }
+        }
+
+        int count = tris * 3;
+        bool reuse = _uploaded && mesh.Dynamic && _native.VertexCount == count && count > 0;
+        if (!reuse)
+        {
+            Release();
+            if (count == 0)
+            {
+                return;
+            }
+
+            _native = new RlMesh(count, tris);
+            _native.AllocVertices();
+            _native.AllocNormals();
+            _native.AllocColors();
+            _native.AllocTexCoords();
+        }
+
+        float* pos = _native.Vertices, nor = _native.Normals, tex = _native.TexCoords;
+        byte* col = _native.Colors;
+        int w = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
+            {
+                continue;
+            }
+
+            Vector3 face = MathUtil.SafeNormalize(EngineMesh.FaceNormal(v[a], v[b], v[c]));
+            Put(a);
+            Put(b);
+            Put(c);
+
+            void Put(int k)
+            {
+                Vector3 p = v[k];
+                Vector3 n = normals is null ? face : normals[k];
+                pos[(w * 3) + 0] = p.X;
+                pos[(w * 3) + 1] = p.Y;
+                pos[(w * 3) + 2] = -p.Z;
+                nor[(w * 3) + 0] = n.X;
+                nor[(w * 3) + 1] = n.Y;
+                nor[(w * 3) + 2] = -n.Z;
+                Engine.Color k4 = colors is null ? Engine.Color.White : colors[k];
+                col[(w * 4) + 0] = k4.R8;
+                col[(w * 4) + 1] = k4.G8;
+                col[(w * 4) + 2] = k4.B8;
+                col[(w * 4) + 3] = k4.A8;
+                Vector2 q = uv is null ? Vector2.Zero : uv[k];
+                tex[(w * 2) + 0] = q.X;
+                tex[(w * 2) + 1] = q.Y;
+                w++;
+            }
+        }
+
+        if (reuse)
+        {
+            Raylib.UpdateMeshBuffer(_native, 0, pos, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 1, tex, count * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 2, nor, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 3, col, count * 4, 0);
+        }
+        else
+        {
+            Raylib.UploadMesh(ref _native, mesh.Dynamic);
+            _uploaded = true;
+        }
+    }
+
+    private void Release()
+    {
+        if (_uploaded)
+        {
+            // Frees the native arrays (allocated with raylib's allocator) and the GPU buffers.
+            Raylib.UnloadMesh(_native);
+            _native = default;
+            _uploaded = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Release();
+        if (_source.TryGetTarget(out EngineMesh? m) && ReferenceEquals(m.Gpu, this))
+        {
+            m.Gpu = null;
+        }
+
+        Version = int.MinValue;
+    }
+}
