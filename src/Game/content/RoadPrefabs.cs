@@ -28,7 +28,7 @@ internal static class RoadPrefabs
 
         MeshRenderer surface = AddMesh(root.Transform, "road_surface", RoadMeshes.Surface(frames, desc.Name + "_surface"), RoadMaterial);
         AddMeshCollider(surface.GameObject, RoadMeshes.Collider(frames, desc.Name + "_collider"));
-        AddMesh(root.Transform, "road_deco", RoadMeshes.Decoration(frames, desc.Name + "_deco", true), DecoMaterial);
+        AddMesh(root.Transform, "road_deco", RoadMeshes.Decoration(frames, desc.Name + "_deco", true, desc), DecoMaterial);
         info.renderers = [surface];
 
         RoadFrame first = frames[0], last = frames[^1];

@@ -20,6 +20,7 @@ internal static class StationPrefabs
     private const float LoadZ = 24f;
     private const float TriggerZ = 5f;
     private const float PadWidth = 14f;
+    private const float Taper = 6f;
 
     // Palette
     private static readonly Color Wall = Color.FromBytes(250, 240, 222);
@@ -36,7 +37,11 @@ internal static class StationPrefabs
 
     public static GameObject Build(string name)
     {
-        var desc = new RoadDesc(name, new RoadSpan(YardLength)) { Width = YardWidth, NoCoin = true };
+        // The yard widens from the road's width and narrows back to it, so the road joins without a step.
+        var desc = new RoadDesc(name, new RoadSpan(Taper, WidthTo: YardWidth), new RoadSpan(YardLength - (2 * Taper), WidthTo: YardWidth), new RoadSpan(Taper))
+        {
+            NoCoin = true,
+        };
         GameObject root = RoadPrefabs.Build(desc);
         RoadInfo info = root.GetComponent<RoadInfo>()!;
         Transform t = root.Transform;
