@@ -145,7 +145,7 @@ public partial class Car
         {
             w.isBraking = false;
             w.finalInput = diff * Sgn(t);
-            float peak = Balanced(maxDriveForce * (haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(speedMult * BoostDriveFactor, 1f), driveBalance, w.positionRatio);
+            float peak = Balanced(PeakDriveForce(), driveBalance, w.positionRatio);
             d = DriveCurve(peak * w.finalInput, peak);
         }
         else
@@ -239,6 +239,9 @@ public partial class Car
         w.rayHit.point = w.hit.point;
         w.rayHit.normal = w.hit.normal;
     }
+
+    /// <summary>Peak drive force before the axle share: a trailer pulls 1.5 times harder, a boost of m max(0.8 m, 1) times.</summary>
+    internal float PeakDriveForce() => maxDriveForce * (haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(speedMult * BoostDriveFactor, 1f);
 
     /// <summary>Share of a value for this wheel's axle: front wheels take bias, rear wheels the rest.</summary>
     internal static float Balanced(float value, float bias, float positionRatio)
