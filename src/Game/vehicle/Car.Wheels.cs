@@ -50,7 +50,7 @@ public partial class Car
             return;
         }
 
-        float m = c.SprungMass * -PhysicsSettings.Gravity.Y;
+        float m = c.SprungMass * -Physics.Gravity.Y;
         float d = c.SuspensionDistance;
         if (d <= 1e-6f)
         {

@@ -126,7 +126,23 @@ internal sealed class WheelCollider : ColliderStandIn
     }
 }
 
-internal static class PhysicsSettings
+internal struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+}
+
+internal static class Physics
 {
     public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity)
+    {
+        _ = origin;
+        _ = direction;
+        _ = maxDistance;
+        hitInfo = default;
+        return false;
+    }
 }
