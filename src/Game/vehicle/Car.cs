@@ -56,7 +56,7 @@ public partial class Car : MonoBehaviour
     public float throttleInput;
     public float brakeInput;
     public float sleepVelocity = 0.2f;
-    [NonSerialized] internal Rigidbody rigbody = null!;
+    [NonSerialized] public Rigidbody rigbody = null!;
     [NonSerialized] public float speed;
     [NonSerialized] public float steerAngle;
     [NonSerialized] public VehicleFrame vehicleFrame;
@@ -78,7 +78,7 @@ public partial class Car : MonoBehaviour
     [NonSerialized] public float allWheelFlyTime;
 
     /// <summary>Kept with stiffness 0 and never given to the colliders: all tyre forces come from this model.</summary>
-    [NonSerialized] public float colliderFriction;
+    [NonSerialized] public WheelFrictionCurve colliderFriction;
 
     public RoadInfo? curRoadInfo
     {
@@ -99,6 +99,7 @@ public partial class Car : MonoBehaviour
 
     protected override void Awake()
     {
+        colliderFriction = new WheelFrictionCurve { Stiffness = 0f };
         rigbody = GetComponent<Rigidbody>()!;
         if (rigbody is not null)
         {
@@ -398,7 +399,7 @@ public partial class Car : MonoBehaviour
     public void AddBoom(Vector3 pos, float force, float radius)
     {
         Log.Error("AddBoom");
-        rigbody?.AddExplosionForce(force, pos, radius, 1f);
+        rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
     }
 
     private void SetExhaust(bool on)

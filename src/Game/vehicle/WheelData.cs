@@ -28,7 +28,7 @@ public sealed class WheelData
     public bool steer;
     public bool drive;
     public Transform? modelTransform;
-    internal WheelCollider collider = null!;
+    public WheelCollider collider = null!;
     [NonSerialized] public Transform? colliderTransform;
     [NonSerialized] public Vector3 origin;
     [NonSerialized] public float forceDistance;
