@@ -26,6 +26,9 @@ internal sealed class DriveSession
     // The ground lies this far below the lowest road end.
     private const float GroundDrop = 25f;
 
+    // A truck this far to the side of its path has left a 9 m road.
+    private const float OffRoadSide = 4f;
+
     private static readonly Color DefaultRoad = Color.FromBytes(98, 106, 124);
     private static readonly Color DefaultFog = Color.FromBytes(176, 222, 246);
     private static readonly Color DefaultGround = Color.FromBytes(150, 214, 120);
@@ -193,10 +196,11 @@ internal sealed class DriveSession
             CheckEndStation();
             if (car.curRoadInfo is not null && car.state == CarState.Drive)
             {
+                // Sideways distance from the path target (which already carries the lateral offset).
                 Vector3 d = car.Transform.Position - car.targetPos;
-                float side = new Vector2(d.X, d.Z).Length();
+                float side = MathF.Abs(Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, car.targetQua)));
                 worstSide = MathF.Max(worstSide, side);
-                offRoad = side > 9f || car.Transform.Position.Y < Creator.lowHigh - 12f;
+                offRoad = side > OffRoadSide || car.Transform.Position.Y < Creator.lowHigh - 12f;
             }
         }
 
