@@ -466,8 +466,7 @@ public partial class Car : MonoBehaviour
                 }
             }
 
-            if (rigbody is not null && !rigbody.IsKinematic && rigbody.Velocity.Length() < 0.01f
-                && wheelData.Length / 2 >= grounded && liveTime > 2f)
+            if (rigbody is not null && ShouldDie(rigbody.IsKinematic, rigbody.Velocity.Length(), wheelData.Length, grounded, liveTime))
             {
                 SetDead();
             }
@@ -504,6 +503,13 @@ public partial class Car : MonoBehaviour
             SetExhaust(!driving);
         }
     }
+
+    /// <summary>
+    /// A dynamic truck that has come to rest with half of its wheels or more in the air, more than 2 s after it was
+    /// created, has flipped or is stuck: it dies.
+    /// </summary>
+    internal static bool ShouldDie(bool kinematic, float speed, int wheels, int grounded, float liveTime)
+        => !kinematic && speed < 0.01f && wheels / 2 >= grounded && liveTime > 2f;
 
     private bool AnyGrounded()
     {
