@@ -5,7 +5,11 @@ using SteadyHaul.Bench;
 var benchmarks = new (string Name, Action Run)[]
 {
     ("core", CoreBench.Run),
+    ("data", () => DataBench.Run("data")),
 };
+
+// The game's event bus is measured through the core benchmark's probe.
+CoreBench.EventDispatchProbe = CoreBench.GameEventBusBytesPerDispatch;
 
 string? only = args.Length > 0 ? args[0] : null;
 if (only is "--help" or "-h" or "list")

@@ -44,12 +44,13 @@ internal static class DesktopApp
                 Log.Warning("no log file in " + DataDirectory.Path + ": " + e.Message);
             }
 
+            TextureFiles.Register();
             if (options.Seed is { } seed)
             {
                 Rand.SetSeed(seed);
             }
 
-            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr);
+            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
         }
         finally
         {
@@ -71,13 +72,14 @@ internal static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr)
+    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr, FileLogSink? fileLog)
     {
         using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
         if (backend is null)
         {
+            // One line for the user on stderr; the log file keeps it too.
             stderr.WriteLine(error);
-            Log.Error(error ?? "no display available");
+            fileLog?.Write(LogLevel.Error, error ?? "no display available");
             return ExitFailure;
         }
 
@@ -98,6 +100,7 @@ internal static class DesktopApp
             }
         }
 
+        Log.Info(backend.Statistics());
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);

@@ -17,6 +17,10 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly SceneRenderer _renderer;
+    private readonly System.Diagnostics.Stopwatch _wall = new();
+    private long _submitTicks;
+    private long _drawCalls;
+    private int _frames;
     private bool _disposed;
 
     private RaylibBackend(SceneRenderer renderer)
@@ -113,9 +117,17 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
 
     public void Render()
     {
+        if (_frames++ == 0)
+        {
+            _wall.Start();
+        }
+
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _renderer.Render();
         Overlay?.Invoke();
+        _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _drawCalls += _renderer.DrawCalls;
         if (CapturePath is { } path)
         {
             CapturePath = null;
@@ -156,6 +168,16 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         return ok;
+    }
+
+    /// <summary>One line about the run: frames, frame rate, CPU time to submit the scene, draw calls.</summary>
+    public string Statistics()
+    {
+        int n = Math.Max(1, _frames);
+        double seconds = _wall.Elapsed.TotalSeconds;
+        double submitMs = _submitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU");
     }
 
     private static void UpdateScreen()

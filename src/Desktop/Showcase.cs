@@ -65,10 +65,10 @@ public static class Showcase
         GameObject plate = Add(root, "Display Plate", new MeshBuilder()
             .AddCylinder(new Vector3(0, 0.12f, 0), 2.6f, 0.24f, PlateSide, Plate, 28)
             .AddCylinder(new Vector3(0, 0.27f, 0), 2.3f, 0.06f, Plate, Color.FromBytes(255, 222, 120), 28)
-            .ToMesh("plate"), shared);
+            .ToMesh("plate"), shared, isStatic: false);
         plate.Transform.Position = new Vector3(0, 0, 4f);
         plate.AddComponent<Spin>().DegreesPerSecond = 28f;
-        GameObject truck = Add(plate, "Truck", TruckMesh(), shared);
+        GameObject truck = Add(plate, "Truck", TruckMesh(), shared, isStatic: false);
         truck.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         truck.Transform.LocalRotation = MathUtil.FromEuler(0, 35f, 0);
 
@@ -116,7 +116,7 @@ public static class Showcase
         }
     }
 
-    private static GameObject Add(GameObject parent, string name, Mesh mesh, Material material, bool castShadows = true)
+    private static GameObject Add(GameObject parent, string name, Mesh mesh, Material material, bool castShadows = true, bool isStatic = true)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
@@ -124,6 +124,7 @@ public static class Showcase
         MeshRenderer r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         r.CastShadows = castShadows;
+        r.Static = isStatic;
         return go;
     }
 

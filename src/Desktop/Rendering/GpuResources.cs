@@ -18,6 +18,16 @@ internal sealed class GpuResources : IDisposable
 
     public void Track(GpuTexture texture) => _textures.Add(texture);
 
+    /// <summary>Releases the GPU copy of a mesh the renderer made for itself (a replaced static batch).</summary>
+    public void Release(Engine.Mesh mesh)
+    {
+        if (mesh.Gpu is GpuMesh gpu)
+        {
+            gpu.Dispose();
+            _meshes.Remove(gpu);
+        }
+    }
+
     /// <summary>Releases the resources of engine objects that are gone.</summary>
     public void Sweep()
     {

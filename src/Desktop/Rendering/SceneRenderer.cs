@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderTexture2D _shadowTarget;
     private readonly bool _shadowsAvailable;
     private readonly RlTexture _white;
+    private readonly StaticBatches _static = new();
     private readonly DrawOrder _opaqueOrder = new(false);
     private readonly DrawOrder _blendedOrder = new(true);
     private readonly CameraOrder _cameraOrder = new();
@@ -87,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Merged static meshes drawn in the last frame's scene.</summary>
+    public int StaticBatchCount => _static.Batches.Count;
+
     /// <summary>Meshes with a GPU copy.</summary>
     public int GpuMeshCount => _resources.MeshCount;
 
@@ -99,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _resources.Sweep();
         }
 
+        _static.Update(_resources);
         int cameraCount = GatherCameras();
         if (cameraCount == 0)
         {
@@ -193,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
-            if (!r.CastShadows || r.MaterialCount == 0 || r.Mesh is not { } mesh || !CastsShadow(r))
+            if (!r.CastShadows || r.MaterialCount == 0 || r.Mesh is not { } mesh || !CastsShadow(r) || _static.Contains(r))
             {
                 continue;
             }
@@ -211,6 +216,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             Raylib.DrawMesh(gpu.Native, _depthMaterial, GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorldMatrix)));
             DrawCalls++;
+        }
+
+        Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
+        foreach (StaticBatches.Batch batch in _static.Batches)
+        {
+            if (batch.CastShadows && frustum.Intersects(batch.Mesh.Bounds) && GpuMesh.Get(batch.Mesh, _resources) is { } gpu)
+            {
+                Raylib.DrawMesh(gpu.Native, _depthMaterial, identity);
+                DrawCalls++;
+            }
         }
 
         End3D();
@@ -293,7 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = camera.CullingMask;
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
-            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.MaterialCount == 0 || r.Mesh is not { } mesh)
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.MaterialCount == 0 || r.Mesh is not { } mesh || _static.Contains(r))
             {
                 continue;
             }
@@ -315,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int pass = 0;
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                var item = new DrawItem(r, m, gpu, model, depth, pass++);
+                var item = new DrawItem(r.ReceiveShadows, m, gpu, model, depth, pass++);
                 if (m.IsBlended)
                 {
                     Append(ref _blended, ref _blendedCount, item);
@@ -325,6 +340,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Append(ref _opaque, ref _opaqueCount, item);
                 }
             }
+        }
+
+        Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
+        foreach (StaticBatches.Batch batch in _static.Batches)
+        {
+            if ((mask & (1 << (batch.Layer & 31))) == 0 || !frustum.Intersects(batch.Mesh.Bounds) || GpuMesh.Get(batch.Mesh, _resources) is not { } gpu)
+            {
+                continue;
+            }
+
+            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
         }
 
         Array.Sort(_opaque, 0, _opaqueCount, _opaqueOrder);
@@ -385,10 +411,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref DrawItem d = ref items[i];
-            if (!ReferenceEquals(d.Material, current) || receive != d.Renderer.ReceiveShadows)
+            if (!ReferenceEquals(d.Material, current) || receive != d.ReceiveShadows)
             {
                 current = d.Material;
-                receive = d.Renderer.ReceiveShadows;
+                receive = d.ReceiveShadows;
                 EngineColor c = current.Color;
                 SetVec4(_locTint, new Vector4(c.R, c.G, c.B, c.A));
                 SetVec3(_locFlags, new Vector3(current.Unlit ? 1 : 0, current.UseVertexColors ? 1 : 0, receive.Value ? 1 : 0));
@@ -465,9 +491,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
     }
 
-    private readonly struct DrawItem(MeshRenderer renderer, EngineMaterial material, GpuMesh mesh, Matrix4x4 model, float depth, int pass)
+    private readonly struct DrawItem(bool receiveShadows, EngineMaterial material, GpuMesh mesh, Matrix4x4 model, float depth, int pass)
     {
-        public readonly MeshRenderer Renderer = renderer;
+        public readonly bool ReceiveShadows = receiveShadows;
         public readonly EngineMaterial Material = material;
         public readonly GpuMesh Mesh = mesh;
         public readonly Matrix4x4 Model = model;

@@ -279,6 +279,23 @@ public static class Resources
         Assets.Clear();
     }
 
+    /// <summary>
+    /// Drops the cached prefab templates and the file assets the loader made itself (text and bytes); whatever
+    /// a caller still holds stays alive, the rest is left to the collector and is loaded again on next use.
+    /// Assets made by backend factories are kept: their native handles belong to the backend.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        Templates.Clear();
+        foreach ((Type type, string path) key in Assets.Keys.ToArray())
+        {
+            if (key.type == typeof(TextAsset) || key.type == typeof(byte[]) || key.type == typeof(EngineObject) || key.type == typeof(object))
+            {
+                Assets.Remove(key);
+            }
+        }
+    }
+
     private static void ResetState()
     {
         Templates.Clear();

@@ -36,7 +36,7 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
     /// Runs the permanent handlers of the id, then the one-shot ones (which are dropped first). Each list runs as
     /// it was when its turn began; changes made by a running handler count from the next dispatch.
     /// </summary>
-    public void DispatchEvent(int evtId, object? parameter)
+    public void DispatchEvent(int evtId, object? parameter = null)
     {
         if (mEventHandlers.TryGetValue(evtId, out HandlerList<EventAction>? list))
         {

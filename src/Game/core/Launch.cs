@@ -70,7 +70,7 @@ public sealed class Launch : MonoBehaviour
     /// <summary>The host reports that the application quits.</summary>
     public static void NotifyQuit() => instance?.OnApplicationQuit();
 
-    public static string GetPlatform() => Platform;
+    public string GetPlatform() => Platform;
 
     public void RegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.Add(act);
 
@@ -211,9 +211,7 @@ public sealed class Launch : MonoBehaviour
 
     private static bool ReleaseUnusedResources()
     {
-        // Dropping the loader's caches leaves every template or asset still held by someone alive; the rest is
-        // free to go.
-        Resources.ClearCache();
+        Resources.UnloadUnusedAssets();
         return true;
     }
 

@@ -219,7 +219,7 @@ public static partial class TweenExt
     private static float StepSize(float from, float to, float time, float timeInterval)
         => time > 0f ? MathF.Abs((to - from) * timeInterval / time) : 0f;
 
-    private static int LeadingAxis(Vector3 travel)
+    internal static int LeadingAxis(Vector3 travel)
     {
         float x = MathF.Abs(travel.X), y = MathF.Abs(travel.Y), z = MathF.Abs(travel.Z);
         if (x >= y && x >= z)

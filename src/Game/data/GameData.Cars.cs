@@ -121,7 +121,7 @@ public sealed partial class GameData
         bool onWheel = false;
         foreach (t_dialBean row in GameDataManager.Instance.t_dialContainer.getList())
         {
-            if (row.type == 1 && row.id == id - 1)
+            if (row.type == 1 && row.id == id)
             {
                 onWheel = true;
                 break;
@@ -220,7 +220,7 @@ public sealed partial class GameData
         }
     }
 
-    /// <summary>The special road of the next level: the pending one, or a fresh draw from the bag.</summary>
+    /// <summary>The road event of the next level: the pending one, or a fresh draw from the bag.</summary>
     public int RandomRoadEventId(int count)
     {
         CheckRandomEvents(count);

@@ -53,6 +53,9 @@ public sealed partial class GameData
     // Set while loading when a stored value had to be replaced by its default.
     private bool _loadFoundDamage;
 
+    // Until the record is loaded it holds creation values, which must never replace a saved record.
+    private bool _loaded;
+
     static GameData()
     {
         Runtime.RegisterReset(() => _singleton = null);
@@ -206,12 +209,19 @@ public sealed partial class GameData
             Archive.KeepAside(userId);
         }
 
+        _loaded = true;
         return had;
     }
 
-    /// <summary>Writes the record into the archive and saves the archive.</summary>
+    /// <summary>Writes the record into the archive and saves the archive (only once it has been loaded).</summary>
     public void Save()
     {
+        if (!_loaded)
+        {
+            Log.Error("GameData.Save before Load: the record holds no player data yet; nothing saved");
+            return;
+        }
+
         Archive.Set("unlockCarIds", TextForms.IntList(unlockCarIds));
         Archive.Set("roadRandomEvents", TextForms.IntList(roadRandomEvents));
         Archive.Set("canUnlockCarIds", TextForms.IntList(canUnlockCarIds));
@@ -275,11 +285,39 @@ public sealed partial class GameData
 
     /// <summary>A UTC time on the local calendar of the game's clock.</summary>
     internal static DateTime ToLocal(DateTime utc)
-        => DateTime.SpecifyKind(DateTime.SpecifyKind(utc, DateTimeKind.Utc) + LocalOffset(), DateTimeKind.Local);
+    {
+        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+
+        // The system clock knows the time zone's rules (summer time); an injected clock has one fixed offset.
+        return Clock.Current is SystemClock ? utc.ToLocalTime() : DateTime.SpecifyKind(SafeAdd(utc, LocalOffset()), DateTimeKind.Local);
+    }
 
     /// <summary>A time of either kind as UTC, using the game's clock for local times.</summary>
     internal static DateTime ToUtc(DateTime time)
-        => time.Kind == DateTimeKind.Utc ? time : DateTime.SpecifyKind(time - LocalOffset(), DateTimeKind.Utc);
+    {
+        if (time.Kind == DateTimeKind.Utc)
+        {
+            return time;
+        }
+
+        return Clock.Current is SystemClock ? DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime() : DateTime.SpecifyKind(SafeAdd(time, -LocalOffset()), DateTimeKind.Utc);
+    }
+
+    // Times read from a damaged save may sit at either end of the calendar: stay inside it.
+    private static DateTime SafeAdd(DateTime time, TimeSpan by)
+    {
+        if (by > TimeSpan.Zero && DateTime.MaxValue - time < by)
+        {
+            return DateTime.MaxValue;
+        }
+
+        if (by < TimeSpan.Zero && time - DateTime.MinValue < -by)
+        {
+            return DateTime.MinValue;
+        }
+
+        return time + by;
+    }
 
     // The clock's local offset, to the minute (the two readings may be a tick apart).
     private static TimeSpan LocalOffset()

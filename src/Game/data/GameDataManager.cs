@@ -55,7 +55,7 @@ public sealed class GameDataManager
     /// </summary>
     public static bool LoadFromResources(string path = BundlePath)
     {
-        TextAsset? asset = Resources.Load<TextAsset>(path);
+        TextAsset? asset = Resources.Exists(path) ? Resources.Load<TextAsset>(path) : null;
         if (asset is null)
         {
             Log.Error("the table bundle \"" + path + "\" is missing; the game cannot start without it");
@@ -94,6 +94,7 @@ public sealed class GameDataManager
     /// <summary>
     /// Reads a whole bundle: table records until no byte is left. A table that stops early on bad data keeps
     /// the rows read so far, and reading goes on at the end of that table as its byte count gives it.
+    /// Every pass moves past at least a table header, so no input can make it loop.
     /// </summary>
     public void loadAll(byte[] bytes)
     {
@@ -121,20 +122,23 @@ public sealed class GameDataManager
                     continue;
                 }
 
-                if (container.loadDataFromBin(reader, rowCount))
+                // A table whose byte count fits is read inside its own bytes, so a damaged table can never eat
+                // the next one, and reading goes on at its end whatever happened inside it.
+                long end = rowsStart + (long)byteCount;
+                if (byteCount >= 0 && end <= reader.Length)
                 {
+                    var rows = new DataInputStream(bytes, rowsStart, byteCount);
+                    container.loadDataFromBin(rows, rowCount);
+                    rows.Close();
+                    reader.Position = (int)end;
                     continue;
                 }
 
-                // Every pass moves at least past the header, so a wrong byte count cannot loop.
-                long end = rowsStart + (long)byteCount;
-                if (byteCount < 0 || end > reader.Length)
+                if (!container.loadDataFromBin(reader, rowCount))
                 {
                     Log.Error("import data error: byte count " + byteCount + " of table " + tableId + " at byte " + start + " lies outside the bundle; loading stops");
                     break;
                 }
-
-                reader.Position = (int)end;
             }
         }
         finally

@@ -1,3 +1,5 @@
+using SteadyHaul.Engine.Storage;
+
 namespace SteadyHaul.Game;
 
 /// <summary>The encrypted preferences store as the archive needs it: a text under a key, flushed on request.</summary>
@@ -59,9 +61,37 @@ public sealed class MemoryPlainPrefs : IPlainPrefs
     }
 }
 
+/// <summary>The engine's encrypted preferences of the data directory.</summary>
+public sealed class SecurePrefsStore : IEncryptedStore
+{
+    public static readonly SecurePrefsStore Instance = new();
+
+    public string? GetString(string key) => SecurePrefs.GetString(key);
+
+    public void SetString(string key, string value) => SecurePrefs.SetString(key, value);
+
+    public bool HasKey(string key) => SecurePrefs.HasKey(key);
+
+    public void DeleteKey(string key) => SecurePrefs.DeleteKey(key);
+
+    public void Flush() => SecurePrefs.Flush();
+}
+
+/// <summary>The engine's plain preferences of the data directory.</summary>
+public sealed class PlayerPrefsStore : IPlainPrefs
+{
+    public static readonly PlayerPrefsStore Instance = new();
+
+    public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+
+    public void Save() => PlayerPrefs.Save();
+}
+
 /// <summary>
-/// The stores the saved record goes to. The host points them at the engine's preference stores of the data
-/// directory at start-up; until then (and in tests) they live in memory.
+/// The stores the saved record goes to: the engine's preference stores in the data directory, or in-memory
+/// stores that a test puts in their place.
 /// </summary>
 public static class GameStores
 {
@@ -69,12 +99,22 @@ public static class GameStores
     {
         Engine.Runtime.RegisterReset(() =>
         {
-            Secure = new MemoryEncryptedStore();
-            Prefs = new MemoryPlainPrefs();
+            Secure = SecurePrefsStore.Instance;
+            Prefs = PlayerPrefsStore.Instance;
         });
     }
 
-    public static IEncryptedStore Secure { get; set; } = new MemoryEncryptedStore();
+    public static IEncryptedStore Secure { get; set; } = SecurePrefsStore.Instance;
 
-    public static IPlainPrefs Prefs { get; set; } = new MemoryPlainPrefs();
+    public static IPlainPrefs Prefs { get; set; } = PlayerPrefsStore.Instance;
+
+    /// <summary>Puts fresh in-memory stores in place of the engine's (tests).</summary>
+    public static (MemoryEncryptedStore Secure, MemoryPlainPrefs Prefs) UseMemory()
+    {
+        var secure = new MemoryEncryptedStore();
+        var prefs = new MemoryPlainPrefs();
+        Secure = secure;
+        Prefs = prefs;
+        return (secure, prefs);
+    }
 }

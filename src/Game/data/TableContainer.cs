@@ -59,6 +59,11 @@ public abstract class TableContainer<TBean> : ITableContainer
         isLoad = true;
         list.Clear();
         map.Clear();
+
+        // Every row holds at least its 4-byte id: size the storage once, but never beyond what the bytes can hold.
+        int expected = Math.Clamp(rowCount, 0, reader.Available() / 4);
+        list.Capacity = Math.Max(list.Capacity, expected);
+        map.EnsureCapacity(expected);
         try
         {
             for (int i = 0; i < rowCount; i++)

@@ -79,7 +79,14 @@ public static class TextForms
     }
 
     /// <summary>A time as 100-ns intervals since 1601-01-01 UTC (local times are converted to UTC).</summary>
-    public static string FileTime(DateTime time) => Int(time.ToFileTimeUtc());
+    public static string FileTime(DateTime time)
+    {
+        // Times before 1601 (an unset time) have no file time: write the start of file time.
+        DateTime utc = time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
+        return utc.Ticks < FileTimeEpochTicks ? "0" : Int(DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToFileTimeUtc());
+    }
+
+    private static readonly long FileTimeEpochTicks = new DateTime(1601, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
 
     /// <summary>Reads a file-time text as a UTC time; false when it is not a valid file time.</summary>
     public static bool TryParseFileTime(string text, out DateTime utc)

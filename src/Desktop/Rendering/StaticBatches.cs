@@ -1,0 +1,184 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+using EngineColor = SteadyHaul.Engine.Color;
+using EngineMaterial = SteadyHaul.Engine.Material;
+using EngineMesh = SteadyHaul.Engine.Mesh;
+
+namespace SteadyHaul.Desktop.Rendering;
+
+/// <summary>
+/// Renderers marked <see cref="MeshRenderer.Static"/> that share a material, layer and shadow flags are merged
+/// into world-space meshes, so a level's scenery costs a few draw calls instead of one per prop. The batches are
+/// rebuilt when the set of static renderers (or one of their meshes or transforms) changes.
+/// </summary>
+internal sealed class StaticBatches
+{
+    // Batching
+    private const int MaxVerticesPerBatch = 60_000;
+    private const int MinRenderersPerBatch = 2;
+
+    private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _batches = [];
+    private readonly Dictionary<Key, List<MeshRenderer>> _groups = [];
+    private long _signature = long.MinValue;
+
+    public IReadOnlyList<Batch> Batches => _batches;
+
+    /// <summary>True when the renderer is drawn as part of a batch (skip it on its own).</summary>
+    public bool Contains(MeshRenderer r) => _batched.Count > 0 && _batched.Contains(r);
+
+    /// <summary>Rebuilds the batches when the static renderers changed; cheap otherwise.</summary>
+    public void Update(GpuResources resources)
+    {
+        long signature = Signature();
+        if (signature == _signature)
+        {
+            return;
+        }
+
+        _signature = signature;
+        Rebuild(resources);
+    }
+
+    private static long Signature()
+    {
+        long sig = 17;
+        foreach (MeshRenderer r in MeshRenderer.All.Items)
+        {
+            if (!r.Static)
+            {
+                continue;
+            }
+
+            EngineMesh? mesh = r.Mesh;
+            sig = (sig * 31) + r.InstanceId;
+            sig = (sig * 31) + r.Transform.Version;
+            sig = (sig * 31) + (mesh?.InstanceId ?? 0);
+            sig = (sig * 31) + (mesh?.Version ?? 0);
+            sig = (sig * 31) + r.GameObject.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 4 : 0);
+            foreach (EngineMaterial m in r.MaterialSpan)
+            {
+                sig = (sig * 31) + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) + (m.IsBlended ? 1 : 0);
+            }
+        }
+
+        return sig;
+    }
+
+    private void Rebuild(GpuResources resources)
+    {
+        foreach (Batch b in _batches)
+        {
+            resources.Release(b.Mesh);
+        }
+
+        _batches.Clear();
+        _batched.Clear();
+        foreach (List<MeshRenderer> list in _groups.Values)
+        {
+            list.Clear();
+        }
+
+        // Single-material, opaque renderers only: the rest are drawn one by one.
+        foreach (MeshRenderer r in MeshRenderer.All.Items)
+        {
+            if (!r.Static || r.MaterialCount != 1 || r.Mesh is not { VertexCount: > 0 } || r.SharedMaterial!.IsBlended)
+            {
+                continue;
+            }
+
+            var key = new Key(r.SharedMaterial, r.GameObject.Layer, r.CastShadows, r.ReceiveShadows);
+            if (!_groups.TryGetValue(key, out List<MeshRenderer>? list))
+            {
+                list = [];
+                _groups[key] = list;
+            }
+
+            list.Add(r);
+        }
+
+        foreach ((Key key, List<MeshRenderer> list) in _groups)
+        {
+            if (list.Count < MinRenderersPerBatch)
+            {
+                continue;
+            }
+
+            int start = 0;
+            while (start < list.Count)
+            {
+                int end = start, vertices = 0;
+                while (end < list.Count && (end == start || vertices + list[end].Mesh!.Triangles.Length <= MaxVerticesPerBatch))
+                {
+                    vertices += list[end].Mesh!.Triangles.Length;
+                    end++;
+                }
+
+                _batches.Add(new Batch(key.Material, key.Layer, key.Cast, key.Receive, Combine(list, start, end)));
+                for (int i = start; i < end; i++)
+                {
+                    _batched.Add(list[i]);
+                }
+
+                start = end;
+            }
+        }
+    }
+
+    private static EngineMesh Combine(List<MeshRenderer> list, int start, int end)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<EngineColor>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int i = start; i < end; i++)
+        {
+            EngineMesh mesh = list[i].Mesh!;
+            Matrix4x4 m = list[i].Transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(m, out Matrix4x4 inv);
+            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
+            bool flip = m.GetDeterminant() < 0;
+            int baseIndex = positions.Count;
+            Vector3[] v = mesh.Vertices;
+            Vector3[]? n = mesh.Normals is { } ns && ns.Length == v.Length ? ns : null;
+            EngineColor[]? c = mesh.Colors is { } cs && cs.Length == v.Length ? cs : null;
+            Vector2[]? uv = mesh.Uv is { } us && us.Length == v.Length ? us : null;
+            for (int k = 0; k < v.Length; k++)
+            {
+                positions.Add(Vector3.Transform(v[k], m));
+                normals.Add(n is null ? Vector3.Zero : MathUtil.SafeNormalize(Vector3.TransformNormal(n[k], normalMatrix)));
+                colors.Add(c?[k] ?? EngineColor.White);
+                uvs.Add(uv?[k] ?? Vector2.Zero);
+            }
+
+            int[] t = mesh.Triangles;
+            for (int k = 0; k + 2 < t.Length; k += 3)
+            {
+                triangles.Add(baseIndex + t[k]);
+                triangles.Add(baseIndex + (flip ? t[k + 2] : t[k + 1]));
+                triangles.Add(baseIndex + (flip ? t[k + 1] : t[k + 2]));
+            }
+        }
+
+        var combined = new EngineMesh("static batch")
+        {
+            Normals = [.. normals],
+            Colors = [.. colors],
+            Uv = [.. uvs],
+        };
+        combined.Triangles = [.. triangles];
+        combined.Vertices = [.. positions];
+        return combined;
+    }
+
+    private readonly record struct Key(EngineMaterial Material, int Layer, bool Cast, bool Receive)
+    {
+        public bool Equals(Key other) => ReferenceEquals(Material, other.Material) && Layer == other.Layer && Cast == other.Cast && Receive == other.Receive;
+
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Layer, Cast, Receive);
+    }
+
+    /// <summary>One merged mesh in world space, drawn with one material.</summary>
+    internal sealed record Batch(EngineMaterial Material, int Layer, bool CastShadows, bool ReceiveShadows, EngineMesh Mesh);
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace SteadyHaul.Desktop.Tests;
+
+/// <summary>
+/// Runs the built game as a separate process, the way a player or CI starts it. The screenshot test needs a
+/// display (or Xvfb) and returns early with a note when there is none.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "steady-haul-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_tmp);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_tmp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string GameDll()
+    {
+        // tests/Desktop.Tests/bin/<Configuration>/net10.0 -> src/Desktop/bin/<Configuration>/net10.0
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = here.Name, config = here.Parent!.Name;
+        DirectoryInfo root = here.Parent!.Parent!.Parent!.Parent!.Parent!;
+        string dll = Path.Combine(root.FullName, "src", "Desktop", "bin", config, tfm, "SteadyHaul.dll");
+        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
+    }
+
+    private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _tmp,
+        };
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+
+        _output.WriteLine(stdout.Result);
+        _output.WriteLine(stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1()
+    {
+        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false);
+        Assert.Equal(1, code);
+        string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("no display available:", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_logs_to_the_data_directory()
+    {
+        (int code, _, _) = RunGame($"--headless --frames 30 --seed 3 --data-dir \"{Path.Combine(_tmp, "data")}\"", withDisplay: false);
+        Assert.Equal(0, code);
+        string log = File.ReadAllText(Path.Combine(_tmp, "data", "game.log"));
+        Assert.Contains("headless run finished after 30 frames", log);
+    }
+
+    [Fact]
+    public void Window_screenshot_shows_the_scene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
+            return;
+        }
+
+        (int code, _, _) = RunGame($"--frames 20 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
+        Assert.Equal(0, code);
+        string shot = Path.Combine(_tmp, "shots", "shot.png");
+        Assert.True(File.Exists(shot), "screenshot missing (relative path resolves against the working directory)");
+        PngImage img = PngImage.Load(shot);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() > 50, "screenshot is blank or nearly one colour");
+
+        // Sky at the top, ground and road lower down: the top row is not the same colour as the bottom row.
+        Assert.NotEqual(img[270, 5], img[270, 900]);
+    }
+}

@@ -1,0 +1,226 @@
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game.Tests.Core;
+
+public sealed class LaunchTests : CoreTestBase
+{
+    private readonly string _assets;
+    private readonly string _previousRoot;
+
+    public LaunchTests()
+    {
+        _previousRoot = Resources.Root;
+        _assets = Path.Combine(Path.GetTempPath(), "steadyhaul-launch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_assets);
+        Resources.Root = _assets;
+        Tweens.Init(200); // so that the capacity asked for at start-up shows
+    }
+
+    public override void Dispose()
+    {
+        Resources.Root = _previousRoot;
+        Directory.Delete(_assets, recursive: true);
+        base.Dispose();
+    }
+
+    /// <summary>A listener in the style of the coin-pusher table: re-registers its focus handler on every entry.</summary>
+    private sealed class TableLike(Launch launch)
+    {
+        public int Saves;
+
+        public void Enter()
+        {
+            launch.UnRegisterApplicationFocusAct(OnApplicationFocus);
+            launch.RegisterApplicationFocusAct(OnApplicationFocus);
+        }
+
+        public void Leave() => launch.UnRegisterApplicationFocusAct(OnApplicationFocus);
+
+        private void OnApplicationFocus(bool focus)
+        {
+            if (!focus)
+            {
+                Saves++;
+            }
+        }
+    }
+
+    private void ShipConfigBundle()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "Data"));
+        File.WriteAllBytes(Path.Combine(_assets, "Data", "data.bytes"), [0, 0, 0, 0]);
+    }
+
+    [Theory]
+    [InlineData(false, "app focus:False")]
+    [InlineData(true, "app focus:True")]
+    public void Without_registrations_focus_changes_still_write_their_line(bool focus, string line)
+    {
+        Launch.BuildFirstScene();
+        Launch.NotifyFocus(focus);
+        Assert.Equal([line], Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Without_registrations_quitting_writes_app_exit_and_pausing_writes_nothing()
+    {
+        Launch.BuildFirstScene();
+        Launch.NotifyPause(true);
+        Launch.NotifyPause(false);
+        Assert.Empty(Logs.Lines);
+        Launch.NotifyQuit();
+        Assert.Equal(["app exit!"], Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Notifications_before_the_component_exists_go_nowhere()
+    {
+        Assert.Null(Launch.Singleton);
+        Launch.NotifyFocus(false);
+        Launch.NotifyQuit();
+        Assert.Empty(Logs.Lines);
+    }
+
+    [Fact]
+    public void The_instance_is_set_on_creation_before_start()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        Assert.Same(launch, Launch.Singleton);
+        Assert.False(launch.StartUpComplete);
+    }
+
+    [Fact]
+    public void Handlers_run_after_the_default_in_registration_order_and_once_per_registration()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        var calls = new List<string>();
+        void A(bool f) => calls.Add("A" + f);
+        void B(bool f) => calls.Add("B" + f);
+        launch.RegisterApplicationPauseAct(A);
+        launch.RegisterApplicationPauseAct(B);
+        launch.RegisterApplicationPauseAct(A);
+
+        Launch.NotifyPause(true);
+        Assert.Equal(["ATrue", "BTrue", "ATrue"], calls);
+
+        // Removal takes out the last equal registration, whatever delegate object the caller brings.
+        calls.Clear();
+        launch.UnRegisterApplicationPauseAct(new Action<bool>(A));
+        Launch.NotifyPause(false);
+        Assert.Equal(["AFalse", "BFalse"], calls);
+    }
+
+    [Fact]
+    public void Unregistering_a_handler_that_was_never_registered_leaves_the_lists_unchanged()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        int quits = 0;
+        void Quit() => quits++;
+        void Other()
+        {
+        }
+
+        launch.RegisterApplicationQuitAct(Quit);
+        launch.UnRegisterApplicationQuitAct(Other);
+        launch.UnRegisterApplicationFocusAct(_ => { });
+
+        Launch.NotifyQuit();
+        Launch.NotifyFocus(false);
+        Assert.Equal(1, quits);
+        Assert.Equal(["app exit!", "app focus:False"], Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Entering_the_table_three_times_and_losing_focus_once_saves_once()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        var table = new TableLike(launch);
+        table.Enter();
+        table.Enter();
+        table.Enter();
+
+        Launch.NotifyFocus(false);
+        Assert.Equal(1, table.Saves);
+
+        table.Leave();
+        Launch.NotifyFocus(false);
+        Assert.Equal(1, table.Saves);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_host_goes_on()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        launch.RegisterApplicationFocusAct(_ => throw new InvalidOperationException("disk full"));
+
+        Launch.NotifyFocus(false);
+
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("Launch on Launch:", StringComparison.Ordinal) && l.Contains("disk full", StringComparison.Ordinal));
+        Host.Step(Dt);
+    }
+
+    [Fact]
+    public void A_failing_ad_wrapper_init_is_logged_and_start_up_goes_on()
+    {
+        Launch.GuardSdkInit(() => throw new InvalidOperationException("no network"));
+        Assert.Equal(["the sdkManagerInit error isno network"], Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Start_up_runs_every_step_on_the_first_frame()
+    {
+        ShipConfigBundle();
+        Launch launch = Launch.BuildFirstScene();
+        Assert.False(launch.StartUpComplete);
+
+        Host.Step(Dt);
+
+        Assert.True(launch.StartUpComplete);
+        Assert.Equal(2000, Tweens.Capacity);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(Tweens.IsTweening(launch.GameObject));
+        World.UnloadScene();
+        Assert.True(launch);
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Resources_nothing_holds_are_released_at_once_and_every_100_seconds()
+    {
+        ShipConfigBundle();
+        int builds = 0;
+        Resources.RegisterPrefab("Prop/cone", () =>
+        {
+            builds++;
+            return new GameObject("cone");
+        });
+        Assert.NotNull(Resources.Load<GameObject>("Prop/cone"));
+        Launch.BuildFirstScene();
+
+        Host.Step(Dt); // start-up: the first release happens at once
+        Resources.Load<GameObject>("Prop/cone");
+        Assert.Equal(2, builds);
+
+        Host.RunSeconds(99f, Dt);
+        Resources.Load<GameObject>("Prop/cone");
+        Assert.Equal(2, builds);
+
+        Host.RunSeconds(1.1f, Dt);
+        Resources.Load<GameObject>("Prop/cone");
+        Assert.Equal(3, builds);
+    }
+
+    [Fact]
+    public void Without_the_configuration_bundle_start_up_stops_with_an_error_line()
+    {
+        Launch launch = Launch.BuildFirstScene();
+
+        Host.Step(Dt);
+
+        Assert.False(launch.StartUpComplete);
+        Assert.Contains("start-up stopped: the configuration bundle \"Data/data\" is missing", Lines(LogLevel.Error));
+        Assert.Equal(2000, Tweens.Capacity);
+        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.False(Tweens.IsTweening(launch.GameObject));
+    }
+}

@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+
+namespace SteadyHaul.Game.Tests;
+
+internal static class TestDataDir
+{
+    /// <summary>Tests never touch the player's real data directory.</summary>
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "steady-haul-game-tests-" + Environment.ProcessId);
+        Environment.SetEnvironmentVariable(SteadyHaul.Engine.Storage.DataDirectory.EnvironmentVariable, dir);
+    }
+}
