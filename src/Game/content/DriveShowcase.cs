@@ -14,6 +14,12 @@ public static class DriveShowcase
     /// <summary>Builds level <paramref name="level"/>'s road and a truck that the player drives.</summary>
     public static void Build(int level)
     {
+        // Without the level flow nobody has read the tables yet: their trucks and colours are wanted here.
+        if (!GameDataManager.Instance.AllLoaded && Resources.Exists(GameDataManager.BundlePath))
+        {
+            GameDataManager.LoadFromResources();
+        }
+
         DriveSession session = DriveSession.Build(level, level);
         session.Truck.GameObject.AddComponent<ShowcaseDriver>().session = session;
         Log.Info($"drive showcase: level {level}, {session.Creator.roadInfos.Count} segments, {session.Creator.roadTotalLen:0} m");

@@ -85,7 +85,7 @@ internal static class EnvPrefabs
         var mb = new MeshBuilder()
             .AddCylinder(Vector3.Zero, 0.7f, 0.18f, Color.FromBytes(255, 196, 40), Color.FromBytes(255, 226, 90), 14, MathUtil.FromEuler(90, 0, 0))
             .AddCylinder(Vector3.Zero, 0.45f, 0.22f, Color.FromBytes(255, 214, 70), Color.FromBytes(246, 170, 30), 10, MathUtil.FromEuler(90, 0, 0));
-        RoadPrefabs.AddMesh(root.Transform, "coin_mesh", mb.ToMesh("coin"), Plain);
+        RoadPrefabs.AddMesh(root.Transform, "coin_mesh", mb.ToMesh("coin"), Plain, scenery: false);
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(1.6f, 1.6f, 0.6f);
         trigger.IsTrigger = true;

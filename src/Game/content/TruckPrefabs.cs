@@ -143,8 +143,8 @@ internal static class TruckPrefabs
         }
 
         car.wheelData = Wheels(t, s, halfL, halfW, bottom);
-        MeshRenderer paintRenderer = RoadPrefabs.AddMesh(t, "body_paint", paint.ToMesh(s.Model + "_paint"), Paint);
-        RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain);
+        MeshRenderer paintRenderer = RoadPrefabs.AddMesh(t, "body_paint", paint.ToMesh(s.Model + "_paint"), Paint, scenery: false);
+        RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain, scenery: false);
         paintRenderer.SharedMaterial = new Material(s.Paint, s.Model + "_paint");
         car.colorRenders = [paintRenderer];
         return root;
@@ -241,7 +241,7 @@ internal static class TruckPrefabs
                 wc.SuspensionSpring = new JointSpring { Spring = Spring, Damper = Damper, TargetPosition = 0.5f };
                 wc.SprungMass = s.Mass / (axleZ.Count * 2);
                 Transform model = RoadPrefabs.Node(t, "wheelModel_" + id, pos - new Vector3(0, SuspensionDistance * 0.5f, 0), Quaternion.Identity);
-                RoadPrefabs.AddMesh(model, "tyre", wheelMesh, Plain);
+                RoadPrefabs.AddMesh(model, "tyre", wheelMesh, Plain, scenery: false);
                 wheels.Add(new WheelData { steer = a == 0, drive = true, modelTransform = model, collider = wc });
             }
         }

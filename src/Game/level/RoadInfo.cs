@@ -84,8 +84,13 @@ public class RoadInfo : MonoBehaviour
         if (ground is not null)
         {
             Vector3 p = treeRoots.Position;
-            p.Y = ground.Transform.Position.Y;
-            treeRoots.Position = p;
+            float y = ground.Transform.Position.Y;
+            // Touch the node only when the ground moved, so still scenery stays still for the renderer.
+            if (p.Y != y)
+            {
+                p.Y = y;
+                treeRoots.Position = p;
+            }
         }
     }
 
