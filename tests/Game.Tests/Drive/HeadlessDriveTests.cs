@@ -31,3 +31,31 @@ public class HeadlessDriveTests : DriveTestBase
         Assert.True(r.Arrived, "did not arrive: " + where);
     }
 }
+
+/// <summary>Every truck of the garage handles the hardest hand-made road and a generated one.</summary>
+public class EveryTruckDriveTests : DriveTestBase
+{
+    public static TheoryData<string, int> Trucks()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (TruckStyle s in TruckPrefabs.Styles)
+        {
+            data.Add(s.Model, 5);
+            data.Add(s.Model, 14);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Trucks))]
+    public void Careful_driver_delivers_with_every_truck(string model, int level)
+    {
+        DriveSession session = DriveSession.Build(level, seed: 77 + level, truckModel: model);
+        DriveResult r = session.RunCareful(Host, maxSimSeconds: 240f);
+        string where = $"{model} on level {level}: {session.Truck.curRoadInfo?.Name ?? "no road"} after {r.SimSeconds:0.0} s, {r.Distance:0} of {session.Creator.roadTotalLen:0} m, worst side {r.WorstSideDistance:0.0} m";
+        Assert.False(r.Dead, "died: " + where);
+        Assert.False(r.OffRoad, "left the road: " + where);
+        Assert.True(r.Arrived, "did not arrive: " + where);
+    }
+}
