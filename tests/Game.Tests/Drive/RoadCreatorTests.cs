@@ -1,4 +1,5 @@
 using System.Numerics;
+using global::Data.Containers;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game.Tests.Drive;
@@ -176,6 +177,61 @@ public class RoadCreatorTests : DriveTestBase
         // The template keeps its own material.
         RoadInfo template = Resources.Load<GameObject>("Road/road_straight_20")!.GetComponent<RoadInfo>()!;
         Assert.NotEqual(c, template.renderers[0].SharedMaterial!.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shop_station_shows_a_locked_truck_only_when_one_is_left(bool allUnlocked)
+    {
+        string? bundle = RepoFile("assets/Data/data");
+        if (bundle is null)
+        {
+            return;
+        }
+
+        Assert.True(GameDataManager.LoadBundle(File.ReadAllBytes(bundle)));
+        List<int> unlocked = GameData.Singleton.unlockCarIds;
+        unlocked.Clear();
+        foreach (global::Data.Beans.t_carBean car in GameDataManager.Instance.t_carContainer.list)
+        {
+            unlocked.Add(allUnlocked || car.t_id == 1 ? 1 : 0);
+        }
+
+        RoadCreator rc = NewCreator();
+        rc.roadPrefabs = ["road_straight_20"];
+        rc.haveShop = true;
+        rc.Create(9, true, false);
+        RoadInfo shop = rc.GetLastRoad()!;
+        Assert.Equal("station1", rc.roadPrefabs[^1]);
+        if (allUnlocked)
+        {
+            Assert.Null(shop.shopNewCarCfg);
+            Assert.Null(shop.newCarModel);
+            return;
+        }
+
+        Assert.NotNull(shop.shopNewCarCfg);
+        Assert.NotEqual(1, shop.shopNewCarCfg.t_id);
+        GameObject model = shop.newCarModel!;
+        Assert.False(model.GetComponent<Car>()!.Enabled);
+        Assert.True(model.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Same(rc.Transform, model.Transform.Parent);
+        Assert.True(Vector3.Distance(shop.shoNewCarPoint!.Position, model.Transform.Position) < 1e-3f);
+    }
+
+    private static string? RepoFile(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
     }
 
     private static int CountCoins(RoadCreator rc)
