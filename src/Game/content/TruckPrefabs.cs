@@ -31,6 +31,7 @@ internal static class TruckPrefabs
     private const float ChassisBottom = 0.75f;
     private const float ChassisHeight = 0.55f;
     private const float BedRail = 0.45f;
+    private const float AntiRollStiffness = 6000f;
 
     private static readonly Color Chassis = Color.FromBytes(58, 60, 70);
     private static readonly Color Tyre = Color.FromBytes(40, 40, 46);
@@ -143,6 +144,15 @@ internal static class TruckPrefabs
         }
 
         car.wheelData = Wheels(t, s, halfL, halfW, bottom);
+        for (int i = 0; i + 1 < car.wheelData.Length; i += 2)
+        {
+            // One roll stabiliser per axle (left and right wheel of the axle).
+            AntiRollBar bar = root.AddComponent<AntiRollBar>();
+            bar.WheelL = car.wheelData[i].collider;
+            bar.WheelR = car.wheelData[i + 1].collider;
+            bar.AntiRoll = AntiRollStiffness * s.Mass / 1500f;
+            bar.Scooter = body;
+        }
         MeshRenderer paintRenderer = RoadPrefabs.AddMesh(t, "body_paint", paint.ToMesh(s.Model + "_paint"), Paint, scenery: false);
         RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain, scenery: false);
         paintRenderer.SharedMaterial = new Material(s.Paint, s.Model + "_paint");
