@@ -11,7 +11,7 @@ public static class ContentRegistry
     /// <summary>
     /// Road pieces (the catalogue, the road table's rows and connectors, stations and special roads), level
     /// models, trucks (every car-table model), the traffic car, trees, the coin and the scene objects.
-    /// Safe to call again (after the tables are loaded it adds what the tables name).
+    /// Safe to call again: what is registered stays, and after the tables are loaded it adds what they name.
     /// </summary>
     public static void RegisterAll()
     {
@@ -39,30 +39,30 @@ public static class ContentRegistry
         foreach (string station in (string[])[StationPrefabs.Plain, StationPrefabs.Shop, StationPrefabs.Slot])
         {
             string name = station;
-            Resources.RegisterPrefab("Road/" + name, () => StationPrefabs.Build(name));
+            Register("Road/" + name, () => StationPrefabs.Build(name));
         }
 
-        Resources.RegisterPrefab("Road/" + RoadCatalog.TruckRoad, () => SpecialRoads.TruckRoad());
-        Resources.RegisterPrefab("Road/" + RoadCatalog.PushCoinRoad, () => SpecialRoads.PushCoinRoad());
+        Register("Road/" + RoadCatalog.TruckRoad, () => SpecialRoads.TruckRoad());
+        Register("Road/" + RoadCatalog.PushCoinRoad, () => SpecialRoads.PushCoinRoad());
 
-        Resources.RegisterPrefab("Level/tongyong", () => EnvPrefabs.Level("tongyong", []));
+        Register("Level/tongyong", () => EnvPrefabs.Level("tongyong", []));
         for (int i = 0; i < EnvPrefabs.LevelRoads.Length; i++)
         {
             string[] roads = EnvPrefabs.LevelRoads[i];
             string id = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Resources.RegisterPrefab("Level/" + id, () => EnvPrefabs.Level(id, roads));
+            Register("Level/" + id, () => EnvPrefabs.Level(id, roads));
         }
 
         for (int i = 0; i < 5; i++)
         {
             int kind = i;
-            Resources.RegisterPrefab("Env/trees" + kind, () => EnvPrefabs.Tree(kind));
+            Register("Env/trees" + kind, () => EnvPrefabs.Tree(kind));
         }
 
-        Resources.RegisterPrefab("Prop/coin", EnvPrefabs.Coin);
-        Resources.RegisterPrefab(EnvPrefabs.GroundPath, EnvPrefabs.Ground);
-        Resources.RegisterPrefab(EnvPrefabs.LightPath, EnvPrefabs.Sun);
-        Resources.RegisterPrefab(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
+        Register("Prop/coin", EnvPrefabs.Coin);
+        Register(EnvPrefabs.GroundPath, EnvPrefabs.Ground);
+        Register(EnvPrefabs.LightPath, EnvPrefabs.Sun);
+        Register(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
 
         foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
         {
@@ -78,6 +78,15 @@ public static class ContentRegistry
         }
     }
 
+    // Registered once: a second call keeps the built templates (and the instances made from them) as they are.
+    private static void Register(string path, Func<GameObject> builder)
+    {
+        if (!Resources.HasPrefab(path))
+        {
+            Resources.RegisterPrefab(path, builder);
+        }
+    }
+
     private static void RegisterRoad(RoadDesc desc)
     {
         if (desc.Name is RoadCatalog.TruckRoad or RoadCatalog.PushCoinRoad)
@@ -85,11 +94,11 @@ public static class ContentRegistry
             return;
         }
 
-        Resources.RegisterPrefab("Road/" + desc.Name, () => RoadPrefabs.Build(desc));
+        Register("Road/" + desc.Name, () => RoadPrefabs.Build(desc));
     }
 
     private static void RegisterTruck(TruckStyle style)
-        => Resources.RegisterPrefab("Car/" + style.Model, () => TruckPrefabs.Build(style));
+        => Register("Car/" + style.Model, () => TruckPrefabs.Build(style));
 }
 
 /// <summary>The trailer road and the coin-pusher road: straight pieces with their stop points.</summary>

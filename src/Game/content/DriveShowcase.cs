@@ -21,7 +21,9 @@ public static class DriveShowcase
         }
 
         DriveSession session = DriveSession.Build(level, level);
-        session.Truck.GameObject.AddComponent<ShowcaseDriver>().session = session;
+        ShowcaseDriver driver = session.Truck.GameObject.AddComponent<ShowcaseDriver>();
+        driver.session = session;
+        driver.level = level;
         Log.Info($"drive showcase: level {level}, {session.Creator.roadInfos.Count} segments, {session.Creator.roadTotalLen:0} m");
     }
 }
@@ -39,8 +41,9 @@ internal sealed class DriveSession
     private static readonly Color DefaultFog = Color.FromBytes(176, 222, 246);
     private static readonly Color DefaultGround = Color.FromBytes(150, 214, 120);
 
-    private DriveSession(RoadCreator creator, Car truck, GameObject ground, CameraCtr camera)
+    private DriveSession(RoadCreator creator, Car truck, GameObject ground, CameraCtr camera, GameObject light)
     {
+        Light = light;
         Creator = creator;
         Truck = truck;
         Ground = ground;
@@ -54,6 +57,20 @@ internal sealed class DriveSession
     public GameObject Ground { get; }
 
     public CameraCtr Camera { get; }
+
+    public GameObject Light { get; }
+
+    /// <summary>Removes everything this session built (at the end of the frame).</summary>
+    public void Destroy()
+    {
+        foreach (EngineObject? o in (EngineObject?[])[Creator ? Creator.GameObject : null, Truck ? Truck.GameObject : null, Ground, Camera ? Camera.GameObject : null, Light])
+        {
+            if (o)
+            {
+                EngineObject.Destroy(o);
+            }
+        }
+    }
 
     /// <summary>A generated road of exactly <paramref name="segments"/> segments, stations included.</summary>
     public static DriveSession BuildWithSegments(int level, int seed, int segments)
@@ -81,7 +98,7 @@ internal sealed class DriveSession
         var rnd = new Random(seed);
         Rand.SetSeed(seed);
         GameObject ground = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath)!;
-        ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
+        GameObject light = ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath)!;
         CameraCtr camera = ResHelper.InstantiateResourcesModel(EnvPrefabs.CameraPath)!.GetComponent<CameraCtr>()!;
 
         string levelPath = level >= 1 && level <= EnvPrefabs.LevelRoads.Length ? "Level/" + level : "Level/tongyong";
@@ -103,7 +120,7 @@ internal sealed class DriveSession
         DriveHooks.FallbackCar = truck;
         DriveHooks.FallbackGround = ground;
         camera.SetFollowType(CameraCtr.FollowType.Normal, true);
-        return new DriveSession(rc, truck, ground, camera);
+        return new DriveSession(rc, truck, ground, camera, light);
     }
 
     private static string FirstTruckModel()
@@ -224,6 +241,8 @@ internal sealed class ShowcaseDriver : MonoBehaviour
     private const float DragScale = 1.5f;
 
     [NonSerialized] public DriveSession? session;
+    [NonSerialized] public int level;
+    [NonSerialized] private bool _announced;
 
     protected override void Update()
     {
@@ -233,6 +252,24 @@ internal sealed class ShowcaseDriver : MonoBehaviour
         }
 
         Car car = session.Truck;
+        if (session.Arrived)
+        {
+            if (!_announced)
+            {
+                _announced = true;
+                Log.Info($"drive showcase: level {level} delivered; press for level {level + 1}");
+            }
+
+            if (Input.GetMouseButtonDown(0))
+            {
+                session.Destroy();
+                session = null;
+                DriveShowcase.Build(level + 1);
+            }
+
+            return;
+        }
+
         if (Input.GetMouseButtonDown(0) && (car.state == CarState.Brake || car.curStopType == StopType.NormalLevel))
         {
             car.Drive();

@@ -74,4 +74,23 @@ public class CarPhysicsTests : DriveTestBase
         Host.RunFrames(1, 0.02f);
         Assert.Equal(CarState.Brake, car.state);
     }
+
+    [Fact]
+    public void Showcase_press_after_delivery_builds_the_next_level()
+    {
+        DriveShowcase.Build(1);
+        Car car = DriveHooks.Truck!;
+        RoadCreator first = World.FindObjectOfType<RoadCreator>()!;
+        car.state = CarState.Upload;
+        Host.RunFrames(1, 0.02f);
+        Input.SetButton(0, true);
+        Host.RunFrames(2, 0.02f);
+        Assert.False(first);
+        Assert.False(car);
+        RoadCreator next = World.FindObjectOfType<RoadCreator>()!;
+        Assert.Equal(2, next.levelId);
+        Assert.Single(World.FindObjectsOfType<CameraCtr>());
+        Assert.NotNull(DriveHooks.Truck);
+    }
 }
+
