@@ -13,6 +13,7 @@ internal static class EnvPrefabs
 
     // The ground is one big plane; the road floats above it on pillars.
     private const float GroundSize = 3000f;
+    private const int HillCount = 40;
 
     private static readonly Color Trunk = Color.FromBytes(140, 96, 62);
     private static readonly Color[] Leaves =
@@ -105,6 +106,21 @@ internal static class EnvPrefabs
     {
         var root = new GameObject("ground") { Tag = GroundTag };
         var mb = new MeshBuilder().AddPlane(Vector3.Zero, GroundSize, GroundSize, Color.White, 8);
+
+        // Rolling hills in shades of the ground colour (the table's ground colour tints the whole mesh). They
+        // stay lower than the road deck, which runs well above the ground.
+        var rnd = new Random(7);
+        for (int i = 0; i < HillCount; i++)
+        {
+            float angle = rnd.NextSingle() * MathF.Tau, dist = 120f + (rnd.NextSingle() * 900f);
+            var at = new Vector3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
+            float radius = 30f + (rnd.NextSingle() * 70f), height = 6f + (rnd.NextSingle() * 12f);
+            float shade = 0.82f + (rnd.NextSingle() * 0.16f);
+            var tint = new Color(shade, shade, shade);
+            mb.AddFrustum(at + new Vector3(0, height * 0.3f, 0), radius, radius * 0.55f, height * 0.6f, tint, tint * 1.05f, 9);
+            mb.AddFrustum(at + new Vector3(0, height * 0.8f, 0), radius * 0.55f, radius * 0.15f, height * 0.4f, tint * 1.04f, tint * 1.08f, 9);
+        }
+
         RoadPrefabs.AddMesh(root.Transform, "ground_mesh", mb.ToMesh("ground"), new Material(Color.FromBytes(150, 214, 120), "ground"));
         BoxCollider box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(GroundSize, 2f, GroundSize);

@@ -72,6 +72,7 @@ internal static class StationPrefabs
         box.IsTrigger = true;
 
         var mb = new MeshBuilder();
+        Arch(mb);
         SidePads(t, mb);
         Warehouse(mb);
         UnloadingBay(mb);
@@ -86,6 +87,29 @@ internal static class StationPrefabs
 
         RoadPrefabs.AddMesh(t, "station_buildings", mb.ToMesh(name + "_buildings"), Deco);
         return root;
+    }
+
+    /// <summary>A gantry over the yard entrance with a chequered banner.</summary>
+    private static void Arch(MeshBuilder mb)
+    {
+        const float z = TriggerZ + 1f, half = (YardWidth * 0.5f) + 0.6f, top = 6.4f;
+        foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+        {
+            mb.AddBox(new Vector3(side * half, top * 0.5f, z), new Vector3(0.6f, top, 0.6f), Wall);
+            mb.AddBox(new Vector3(side * half, 0.3f, z), new Vector3(1f, 0.6f, 1f), Trim);
+        }
+
+        mb.AddBox(new Vector3(0, top + 0.2f, z), new Vector3((half * 2f) + 0.6f, 0.4f, 0.6f), Roof);
+        const int cells = 16;
+        float w = (half * 2f) / cells;
+        for (int i = 0; i < cells; i++)
+        {
+            for (int row = 0; row < 2; row++)
+            {
+                Color c = ((i + row) & 1) == 0 ? Dark : Wall;
+                mb.AddBox(new Vector3(-half + ((i + 0.5f) * w), top - 0.3f - (row * 0.5f), z), new Vector3(w, 0.5f, 0.2f), c);
+            }
+        }
     }
 
     private static void SidePads(Transform t, MeshBuilder mb)
