@@ -169,6 +169,10 @@ public abstract partial class Collider : Component
     }
 
     /// <summary>Casts a ray against this collider only.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+        => PhysicsWorld.Instance.RaycastCollider(this, ray.Origin, ray.Direction, maxDistance, out hitInfo);
+
+    /// <summary>Casts a ray against this collider only.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
         => PhysicsWorld.Instance.RaycastCollider(this, origin, direction, maxDistance, out hit);
 }

@@ -156,6 +156,11 @@ public abstract class Joint : Component
             return;
         }
 
+        if (Built && ReferenceEquals(OwnBody, ConnectedBodyUsed))
+        {
+            return;
+        }
+
         if (!Built)
         {
             Rigidbody? own = GetComponent<Rigidbody>();
@@ -167,11 +172,17 @@ public abstract class Joint : Component
 
             OwnBody = own;
             ConnectedBodyUsed = other;
+            Built = true;
+            if (ReferenceEquals(other, own))
+            {
+                // Joined to itself (a stack piece may pick itself as partner): holds nothing.
+                return;
+            }
+
             JBody a = own.Body;
             JBody b = other?.Body ?? w.J.NullBody;
             CreateConstraints(w, a, b, Transform.TransformPoint(_anchor));
-            Built = true;
-            if (!_enableCollision && other is not null)
+            if (!_enableCollision && other is not null && !ReferenceEquals(other, own))
             {
                 w.IgnorePair(a, other.Body!);
             }
@@ -259,6 +270,10 @@ public sealed class FixedJoint : Joint
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
+    // Limits: near-rigid and quick to correct.
+    private const float LimitSoftness = 1e-5f;
+    private const float LimitBias = 0.3f;
+
     private Vector3 _axis = Vector3.UnitZ;
     private float _swingLimit = 45f;
     private float _twistLimit = 20f;
@@ -333,6 +348,10 @@ public sealed class ConfigurableJoint : Joint
         {
             _cone = w.J.CreateConstraint<ConeLimit>(a, b);
             _cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(0f, _swingLimit)));
+
+            // The library's default limit is soft enough for a heavy trailer to sag well past it.
+            _cone.Softness = LimitSoftness;
+            _cone.Bias = LimitBias;
         }
 
         if (_twistLimit < 180f)
@@ -340,6 +359,8 @@ public sealed class ConfigurableJoint : Joint
             _twist = w.J.CreateConstraint<TwistAngle>(a, b);
             float t = MathF.Max(0f, _twistLimit);
             _twist.Initialize(axis, axis, AngularLimit.FromDegree(-t, t));
+            _twist.Softness = LimitSoftness;
+            _twist.Bias = LimitBias;
         }
 
         _restRelative = Quaternion.Inverse((Quaternion)b.Orientation) * (Quaternion)a.Orientation;

@@ -236,7 +236,82 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static bool IsAwake(Collider c) => c.Owner?.Body is { } b && b.IsActive && b.MotionType != MotionType.Static;
+    // The simulation tests a shape pair only when one side is an awake dynamic body; moved kinematic bodies are
+    // tested against static triggers by the pass below.
+    private bool IsAwake(Collider c)
+    {
+        if (c.Owner is not { Body: { } b } rb)
+        {
+            return false;
+        }
+
+        return rb.IsKinematic ? rb.KinematicTestStep == StepIndex : b.IsActive && b.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>Static trigger colliders in the world (kept by the static rebuilds).</summary>
+    private int _staticTriggers;
+
+    private void CountStaticTriggers()
+    {
+        int n = 0;
+        foreach (Collider c in StaticColliders)
+        {
+            if (c.IsTrigger && c.Enabled)
+            {
+                n++;
+            }
+        }
+
+        _staticTriggers = n;
+    }
+
+    /// <summary>
+    /// The simulation never pairs kinematic bodies with static ones, so a kinematic body moved this step is checked
+    /// against static colliders here whenever one of the two is a trigger.
+    /// </summary>
+    private void KinematicTriggerPass()
+    {
+        List<Rigidbody> bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (!rb.IsKinematic || rb.KinematicMovedStep != StepIndex || (_staticTriggers == 0 && !rb.HasTriggers))
+            {
+                continue;
+            }
+
+            rb.KinematicTestStep = StepIndex;
+            JBody body = rb.Body!;
+            foreach (Collider c in rb.Colliders)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    _overlapCandidates.Clear();
+                    s.UpdateWorldBoundingBox(0f);
+                    J.DynamicTree.Query(_overlapCandidates, s.WorldBoundingBox);
+                    foreach (IDynamicTreeProxy proxy in _overlapCandidates)
+                    {
+                        if (proxy is not RigidBodyShape o || o.RigidBody is not { MotionType: MotionType.Static } ob
+                            || !ShapeOwners.TryGetValue(o.ShapeId, out Collider? oc) || (!c.IsTrigger && !oc.IsTrigger))
+                        {
+                            continue;
+                        }
+
+                        JQuaternion qa = body.Orientation, qb = ob.Orientation;
+                        JVector pa = body.Position, pb = ob.Position;
+                        if (NarrowPhase.Overlap(s, o, qa, qb, pa, pb))
+                        {
+                            RecordTriggerHit(s.ShapeId, o.ShapeId);
+                        }
+                    }
+                }
+            }
+
+            _overlapCandidates.Clear();
+        }
+    }
+
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
 
     public void DispatchCallbacks()
     {

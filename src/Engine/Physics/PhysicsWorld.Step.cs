@@ -32,6 +32,7 @@ internal sealed partial class PhysicsWorld
         J.Step(dt, Physics.MultiThreaded);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostSync();
+        KinematicTriggerPass();
         CollectTriggers();
         CheckJoints(dt);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -73,6 +74,7 @@ internal sealed partial class PhysicsWorld
                 }
 
                 TeleportFromTransform(rb);
+                rb.KinematicMovedStep = StepIndex;
             }
 
             if (rb.IsKinematic)
@@ -80,6 +82,7 @@ internal sealed partial class PhysicsWorld
                 if (rb.HasMovePosition || rb.HasMoveRotation)
                 {
                     DriveKinematic(rb, b, dt);
+                    rb.KinematicMovedStep = StepIndex;
                 }
                 else if (rb.KinematicMoving)
                 {

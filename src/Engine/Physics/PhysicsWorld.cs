@@ -387,6 +387,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         }
 
         _dirtyStatics.Clear();
+        CountStaticTriggers();
     }
 
     private void Rebuild(Rigidbody rb)
@@ -485,9 +486,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             }
         }
 
-        if (_shapeScratch.Count > 0)
+        if (_shapeScratch.Count > 0 && !TryAddShapes(b, _shapeScratch, rb.Name))
         {
-            b.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            foreach (Collider c in rb.Colliders)
+            {
+                c.Shapes.Clear();
+            }
         }
 
         foreach (Collider c in rb.Colliders)
@@ -562,9 +566,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             c.CreateTriangleShapes(Matrix4x4.CreateScale(scale), c.Shapes);
         }
 
-        if (c.Shapes.Count > 0)
+        if (c.Shapes.Count > 0 && !TryAddShapes(b, c.Shapes, c.Name))
         {
-            b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Clear();
         }
 
         foreach (RigidBodyShape s in c.Shapes)
@@ -582,6 +586,26 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     internal static readonly PhysicMaterial DefaultMaterial = new("default");
+
+    /// <summary>A collider the simulation refuses (degenerate, absurdly large) is logged and left out, not fatal.</summary>
+    private static bool TryAddShapes(JBody b, List<RigidBodyShape> shapes, string name)
+    {
+        try
+        {
+            b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error($"physics: colliders of {name} left out: {e.Message}");
+            if (b.Shapes.Count > 0)
+            {
+                b.ClearShapes(MassInertiaUpdateMode.Preserve);
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Position and rotation of a collider's shape centre in its body's frame.</summary>
     private static (Vector3 Offset, Quaternion Rotation) LocalPose(Collider c, Matrix4x4 worldToBody, Quaternion invBodyRot)
@@ -649,6 +673,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal float DepenetrationLimit { get; private set; } = float.MaxValue;
 
+    /// <summary>Bodies moved by a transform write since the world was made (a debug figure).</summary>
+    internal int TeleportCount { get; private set; }
+
     internal void TeleportFromTransform(Rigidbody rb)
     {
         if (rb.Body is null)
@@ -656,6 +683,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             return;
         }
 
+        TeleportCount++;
         Transform t = rb.Transform;
         Quaternion r = t.Rotation;
         rb.Body.Position = t.Position + Vector3.Transform(rb.ComLocal, r);

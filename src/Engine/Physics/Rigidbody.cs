@@ -57,6 +57,14 @@ public sealed partial class Rigidbody : Component
     [NonSerialized]
     internal Transform? LastParent;
 
+    /// <summary>Step in which a kinematic body was last moved (by a move or a transform write).</summary>
+    [NonSerialized]
+    internal int KinematicMovedStep = -1;
+
+    /// <summary>Step in which a kinematic body was last checked against static triggers.</summary>
+    [NonSerialized]
+    internal int KinematicTestStep = -1;
+
     /// <summary>Another body sits above this one in the hierarchy (its pose moves this transform).</summary>
     [NonSerialized]
     internal bool Nested;
