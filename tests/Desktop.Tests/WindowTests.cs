@@ -39,7 +39,7 @@ public sealed class WindowTests : IDisposable
         return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
     }
 
-    private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true)
+    private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}")
         {
@@ -51,6 +51,11 @@ public sealed class WindowTests : IDisposable
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
         }
 
         using Process p = Process.Start(psi)!;
@@ -67,10 +72,12 @@ public sealed class WindowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9731")] // named but not there: raylib itself would crash on it
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1(string? display)
     {
-        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false);
+        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false, display: display);
         Assert.Equal(1, code);
         string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -96,7 +103,7 @@ public sealed class WindowTests : IDisposable
             return;
         }
 
-        (int code, _, _) = RunGame($"--frames 20 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
+        (int code, _, _) = RunGame($"--frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
         Assert.Equal(0, code);
         string shot = Path.Combine(_tmp, "shots", "shot.png");
         Assert.True(File.Exists(shot), "screenshot missing (relative path resolves against the working directory)");
@@ -106,5 +113,9 @@ public sealed class WindowTests : IDisposable
 
         // Sky at the top, ground and road lower down: the top row is not the same colour as the bottom row.
         Assert.NotEqual(img[270, 5], img[270, 900]);
+
+        // Drawing a frame allocates nothing once the scene is up.
+        string log = File.ReadAllText(Path.Combine(_tmp, "game.log"));
+        Assert.Contains(", 0 bytes allocated per frame by the scene renderer", log);
     }
 }

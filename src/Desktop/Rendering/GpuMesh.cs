@@ -16,6 +16,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly WeakReference<EngineMesh> _source;
     private RlMesh _native;
     private bool _uploaded;
+    private int _used;
 
     private GpuMesh(EngineMesh source)
     {
@@ -24,7 +25,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int Version { get; private set; } = int.MinValue;
 
-    public bool IsEmpty => !_uploaded || _native.VertexCount == 0;
+    public bool IsEmpty => !_uploaded || _used == 0;
 
     public RlMesh Native => _native;
 
@@ -34,6 +35,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded now if it is new or changed.</summary>
     public static GpuMesh? Get(EngineMesh mesh, GpuResources owner)
     {
+        if (mesh.IsDestroyed)
+        {
+            return null; // a destroyed mesh draws nothing (its GPU copy goes at the next sweep)
+        }
+
         if (mesh.Gpu is not GpuMesh gpu)
         {
             gpu = new GpuMesh(mesh);
@@ -67,8 +73,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
+        // A dynamic mesh keeps a buffer of spare capacity: the unused tail holds degenerate triangles, so a
+        // particle system or a trail that changes size every frame updates its buffers in place.
         int count = tris * 3;
-        bool reuse = _uploaded && mesh.Dynamic && _native.VertexCount == count && count > 0;
+        bool reuse = _uploaded && mesh.Dynamic && count <= _native.VertexCount && count * 4 >= _native.VertexCount;
+        int previous = _used;
         if (!reuse)
         {
             Release();
@@ -77,7 +86,9 @@ internal sealed unsafe class GpuMesh : IDisposable
                 return;
             }
 
-            _native = new RlMesh(count, tris);
+            int capacity = mesh.Dynamic ? Math.Max(48, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)) : count;
+            _native = new RlMesh(capacity, capacity / 3);
+            previous = capacity;
             _native.AllocVertices();
             _native.AllocNormals();
             _native.AllocColors();
@@ -122,12 +133,20 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
+        // Collapse what the last upload used beyond the new count.
+        int dirty = Math.Max(count, previous);
+        if (dirty > count)
+        {
+            new Span<float>(pos + (count * 3), (dirty - count) * 3).Clear();
+        }
+
+        _used = count;
         if (reuse)
         {
-            Raylib.UpdateMeshBuffer(_native, 0, pos, count * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 1, tex, count * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 2, nor, count * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 3, col, count * 4, 0);
+            Raylib.UpdateMeshBuffer(_native, 0, pos, dirty * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 1, tex, dirty * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 2, nor, dirty * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 3, col, dirty * 4, 0);
         }
         else
         {
@@ -144,6 +163,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UnloadMesh(_native);
             _native = default;
             _uploaded = false;
+            _used = 0;
         }
     }
 

@@ -1,3 +1,4 @@
+using Data.Containers;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -58,6 +59,7 @@ public sealed class Launch : MonoBehaviour
     public static Launch BuildFirstScene()
     {
         var go = new GameObject(ObjectName);
+        go.AddComponent<SdkManager>();
         return go.AddComponent<Launch>();
     }
 
@@ -152,7 +154,11 @@ public sealed class Launch : MonoBehaviour
 
     private void InitSdkManager()
     {
-        // The ad wrapper (SdkManager, on this object) is not in the game yet: GuardSdkInit(sdkManager.Init).
+        SdkManager? sdkManager = GetComponent<SdkManager>();
+        if (sdkManager is not null)
+        {
+            GuardSdkInit(sdkManager.Init);
+        }
     }
 
     private static void InitTweenEngine() => Tweens.Init(TweenCapacity);
@@ -167,8 +173,7 @@ public sealed class Launch : MonoBehaviour
             return false;
         }
 
-        // The bytes go to GameDataManager.loadAll once the table reader is in the game.
-        return true;
+        return GameDataManager.LoadBundle(bundle.Bytes);
     }
 
     private static void SetFrameRate() => Application.TargetFrameRate = FramesPerSecond;

@@ -33,7 +33,7 @@ internal sealed partial class ArchiveJsonContext : JsonSerializerContext
 /// The player's saved state as a flat map of texts, kept as one JSON text in the encrypted store under
 /// userId + "_allcfg_raw".
 /// </summary>
-public sealed class ArchiveManager
+public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
 {
     /// <summary>Suffix of the store key after the user id.</summary>
     public const string KeySuffix = "_allcfg_raw";
@@ -48,7 +48,6 @@ public sealed class ArchiveManager
         WriteIndented = false,
     });
 
-    private static ArchiveManager? _singleton;
 
     internal readonly Dictionary<string, string> valuesMap = new(StringComparer.Ordinal);
     internal readonly KeyValues tempList = new();
@@ -56,12 +55,6 @@ public sealed class ArchiveManager
     // Keys in the order they were first set; the stored text follows it.
     private readonly List<string> _order = [];
 
-    static ArchiveManager()
-    {
-        Runtime.RegisterReset(() => _singleton = null);
-    }
-
-    public static ArchiveManager Singleton => _singleton ??= new ArchiveManager();
 
     public int Count => valuesMap.Count;
 

@@ -39,13 +39,3 @@ public static class DataID
     public static int ItemLostArchiveId(int itemId) => itemId + 40000;
 }
 
-/// <summary>Event ids the player record dispatches (the bus's own list lives with the event dispatcher).</summary>
-internal static class RecordEvents
-{
-    public const int ComplateLevelCount = 103;
-    public const int PlayGameDayCount = 105;
-    public const int LevelChange = 106;
-    public const int LevelUp = 107;
-    public const int CurLevelScore = 108;
-    public const int LastTime = 200;
-}

@@ -1,7 +1,7 @@
 namespace SteadyHaul.Game;
 
 /// <summary>
-/// Where the player record reaches other subsystems: the event bus, the window manager's click sound, the
+/// Where the player record reaches other subsystems: the window manager's click sound, the
 /// background music and the coin-pusher table's drop limit. Start-up connects them; unset links do nothing.
 /// </summary>
 public static class DataLinks
@@ -13,15 +13,11 @@ public static class DataLinks
     {
         Engine.Runtime.RegisterReset(() =>
         {
-            Dispatch = null;
             SetButtonClickSound = null;
             SetMusic = null;
             DropLimit = null;
         });
     }
-
-    /// <summary>Dispatches an event id on the bus; the parameter is null for an event without one.</summary>
-    public static Action<int, object?>? Dispatch { get; set; }
 
     /// <summary>Turns the global button click sound on or off.</summary>
     public static Action<bool>? SetButtonClickSound { get; set; }

@@ -7,14 +7,13 @@ namespace SteadyHaul.Game;
 /// The player's progress: level, stars, trucks and colours owned, settings, wheel counters, the road-event
 /// bag, statistics and the coin drop list. Loaded once by the driving level; saved into the archive.
 /// </summary>
-public sealed partial class GameData
+public sealed partial class GameData : SingletonTemplate<GameData>
 {
     // First-launch and daily values
     private const int DailyFreeSpins = 1;
     private const int DailyAdSpins = 5;
     private const string FirstLaunchKey = "isFirstLaunch";
 
-    private static GameData? _singleton;
 
     public string userId = "v7";
     public bool isFirstLaunch;
@@ -56,13 +55,6 @@ public sealed partial class GameData
     // Until the record is loaded it holds creation values, which must never replace a saved record.
     private bool _loaded;
 
-    static GameData()
-    {
-        Runtime.RegisterReset(() => _singleton = null);
-    }
-
-    public static GameData Singleton => _singleton ??= new GameData();
-
     private static ArchiveManager Archive => ArchiveManager.Singleton;
 
     public int curLevel
@@ -72,10 +64,10 @@ public sealed partial class GameData
         {
             int old = _curLevelValue;
             _curLevelValue = value;
-            Dispatch(RecordEvents.LevelChange, null);
+            Dispatch(EventID.LevelChange, null);
             if (value > old)
             {
-                Dispatch(RecordEvents.LevelUp, null);
+                Dispatch(EventID.LevelUp, null);
             }
         }
     }
@@ -89,7 +81,7 @@ public sealed partial class GameData
         set
         {
             _curScoreValue = value;
-            Dispatch(RecordEvents.CurLevelScore, null);
+            Dispatch(EventID.CurLevelScore, null);
         }
     }
 
@@ -327,7 +319,7 @@ public sealed partial class GameData
         return TimeSpan.FromMinutes(Math.Round(raw.TotalMinutes));
     }
 
-    private static void Dispatch(int id, object? parameter) => DataLinks.Dispatch?.Invoke(id, parameter);
+    private static void Dispatch(int id, object? parameter) => EventDispatcher.Singleton.DispatchEvent(id, parameter);
 
     private int ReadInt(string key, int defaultValue)
     {

@@ -93,6 +93,17 @@ public abstract class DataTestBase : IDisposable
 
     protected MemoryLogSink LogSink { get; } = new();
 
+    /// <summary>Records the player record's events from the bus, in order.</summary>
+    protected static void ListenToRecordEvents(List<(int Id, object? Param)> into)
+    {
+        // Statistics dispatch under their own ids, so listen to the whole range the record uses.
+        EventAction record = (evt, p) => into.Add((evt, p));
+        foreach (int id in Enumerable.Range(1, 1000).Concat(Enumerable.Range(10000, 200)))
+        {
+            EventDispatcher.Singleton.AddListener(id, record);
+        }
+    }
+
     public virtual void Dispose()
     {
         Log.RemoveSink(LogSink);

@@ -320,7 +320,7 @@ public class GameDataTests : DataTestBase
     private void Relink()
     {
         Clock.Current = _clock;
-        DataLinks.Dispatch = (id, p) => _events.Add((id, p));
+        ListenToRecordEvents(_events);
         DataLinks.SetMusic = _music.Add;
     }
 

@@ -10,7 +10,7 @@ public class StatisticsTests : DataTestBase
     public StatisticsTests()
     {
         GameStores.UseMemory();
-        DataLinks.Dispatch = (id, p) => _events.Add((id, p));
+        ListenToRecordEvents(_events);
     }
 
     private static GameData G => GameData.Singleton;
