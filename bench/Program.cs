@@ -6,6 +6,7 @@ var benchmarks = new (string Name, Action Run)[]
 {
     ("core", CoreBench.Run),
     ("data", () => DataBench.Run("data")),
+    ("drive", DriveBench.Run),
 };
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).
