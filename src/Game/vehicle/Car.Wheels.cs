@@ -86,7 +86,7 @@ public partial class Car
             w.hit.normal = hit.Normal;
             w.hit.forwardDir = hit.ForwardDir;
             w.hit.sidewaysDir = hit.SidewaysDir;
-            w.hit.hasCollider = hit.Collider is not null;
+            w.hit.collider = hit.Collider;
             float localY = c.Transform.InverseTransformPoint(hit.Point).Y;
             w.suspensionCompression = 1f - ((-localY - c.Radius) / c.SuspensionDistance);
             w.hit.force = MathF.Max(0f, hit.Force);
@@ -111,7 +111,7 @@ public partial class Car
             w.hit.forwardDir = Vector3.Transform(c.Transform.Forward, steer);
             w.hit.sidewaysDir = Vector3.Transform(c.Transform.Right, steer);
             w.hit.force = 0f;
-            w.hit.hasCollider = false;
+            w.hit.collider = null;
         }
 
         Vector3 v = rigbody.GetPointVelocity(w.hit.point);

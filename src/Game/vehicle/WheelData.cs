@@ -11,7 +11,9 @@ public struct WheelContact
     public Vector3 forwardDir;
     public Vector3 sidewaysDir;
     public float force;
-    public bool hasCollider;
+
+    /// <summary>The ground collider under the wheel (none in the air).</summary>
+    public Collider? collider;
 }
 
 /// <summary>Contact point and normal of a wheel's ray, kept for marks and effects.</summary>
