@@ -1,5 +1,6 @@
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
+using SteadyHaul.Game;
 
 namespace SteadyHaul.Desktop;
 
@@ -68,6 +69,7 @@ internal static class DesktopApp
         buildScene(options);
         int frames = options.EffectiveFrames ?? DesktopOptions.DefaultHeadlessFrames;
         host.RunFrames(frames);
+        Launch.NotifyQuit();
         Log.Info($"headless run finished after {frames} frames");
         return ExitOk;
     }
@@ -84,6 +86,9 @@ internal static class DesktopApp
         }
 
         var host = new GameHost(backend);
+        using RaylibAudio? audio = RaylibAudio.Install(host);
+        backend.FocusChanged += Launch.NotifyFocus;
+        backend.PauseChanged += Launch.NotifyPause;
         buildScene(options);
         int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
         for (int frame = 1; frames is null || frame <= frames; frame++)
@@ -100,6 +105,7 @@ internal static class DesktopApp
             }
         }
 
+        Launch.NotifyQuit();
         Log.Info(backend.Statistics());
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
