@@ -7,6 +7,8 @@ var benchmarks = new (string Name, Action Run)[]
     ("core", CoreBench.Run),
     ("data", () => DataBench.Run("data")),
     ("ui", UiBench.Run),
+    ("drive", DriveBench.Run),
+    ("physics", PhysicsBench.Run),
 };
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).

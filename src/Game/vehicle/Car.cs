@@ -1,0 +1,533 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// A self-steering car: every physics step it asks its road segment for a target pose, steers towards it and
+/// computes its own tyre, drive, brake and aerodynamic forces on top of the wheel colliders' suspension.
+/// The player sets throttle and brake and a lateral road offset; stops are driven through target points.
+/// </summary>
+public partial class Car : MonoBehaviour
+{
+    // Body limits taken at creation
+    private const float MaxAngularVelocity = 24f;
+    private const float MaxDepenetrationVelocity = 8f;
+
+    // Steering
+    private const float MaxSteer = 35f;
+
+    // Rest detection for the player's kinematic freeze
+    private const float RestSpeed = 0.009f;
+    private const float RestAngularSpeed = 0.01f;
+
+    // Main window messages sent every frame and on a steering drag
+    private const string MainWindow = "MainWindow";
+
+    public float liveTime;
+    public MeshRenderer[] colorRenders = [];
+    public CarState state = CarState.Brake;
+    public StopType curStopType = StopType.EnterLoadingPos;
+    [NonSerialized] private RoadInfo? _curRoadInfo;
+    [NonSerialized] public RoadInfo? lastRoadInfo;
+    [NonSerialized] public int curRoadNavPointIndex;
+    [NonSerialized] public Vector3 targetPos;
+    [NonSerialized] public Quaternion targetQua = Quaternion.Identity;
+    public Transform? navTrans;
+    [NonSerialized] public float dragForce;
+    public WheelData[] wheelData = [];
+    public Transform? centerOfMassTransform;
+    public float maxSpeedForward = 27.78f;
+    public float currentSpeedLimit = 27.78f;
+    public float speedMult = 1f;
+    public float tireFriction = 117f;
+    public float antiRoll = 0.7f;
+    public float aeroDownforce = 12f;
+    public float driveBalance = 0.5f;
+    public float brakeBalance = 0.5f;
+    public float aeroBalance = 0.5f;
+    public float maxDriveForce = 2000f;
+    public float forceCurveShape = 0.349f;
+    public float maxDriveSlip = 1f;
+    public float driveForceToMaxSlip = 10f;
+    public float maxBrakeForce = 3000f;
+    public bool brakeAssist;
+    public float brakeAssistRatio = 1f;
+    public float throttleInput;
+    public float brakeInput;
+    public float sleepVelocity = 0.2f;
+    [NonSerialized] public Rigidbody rigbody = null!;
+    [NonSerialized] public float speed;
+    [NonSerialized] public float steerAngle;
+    [NonSerialized] public VehicleFrame vehicleFrame;
+    [NonSerialized] public float forceLastBias = -1f;
+    [NonSerialized] public float forceLastExponent;
+    [NonSerialized] public List<Transform> moveTargets = [];
+    [NonSerialized] public int curMoveTargetIndex;
+    [NonSerialized] public float curMoveDis;
+    [NonSerialized] private float _roadOffset;
+    public bool isAI;
+    public bool isReverse;
+    public bool isUIMode;
+    public Transform? trailPoint;
+    public List<Transform> exhaustEftPoint = [];
+    [NonSerialized] public List<GameObject> exhaustEft = [];
+    [NonSerialized] public GameObject? speedLineEft;
+    [NonSerialized] public List<GameObject> speedUpEft = [];
+    [NonSerialized] public bool haveTrailCar;
+    [NonSerialized] public float allWheelFlyTime;
+
+    /// <summary>Kept with stiffness 0 and never given to the colliders: all tyre forces come from this model.</summary>
+    [NonSerialized] public WheelFrictionCurve colliderFriction;
+
+    public RoadInfo? curRoadInfo
+    {
+        get => _curRoadInfo;
+        set => _curRoadInfo = value;
+    }
+
+    public float roadOffset
+    {
+        get => _roadOffset;
+        set => _roadOffset = Math.Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>In the air for 0.3 s or more (and not dead).</summary>
+    public bool isFly => state != CarState.Dead && allWheelFlyTime >= 0.3f;
+
+    public bool IsDead() => state == CarState.Dead;
+
+    protected override void Awake()
+    {
+        colliderFriction = new WheelFrictionCurve { Stiffness = 0f };
+        rigbody = GetComponent<Rigidbody>()!;
+        if (rigbody is not null)
+        {
+            rigbody.MaxAngularVelocity = MaxAngularVelocity;
+            rigbody.MaxDepenetrationVelocity = MaxDepenetrationVelocity;
+        }
+
+        OwnWheels();
+        ComputeFrame();
+        if (rigbody is not null && centerOfMassTransform is not null)
+        {
+            rigbody.CenterOfMass = Transform.InverseTransformPoint(centerOfMassTransform.Position);
+        }
+
+        foreach (WheelData w in wheelData)
+        {
+            w.colliderTransform = w.collider.Transform;
+            AdaptSuspension(w);
+            w.forceDistance = ForceDistance(w);
+            w.positionRatio = Transform.InverseTransformPoint(WheelCentre(w)).Z >= vehicleFrame.middlePoint ? 1f : 0f;
+        }
+
+        foreach (WheelData w in wheelData)
+        {
+            w.collider.MotorTorque = 0.00001f;
+            AdaptSuspension(w);
+        }
+
+        if (state != CarState.Truck)
+        {
+            Brake();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (isAI)
+        {
+            return;
+        }
+
+        foreach (Transform? p in exhaustEftPoint)
+        {
+            if (p is null || !p || !Resources.Exists("Effect/effect_tail"))
+            {
+                continue;
+            }
+
+            GameObject? template = Resources.Load<GameObject>("Effect/effect_tail");
+            if (template is not null)
+            {
+                GameObject eft = Instantiate(template, p);
+                eft.Transform.LocalPosition = Vector3.Zero;
+                eft.Transform.Rotation = Quaternion.Identity;
+                exhaustEft.Add(eft);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A cloned model shares its wheel records with the template; give this car its own records whose nodes are
+    /// the ones in its own tree.
+    /// </summary>
+    private void OwnWheels()
+    {
+        var own = new WheelData[wheelData.Length];
+        for (int i = 0; i < wheelData.Length; i++)
+        {
+            WheelData src = wheelData[i];
+            own[i] = new WheelData
+            {
+                steer = src.steer,
+                drive = src.drive,
+                modelTransform = src.modelTransform is null ? null : Mine(src.modelTransform),
+                collider = Mine(src.collider.Transform).GetComponent<WheelCollider>() ?? src.collider,
+            };
+        }
+
+        wheelData = own;
+    }
+
+    private Transform Mine(Transform node)
+    {
+        if (node.Root == Transform.Root)
+        {
+            return node;
+        }
+
+        // Path of the node below its own root, found again below this car.
+        var names = new Stack<string>();
+        for (Transform? t = node; t is not null && t.Parent is not null; t = t.Parent)
+        {
+            names.Push(t.Name);
+        }
+
+        Transform cur = Transform;
+        foreach (string n in names)
+        {
+            Transform? next = null;
+            for (int i = 0; i < cur.ChildCount; i++)
+            {
+                if (cur.GetChild(i).Name == n)
+                {
+                    next = cur.GetChild(i);
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return node;
+            }
+
+            cur = next;
+        }
+
+        return cur;
+    }
+
+    private void ComputeFrame()
+    {
+        var frame = new VehicleFrame();
+        int n = wheelData.Length;
+        if (n == 0)
+        {
+            vehicleFrame = frame;
+            return;
+        }
+
+        float sumZ = 0f, sumY = 0f;
+        foreach (WheelData w in wheelData)
+        {
+            Vector3 l = Transform.InverseTransformPoint(WheelCentre(w));
+            sumZ += l.Z;
+            sumY += l.Y;
+        }
+
+        frame.middlePoint = sumZ / n;
+        frame.baseHeight = sumY / n;
+        float fz = 0f, fx = 0f, bz = 0f, bx = 0f;
+        int fc = 0, bc = 0;
+        foreach (WheelData w in wheelData)
+        {
+            Vector3 l = Transform.InverseTransformPoint(WheelCentre(w));
+            if (l.Z >= frame.middlePoint)
+            {
+                fz += l.Z;
+                fx += MathF.Abs(l.X);
+                fc++;
+            }
+            else
+            {
+                bz += l.Z;
+                bx += MathF.Abs(l.X);
+                bc++;
+            }
+        }
+
+        frame.frontPosition = fc > 0 ? fz / fc : 0f;
+        frame.frontWidth = fc > 0 ? fx / fc : 0f;
+        frame.backPosition = bc > 0 ? bz / bc : frame.frontPosition;
+        frame.backWidth = bc > 0 ? bx / bc : frame.frontWidth;
+        vehicleFrame = frame;
+    }
+
+    private static Vector3 WheelCentre(WheelData w) => w.collider.Transform.TransformPoint(w.collider.Center);
+
+    /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
+    public void Drive()
+    {
+        state = CarState.Drive;
+        currentSpeedLimit = maxSpeedForward;
+        throttleInput = 1f;
+        brakeInput = 0f;
+        if (isAI && rigbody is not null)
+        {
+            rigbody.IsKinematic = false;
+            rigbody.Velocity += Transform.Forward * maxSpeedForward;
+        }
+    }
+
+    public void Brake()
+    {
+        state = CarState.Brake;
+        currentSpeedLimit = 0f;
+        throttleInput = 0f;
+        brakeInput = 1f;
+    }
+
+    /// <summary>Drives through the targets and announces <paramref name="stopType"/> at the last one.</summary>
+    public void MoveToTransform(List<Transform> targets, StopType stopType, bool initForward, bool limitSpeed)
+    {
+        curMoveTargetIndex = 0;
+        moveTargets = targets;
+        throttleInput = 1f;
+        brakeInput = 0f;
+        state = CarState.MoveToTransform;
+        curStopType = stopType;
+        currentSpeedLimit = limitSpeed ? 20f : 0.6f * maxSpeedForward;
+        if (initForward && targets.Count > 0)
+        {
+            Transform.Rotation = targets[0].Rotation;
+        }
+    }
+
+    public void AddOffset(float offset)
+    {
+        roadOffset += offset;
+        if (!isAI && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f && MathF.Abs(offset) > 0.1f)
+        {
+            DriveHooks.SendWindowMessage(MainWindow, 5, null);
+        }
+    }
+
+    public void SetDead()
+    {
+        if (state == CarState.Dead)
+        {
+            return;
+        }
+
+        state = CarState.Dead;
+        throttleInput = 0f;
+        brakeInput = 0.1f;
+        if (isAI)
+        {
+            return;
+        }
+
+        EventDispatcher.Singleton.DispatchEvent(EventID.Dead, null);
+        if (rigbody is not null)
+        {
+            rigbody.IsKinematic = true;
+        }
+
+        SpawnEffect("Effect/effect_car_boom", Transform);
+    }
+
+    /// <summary>Lets the car roll freely: no inputs and no road.</summary>
+    public void SetSlip()
+    {
+        throttleInput = 0f;
+        brakeInput = 0f;
+        curRoadInfo = null;
+    }
+
+    public void SetUIMode() => isUIMode = true;
+
+    /// <summary>Paints the body with copies of its materials so the colour stays on this car.</summary>
+    public void SetColor(Color color)
+    {
+        foreach (MeshRenderer? r in colorRenders)
+        {
+            if (r is not null && r)
+            {
+                ContentParts.SetRendererColor(r, color);
+            }
+        }
+    }
+
+    public void SuperSpeedMode(float multiple)
+    {
+        speedMult = multiple;
+        speedLineEft ??= SpawnEffect("Effect/effect_speedline", Transform);
+        if (speedUpEft.Count == 0)
+        {
+            foreach (Transform? p in exhaustEftPoint)
+            {
+                if (p is not null && SpawnEffect("Effect/effect_speedup", p) is { } e)
+                {
+                    speedUpEft.Add(e);
+                }
+            }
+        }
+
+        SetExhaust(false);
+    }
+
+    public void NormalSpeedMode()
+    {
+        speedMult = 1f;
+        if (speedLineEft is not null)
+        {
+            Destroy(speedLineEft);
+            speedLineEft = null;
+        }
+
+        foreach (GameObject e in speedUpEft)
+        {
+            Destroy(e);
+        }
+
+        speedUpEft.Clear();
+        SetExhaust(true);
+    }
+
+    public void AddBoom(Vector3 pos, float force, float radius)
+    {
+        Log.Error("AddBoom");
+        rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
+    }
+
+    private void SetExhaust(bool on)
+    {
+        foreach (GameObject e in exhaustEft)
+        {
+            if (e)
+            {
+                e.SetActive(on);
+            }
+        }
+    }
+
+    private void ShowBoostEffects(bool on)
+    {
+        if (speedLineEft is not null && speedLineEft)
+        {
+            speedLineEft.SetActive(on);
+        }
+
+        foreach (GameObject e in speedUpEft)
+        {
+            if (e && e.ActiveSelf != on)
+            {
+                e.SetActive(on);
+            }
+        }
+    }
+
+    private static GameObject? SpawnEffect(string path, Transform parent)
+    {
+        if (!Resources.Exists(path))
+        {
+            return null;
+        }
+
+        GameObject? template = Resources.Load<GameObject>(path);
+        if (template is null)
+        {
+            return null;
+        }
+
+        GameObject e = Instantiate(template, parent);
+        e.Transform.LocalPosition = Vector3.Zero;
+        return e;
+    }
+
+    protected override void Update()
+    {
+        if (isUIMode || state == CarState.Truck)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        if (!isAI && state != CarState.Dead)
+        {
+            int grounded = 0;
+            foreach (WheelData w in wheelData)
+            {
+                if (w.grounded)
+                {
+                    grounded++;
+                }
+            }
+
+            if (rigbody is not null && ShouldDie(rigbody.IsKinematic, rigbody.Velocity.Length(), wheelData.Length, grounded, liveTime))
+            {
+                SetDead();
+            }
+        }
+
+        liveTime += dt;
+        if (state != CarState.Dead && !isAI)
+        {
+            EventDispatcher.Singleton.DispatchEvent(EventID.LevelProcess, null);
+            if (AnyGrounded())
+            {
+                if (allWheelFlyTime >= 0.3f)
+                {
+                    DriveHooks.Vibrate(40);
+                }
+
+                allWheelFlyTime = 0f;
+            }
+
+            allWheelFlyTime += dt;
+        }
+
+        if (isAI)
+        {
+            return;
+        }
+
+        bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
+        DriveHooks.SendWindowMessage(MainWindow, guide ? 3 : 4, null);
+        if (speedMult > 1.01f)
+        {
+            bool driving = state == CarState.Drive;
+            ShowBoostEffects(driving);
+            SetExhaust(!driving);
+        }
+    }
+
+    /// <summary>
+    /// A dynamic truck that has come to rest with half of its wheels or more in the air, more than 2 s after it was
+    /// created, has flipped or is stuck: it dies.
+    /// </summary>
+    internal static bool ShouldDie(bool kinematic, float speed, int wheels, int grounded, float liveTime)
+        => !kinematic && speed < 0.01f && wheels / 2 >= grounded && liveTime > 2f;
+
+    private bool AnyGrounded()
+    {
+        foreach (WheelData w in wheelData)
+        {
+            if (w.grounded)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>Bytes allocated and steps counted by <see cref="Car.AllocationProbe"/>.</summary>
+internal sealed class AllocationCounter
+{
+    public long Bytes;
+    public long Steps;
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// Global gravity that follows the road: the truck is pressed onto ramps and banked road along the road's up,
+/// plus a share straight down.
+/// </summary>
+public class GravitySetting : MonoBehaviour
+{
+    // Gravity when the fixed mode is off (garage and refit screens).
+    private const float FreeGravity = -17f;
+
+    public float x = -9f;
+    public float y = -6f;
+    public static bool enableFixed = true;
+
+    static GravitySetting()
+    {
+        Runtime.RegisterReset(() => enableFixed = true);
+    }
+
+    protected override void LateUpdate() => Apply(Time.DeltaTime);
+
+    internal void Apply(float frameTime)
+    {
+        if (DriveHooks.PusherGravity() is float pusher)
+        {
+            Physics.Gravity = new Vector3(0f, pusher, 0f);
+            return;
+        }
+
+        if (!enableFixed)
+        {
+            Physics.Gravity = new Vector3(0f, FreeGravity, 0f);
+            return;
+        }
+
+        Car? car = DriveHooks.Truck;
+        if (car is null || car.curRoadInfo is null || car.IsDead())
+        {
+            Physics.Gravity = Vector3.UnitY * (x + y);
+            return;
+        }
+
+        Vector3 roadUp = MathUtil.SafeNormalize(Vector3.Transform(Vector3.UnitY, car.targetQua));
+        Vector3 goal = (roadUp * x) + (Vector3.UnitY * y);
+        Physics.Gravity = Vector3.Lerp(Physics.Gravity, goal, MathUtil.Clamp01(frameTime * 10f));
+    }
+}
