@@ -184,12 +184,8 @@ public class RoadCreatorTests : DriveTestBase
     [InlineData(true)]
     public void Shop_station_shows_a_locked_truck_only_when_one_is_left(bool allUnlocked)
     {
-        string? bundle = RepoFile("assets/Data/data");
-        if (bundle is null)
-        {
-            return;
-        }
-
+        string? bundle = RepoPath("assets/Data/data");
+        Assert.NotNull(bundle);
         Assert.True(GameDataManager.LoadBundle(File.ReadAllBytes(bundle)));
         List<int> unlocked = GameData.Singleton.unlockCarIds;
         unlocked.Clear();
@@ -218,20 +214,6 @@ public class RoadCreatorTests : DriveTestBase
         Assert.True(model.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Same(rc.Transform, model.Transform.Parent);
         Assert.True(Vector3.Distance(shop.shoNewCarPoint!.Position, model.Transform.Position) < 1e-3f);
-    }
-
-    private static string? RepoFile(string relative)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     private static int CountCoins(RoadCreator rc)
