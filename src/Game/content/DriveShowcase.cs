@@ -92,7 +92,8 @@ internal sealed class DriveSession
         return Build(level, seed, null, names);
     }
 
-    public static DriveSession Build(int level, int seed, string? truckModel = null, List<string>? names = null)
+    public static DriveSession Build(int level, int seed, string? truckModel = null, List<string>? names = null,
+        Action<RoadCreator>? special = null, bool roundRoad = false)
     {
         ContentRegistry.RegisterAll();
         var rnd = new Random(seed);
@@ -106,7 +107,8 @@ internal sealed class DriveSession
         model.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         RoadCreator rc = model.GetComponent<RoadCreator>()!;
         rc.roadPrefabs = names ?? RoadGen.Names(level, rnd);
-        rc.Create(level, true, false);
+        special?.Invoke(rc);
+        rc.Create(level, true, roundRoad);
         ground.Transform.Position = new Vector3(0, rc.lowHigh - GroundDrop, 0);
 
         ApplyColours(rc, ground, camera, rnd);
