@@ -216,6 +216,19 @@ public class RoadCreatorTests : DriveTestBase
         Assert.True(Vector3.Distance(shop.shoNewCarPoint!.Position, model.Transform.Position) < 1e-3f);
     }
 
+    [Fact]
+    public void Built_scenery_stays_still_frame_after_frame()
+    {
+        // The renderer merges static scenery; a node touched every frame would force a rebuild every frame.
+        DriveSession.Build(5, 5);
+        Host.RunFrames(5, 0.02f);
+        MeshRenderer[] scenery = World.FindObjectsOfType<MeshRenderer>().Where(r => r.Static).ToArray();
+        Assert.NotEmpty(scenery);
+        int[] before = scenery.Select(r => r.Transform.Version).ToArray();
+        Host.RunFrames(20, 0.02f);
+        Assert.Equal(before, scenery.Select(r => r.Transform.Version).ToArray());
+    }
+
     private static int CountCoins(RoadCreator rc)
         => rc.roadInfos.Sum(r => r.Transform.Children.Count(c => c.Name.StartsWith("coin", StringComparison.Ordinal)));
 
