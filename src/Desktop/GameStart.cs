@@ -18,7 +18,14 @@ internal static class GameStart
 
         Launch.BuildFirstScene();
 
-        // What the window shows until the driving level exists.
-        Showcase.Build();
+        // Until the level flow runs from start-up: --level N drives level N's road, otherwise the showcase.
+        if (options.Level is { } level)
+        {
+            DriveShowcase.Build(level);
+        }
+        else
+        {
+            Showcase.Build();
+        }
     }
 }

@@ -50,6 +50,9 @@ public sealed class GameHost
     /// <summary>Tween engine update, plugged in by the tween module.</summary>
     internal static Action<float, float>? TweenUpdate;
 
+    /// <summary>UI frame (window size, stage touches, transitions), plugged in by the UI toolkit; runs right after input.</summary>
+    internal static Action? UiFrame;
+
     /// <summary>Advances one frame by <paramref name="unscaledDt"/> seconds of wall time.</summary>
     public void Step(float unscaledDt)
     {
@@ -70,6 +73,7 @@ public sealed class GameHost
 
         Backend?.PollInput();
         Input.BeginFrame();
+        UiFrame?.Invoke();
         World.RunPendingStarts();
 
         // Fixed steps in scaled time, bounded so a long frame can't spiral.

@@ -273,7 +273,7 @@ public sealed class MeshCollider : Collider
         {
             return new PointCloudShape(pts);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Log.Warning($"mesh collider {Name}: vertices make no volume");
             return null;

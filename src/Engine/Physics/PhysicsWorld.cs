@@ -435,7 +435,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 continue;
             }
 
-            RigidBodyShape? raw = c.CreateConvexShape(c.Transform.LossyScale);
+            RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
             if (raw is null)
             {
                 continue;
@@ -466,7 +466,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 }
 
                 int start = _shapeScratch.Count;
-                RigidBodyShape? raw = c.CreateConvexShape(c.Transform.LossyScale);
+                RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
                 if (raw is not null)
                 {
                     (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
@@ -476,7 +476,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 {
                     Matrix4x4 toBody = c.Transform.LocalToWorldMatrix * worldToBody;
                     toBody.Translation -= usedCom;
-                    c.CreateTriangleShapes(toBody, _shapeScratch);
+                    TriangleShapes(c, toBody, _shapeScratch);
                 }
 
                 for (int i = start; i < _shapeScratch.Count; i++)
@@ -556,14 +556,14 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
         Transform t = c.Transform;
         Vector3 scale = t.LossyScale;
-        RigidBodyShape? raw = c.CreateConvexShape(scale);
+        RigidBodyShape? raw = ConvexShape(c, scale);
         if (raw is not null)
         {
             c.Shapes.Add(Place(raw, c.LocalCenter * scale, Quaternion.Identity));
         }
         else
         {
-            c.CreateTriangleShapes(Matrix4x4.CreateScale(scale), c.Shapes);
+            TriangleShapes(c, Matrix4x4.CreateScale(scale), c.Shapes);
         }
 
         if (c.Shapes.Count > 0 && !TryAddShapes(b, c.Shapes, c.Name))
@@ -586,6 +586,33 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     internal static readonly PhysicMaterial DefaultMaterial = new("default");
+
+    private static void TriangleShapes(Collider c, Matrix4x4 toBody, List<RigidBodyShape> into)
+    {
+        int start = into.Count;
+        try
+        {
+            c.CreateTriangleShapes(toBody, into);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            into.RemoveRange(start, into.Count - start);
+            Log.Error($"physics: mesh of {c.Name} left out: {e.Message}");
+        }
+    }
+
+    private static RigidBodyShape? ConvexShape(Collider c, Vector3 scale)
+    {
+        try
+        {
+            return c.CreateConvexShape(scale);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"physics: collider {c.Name} left out: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>A collider the simulation refuses (degenerate, absurdly large) is logged and left out, not fatal.</summary>
     private static bool TryAddShapes(JBody b, List<RigidBodyShape> shapes, string name)

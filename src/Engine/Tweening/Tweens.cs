@@ -162,12 +162,14 @@ public static class Tweens
             return false;
         }
 
+        // A completion callback may start a tween that reuses this pooled object: release by id only.
+        int killedId = t.Id;
         if (complete)
         {
             Finish(t);
         }
 
-        Release(t);
+        Release(t, killedId);
         return true;
     }
 
@@ -185,15 +187,13 @@ public static class Tweens
             Tween t = _active[i];
             if (t.IsActive && ReferenceEquals(t.Target, target))
             {
+                int killedId = t.Id;
                 if (complete)
                 {
                     Finish(t);
                 }
 
-                if (t.IsActive)
-                {
-                    Release(t);
-                }
+                Release(t, killedId);
 
                 n++;
             }

@@ -183,16 +183,10 @@ public sealed class Launch : MonoBehaviour
         // InputManager.Singleton.Init() once the input hub is in the game.
     }
 
-    private void InitWindowManager()
-    {
-        // UIManager.Singleton.Init() once the window manager is in the game.
-    }
+    private static void InitWindowManager() => UIManager.Singleton.Init();
 
-    private void OpenCommonWindow()
-    {
-        // OpenWindow of CommonWindow on the God layer (8), closed by close-all, sorting order 0, once the window
-        // manager is in the game.
-    }
+    private static void OpenCommonWindow()
+        => UIManager.Singleton.OpenWindow(WinResConfig.CommonWindow.comName, UILayer.God, true, 0);
 
     private void StartResourceRelease()
         => TweenExt.RepeatCall(GameObject, ResourceReleaseInterval, ReleaseUnusedResources, true);

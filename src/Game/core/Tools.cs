@@ -3,7 +3,7 @@ using SteadyHaul.Engine;
 namespace SteadyHaul.Game;
 
 /// <summary>Time helpers on the wall clock (<see cref="Clock"/>). Date-times are compared as stored, without zone conversion.</summary>
-public static class Tools
+public static partial class Tools
 {
     /// <summary>Whole seconds from local now to <paramref name="endTime"/>, truncated toward zero; negative once past.</summary>
     public static long GetRemainTime(DateTime endTime) => (long)(endTime - Clock.Now).TotalSeconds;

@@ -56,8 +56,18 @@ public sealed class LaunchTests : CoreTestBase
     private void ShipConfigBundle()
     {
         Directory.CreateDirectory(Path.Combine(_assets, "Data"));
-        // The real shipped bundle, so start-up reads every table without an error line.
+        // The real shipped bundle, UI packages and fonts, so start-up runs every step without an error line.
         File.Copy(Data.DataFixtures.ShippedBundlePath, Path.Combine(_assets, "Data", "data"));
+        foreach (string folder in new[] { "UI", "Fonts" })
+        {
+            string from = Path.Combine(Data.DataFixtures.RepoRoot, "assets", folder);
+            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(_assets, folder, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
     }
 
     [Theory]

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace SteadyHaul.Engine.UI;
+
+/// <summary>Shapes a graph can draw.</summary>
+public enum GraphShape
+{
+    None,
+    Rect,
+    RoundRect,
+    Ellipse,
+    Polygon,
+    RegularPolygon,
+    Star,
+}
+
+/// <summary>
+/// Holds a 3D scene object inside the UI. Model units are logical pixels: x right, y up, with the origin at the
+/// hosting graph's top-left; so a model at local position (50, -50, 0) sits 50 px right of and 50 px below it.
+/// </summary>
+public sealed class GoWrapper
+{
+    public GoWrapper(GameObject? target = null) => WrapTarget = target;
+
+    /// <summary>The scene object drawn by the graph (may be replaced).</summary>
+    public GameObject? WrapTarget { get; private set; }
+
+    public void SetWrapTarget(GameObject? target, bool cloneMaterial = false)
+    {
+        WrapTarget = target;
+        GRoot.LayoutVersion++;
+    }
+}
+
+/// <summary>A vector shape, a placeholder that hosts a 3D object (<see cref="GoWrapper"/>), or a texture host.</summary>
+public sealed class GGraph : GObject
+{
+    private GraphShape _shape;
+    private Color _fill = Color.White;
+    private Color _line = Color.Black;
+    private float _lineSize;
+    private float _cornerRadius;
+    private int _sides = 5;
+    private float _innerRatio = 0.45f;
+    private Vector2[] _polygon = [];
+    private GoWrapper? _wrapper;
+    private NTexture? _texture;
+
+    public GraphShape Shape => _shape;
+
+    public Color FillColor
+    {
+        get => _fill;
+        set
+        {
+            _fill = value;
+            MarkDirty();
+        }
+    }
+
+    public Color LineColor => _line;
+
+    public float LineSize => _lineSize;
+
+    public float CornerRadius => _cornerRadius;
+
+    public void DrawRect(float width, float height, float lineSize, Color lineColor, Color fillColor)
+    {
+        SetSize(width, height);
+        SetShape(GraphShape.Rect, lineSize, lineColor, fillColor);
+    }
+
+    public void DrawRoundRect(float width, float height, Color fillColor, float cornerRadius, float lineSize = 0, Color? lineColor = null)
+    {
+        SetSize(width, height);
+        _cornerRadius = cornerRadius;
+        SetShape(GraphShape.RoundRect, lineSize, lineColor ?? Color.Black, fillColor);
+    }
+
+    public void DrawEllipse(float width, float height, Color fillColor, float lineSize = 0, Color? lineColor = null)
+    {
+        SetSize(width, height);
+        SetShape(GraphShape.Ellipse, lineSize, lineColor ?? Color.Black, fillColor);
+    }
+
+    /// <summary>A polygon through points in object space (convex or star-shaped around its centroid).</summary>
+    public void DrawPolygon(float width, float height, ReadOnlySpan<Vector2> points, Color fillColor, float lineSize = 0, Color? lineColor = null)
+    {
+        SetSize(width, height);
+        _polygon = points.Length > Shapes.MaxPoints - 2 ? points[..(Shapes.MaxPoints - 2)].ToArray() : points.ToArray();
+        SetShape(GraphShape.Polygon, lineSize, lineColor ?? Color.Black, fillColor);
+    }
+
+    public void DrawRegularPolygon(float width, float height, int sides, Color fillColor, float lineSize = 0, Color? lineColor = null)
+    {
+        SetSize(width, height);
+        _sides = sides;
+        SetShape(GraphShape.RegularPolygon, lineSize, lineColor ?? Color.Black, fillColor);
+    }
+
+    public void DrawStar(float width, float height, int points, float innerRatio, Color fillColor, float lineSize = 0, Color? lineColor = null)
+    {
+        SetSize(width, height);
+        _sides = points;
+        _innerRatio = Math.Clamp(innerRatio, 0.05f, 1f);
+        SetShape(GraphShape.Star, lineSize, lineColor ?? Color.Black, fillColor);
+    }
+
+    private void SetShape(GraphShape shape, float lineSize, Color line, Color fill)
+    {
+        _shape = shape;
+        _lineSize = lineSize;
+        _line = line;
+        _fill = fill;
+        MarkDirty();
+    }
+
+    /// <summary>Removes the shape (the graph becomes an empty placeholder).</summary>
+    public void Clear()
+    {
+        _shape = GraphShape.None;
+        MarkDirty();
+    }
+
+    /// <summary>The hosted 3D object's wrapper, or null.</summary>
+    public GoWrapper? Wrapper => _wrapper;
+
+    /// <summary>Hosts a 3D object (or removes it with null).</summary>
+    public void SetNativeObject(GoWrapper? wrapper)
+    {
+        _wrapper = wrapper;
+        MarkDirty();
+    }
+
+    /// <summary>A texture drawn over the graph's rectangle (a render texture of a camera, for example).</summary>
+    public NTexture? Texture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>True when the graph shows something of its own (a shape, a 3D object or a texture).</summary>
+    public bool HasContent => _shape != GraphShape.None || _wrapper?.WrapTarget is not null || _texture is not null;
+
+    internal override bool HitTestSelf(Vector2 local) => (_shape != GraphShape.None || _texture is not null) && InRect(local, Width, Height);
+
+    internal override void Draw(UIDrawList list, in Matrix3x2 m, float alpha)
+    {
+        float w = Width, h = Height;
+        Color fill = _fill with { A = _fill.A * alpha };
+        Color line = _line with { A = _line.A * alpha };
+        Span<Vector2> p = stackalloc Vector2[Shapes.MaxPoints];
+        switch (_shape)
+        {
+            case GraphShape.Rect:
+                Shapes.Rect(list, m, 0, 0, w, h, fill, null);
+                if (_lineSize > 0)
+                {
+                    p[0] = new(0, 0);
+                    p[1] = new(w, 0);
+                    p[2] = new(w, h);
+                    p[3] = new(0, h);
+                    list.AddLines(p[..4], m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            case GraphShape.RoundRect:
+            {
+                int n = Shapes.RoundRect(p, w, h, _cornerRadius, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
+                {
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            }
+
+            case GraphShape.Ellipse:
+            {
+                int n = Shapes.Ellipse(p, w, h, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
+                {
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            }
+
+            case GraphShape.Star:
+            case GraphShape.RegularPolygon:
+            {
+                int n = Shapes.Star(p, w, h, _sides, _shape == GraphShape.Star ? _innerRatio : 1f, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
+                {
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            }
+
+            case GraphShape.Polygon when _polygon.Length >= 3:
+            {
+                Vector2 c = Vector2.Zero;
+                foreach (Vector2 q in _polygon)
+                {
+                    c += q;
+                }
+
+                p[0] = c / _polygon.Length;
+                _polygon.CopyTo(p[1..]);
+                p[_polygon.Length + 1] = _polygon[0];
+                list.AddFan(p[..(_polygon.Length + 2)], default, m, fill, null);
+                if (_lineSize > 0)
+                {
+                    list.AddLines(_polygon, m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            }
+        }
+
+        if (_texture is not null)
+        {
+            Shapes.Rect(list, m, 0, 0, w, h, Color.White with { A = alpha }, _texture);
+        }
+
+        if (_wrapper?.WrapTarget is { } go && !go.IsDestroyed)
+        {
+            ref UIDrawCommand cmd = ref list.Add(UIDrawKind.Model);
+            cmd.Model = go;
+            cmd.Origin = Vector2.Transform(Vector2.Zero, m);
+            float s = MatScale(m);
+            cmd.Scale = new Vector2(s, s);
+            cmd.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+            cmd.Color = Color.White with { A = alpha };
+        }
+    }
+
+    internal static float MatScale(in Matrix3x2 m) => MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+
+    internal override void SetupFromJson(System.Text.Json.JsonElement e, UIPackage package) => UIPackage.SetupGraph(this, e);
+}

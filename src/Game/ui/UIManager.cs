@@ -1,0 +1,404 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// The one way screens are shown: loads packages, keeps the registry of window classes, makes at most one live
+/// instance per window name, places windows on the nine layers and carries numbered messages to them.
+/// </summary>
+public class UIManager : SingletonTemplate<UIManager>
+{
+    /// <summary>Registry entry of one window name.</summary>
+    public sealed class WindowInfo
+    {
+        public Type type = typeof(BaseWindow);
+        public string scptName = string.Empty;
+        public BaseWindow? ins;
+        public bool isCloseOnCloseAll;
+        public UILayer layer;
+        public bool ingoreSceneOprWhenOpen;
+        internal Func<BaseWindow>? factory;
+    }
+
+    // Font
+    private const string FontResource = "Fonts/Saira-Black";
+    private const string FontName = "Saira Black";
+    private const string FontFamily = "Saira";
+
+    // Remote tuning
+    private const string DelayTimeKey = "ShowWithoutAdsDelayTime";
+    private const float DelayTimeDefault = 1.5f;
+
+    private static readonly object[] NoArgs = [];
+    private static readonly HashSet<GGraph> EftHooked = [];
+
+    public Dictionary<string, WindowInfo> winInfos = new(StringComparer.Ordinal);
+    public Dictionary<UILayer, GComponent> layerRoots = [];
+    public float delayTime;
+    public bool isInit;
+
+    static UIManager()
+    {
+        Runtime.RegisterReset(EftHooked.Clear, 0);
+    }
+
+    /// <summary>One-time set-up of the toolkit, the base package, the registry and the layers.</summary>
+    public void Init()
+    {
+        if (isInit)
+        {
+            return;
+        }
+
+        isInit = true;
+        UIObjectFactory.SetLoaderExtension(() => new GameLoader());
+        GameTool.CommonWindowMessage = (msgId, para) => SendWindowMessage(WinResConfig.CommonWindow.comName, msgId, para);
+        if (!Resources.Exists(FontResource))
+        {
+            Log.Error("load res error:" + FontResource);
+        }
+
+        FontManager.RegisterFont(new DynamicFont(FontName, FontResource, FontFamily), FontName);
+        UIConfig.DefaultFont = FontName;
+        UIConfig.BringWindowToFrontOnClick = false;
+        LoadPackage("Base");
+        SetGlobalButtonAudio(true);
+        CSWindowRegister.Register();
+
+        GRoot root = GRoot.Inst;
+        if (CreateObject("Base", "UILayer") is GComponent layers)
+        {
+            layers.SetSize(root.Width, root.Height);
+            layers.SetXY(0, 0);
+            layers.AddRelation(root, RelationType.Size);
+            layers.SetPivot(0.5f, 0.5f);
+            root.AddChild(layers);
+            for (int i = 0; i <= (int)UILayer.God; i++)
+            {
+                UILayer layer = (UILayer)i;
+                string name = layer.ToString();
+                if (layers.GetChild(name) is GComponent layerRoot)
+                {
+                    layerRoot.DisplayObject.Name = name;
+                    layerRoots[layer] = layerRoot;
+                }
+            }
+        }
+
+        root.Batching = false;
+    }
+
+    public void LoadPackage(string packageName)
+    {
+        if (UIPackage.GetByName(packageName) is null)
+        {
+            UIPackage.AddPackage("UI/" + packageName);
+        }
+    }
+
+    public void RemovePackage(string packageName)
+    {
+        if (string.IsNullOrEmpty(packageName) || UIPackage.GetByName(packageName) is null)
+        {
+            Log.Error("RemovePackage,packageName is null");
+            return;
+        }
+
+        UIPackage.RemovePackage(packageName);
+    }
+
+    public string GetItemUrl(string pkgName, string resName) => UIPackage.GetItemURL(pkgName, resName);
+
+    public GObject? CreateObject(string pkgName, string resName)
+    {
+        LoadPackage(pkgName);
+        return UIPackage.CreateObject(pkgName, resName);
+    }
+
+    public GComponent? CreateUIPage(string packageName, string resName, bool resize)
+    {
+        LoadPackage(packageName);
+        GComponent? page = UIPackage.CreateObject(packageName, resName) as GComponent;
+        if (resize && page is not null)
+        {
+            GRoot root = GRoot.Inst;
+            page.SetSize(root.Width, root.Height);
+            page.AddRelation(root, RelationType.Size);
+        }
+
+        return page;
+    }
+
+    public GComponent? CreateUIPage(PackageComNamePair pair, bool resize) => CreateUIPage(pair.package, pair.comName, resize);
+
+    public void ReqisterWindowType(Type type) => ReqisterWindowType(type.Name, type, true);
+
+    public void ReqisterWindowType(string name, Type type, bool ingoreSceneOprWhenOpen)
+    {
+        Func<BaseWindow> factory = () => (BaseWindow)Activator.CreateInstance(type, NoArgs)!;
+        if (winInfos.TryGetValue(name, out WindowInfo? info))
+        {
+            info.type = type;
+            info.scptName = type.Name;
+            info.ingoreSceneOprWhenOpen = ingoreSceneOprWhenOpen;
+            info.factory = factory;
+            return;
+        }
+
+        winInfos[name] = new WindowInfo
+        {
+            type = type,
+            scptName = type.Name,
+            ingoreSceneOprWhenOpen = ingoreSceneOprWhenOpen,
+            factory = factory,
+        };
+    }
+
+    public BaseWindow? OpenWindow(string name, UILayer layer, bool isCloseOnCloseAll = true, int sortingOrder = 0)
+    {
+        if (!winInfos.TryGetValue(name, out WindowInfo? info))
+        {
+            Log.Error("窗口类没有注册:" + name);
+            return null;
+        }
+
+        info.isCloseOnCloseAll = isCloseOnCloseAll;
+        info.layer = layer;
+        BaseWindow? win = info.ins;
+        layerRoots.TryGetValue(layer, out GComponent? layerRoot);
+        if (win is null || win.IsClose || win.IsDisposed)
+        {
+            win = info.factory!();
+            info.ins = win;
+            win.SetRoot(layerRoot!);
+            win.Show();
+        }
+        else if (win.IsHide)
+        {
+            win.SetRoot(layerRoot!);
+            win.Show();
+        }
+
+        if (sortingOrder != 0)
+        {
+            win.SortingOrder = sortingOrder;
+        }
+        else
+        {
+            win.BringToFront();
+        }
+
+        return win;
+    }
+
+    public void HideWindow(string name)
+    {
+        if (winInfos.TryGetValue(name, out WindowInfo? info) && info.ins is { } win && !win.IsClose && !win.IsHide)
+        {
+            win.Hide();
+        }
+    }
+
+    public void CloseWindow(string name)
+    {
+        if (!winInfos.TryGetValue(name, out WindowInfo? info) || info.ins is null)
+        {
+            return;
+        }
+
+        BaseWindow win = info.ins;
+        info.ins = null;
+        if (!win.IsClose)
+        {
+            win.Close();
+        }
+    }
+
+    public void CloseWindow(Type type)
+    {
+        foreach (WindowInfo info in winInfos.Values.ToArray())
+        {
+            if (info.scptName == type.Name)
+            {
+                CloseWindow(info.scptName);
+            }
+        }
+    }
+
+    public BaseWindow? GetWindow(string name) =>
+        winInfos.TryGetValue(name, out WindowInfo? info) && info.ins is { IsClose: false } win ? win : null;
+
+    public bool IsWindowOpen(string name) => GetWindow(name) is { IsHide: false };
+
+    public bool IsWindowInit(string name) => GetWindow(name) is not null;
+
+    public UILayer GetOpenWindowLayer(string name) => winInfos.TryGetValue(name, out WindowInfo? info) ? info.layer : UILayer.MainUI;
+
+    public UILayer GetWinLayer(string name) =>
+        winInfos.TryGetValue(name, out WindowInfo? info) && info.ins is not null ? info.layer : UILayer.Bottom;
+
+    public int GetOpenWindowSortingOrder(string name) => GetWindow(name)?.SortingOrder ?? -1;
+
+    public void SendWindowMessage(string winName, int msgId, object? data)
+    {
+        GetWindow(winName)?.HandleMessage(msgId, data);
+    }
+
+    public void OpenAndSendMessage(string name, UILayer layer, int msgId, object? para)
+    {
+        OpenWindow(name, layer, true, 0);
+        SendWindowMessage(name, msgId, para);
+    }
+
+    public void CloseAllWindow(bool force)
+    {
+        foreach (WindowInfo info in winInfos.Values.ToArray())
+        {
+            if (force || info.isCloseOnCloseAll)
+            {
+                CloseWindow(info.scptName);
+            }
+        }
+    }
+
+    public GComponent? GetLayerRoot(UILayer layer) => layerRoots.TryGetValue(layer, out GComponent? c) ? c : null;
+
+    public bool IsTouchUI() => Stage.IsTouchOnUI;
+
+    public bool IsNull(GObject? obj) => obj is null || obj.IsDisposed || obj.DisplayObject is null;
+
+    public bool CanOprScene()
+    {
+        foreach (WindowInfo info in winInfos.Values)
+        {
+            if (info.ingoreSceneOprWhenOpen && info.ins is { IsShow: true })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public GObject? GetWindowChildByPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        string[] parts = path.Split('/');
+        BaseWindow? win = GetWindow(parts[0]);
+        if (win is null)
+        {
+            Log.Error("win is null");
+            return null;
+        }
+
+        if (win.NumChildren == 0 || win.GetChildAt(0) is not GComponent current)
+        {
+            return null;
+        }
+
+        if (parts.Length == 1)
+        {
+            return current;
+        }
+
+        GObject? found = current;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (found is not GComponent com)
+            {
+                Log.Error("1 tempobj is null");
+                return null;
+            }
+
+            found = com.GetChild(parts[i]);
+            if (found is null)
+            {
+                Log.Error("2 tempobj is null " + parts[i] + " " + i);
+                return null;
+            }
+        }
+
+        return found;
+    }
+
+    public void SetGlobalButtonAudio(bool enable)
+    {
+        if (enable)
+        {
+            UIConfig.ButtonSound = UIPackage.GetItemURL("Base", "sound_button");
+            UIConfig.ButtonSoundVolumeScale = 1f;
+        }
+        else
+        {
+            UIConfig.ButtonSoundVolumeScale = 0f;
+        }
+    }
+
+    public float NoAdsBtnDelayTime()
+    {
+        if (delayTime <= 0)
+        {
+            delayTime = RemoteConfigManager.GetRemoteConfigPara(DelayTimeKey, DelayTimeDefault);
+        }
+
+        Log.Error("delayTime = " + delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return delayTime;
+    }
+
+    /// <summary>Hosts the effect "Effect/"+name (or the model at <paramref name="name"/>) in a graph.</summary>
+    public static GameObject? ShowEft(string name, GGraph? graph, bool isModel = false, bool isCache = false)
+    {
+        DestroyUIEft(graph, isCache);
+        string path = isModel ? name : "Effect/" + name;
+        GameObject? obj = ResHelper.InstantiateResourcesModel(path);
+        if (obj is null)
+        {
+            return null;
+        }
+
+        ShowObj(obj, graph, 100, isCache);
+        return obj;
+    }
+
+    public static void ShowObj(GameObject? obj, GGraph? graph, float localScale, bool isCache = false)
+    {
+        DestroyUIEft(graph, isCache);
+        if (obj is null || graph is null)
+        {
+            return;
+        }
+
+        obj.Transform.LocalScale = new Vector3(localScale);
+        obj.Transform.LocalRotation = Quaternion.Identity;
+        GoWrapper wrapper = graph.Wrapper ?? new GoWrapper();
+        wrapper.SetWrapTarget(obj);
+        graph.SetNativeObject(wrapper);
+        if (EftHooked.Add(graph))
+        {
+            GGraph g = graph;
+            graph.OnRemovedFromStage.Add(() => DestroyUIEft(g));
+        }
+    }
+
+    public static void DestroyUIEft(GGraph? graph, bool isCache = false)
+    {
+        if (graph is null)
+        {
+            return;
+        }
+
+        if (graph.Wrapper?.WrapTarget is { } go)
+        {
+            graph.Wrapper.SetWrapTarget(null);
+            EngineObject.Destroy(go);
+        }
+
+        graph.SetNativeObject(null);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using SteadyHaul.Engine.UI;
+
+namespace SteadyHaul.Engine.Tests.UI;
+
+public sealed class DrawListTests : UiTestBase
+{
+    [Fact]
+    public void Shapes_become_fans_in_window_pixels_with_alpha_multiplied()
+    {
+        Screen.Width = 540;
+        Screen.Height = 960;
+        GComponent parent = Box("p", 100, 100, 400, 400);
+        parent.Alpha = 0.5f;
+        GGraph rect = new();
+        rect.DrawRect(200, 100, 0, Color.Black, new Color(1, 0, 0, 0.8f));
+        rect.SetXY(20, 40);
+        parent.AddChild(rect);
+        Root.AddChild(parent);
+
+        UIDrawList list = Root.BuildDrawList();
+        UIDrawCommand fan = list.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Fan);
+        Assert.Equal(0.4f, fan.Color.A, 3);
+        ReadOnlySpan<UIVertex> v = list.Vertices.Slice(fan.VertexStart, fan.VertexCount);
+        Assert.Equal(new Vector2(60, 70), v[0].Position);     // (120, 140) logical at scale 0.5
+        Assert.Equal(new Vector2(160, 120), v[2].Position);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f)]
+    [InlineData(FillMethod.Radial360, 0, 0.25f)]
+    [InlineData(FillMethod.Radial360, 2, 0.75f)]
+    public void Partial_fills_cover_the_asked_share_of_the_image(FillMethod method, int origin, float amount)
+    {
+        GImage img = new() { FillMethod = method, FillOrigin = origin, FillAmount = amount };
+        img.SetSize(200, 200);
+        Root.AddChild(img);
+        UIDrawList list = Root.BuildDrawList();
+        UIDrawCommand fan = list.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Fan);
+        ReadOnlySpan<UIVertex> v = list.Vertices.Slice(fan.VertexStart, fan.VertexCount);
+        float area = 0;
+        for (int i = 1; i < v.Length - 1; i++)
+        {
+            Vector2 a = v[i].Position - v[0].Position, b = v[i + 1].Position - v[0].Position;
+            area += MathF.Abs((a.X * b.Y) - (a.Y * b.X)) * 0.5f;
+        }
+
+        if (method != FillMethod.Radial360)
+        {
+            area = Math.Abs(Area4(v));
+        }
+
+        Assert.Equal(200 * 200 * amount, area, 200 * 200 * 0.01f);
+    }
+
+    private static float Area4(ReadOnlySpan<UIVertex> v) =>
+        (v[1].Position.X - v[0].Position.X) * (v[3].Position.Y - v[0].Position.Y);
+
+    [Fact]
+    public void A_static_page_is_rebuilt_without_allocating_and_a_change_shows_next_build()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            GGraph g = new();
+            g.DrawRoundRect(80, 40, Color.White, 10, 2, Color.Black);
+            g.SetXY(i * 10, i * 20);
+            Root.AddChild(g);
+            Root.AddChild(new GTextField { Text = "item " + i, FontSize = 24 });
+        }
+
+        Root.BuildDrawList();
+        Root.Invalidate();
+        Root.BuildDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Root.Invalidate();
+            Root.BuildDrawList();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        int count = Root.BuildDrawList().Count;
+        ((GGraph)Root.GetChildAt(0)).Visible = false;
+        Assert.True(Root.BuildDrawList().Count < count);
+    }
+
+    [Fact]
+    public void Grayed_objects_draw_grey_and_hosted_models_go_out_as_model_commands()
+    {
+        GGraph red = new() { Grayed = true };
+        red.DrawRect(10, 10, 0, Color.Black, Color.Red);
+        Root.AddChild(red);
+        GGraph host = new();
+        host.SetXY(300, 400);
+        GameObject model = new("model");
+        host.SetNativeObject(new GoWrapper(model));
+        Root.AddChild(host);
+
+        UIDrawCommand[] cmds = Root.BuildDrawList().Commands.ToArray();
+        UIDrawCommand fan = cmds.Single(c => c.Kind == UIDrawKind.Fan);
+        Assert.Equal(fan.Color.R, fan.Color.G);
+        UIDrawCommand m = cmds.Single(c => c.Kind == UIDrawKind.Model);
+        Assert.Same(model, m.Model);
+        Assert.Equal(new Vector2(300, 400), m.Origin);
+    }
+}
