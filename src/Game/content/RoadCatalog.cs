@@ -9,9 +9,6 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal static class RoadCatalog
 {
-    // Connector pieces join table pieces; their names come from the road table's connector lists.
-    public static readonly string[] Connectors = ["road_bridge_in", "road_bridge_out", "road_landing_10"];
-
     // Special pieces the level builder inserts by name.
     public const string Head = "road_tongyong_head";
     public const string TruckRoad = "road_truck";
