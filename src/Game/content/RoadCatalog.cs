@@ -9,9 +9,6 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal static class RoadCatalog
 {
-    // Connector pieces join table pieces; their names come from the road table's connector lists.
-    public static readonly string[] Connectors = ["road_bridge_in", "road_bridge_out", "road_landing_10"];
-
     // Special pieces the level builder inserts by name.
     public const string Head = "road_tongyong_head";
     public const string TruckRoad = "road_truck";
@@ -62,7 +59,7 @@ internal static class RoadCatalog
             new("road_steep_down_3", new RoadSpan(4), new RoadSpan(32, Rise: -3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_bank_r90", new RoadSpan(3, BankTo: 10), new RoadSpan(24, Turn: 90, BankTo: 15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
             new("road_bank_l90", new RoadSpan(3, BankTo: -10), new RoadSpan(24, Turn: -90, BankTo: -15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
-            new("road_narrow_30", new RoadSpan(6, WidthTo: 6), new RoadSpan(18, WidthTo: 6), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow },
+            new("road_narrow_30", new RoadSpan(6, WidthTo: 6), new RoadSpan(18, WidthTo: 6), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow, Barriers = true },
             new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.16f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
             new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(18, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 14 },
             new("road_dip_30", new RoadSpan(4), new RoadSpan(22, Feature: Dips, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
@@ -71,7 +68,7 @@ internal static class RoadCatalog
             // Connectors
             new("road_bridge_in", new RoadSpan(10, WidthTo: BridgeWidth)) { SafeSpeed = 10, Weight = 0 },
             new("road_bridge_out", new RoadSpan(10)) { StartWidth = BridgeWidth, SafeSpeed = 10, Weight = 0 },
-            new("road_landing_10", new RoadSpan(10)) { SafeSpeed = 14, Weight = 0, NoCoin = true },
+            new("road_landing_10", new RoadSpan(10)) { SafeSpeed = 14, Weight = 0, NoCoin = true, Barriers = true },
 
             // Special pieces
             new(Head, new RoadSpan(24)) { SafeSpeed = 22, NoCoin = true, Weight = 0 },

@@ -68,6 +68,9 @@ internal sealed class RoadDesc
 
     public bool NoCoin { get; init; }
 
+    /// <summary>Guard rails along both edges (drawn only; they stop nothing).</summary>
+    public bool Barriers { get; init; }
+
     public int HardLevel { get; init; } = 1;
 
     public int Weight { get; init; } = 10;

@@ -56,6 +56,7 @@ internal static class RoadMeshes
     public static Mesh Decoration(List<RoadFrame> frames, string name, bool markings, RoadDesc? desc = null)
     {
         var mb = new MeshBuilder();
+        bool barriers = desc?.Barriers ?? false;
         if (desc is not null)
         {
             AddFeatureMarks(mb, desc, frames);
@@ -82,6 +83,10 @@ internal static class RoadMeshes
                 else
                 {
                     mb.AddQuad(At(a, oa, 0), At(a, oa, -BridgeDeck), At(b, ob, -BridgeDeck), At(b, ob, 0), Deck, out0);
+                }
+
+                if (a.Bridge || barriers)
+                {
                     mb.AddQuad(At(a, oa - (side * 0.12f), RailHeight), At(a, oa, RailHeight), At(b, ob, RailHeight), At(b, ob - (side * 0.12f), RailHeight), Rail, a.Up);
                     mb.AddQuad(At(a, oa, RailHeight), At(a, oa, RailHeight - 0.18f), At(b, ob, RailHeight - 0.18f), At(b, ob, RailHeight), Rail, out0);
                 }
@@ -109,7 +114,7 @@ internal static class RoadMeshes
             }
         });
 
-        AddPillarsAndPosts(mb, frames);
+        AddPillarsAndPosts(mb, frames, barriers);
         return mb.ToMesh(name);
     }
 
@@ -169,7 +174,7 @@ internal static class RoadMeshes
         mb.AddQuad(At(a, -w, MarkLift * 2f), At(a, w, MarkLift * 2f), At(b, w, MarkLift * 2f), At(b, -w, MarkLift * 2f), color, a.Up);
     }
 
-    private static void AddPillarsAndPosts(MeshBuilder mb, List<RoadFrame> frames)
+    private static void AddPillarsAndPosts(MeshBuilder mb, List<RoadFrame> frames, bool barriers)
     {
         float nextPillar = PillarSpacing * 0.5f, nextPost = 0f;
         foreach (RoadFrame f in frames)
@@ -185,7 +190,7 @@ internal static class RoadMeshes
                 mb.AddBox(f.Position - (Vector3.UnitY * (top + 0.4f)), new Vector3(span, 0.8f, 1.6f), Pillar, yaw);
             }
 
-            if (f.Bridge && f.S >= nextPost)
+            if ((f.Bridge || barriers) && f.S >= nextPost)
             {
                 nextPost = f.S + 2.5f;
                 Quaternion rot = f.Rotation;

@@ -82,7 +82,7 @@ internal static class StationPrefabs
         }
         else if (name == Slot)
         {
-            SlotParts(info, t, mb);
+            SlotParts(info, t);
         }
 
         RoadPrefabs.AddMesh(t, "station_buildings", mb.ToMesh(name + "_buildings"), Deco);
@@ -189,7 +189,7 @@ internal static class StationPrefabs
         info.shopToLoadPoints = [RoadPrefabs.Node(back, "1", new Vector3(6f, 0, 42f), Quaternion.Identity)];
     }
 
-    private static void SlotParts(RoadInfo info, Transform t, MeshBuilder mb)
+    private static void SlotParts(RoadInfo info, Transform t)
     {
         const float x = (YardWidth * 0.5f) + 7f, z = 38f;
         Transform slot = RoadPrefabs.Node(t, "slotModel", new Vector3(x, 0, z), MathUtil.LookRotation(-Vector3.UnitX));
@@ -214,6 +214,5 @@ internal static class StationPrefabs
         Vector3 cam = new(-2f, 6f, 26f);
         info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.5f, z) - cam));
         info.slotModel = slot;
-        _ = mb;
     }
 }

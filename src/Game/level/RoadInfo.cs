@@ -86,7 +86,7 @@ public class RoadInfo : MonoBehaviour
             Vector3 p = treeRoots.Position;
             float y = ground.Transform.Position.Y;
             // Touch the node only when the ground moved, so still scenery stays still for the renderer.
-            if (p.Y != y)
+            if (MathF.Abs(p.Y - y) > 1e-3f)
             {
                 p.Y = y;
                 treeRoots.Position = p;

@@ -32,6 +32,32 @@ public class HeadlessDriveTests : DriveTestBase
     }
 }
 
+/// <summary>Roads with the special pieces: trailer and coin-pusher roads, the turn-around, shop and slot stations.</summary>
+public class SpecialRoadDriveTests : DriveTestBase
+{
+    [Theory]
+    [InlineData(false, false, true, true, false, "station3")]
+    [InlineData(true, false, false, false, false, "station1")]
+    [InlineData(false, true, false, true, true, "station2")]
+    public void Careful_driver_passes_the_special_pieces(bool shop, bool slot, bool truck, bool push, bool round, string endStation)
+    {
+        DriveSession session = DriveSession.Build(8, seed: 5, special: rc =>
+        {
+            rc.haveShop = shop;
+            rc.haveSlot = slot;
+            rc.haveTruckRoad = truck;
+            rc.havePushCoinRoad = push;
+        }, roundRoad: round);
+        Assert.Equal(endStation, session.Creator.roadPrefabs[^1]);
+        Assert.Equal(round, session.Creator.roadPrefabs.Contains("reset"));
+        DriveResult r = session.RunCareful(Host, maxSimSeconds: 240f);
+        string where = $"on {session.Truck.curRoadInfo?.Name ?? "no road"} after {r.SimSeconds:0.0} s, {r.Distance:0} of {session.Creator.roadTotalLen:0} m";
+        Assert.False(r.Dead, "died: " + where);
+        Assert.False(r.OffRoad, "left the road: " + where);
+        Assert.True(r.Arrived, "did not arrive: " + where);
+    }
+}
+
 /// <summary>Every truck of the garage handles the hardest hand-made road and a generated one.</summary>
 public class EveryTruckDriveTests : DriveTestBase
 {

@@ -184,12 +184,8 @@ public class RoadCreatorTests : DriveTestBase
     [InlineData(true)]
     public void Shop_station_shows_a_locked_truck_only_when_one_is_left(bool allUnlocked)
     {
-        string? bundle = RepoFile("assets/Data/data");
-        if (bundle is null)
-        {
-            return;
-        }
-
+        string? bundle = RepoPath("assets/Data/data");
+        Assert.NotNull(bundle);
         Assert.True(GameDataManager.LoadBundle(File.ReadAllBytes(bundle)));
         List<int> unlocked = GameData.Singleton.unlockCarIds;
         unlocked.Clear();
@@ -220,18 +216,17 @@ public class RoadCreatorTests : DriveTestBase
         Assert.True(Vector3.Distance(shop.shoNewCarPoint!.Position, model.Transform.Position) < 1e-3f);
     }
 
-    private static string? RepoFile(string relative)
+    [Fact]
+    public void Built_scenery_stays_still_frame_after_frame()
     {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
+        // The renderer merges static scenery; a node touched every frame would force a rebuild every frame.
+        DriveSession.Build(5, 5);
+        Host.RunFrames(5, 0.02f);
+        MeshRenderer[] scenery = World.FindObjectsOfType<MeshRenderer>().Where(r => r.Static).ToArray();
+        Assert.NotEmpty(scenery);
+        int[] before = scenery.Select(r => r.Transform.Version).ToArray();
+        Host.RunFrames(20, 0.02f);
+        Assert.Equal(before, scenery.Select(r => r.Transform.Version).ToArray());
     }
 
     private static int CountCoins(RoadCreator rc)

@@ -7,38 +7,20 @@ namespace SteadyHaul.Game.Tests.Drive;
 /// <summary>The road and truck tables agree with the models the content builds.</summary>
 public class TableContentTests : DriveTestBase
 {
-    private static string? TablesDir()
+    private static string TablesDir()
     {
-        string? env = Environment.GetEnvironmentVariable("STEADYHAUL_TABLES");
-        if (env is not null && Directory.Exists(env))
-        {
-            return env;
-        }
-
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "data", "tables");
-            if (File.Exists(Path.Combine(candidate, "t_road.json")))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
+        string? dir = RepoPath("data/tables");
+        Assert.NotNull(dir);
+        return dir;
     }
 
     private static JsonElement[] Rows(string dir, string file)
         => JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, file))).RootElement.EnumerateArray().ToArray();
 
-    // Runs once the tables are in the tree (they come with the data work).
     [Fact]
     public void Road_table_rows_agree_with_the_piece_geometry()
     {
-        if (TablesDir() is not { } dir)
-        {
-            return;
-        }
-
+        string dir = TablesDir();
         var failures = new List<string>();
         foreach (JsonElement row in Rows(dir, "t_road.json"))
         {
@@ -86,11 +68,7 @@ public class TableContentTests : DriveTestBase
     [Fact]
     public void Every_truck_model_of_the_table_is_a_distinct_drivable_truck()
     {
-        if (TablesDir() is not { } dir)
-        {
-            return;
-        }
-
+        string dir = TablesDir();
         var seen = new HashSet<string>();
         foreach (JsonElement row in Rows(dir, "t_car.json"))
         {
