@@ -35,43 +35,6 @@ public static class CoreBench
         }
     }
 
-    /// <summary>Bytes allocated per dispatch of one event to 10 handlers on the game's bus, after warm-up.</summary>
-    public static double GameEventBusBytesPerDispatch()
-    {
-        const int Handlers = 10;
-        const int Dispatches = 100_000;
-        const int EventId = 500;
-        Runtime.Reset();
-        var bus = Game.EventDispatcher.Singleton;
-        int calls = 0;
-        for (int i = 0; i < Handlers; i++)
-        {
-            bus.AddListener(EventId, new Counter(() => calls++).Handle);
-        }
-
-        object parameter = 0.5f; // boxed once: the caller's boxing is not the bus's cost
-        for (int i = 0; i < 1000; i++)
-        {
-            bus.DispatchEvent(EventId, parameter);
-        }
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Dispatches; i++)
-        {
-            bus.DispatchEvent(EventId, parameter);
-        }
-
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Runtime.Reset();
-        return calls == Handlers * (Dispatches + 1000) ? (double)(after - before) / Dispatches : double.NaN;
-    }
-
-    /// <summary>A handler object, so each registration is a distinct (object, method) pair.</summary>
-    private sealed class Counter(Action onCall)
-    {
-        public void Handle(int evtId, object? para) => onCall();
-    }
-
     /// <summary>A frame of 5,000 behaviours with Update against a plain loop over 5,000 objects (best of rounds).</summary>
     public static double FrameOverheadRatio()
     {

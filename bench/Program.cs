@@ -6,10 +6,13 @@ var benchmarks = new (string Name, Action Run)[]
 {
     ("core", CoreBench.Run),
     ("data", () => DataBench.Run("data")),
+    ("ui", UiBench.Run),
+    ("drive", DriveBench.Run),
+    ("physics", PhysicsBench.Run),
 };
 
-// The game's event bus is measured through the core benchmark's probe.
-CoreBench.EventDispatchProbe = CoreBench.GameEventBusBytesPerDispatch;
+// The game's event bus is measured through the core benchmark's probe (10 handlers).
+CoreBench.EventDispatchProbe = static () => SteadyHaul.Game.EventDispatchProbe.AllocBytesPerDispatch(handlers: 10);
 
 string? only = args.Length > 0 ? args[0] : null;
 if (only is "--help" or "-h" or "list")

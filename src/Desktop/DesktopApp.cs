@@ -1,5 +1,7 @@
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
+using SteadyHaul.Engine.UI;
+using SteadyHaul.Game;
 
 namespace SteadyHaul.Desktop;
 
@@ -68,6 +70,7 @@ internal static class DesktopApp
         buildScene(options);
         int frames = options.EffectiveFrames ?? DesktopOptions.DefaultHeadlessFrames;
         host.RunFrames(frames);
+        Launch.NotifyQuit();
         Log.Info($"headless run finished after {frames} frames");
         return ExitOk;
     }
@@ -84,6 +87,20 @@ internal static class DesktopApp
         }
 
         var host = new GameHost(backend);
+        using RaylibAudio? audio = RaylibAudio.Install(host);
+        using var ui = new UiRenderer();
+        ui.Install();
+        ui.ResolveNative = native => native is Texture t && backend.Renderer.TryGetTexture(t, out Raylib_cs.Texture2D tex) ? tex : null;
+        ui.DrawModel = c =>
+        {
+            if (c.Model is { } model)
+            {
+                backend.Renderer.DrawUiModel(model, c.Origin, c.Scale, c.Rotation);
+            }
+        };
+        backend.Overlay = () => ui.Draw(GRoot.Inst.BuildDrawList());
+        backend.FocusChanged += Launch.NotifyFocus;
+        backend.PauseChanged += Launch.NotifyPause;
         buildScene(options);
         int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
         for (int frame = 1; frames is null || frame <= frames; frame++)
@@ -100,6 +117,7 @@ internal static class DesktopApp
             }
         }
 
+        Launch.NotifyQuit();
         Log.Info(backend.Statistics());
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {

@@ -1,3 +1,3 @@
 using SteadyHaul.Desktop;
 
-return DesktopApp.Run(args, static _ => Showcase.Build());
+return DesktopApp.Run(args, options => GameStart.Build(options, args));

@@ -26,6 +26,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     private long _renderAllocated;
     private int _allocFrames;
     private int _frames;
+    private bool _focused = true;
+    private bool _minimised;
+    private int _targetFps = TargetFps;
     private bool _disposed;
 
     private RaylibBackend(SceneRenderer renderer)
@@ -33,7 +36,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         _renderer = renderer;
     }
 
-    /// <summary>Drawn after the 3D scene each frame (the UI toolkit plugs in here).</summary>
+    /// <summary>Drawn after the 3D scene each frame (the UI toolkit plugs in here); the ad card goes over it.</summary>
     public Action? Overlay { get; set; }
 
     /// <summary>When set, the next rendered frame is written to this PNG file.</summary>
@@ -44,17 +47,21 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The window was minimised (true, the game pauses) or restored (false).</summary>
+    public event Action<bool>? PauseChanged;
+
     public SceneRenderer Renderer => _renderer;
 
     /// <summary>Opens the window, or answers null with a one-line reason when there is no display.</summary>
     public static RaylibBackend? TryOpen(DesktopOptions options, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.Available(out string reason))
         {
-            error = "no display available: DISPLAY is not set (run with --headless, or under xvfb-run)";
+            error = $"no display available: {reason} (run with --headless, or under xvfb-run)";
             return null;
         }
 
@@ -116,8 +123,38 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : TargetFps;
+        if (fps != _targetFps)
+        {
+            _targetFps = fps;
+            Raylib.SetTargetFPS(fps);
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            FocusChanged?.Invoke(focused);
+        }
+
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            PauseChanged?.Invoke(minimised);
+        }
+
         UpdateScreen();
-        RaylibInput.Poll();
+
+        // While a sponsored card is up it takes the mouse and keys; the game sees nothing pressed.
+        if (AdCardOverlay.Current is { CapturesInput: true } ad)
+        {
+            ad.PollInput();
+        }
+        else
+        {
+            RaylibInput.Poll();
+        }
     }
 
     public void Render()
@@ -138,6 +175,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         Overlay?.Invoke();
+        AdCardOverlay.Current?.Draw();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _drawCalls += _renderer.DrawCalls;
         if (CapturePath is { } path)

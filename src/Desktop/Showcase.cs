@@ -105,6 +105,13 @@ public static class Showcase
             tree.Transform.Rotation = MathUtil.FromEuler(0, rnd.Next(0, 360), 0);
         }
 
+        Vector3[] cones = [new(-1.9f, 0, -1.2f), new(1.9f, 0, -1.2f), new(-2.15f, 0, 0.6f), new(2.15f, 0, 0.6f)];
+        for (int i = 0; i < cones.Length; i++)
+        {
+            GameObject cone = Add(root, "Cone " + i, ConeMesh(), shared);
+            cone.Transform.Position = cones[i];
+        }
+
         Vector3[] rocks = [new(-5f, 0, -4f), new(5.5f, 0, 1.2f), new(-7.5f, 0, 9f), new(8.5f, 0, 12f), new(3.8f, 0, 18f)];
         for (int i = 0; i < rocks.Length; i++)
         {
@@ -189,6 +196,17 @@ public static class Showcase
         }
 
         return b.ToMesh("truck");
+    }
+
+    private static Mesh ConeMesh()
+    {
+        Color orange = Color.FromBytes(255, 120, 40);
+        return new MeshBuilder()
+            .AddBox(new Vector3(0, 0.04f, 0), new Vector3(0.5f, 0.08f, 0.5f), orange * 0.9f)
+            .AddFrustum(new Vector3(0, 0.22f, 0), 0.2f, 0.14f, 0.28f, orange, orange, 10)
+            .AddFrustum(new Vector3(0, 0.42f, 0), 0.14f, 0.1f, 0.12f, Stripe, Stripe, 10)
+            .AddCone(new Vector3(0, 0.6f, 0), 0.1f, 0.24f, orange, 10)
+            .ToMesh("cone");
     }
 
     private static Mesh TreeMesh(float height, Color leaves, bool round)

@@ -109,6 +109,8 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
             texId = tex.Id;
         }
 
+        // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
+        bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
         RlColor col = ToRl(c.Color);
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
         Rlgl.SetTexture(texId);
@@ -116,18 +118,18 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
-            Emit(v[0]);
-            Emit(v[i + 1]);
-            Emit(v[i]);
+            Emit(v[0], bottomUp);
+            Emit(v[i + 1], bottomUp);
+            Emit(v[i], bottomUp);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in UIVertex v)
+    private static void Emit(in UIVertex v, bool bottomUp)
     {
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, bottomUp ? 1f - v.Uv.Y : v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 

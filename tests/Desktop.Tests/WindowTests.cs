@@ -39,7 +39,7 @@ public sealed class WindowTests : IDisposable
         return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
     }
 
-    private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true)
+    private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}")
         {
@@ -51,6 +51,11 @@ public sealed class WindowTests : IDisposable
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
         }
 
         using Process p = Process.Start(psi)!;
@@ -67,10 +72,12 @@ public sealed class WindowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9731")] // named but not there: raylib itself would crash on it
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1(string? display)
     {
-        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false);
+        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false, display: display);
         Assert.Equal(1, code);
         string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);

@@ -35,6 +35,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded now if it is new or changed.</summary>
     public static GpuMesh? Get(EngineMesh mesh, GpuResources owner)
     {
+        if (mesh.IsDestroyed)
+        {
+            return null; // a destroyed mesh draws nothing (its GPU copy goes at the next sweep)
+        }
+
         if (mesh.Gpu is not GpuMesh gpu)
         {
             gpu = new GpuMesh(mesh);

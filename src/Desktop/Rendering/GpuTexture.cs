@@ -31,6 +31,11 @@ internal sealed unsafe class GpuTexture : IDisposable
 
     public static GpuTexture? Get(EngineTexture texture, GpuResources owner)
     {
+        if (texture.IsDestroyed)
+        {
+            return null;
+        }
+
         if (texture.Gpu is not GpuTexture gpu)
         {
             gpu = new GpuTexture(texture);

@@ -103,11 +103,14 @@ public sealed class GameHost
         Time.InFixedStep = false;
         Time.GameTime = frameStart + dt;
 
+        // Interpolated bodies take their drawn pose before the scripts of the frame, so that a camera following one
+        // in LateUpdate sees the pose that is drawn.
+        World.Physics?.Interpolate(fixedDt > 0 ? _accumulator / fixedDt : 0f);
+
         World.RunUpdate();
         Routines.RunFrame();
         TweenUpdate?.Invoke(dt, unscaledDt);
         World.RunLateUpdate();
-        World.Physics?.Interpolate(fixedDt > 0 ? _accumulator / fixedDt : 0f);
         Backend?.Render();
         Routines.RunEndOfFrame();
         World.FlushDestroys();

@@ -89,10 +89,11 @@ public sealed class Camera : Behaviour
         set => _near = MathF.Max(1e-4f, value);
     }
 
+    /// <summary>Far plane distance; always at least a little beyond the near plane.</summary>
     public float FarClipPlane
     {
-        get => _far;
-        set => _far = MathF.Max(_near + 1e-3f, value);
+        get => MathF.Max(_far, _near + 1e-3f);
+        set => _far = value;
     }
 
     public bool Orthographic { get; set; }

@@ -31,6 +31,9 @@ public sealed class MeshRenderer : Behaviour
     private int _liveIndex = -1;
 
     [NonSerialized]
+    private bool _ownsFirst;
+
+    [NonSerialized]
     private MeshFilter? _filter;
 
     [NonSerialized]
@@ -71,6 +74,8 @@ public sealed class MeshRenderer : Behaviour
             {
                 _materials[0] = value;
             }
+
+            _ownsFirst = false;
         }
     }
 
@@ -101,9 +106,6 @@ public sealed class MeshRenderer : Behaviour
             _ownsFirst = true;
         }
     }
-
-    [NonSerialized]
-    private bool _ownsFirst;
 
     /// <summary>All materials, drawn in order. The array is copied in and out.</summary>
     public Material[] SharedMaterials

@@ -13,6 +13,7 @@ internal static class EnvPrefabs
 
     // The ground is one big plane; the road floats above it on pillars.
     private const float GroundSize = 3000f;
+    private const int HillCount = 40;
 
     private static readonly Color Trunk = Color.FromBytes(140, 96, 62);
     private static readonly Color[] Leaves =
@@ -26,11 +27,11 @@ internal static class EnvPrefabs
     /// <summary>Authored road lists of the hand-made levels (stations are added by the road builder).</summary>
     public static readonly string[][] LevelRoads =
     [
-        ["road_straight", "road_gentle_right", "road_link", "road_hill_up", "road_long_straight", "road_hill_down", "road_gentle_left", "road_straight"],
-        ["road_straight", "road_bend_left", "road_rolling", "road_link", "road_bumps", "road_bend_right", "road_straight"],
-        ["road_straight", "road_s_bend", "road_hill_up", "road_banked_right", "road_link_zebra", "road_dips", "road_hill_down", "road_straight"],
-        ["road_straight", "road_ramp_up", "road_jump_drop", "road_link", "road_gentle_left", "road_jump", "road_banked_left", "road_straight"],
-        ["road_straight", "road_climb", "road_bridge", "road_link", "road_hairpin_right", "road_descent", "road_narrow", "road_s_bend_mirror", "road_straight"],
+        ["road_straight_30", "road_curve_r30", "road_straight_20", "road_slope_up_1", "road_straight_30", "road_slope_down_1", "road_curve_l30", "road_wide_30", "road_straight_20"],
+        ["road_straight_30", "road_turn_l45", "road_hill_30", "road_bump_20", "road_turn_r45", "road_straight_20", "road_bumps_30", "road_straight_30"],
+        ["road_straight_20", "road_scurve_30", "road_slope_up_2", "road_turn_r90", "road_dip_30", "road_slope_down_2", "road_curve_l30", "road_straight_30"],
+        ["road_straight_30", "road_slope_up_1", "road_jump_40", "road_landing_10", "road_turn_l45", "road_camber_30", "road_climb_r45", "road_descend_l45", "road_straight_20"],
+        ["road_straight_20", "road_bridge_in", "road_bridge_30", "road_bridge_out", "road_bank_r90", "road_steep_up_3", "road_narrow_30", "road_steep_down_3", "road_washboard_40", "road_straight_30"],
     ];
 
     public static GameObject Tree(int kind)
@@ -85,7 +86,7 @@ internal static class EnvPrefabs
         var mb = new MeshBuilder()
             .AddCylinder(Vector3.Zero, 0.7f, 0.18f, Color.FromBytes(255, 196, 40), Color.FromBytes(255, 226, 90), 14, MathUtil.FromEuler(90, 0, 0))
             .AddCylinder(Vector3.Zero, 0.45f, 0.22f, Color.FromBytes(255, 214, 70), Color.FromBytes(246, 170, 30), 10, MathUtil.FromEuler(90, 0, 0));
-        RoadPrefabs.AddMesh(root.Transform, "coin_mesh", mb.ToMesh("coin"), Plain);
+        RoadPrefabs.AddMesh(root.Transform, "coin_mesh", mb.ToMesh("coin"), Plain, scenery: false);
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(1.6f, 1.6f, 0.6f);
         trigger.IsTrigger = true;
@@ -105,6 +106,21 @@ internal static class EnvPrefabs
     {
         var root = new GameObject("ground") { Tag = GroundTag };
         var mb = new MeshBuilder().AddPlane(Vector3.Zero, GroundSize, GroundSize, Color.White, 8);
+
+        // Rolling hills in shades of the ground colour (the table's ground colour tints the whole mesh). They
+        // stay lower than the road deck, which runs well above the ground.
+        var rnd = new Random(7);
+        for (int i = 0; i < HillCount; i++)
+        {
+            float angle = rnd.NextSingle() * MathF.Tau, dist = 120f + (rnd.NextSingle() * 900f);
+            var at = new Vector3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
+            float radius = 30f + (rnd.NextSingle() * 70f), height = 6f + (rnd.NextSingle() * 12f);
+            float shade = 0.82f + (rnd.NextSingle() * 0.16f);
+            var tint = new Color(shade, shade, shade);
+            mb.AddFrustum(at + new Vector3(0, height * 0.3f, 0), radius, radius * 0.55f, height * 0.6f, tint, tint * 1.05f, 9);
+            mb.AddFrustum(at + new Vector3(0, height * 0.8f, 0), radius * 0.55f, radius * 0.15f, height * 0.4f, tint * 1.04f, tint * 1.08f, 9);
+        }
+
         RoadPrefabs.AddMesh(root.Transform, "ground_mesh", mb.ToMesh("ground"), new Material(Color.FromBytes(150, 214, 120), "ground"));
         BoxCollider box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(GroundSize, 2f, GroundSize);

@@ -9,14 +9,14 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal static class RoadCatalog
 {
-    // Connector pieces join table pieces; they are short, level and straight.
-    public static readonly string[] Connectors = ["road_link_short", "road_link", "road_link_zebra"];
-
     // Special pieces the level builder inserts by name.
     public const string Head = "road_tongyong_head";
     public const string TruckRoad = "road_truck";
     public const string PushCoinRoad = "road_tuibiji";
     public const string Reset = "reset";
+
+    // Narrow deck width of the bridges.
+    private const float BridgeWidth = 5f;
 
     private static readonly Dictionary<string, RoadDesc> Pieces = Build();
 
@@ -29,43 +29,46 @@ internal static class RoadCatalog
         const float H = RoadDesc.HeightStep;
         RoadDesc[] list =
         [
-            // Hardness 1: wide, gentle
-            new("road_straight", new RoadSpan(40)) { Traffic = true, SafeSpeed = 26, EndConnect = ["road_link", ""] },
-            new("road_long_straight", new RoadSpan(60)) { Traffic = true, SafeSpeed = 26 },
-            new("road_gentle_left", new RoadSpan(10), new RoadSpan(30, Turn: -30), new RoadSpan(10)) { Traffic = true, SafeSpeed = 20 },
-            new("road_gentle_right", new RoadSpan(10), new RoadSpan(30, Turn: 30), new RoadSpan(10)) { Traffic = true, SafeSpeed = 20 },
-            new("road_hill_up", new RoadSpan(8), new RoadSpan(34, Rise: H), new RoadSpan(8)) { SafeSpeed = 20 },
-            new("road_hill_down", new RoadSpan(8), new RoadSpan(34, Rise: -H), new RoadSpan(8)) { SafeSpeed = 18 },
-            new("road_rolling", new RoadSpan(25, Rise: H), new RoadSpan(25, Rise: -H)) { SafeSpeed = 18 },
-            new("road_bend_left", new RoadSpan(6), new RoadSpan(40, Turn: -45, BankTo: -6), new RoadSpan(6)) { SafeSpeed = 16 },
-            new("road_bend_right", new RoadSpan(6), new RoadSpan(40, Turn: 45, BankTo: 6), new RoadSpan(6)) { SafeSpeed = 16 },
+            // Hardness 1: wide and gentle
+            new("road_straight_20", new RoadSpan(20)) { Traffic = true, SafeSpeed = 26 },
+            new("road_straight_30", new RoadSpan(30)) { Traffic = true, SafeSpeed = 26 },
+            new("road_curve_r30", new RoadSpan(4), new RoadSpan(12, Turn: 30, BankTo: 3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 20 },
+            new("road_curve_l30", new RoadSpan(4), new RoadSpan(12, Turn: -30, BankTo: -3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 20 },
+            new("road_turn_r45", new RoadSpan(5), new RoadSpan(20, Turn: 45, BankTo: 6), new RoadSpan(5)) { SafeSpeed = 16 },
+            new("road_turn_l45", new RoadSpan(5), new RoadSpan(20, Turn: -45, BankTo: -6), new RoadSpan(5)) { SafeSpeed = 16 },
+            new("road_slope_up_1", new RoadSpan(5), new RoadSpan(20, Rise: H), new RoadSpan(5)) { SafeSpeed = 20 },
+            new("road_slope_down_1", new RoadSpan(5), new RoadSpan(20, Rise: -H), new RoadSpan(5)) { SafeSpeed = 18 },
+            new("road_bump_20", new RoadSpan(4), new RoadSpan(12, Feature: Bumps, Count: 1, Amount: 0.3f), new RoadSpan(4)) { SafeSpeed = 13 },
+            new("road_wide_30", new RoadSpan(6, WidthTo: 13), new RoadSpan(18, WidthTo: 13), new RoadSpan(6)) { Traffic = true, SafeSpeed = 24 },
 
-            // Hardness 2: bumps, dips, S-bends, banked turns, climbs, a narrow stretch
-            new("road_bumps", new RoadSpan(6), new RoadSpan(36, Feature: Bumps, Count: 4, Amount: 0.35f), new RoadSpan(6)) { HardLevel = 2, SafeSpeed = 10, NoCoin = true },
-            new("road_dips", new RoadSpan(6), new RoadSpan(36, Feature: Dips, Count: 3, Amount: 0.6f), new RoadSpan(6)) { HardLevel = 2, SafeSpeed = 11 },
-            new("road_s_bend", new RoadSpan(5), new RoadSpan(22, Turn: 35), new RoadSpan(22, Turn: -35), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
-            new("road_s_bend_mirror", new RoadSpan(5), new RoadSpan(22, Turn: -35), new RoadSpan(22, Turn: 35), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
-            new("road_banked_left", new RoadSpan(8, BankTo: -10), new RoadSpan(36, Turn: -60, BankTo: -12), new RoadSpan(8)) { HardLevel = 2, SafeSpeed = 15, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
-            new("road_banked_right", new RoadSpan(8, BankTo: 10), new RoadSpan(36, Turn: 60, BankTo: 12), new RoadSpan(8)) { HardLevel = 2, SafeSpeed = 15, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
-            new("road_climb", new RoadSpan(6), new RoadSpan(48, Rise: 2 * H), new RoadSpan(6)) { HardLevel = 2, SafeSpeed = 16 },
-            new("road_descent", new RoadSpan(6), new RoadSpan(48, Rise: -2 * H), new RoadSpan(6)) { HardLevel = 2, SafeSpeed = 14 },
-            new("road_ramp_up", new RoadSpan(6), new RoadSpan(20, Rise: H), new RoadSpan(14)) { HardLevel = 2, SafeSpeed = 14 },
-            new("road_narrow", new RoadSpan(8, WidthTo: 6), new RoadSpan(24, WidthTo: 6), new RoadSpan(8)) { HardLevel = 2, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow },
+            // Hardness 2: hills, climbs, right angles, S-curves, bumps, banked climbs, the bridge
+            new("road_hill_30", new RoadSpan(15, Rise: H), new RoadSpan(15, Rise: -H)) { HardLevel = 2, SafeSpeed = 15 },
+            new("road_slope_up_2", new RoadSpan(5), new RoadSpan(30, Rise: 2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 16 },
+            new("road_slope_down_2", new RoadSpan(5), new RoadSpan(30, Rise: -2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
+            new("road_turn_r90", new RoadSpan(4), new RoadSpan(32, Turn: 90, BankTo: 8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 12 },
+            new("road_turn_l90", new RoadSpan(4), new RoadSpan(32, Turn: -90, BankTo: -8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 12 },
+            new("road_scurve_30", new RoadSpan(3), new RoadSpan(12, Turn: 30), new RoadSpan(12, Turn: -30), new RoadSpan(3)) { HardLevel = 2, SafeSpeed = 13 },
+            new("road_bumps_30", new RoadSpan(4), new RoadSpan(22, Feature: Bumps, Count: 3, Amount: 0.35f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 10, NoCoin = true },
+            new("road_climb_r45", new RoadSpan(5), new RoadSpan(30, Turn: 45, Rise: H, BankTo: 5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
+            new("road_descend_l45", new RoadSpan(5), new RoadSpan(30, Turn: -45, Rise: -H, BankTo: -5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 13 },
+            new("road_bridge_30", new RoadSpan(30, WidthTo: BridgeWidth, Feature: Bridge)) { HardLevel = 2, StartWidth = BridgeWidth, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow, StartConnect = ["road_bridge_in"], EndConnect = ["road_bridge_out"] },
 
-            // Hardness 3: jumps, bridges, hairpins, combinations
-            new("road_jump", new RoadSpan(10), new RoadSpan(18, Feature: Jump, Amount: 1.6f), new RoadSpan(20)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight },
-            new("road_jump_drop", new RoadSpan(10), new RoadSpan(18, Rise: -H, Feature: Jump, Amount: 1.4f), new RoadSpan(22)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownLeft },
-            new("road_bridge", new RoadSpan(8, WidthTo: 5), new RoadSpan(30, WidthTo: 5, Feature: Bridge), new RoadSpan(8)) { HardLevel = 3, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow },
-            new("road_hairpin_left", new RoadSpan(6, BankTo: -8), new RoadSpan(40, Turn: -90, BankTo: -14), new RoadSpan(8)) { HardLevel = 3, SafeSpeed = 11 },
-            new("road_hairpin_right", new RoadSpan(6, BankTo: 8), new RoadSpan(40, Turn: 90, BankTo: 14), new RoadSpan(8)) { HardLevel = 3, SafeSpeed = 11 },
-            new("road_bumpy_climb", new RoadSpan(6), new RoadSpan(40, Rise: H, Feature: Bumps, Count: 5, Amount: 0.3f), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
-            new("road_twisty_dips", new RoadSpan(5), new RoadSpan(20, Turn: -30, Feature: Dips, Count: 2, Amount: 0.5f), new RoadSpan(20, Turn: 30, Feature: Dips, Count: 2, Amount: 0.5f), new RoadSpan(5)) { HardLevel = 3, SafeSpeed = 10 },
-            new("road_bridge_bend", new RoadSpan(8, WidthTo: 5.5f), new RoadSpan(30, Turn: 25, WidthTo: 5.5f, Feature: Bridge), new RoadSpan(8)) { HardLevel = 3, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow },
+            // Hardness 3: the jump, steep climbs, banked hairpins, the narrow stretch, washboard, camber, the dip
+            new("road_jump_40", new RoadSpan(10), new RoadSpan(20, Feature: Jump, Amount: 1.6f), new RoadSpan(10)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
+            new("road_steep_up_3", new RoadSpan(4), new RoadSpan(32, Rise: 3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
+            new("road_steep_down_3", new RoadSpan(4), new RoadSpan(32, Rise: -3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
+            new("road_bank_r90", new RoadSpan(3, BankTo: 10), new RoadSpan(24, Turn: 90, BankTo: 15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
+            new("road_bank_l90", new RoadSpan(3, BankTo: -10), new RoadSpan(24, Turn: -90, BankTo: -15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
+            new("road_narrow_30", new RoadSpan(6, WidthTo: 6), new RoadSpan(18, WidthTo: 6), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow, Barriers = true },
+            new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.16f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
+            new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(18, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 14 },
+            new("road_dip_30", new RoadSpan(4), new RoadSpan(22, Feature: Dips, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
+            new("road_climb_r90", new RoadSpan(5), new RoadSpan(40, Turn: 90, Rise: 2 * H, BankTo: 8), new RoadSpan(5)) { HardLevel = 3, SafeSpeed = 11 },
 
             // Connectors
-            new("road_link_short", new RoadSpan(6)) { SafeSpeed = 26, Weight = 0 },
-            new("road_link", new RoadSpan(12)) { SafeSpeed = 26, Weight = 0, Traffic = true },
-            new("road_link_zebra", new RoadSpan(10)) { SafeSpeed = 26, Weight = 0 },
+            new("road_bridge_in", new RoadSpan(10, WidthTo: BridgeWidth)) { SafeSpeed = 10, Weight = 0 },
+            new("road_bridge_out", new RoadSpan(10)) { StartWidth = BridgeWidth, SafeSpeed = 10, Weight = 0 },
+            new("road_landing_10", new RoadSpan(10)) { SafeSpeed = 14, Weight = 0, NoCoin = true, Barriers = true },
 
             // Special pieces
             new(Head, new RoadSpan(24)) { SafeSpeed = 22, NoCoin = true, Weight = 0 },

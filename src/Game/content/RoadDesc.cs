@@ -36,14 +36,14 @@ internal readonly record struct RoadSpan(
     float Amount = 0f);
 
 /// <summary>
-/// The compact description of a road piece. Every piece starts and ends level, unbanked and at full width
-/// so any two pieces join without a seam.
+/// The compact description of a road piece. Every piece starts and ends level and unbanked, and at full width
+/// unless it belongs to a bridge (whose connectors narrow and widen the road), so pieces join without a seam.
 /// </summary>
 internal sealed class RoadDesc
 {
     // Road dimensions shared by all pieces
     public const float DefaultWidth = 9f;
-    public const float HeightStep = 3f;
+    public const float HeightStep = 2f;
 
     public RoadDesc(string name, params RoadSpan[] spans)
     {
@@ -57,6 +57,9 @@ internal sealed class RoadDesc
 
     public float Width { get; init; } = DefaultWidth;
 
+    /// <summary>Width at the start when a piece begins narrow (the bridge deck and its way off).</summary>
+    public float StartWidth { get; init; }
+
     /// <summary>Speed (m/s) a careful driver keeps on this piece.</summary>
     public float SafeSpeed { get; init; } = 22f;
 
@@ -64,6 +67,9 @@ internal sealed class RoadDesc
     public bool Traffic { get; init; }
 
     public bool NoCoin { get; init; }
+
+    /// <summary>Guard rails along both edges (drawn only; they stop nothing).</summary>
+    public bool Barriers { get; init; }
 
     public int HardLevel { get; init; } = 1;
 
@@ -97,7 +103,7 @@ internal static class RoadCenterLine
     public static List<RoadFrame> Sample(RoadDesc desc)
     {
         var frames = new List<RoadFrame>(256);
-        float heading = 0f, height = 0f, bank = 0f, width = desc.Width, s = 0f;
+        float heading = 0f, height = 0f, bank = 0f, width = desc.StartWidth > 0 ? desc.StartWidth : desc.Width, s = 0f;
         Vector3 pos = Vector3.Zero;
         frames.Add(MakeFrame(0f, pos, heading, 0f, bank, width, false));
         foreach (RoadSpan span in desc.Spans)

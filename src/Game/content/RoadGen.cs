@@ -12,8 +12,8 @@ namespace SteadyHaul.Game;
 internal static class RoadGen
 {
     private const int MaxAttempts = 30;
-    private const int DefaultShortest = 300;
-    private const int DefaultLongest = 420;
+    private const int DefaultShortest = 150;
+    private const int DefaultLongest = 250;
 
     private sealed record Piece(string Name, int Hard, int HighState, float Angle, float Length, string[] Start, string[] End);
 

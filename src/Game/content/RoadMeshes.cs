@@ -53,9 +53,15 @@ internal static class RoadMeshes
     }
 
     /// <summary>Curbs, lines, skirts, rails and pillars (not painted with the road colour).</summary>
-    public static Mesh Decoration(List<RoadFrame> frames, string name, bool markings)
+    public static Mesh Decoration(List<RoadFrame> frames, string name, bool markings, RoadDesc? desc = null)
     {
         var mb = new MeshBuilder();
+        bool barriers = desc?.Barriers ?? false;
+        if (desc is not null)
+        {
+            AddFeatureMarks(mb, desc, frames);
+        }
+
         ForEachPair(frames, (a, b) =>
         {
             bool block = ((int)(a.S / CurbBlock) & 1) == 0;
@@ -77,6 +83,10 @@ internal static class RoadMeshes
                 else
                 {
                     mb.AddQuad(At(a, oa, 0), At(a, oa, -BridgeDeck), At(b, ob, -BridgeDeck), At(b, ob, 0), Deck, out0);
+                }
+
+                if (a.Bridge || barriers)
+                {
                     mb.AddQuad(At(a, oa - (side * 0.12f), RailHeight), At(a, oa, RailHeight), At(b, ob, RailHeight), At(b, ob - (side * 0.12f), RailHeight), Rail, a.Up);
                     mb.AddQuad(At(a, oa, RailHeight), At(a, oa, RailHeight - 0.18f), At(b, ob, RailHeight - 0.18f), At(b, ob, RailHeight), Rail, out0);
                 }
@@ -104,11 +114,67 @@ internal static class RoadMeshes
             }
         });
 
-        AddPillarsAndPosts(mb, frames);
+        AddPillarsAndPosts(mb, frames, barriers);
         return mb.ToMesh(name);
     }
 
-    private static void AddPillarsAndPosts(MeshBuilder mb, List<RoadFrame> frames)
+    /// <summary>Warning paint on the road's features: stripes on kickers, bars on bump crests, chevrons at bends.</summary>
+    public static void AddFeatureMarks(MeshBuilder mb, RoadDesc desc, List<RoadFrame> frames)
+    {
+        float s0 = 0f;
+        foreach (RoadSpan span in desc.Spans)
+        {
+            float s1 = s0 + span.Length;
+            switch (span.Feature)
+            {
+                case SpanFeature.Jump:
+                    for (float s = s0 + (span.Length * 0.45f); s < s0 + (span.Length * 0.8f); s += 1.2f)
+                    {
+                        Stripe(mb, frames, s, 0.6f, ((int)(s / 1.2f) & 1) == 0 ? LineYellow : Asphalt * 0.25f);
+                    }
+
+                    break;
+                case SpanFeature.Bumps:
+                case SpanFeature.Dips:
+                    for (int k = 0; k < Math.Max(1, span.Count); k++)
+                    {
+                        float s = s0 + (span.Length * (k + 0.5f) / Math.Max(1, span.Count));
+                        Stripe(mb, frames, s, 0.5f, span.Feature == SpanFeature.Bumps ? LineYellow : LineWhite);
+                    }
+
+                    break;
+            }
+
+            if (MathF.Abs(span.Turn) >= 40f)
+            {
+                // Chevron boards on the outside of the bend.
+                int outside = span.Turn > 0 ? -1 : 1;
+                for (float s = s0 + 4f; s < s1 - 2f; s += 8f)
+                {
+                    RoadFrame f = RoadPrefabs.FrameAt(frames, s);
+                    Vector3 flatRight = Vector3.Normalize(new Vector3(f.Right.X, 0, f.Right.Z));
+                    Vector3 basePos = f.Position + (flatRight * outside * (f.HalfWidth + 0.5f));
+                    Quaternion face = MathUtil.LookRotation(-flatRight * outside);
+                    mb.AddBox(basePos + new Vector3(0, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), Rail, face);
+                    mb.AddBox(basePos + new Vector3(0, 1.75f, 0), new Vector3(1.3f, 0.7f, 0.08f), LineYellow, face);
+                    Vector3 tip = basePos + new Vector3(0, 1.75f, 0) + (Vector3.Transform(Vector3.UnitX, face) * 0.3f * -outside) - (Vector3.Transform(Vector3.UnitZ, face) * 0.05f);
+                    mb.AddBox(tip, new Vector3(0.5f, 0.16f, 0.04f), Asphalt * 0.2f, face * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f * outside));
+                    mb.AddBox(tip - new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.16f, 0.04f), Asphalt * 0.2f, face * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f * outside));
+                }
+            }
+
+            s0 = s1;
+        }
+    }
+
+    private static void Stripe(MeshBuilder mb, List<RoadFrame> frames, float s, float length, Color color)
+    {
+        RoadFrame a = RoadPrefabs.FrameAt(frames, s), b = RoadPrefabs.FrameAt(frames, s + length);
+        float w = a.HalfWidth - CurbWidth;
+        mb.AddQuad(At(a, -w, MarkLift * 2f), At(a, w, MarkLift * 2f), At(b, w, MarkLift * 2f), At(b, -w, MarkLift * 2f), color, a.Up);
+    }
+
+    private static void AddPillarsAndPosts(MeshBuilder mb, List<RoadFrame> frames, bool barriers)
     {
         float nextPillar = PillarSpacing * 0.5f, nextPost = 0f;
         foreach (RoadFrame f in frames)
@@ -124,7 +190,7 @@ internal static class RoadMeshes
                 mb.AddBox(f.Position - (Vector3.UnitY * (top + 0.4f)), new Vector3(span, 0.8f, 1.6f), Pillar, yaw);
             }
 
-            if (f.Bridge && f.S >= nextPost)
+            if ((f.Bridge || barriers) && f.S >= nextPost)
             {
                 nextPost = f.S + 2.5f;
                 Quaternion rot = f.Rotation;

@@ -28,7 +28,12 @@ internal static class RoadPrefabs
 
         MeshRenderer surface = AddMesh(root.Transform, "road_surface", RoadMeshes.Surface(frames, desc.Name + "_surface"), RoadMaterial);
         AddMeshCollider(surface.GameObject, RoadMeshes.Collider(frames, desc.Name + "_collider"));
-        AddMesh(root.Transform, "road_deco", RoadMeshes.Decoration(frames, desc.Name + "_deco", true), DecoMaterial);
+        MeshRenderer deco = AddMesh(root.Transform, "road_deco", RoadMeshes.Decoration(frames, desc.Name + "_deco", true, desc), DecoMaterial);
+
+        // The deck itself throws no shadow worth its cost (the ground lies far below); the trucks' shadows
+        // still fall on it.
+        surface.CastShadows = false;
+        deco.CastShadows = false;
         info.renderers = [surface];
 
         RoadFrame first = frames[0], last = frames[^1];
@@ -145,13 +150,15 @@ internal static class RoadPrefabs
         return go.Transform;
     }
 
-    public static MeshRenderer AddMesh(Transform parent, string name, Mesh mesh, Material material)
+    /// <summary>A child with the mesh and material; scenery (the default) is static so the backend may batch it.</summary>
+    public static MeshRenderer AddMesh(Transform parent, string name, Mesh mesh, Material material, bool scenery = true)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         MeshRenderer r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
+        r.Static = scenery;
         return r;
     }
 

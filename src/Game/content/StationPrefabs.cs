@@ -20,6 +20,7 @@ internal static class StationPrefabs
     private const float LoadZ = 24f;
     private const float TriggerZ = 5f;
     private const float PadWidth = 14f;
+    private const float Taper = 6f;
 
     // Palette
     private static readonly Color Wall = Color.FromBytes(250, 240, 222);
@@ -36,7 +37,11 @@ internal static class StationPrefabs
 
     public static GameObject Build(string name)
     {
-        var desc = new RoadDesc(name, new RoadSpan(YardLength)) { Width = YardWidth, NoCoin = true };
+        // The yard widens from the road's width and narrows back to it, so the road joins without a step.
+        var desc = new RoadDesc(name, new RoadSpan(Taper, WidthTo: YardWidth), new RoadSpan(YardLength - (2 * Taper), WidthTo: YardWidth), new RoadSpan(Taper))
+        {
+            NoCoin = true,
+        };
         GameObject root = RoadPrefabs.Build(desc);
         RoadInfo info = root.GetComponent<RoadInfo>()!;
         Transform t = root.Transform;
@@ -67,6 +72,7 @@ internal static class StationPrefabs
         box.IsTrigger = true;
 
         var mb = new MeshBuilder();
+        Arch(mb);
         SidePads(t, mb);
         Warehouse(mb);
         UnloadingBay(mb);
@@ -76,11 +82,34 @@ internal static class StationPrefabs
         }
         else if (name == Slot)
         {
-            SlotParts(info, t, mb);
+            SlotParts(info, t);
         }
 
         RoadPrefabs.AddMesh(t, "station_buildings", mb.ToMesh(name + "_buildings"), Deco);
         return root;
+    }
+
+    /// <summary>A gantry over the yard entrance with a chequered banner.</summary>
+    private static void Arch(MeshBuilder mb)
+    {
+        const float z = TriggerZ + 1f, half = (YardWidth * 0.5f) + 0.6f, top = 6.4f;
+        foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+        {
+            mb.AddBox(new Vector3(side * half, top * 0.5f, z), new Vector3(0.6f, top, 0.6f), Wall);
+            mb.AddBox(new Vector3(side * half, 0.3f, z), new Vector3(1f, 0.6f, 1f), Trim);
+        }
+
+        mb.AddBox(new Vector3(0, top + 0.2f, z), new Vector3((half * 2f) + 0.6f, 0.4f, 0.6f), Roof);
+        const int cells = 16;
+        float w = (half * 2f) / cells;
+        for (int i = 0; i < cells; i++)
+        {
+            for (int row = 0; row < 2; row++)
+            {
+                Color c = ((i + row) & 1) == 0 ? Dark : Wall;
+                mb.AddBox(new Vector3(-half + ((i + 0.5f) * w), top - 0.3f - (row * 0.5f), z), new Vector3(w, 0.5f, 0.2f), c);
+            }
+        }
     }
 
     private static void SidePads(Transform t, MeshBuilder mb)
@@ -160,7 +189,7 @@ internal static class StationPrefabs
         info.shopToLoadPoints = [RoadPrefabs.Node(back, "1", new Vector3(6f, 0, 42f), Quaternion.Identity)];
     }
 
-    private static void SlotParts(RoadInfo info, Transform t, MeshBuilder mb)
+    private static void SlotParts(RoadInfo info, Transform t)
     {
         const float x = (YardWidth * 0.5f) + 7f, z = 38f;
         Transform slot = RoadPrefabs.Node(t, "slotModel", new Vector3(x, 0, z), MathUtil.LookRotation(-Vector3.UnitX));
@@ -185,6 +214,5 @@ internal static class StationPrefabs
         Vector3 cam = new(-2f, 6f, 26f);
         info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.5f, z) - cam));
         info.slotModel = slot;
-        _ = mb;
     }
 }

@@ -17,7 +17,9 @@ internal sealed record TruckStyle(
     float TopSpeed,
     float DriveForce,
     bool BoxBed = false,
-    bool Traffic = false);
+    bool Traffic = false,
+    bool Stakes = false,
+    float Lift = 0f);
 
 /// <summary>Truck and traffic car models: body, cab, cargo bed, wheel colliders and visual wheels.</summary>
 internal static class TruckPrefabs
@@ -29,6 +31,7 @@ internal static class TruckPrefabs
     private const float ChassisBottom = 0.75f;
     private const float ChassisHeight = 0.55f;
     private const float BedRail = 0.45f;
+    private const float AntiRollStiffness = 6000f;
 
     private static readonly Color Chassis = Color.FromBytes(58, 60, 70);
     private static readonly Color Tyre = Color.FromBytes(40, 40, 46);
@@ -45,14 +48,16 @@ internal static class TruckPrefabs
     /// <summary>The trucks of the garage, from the starter pickup to the big haulers.</summary>
     public static readonly TruckStyle[] Styles =
     [
-        new("truck_01", Color.FromBytes(242, 92, 84), Color.FromBytes(255, 214, 90), false, 2, 5.6f, 2.3f, 0.48f, 1500, 27.78f, 2000),
-        new("truck_02", Color.FromBytes(70, 150, 236), Color.FromBytes(245, 245, 245), true, 2, 6.0f, 2.3f, 0.5f, 1550, 28.5f, 2100),
-        new("truck_03", Color.FromBytes(255, 176, 46), Color.FromBytes(60, 62, 74), false, 2, 6.2f, 2.4f, 0.52f, 1600, 29f, 2200, BoxBed: true),
-        new("truck_04", Color.FromBytes(96, 200, 120), Color.FromBytes(250, 240, 210), true, 3, 6.8f, 2.4f, 0.5f, 1700, 29.5f, 2300),
-        new("truck_05", Color.FromBytes(150, 100, 220), Color.FromBytes(255, 200, 230), false, 3, 7.0f, 2.5f, 0.52f, 1750, 30f, 2400, BoxBed: true),
-        new("truck_06", Color.FromBytes(40, 190, 200), Color.FromBytes(255, 120, 90), true, 2, 6.4f, 2.5f, 0.56f, 1650, 30.5f, 2500),
-        new("truck_07", Color.FromBytes(236, 236, 240), Color.FromBytes(230, 70, 60), false, 3, 7.4f, 2.6f, 0.54f, 1850, 31f, 2600),
-        new("truck_08", Color.FromBytes(40, 44, 60), Color.FromBytes(255, 200, 40), true, 3, 7.6f, 2.6f, 0.58f, 1900, 32f, 2800, BoxBed: true),
+        new("truck_pickup", Color.FromBytes(242, 92, 84), Color.FromBytes(255, 214, 90), false, 2, 5.4f, 2.2f, 0.46f, 1450, 27.78f, 2000),
+        new("truck_van", Color.FromBytes(70, 150, 236), Color.FromBytes(245, 245, 245), true, 2, 5.8f, 2.3f, 0.48f, 1500, 28.2f, 2050, BoxBed: true),
+        new("truck_flatbed", Color.FromBytes(255, 176, 46), Color.FromBytes(60, 62, 74), false, 2, 6.2f, 2.4f, 0.5f, 1550, 28.6f, 2150),
+        new("truck_box", Color.FromBytes(96, 200, 120), Color.FromBytes(250, 240, 210), false, 2, 6.4f, 2.4f, 0.5f, 1600, 29f, 2250, BoxBed: true),
+        new("truck_dump", Color.FromBytes(255, 206, 40), Color.FromBytes(70, 74, 86), true, 3, 6.8f, 2.5f, 0.52f, 1700, 29.2f, 2350, BoxBed: true),
+        new("truck_logger", Color.FromBytes(40, 150, 110), Color.FromBytes(150, 104, 66), true, 3, 7.0f, 2.5f, 0.52f, 1750, 29.6f, 2400, Stakes: true),
+        new("truck_semi", Color.FromBytes(236, 236, 240), Color.FromBytes(230, 70, 60), true, 3, 7.6f, 2.6f, 0.54f, 1850, 30.4f, 2600),
+        new("truck_monster", Color.FromBytes(150, 100, 220), Color.FromBytes(120, 230, 90), false, 2, 5.8f, 2.7f, 0.8f, 1700, 30.8f, 2700, Lift: 0.45f),
+        new("truck_heavy", Color.FromBytes(40, 44, 60), Color.FromBytes(255, 200, 40), true, 3, 7.8f, 2.6f, 0.56f, 1950, 31f, 2800, BoxBed: true),
+        new("truck_gold", Color.FromBytes(240, 190, 60), Color.FromBytes(255, 246, 200), true, 3, 7.4f, 2.6f, 0.56f, 1900, 32f, 2900, Stakes: true),
     ];
 
     public static readonly TruckStyle TrafficCar =
@@ -96,18 +101,19 @@ internal static class TruckPrefabs
         body.Mass = s.Mass;
 
         float halfL = s.Length * 0.5f, halfW = s.Width * 0.5f;
+        float bottom = ChassisBottom + s.Lift;
         float cabLen = s.LongNose ? 2.4f : 1.8f;
         float cabFront = halfL - 0.2f;
-        float deck = ChassisBottom + ChassisHeight;
+        float deck = bottom + ChassisHeight;
         float cabH = s.Traffic ? 0.9f : 1.5f;
 
         // Collision: chassis, cab and bed rails as one compound body.
-        AddBox(t, "col_chassis", new Vector3(0, ChassisBottom + (ChassisHeight * 0.5f), 0), new Vector3(s.Width, ChassisHeight, s.Length));
+        AddBox(t, "col_chassis", new Vector3(0, bottom + (ChassisHeight * 0.5f), 0), new Vector3(s.Width, ChassisHeight, s.Length));
         AddBox(t, "col_cab", new Vector3(0, deck + (cabH * 0.5f), cabFront - (cabLen * 0.5f)), new Vector3(s.Width - 0.1f, cabH, cabLen));
 
         var paint = new MeshBuilder();
         var parts = new MeshBuilder();
-        parts.AddBox(new Vector3(0, ChassisBottom + (ChassisHeight * 0.5f), 0), new Vector3(s.Width - 0.2f, ChassisHeight, s.Length), Chassis);
+        parts.AddBox(new Vector3(0, bottom + (ChassisHeight * 0.5f), 0), new Vector3(s.Width - 0.2f, ChassisHeight, s.Length), Chassis);
         CabBody(paint, parts, s, cabFront, cabLen, deck, cabH);
 
         float bedFront = cabFront - cabLen - 0.15f, bedBack = -halfL + 0.1f;
@@ -137,9 +143,18 @@ internal static class TruckPrefabs
             parts.AddCylinder(new Vector3(-halfW + 0.15f, deck + (cabH * 0.5f) + 0.2f, bedFront + 0.05f), 0.09f, cabH + 0.6f, Chrome, 8);
         }
 
-        car.wheelData = Wheels(t, s, halfL, halfW);
-        MeshRenderer paintRenderer = RoadPrefabs.AddMesh(t, "body_paint", paint.ToMesh(s.Model + "_paint"), Paint);
-        RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain);
+        car.wheelData = Wheels(t, s, halfL, halfW, bottom);
+        for (int i = 0; i + 1 < car.wheelData.Length; i += 2)
+        {
+            // One roll stabiliser per axle (left and right wheel of the axle).
+            AntiRollBar bar = root.AddComponent<AntiRollBar>();
+            bar.WheelL = car.wheelData[i].collider;
+            bar.WheelR = car.wheelData[i + 1].collider;
+            bar.AntiRoll = AntiRollStiffness * s.Mass / 1500f;
+            bar.Scooter = body;
+        }
+        MeshRenderer paintRenderer = RoadPrefabs.AddMesh(t, "body_paint", paint.ToMesh(s.Model + "_paint"), Paint, scenery: false);
+        RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain, scenery: false);
         paintRenderer.SharedMaterial = new Material(s.Paint, s.Model + "_paint");
         car.colorRenders = [paintRenderer];
         return root;
@@ -170,10 +185,10 @@ internal static class TruckPrefabs
         {
             parts.AddBox(new Vector3(side * ((w * 0.5f) + 0.01f), deck + (cabH * 0.68f), cabBackZ + (cabLen * (s.LongNose ? 0.3f : 0.55f))), new Vector3(0.05f, cabH * 0.38f, cabLen * 0.4f), Glass);
             parts.AddBox(new Vector3(side * ((w * 0.5f) - 0.25f), deck + 0.25f, cabFront + 0.03f), new Vector3(0.35f, 0.2f, 0.05f), Lamp);
-            parts.AddBox(new Vector3(side * ((w * 0.5f) - 0.2f), ChassisBottom + 0.3f, (-s.Length * 0.5f) - 0.02f), new Vector3(0.3f, 0.18f, 0.05f), Tail);
+            parts.AddBox(new Vector3(side * ((w * 0.5f) - 0.2f), deck - 0.25f, (-s.Length * 0.5f) - 0.02f), new Vector3(0.3f, 0.18f, 0.05f), Tail);
         }
 
-        parts.AddBox(new Vector3(0, ChassisBottom + 0.1f, cabFront + 0.12f), new Vector3(w, 0.25f, 0.2f), Chassis);
+        parts.AddBox(new Vector3(0, deck - ChassisHeight + 0.1f, cabFront + 0.12f), new Vector3(w, 0.25f, 0.2f), Chassis);
         paint.AddBox(new Vector3(0, deck + cabH + 0.08f, cabBackZ + (cabLen * 0.5f)), new Vector3(w * 0.7f, 0.16f, cabLen * 0.5f), s.Accent);
     }
 
@@ -192,11 +207,22 @@ internal static class TruckPrefabs
         var back = new Vector3(0, deck + (rail * 0.5f), bedMid - (bedLen * 0.5f) + 0.06f);
         paint.AddBox(back, new Vector3(w - 0.1f, rail, 0.12f), s.Accent);
         AddBox(t, "col_tailgate", back, new Vector3(w - 0.1f, rail, 0.12f));
+        if (s.Stakes)
+        {
+            for (float z = bedMid - (bedLen * 0.5f) + 0.2f; z <= bedMid + (bedLen * 0.5f); z += bedLen / 3f)
+            {
+                foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+                {
+                    parts.AddBox(new Vector3(side * ((w * 0.5f) - 0.06f), deck + 0.7f, z), new Vector3(0.14f, 1.4f, 0.14f), Chassis);
+                }
+            }
+        }
+
         var front = new Vector3(0, deck + (rail * 0.75f), bedMid + (bedLen * 0.5f) - 0.06f);
         parts.AddBox(front, new Vector3(w - 0.1f, rail * 1.5f, 0.12f), Chassis);
     }
 
-    private static WheelData[] Wheels(Transform t, TruckStyle s, float halfL, float halfW)
+    private static WheelData[] Wheels(Transform t, TruckStyle s, float halfL, float halfW, float mount)
     {
         var axleZ = new List<float> { halfL - (s.LongNose ? 1.0f : 0.85f) };
         float rear = -halfL + 1.0f;
@@ -217,7 +243,7 @@ internal static class TruckPrefabs
             foreach (int side in (ReadOnlySpan<int>)[-1, 1])
             {
                 string id = (a == 0 ? "F" : "R" + a) + (side < 0 ? "L" : "R");
-                var pos = new Vector3(side * (halfW - 0.2f), ChassisBottom, axleZ[a]);
+                var pos = new Vector3(side * (halfW - 0.2f), mount + (s.WheelRadius - 0.5f), axleZ[a]);
                 Transform node = RoadPrefabs.Node(t, "wheel_" + id, pos, Quaternion.Identity);
                 WheelCollider wc = node.GameObject.AddComponent<WheelCollider>();
                 wc.Radius = s.WheelRadius;
@@ -225,7 +251,7 @@ internal static class TruckPrefabs
                 wc.SuspensionSpring = new JointSpring { Spring = Spring, Damper = Damper, TargetPosition = 0.5f };
                 wc.SprungMass = s.Mass / (axleZ.Count * 2);
                 Transform model = RoadPrefabs.Node(t, "wheelModel_" + id, pos - new Vector3(0, SuspensionDistance * 0.5f, 0), Quaternion.Identity);
-                RoadPrefabs.AddMesh(model, "tyre", wheelMesh, Plain);
+                RoadPrefabs.AddMesh(model, "tyre", wheelMesh, Plain, scenery: false);
                 wheels.Add(new WheelData { steer = a == 0, drive = true, modelTransform = model, collider = wc });
             }
         }

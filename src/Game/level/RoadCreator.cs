@@ -151,6 +151,10 @@ public class RoadCreator : MonoBehaviour
             }
 
             lowHigh = MathF.Min(lowHigh, MathF.Min(info.start.Position.Y, info.end.Position.Y));
+
+            // Leg lengths for the placed segment now, so that the vehicles' steps never build them.
+            info.navPotDis = null;
+            info.InitNavDis();
             info.startLen = roadTotalLen;
             if (!info.isStation)
             {

@@ -84,8 +84,13 @@ public class RoadInfo : MonoBehaviour
         if (ground is not null)
         {
             Vector3 p = treeRoots.Position;
-            p.Y = ground.Transform.Position.Y;
-            treeRoots.Position = p;
+            float y = ground.Transform.Position.Y;
+            // Touch the node only when the ground moved, so still scenery stays still for the renderer.
+            if (MathF.Abs(p.Y - y) > 1e-3f)
+            {
+                p.Y = y;
+                treeRoots.Position = p;
+            }
         }
     }
 
@@ -313,5 +318,37 @@ public class RoadInfo : MonoBehaviour
             Vector3 p = anchor.Position;
             Instantiate(template, new Vector3(p.X, y, p.Z), anchor.Rotation, anchor);
         }
+    }
+
+    /// <summary>
+    /// Authoring tool: renames the path points "1", "2", ... and snaps each onto the road surface below it,
+    /// pitched along the surface ahead and rolled with the surface to its right.
+    /// </summary>
+    public void Adjust()
+    {
+        for (int i = 0; i < navPoints.Length; i++)
+        {
+            Transform p = navPoints[i];
+            p.Name = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Vector3 up = p.Up;
+            if (!Physics.Raycast(p.Position + (up * 0.6f), -up, out RaycastHit hit, 3f))
+            {
+                continue;
+            }
+
+            p.Position = hit.Point;
+            if (Physics.Raycast(p.Position + (up * 0.6f) + (p.Forward * 0.1f), -up, out RaycastHit ahead, 2f))
+            {
+                p.LookAt(ahead.Point, hit.Normal);
+            }
+
+            if (Physics.Raycast(p.Position + (up * 0.6f) + (p.Right * 0.1f), -up, out RaycastHit side, 2f))
+            {
+                float roll = MathUtil.SignedAngle(p.Right, side.Point - hit.Point, p.Forward);
+                p.Rotation = Quaternion.CreateFromAxisAngle(p.Forward, roll * MathUtil.Deg2Rad) * p.Rotation;
+            }
+        }
+
+        navPotDis = null;
     }
 }

@@ -6,10 +6,10 @@ namespace SteadyHaul.Game;
 /// <summary>Roll stabiliser of one axle: pushes the more compressed side up and the other down.</summary>
 public class AntiRollBar : MonoBehaviour
 {
-    internal WheelCollider? WheelL;
-    internal WheelCollider? WheelR;
+    public WheelCollider? WheelL;
+    public WheelCollider? WheelR;
     public float AntiRoll = 5000f;
-    internal Rigidbody? Scooter;
+    public Rigidbody? Scooter;
 
     protected override void FixedUpdate()
     {

@@ -12,12 +12,28 @@ public partial class Car
     private const float ApproachLimitFactor = 1.1f;
     private const float ApproachVelocityCap = 8f;
 
+    /// <summary>When set, counts the bytes each physics step of a car allocates (benchmarks only).</summary>
+    internal static AllocationCounter? AllocationProbe;
+
     protected override void FixedUpdate()
     {
         if (rigbody is null)
         {
             return;
         }
+
+        AllocationCounter? probe = AllocationProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        PhysicsStep();
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            probe.Steps++;
+        }
+    }
+
+    private void PhysicsStep()
+    {
 
         float dt = Time.FixedDeltaTime;
         switch (state)

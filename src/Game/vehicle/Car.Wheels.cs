@@ -50,7 +50,7 @@ public partial class Car
             return;
         }
 
-        float m = c.SprungMass * -PhysicsSettings.Gravity.Y;
+        float m = c.SprungMass * -Physics.Gravity.Y;
         float d = c.SuspensionDistance;
         if (d <= 1e-6f)
         {
@@ -86,7 +86,7 @@ public partial class Car
             w.hit.normal = hit.Normal;
             w.hit.forwardDir = hit.ForwardDir;
             w.hit.sidewaysDir = hit.SidewaysDir;
-            w.hit.hasCollider = hit.Collider is not null;
+            w.hit.collider = hit.Collider;
             float localY = c.Transform.InverseTransformPoint(hit.Point).Y;
             w.suspensionCompression = 1f - ((-localY - c.Radius) / c.SuspensionDistance);
             w.hit.force = MathF.Max(0f, hit.Force);
@@ -111,7 +111,7 @@ public partial class Car
             w.hit.forwardDir = Vector3.Transform(c.Transform.Forward, steer);
             w.hit.sidewaysDir = Vector3.Transform(c.Transform.Right, steer);
             w.hit.force = 0f;
-            w.hit.hasCollider = false;
+            w.hit.collider = null;
         }
 
         Vector3 v = rigbody.GetPointVelocity(w.hit.point);
@@ -145,7 +145,7 @@ public partial class Car
         {
             w.isBraking = false;
             w.finalInput = diff * Sgn(t);
-            float peak = Balanced(maxDriveForce * (haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(speedMult * BoostDriveFactor, 1f), driveBalance, w.positionRatio);
+            float peak = Balanced(PeakDriveForce(), driveBalance, w.positionRatio);
             d = DriveCurve(peak * w.finalInput, peak);
         }
         else
@@ -239,6 +239,9 @@ public partial class Car
         w.rayHit.point = w.hit.point;
         w.rayHit.normal = w.hit.normal;
     }
+
+    /// <summary>Peak drive force before the axle share: a trailer pulls 1.5 times harder, a boost of m max(0.8 m, 1) times.</summary>
+    internal float PeakDriveForce() => maxDriveForce * (haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(speedMult * BoostDriveFactor, 1f);
 
     /// <summary>Share of a value for this wheel's axle: front wheels take bias, rear wheels the rest.</summary>
     internal static float Balanced(float value, float bias, float positionRatio)

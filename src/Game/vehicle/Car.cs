@@ -56,7 +56,7 @@ public partial class Car : MonoBehaviour
     public float throttleInput;
     public float brakeInput;
     public float sleepVelocity = 0.2f;
-    [NonSerialized] internal Rigidbody rigbody = null!;
+    [NonSerialized] public Rigidbody rigbody = null!;
     [NonSerialized] public float speed;
     [NonSerialized] public float steerAngle;
     [NonSerialized] public VehicleFrame vehicleFrame;
@@ -78,7 +78,7 @@ public partial class Car : MonoBehaviour
     [NonSerialized] public float allWheelFlyTime;
 
     /// <summary>Kept with stiffness 0 and never given to the colliders: all tyre forces come from this model.</summary>
-    [NonSerialized] public float colliderFriction;
+    [NonSerialized] public WheelFrictionCurve colliderFriction;
 
     public RoadInfo? curRoadInfo
     {
@@ -99,6 +99,7 @@ public partial class Car : MonoBehaviour
 
     protected override void Awake()
     {
+        colliderFriction = new WheelFrictionCurve { Stiffness = 0f };
         rigbody = GetComponent<Rigidbody>()!;
         if (rigbody is not null)
         {
@@ -157,114 +158,6 @@ public partial class Car : MonoBehaviour
             }
         }
     }
-
-    /// <summary>
-    /// A cloned model shares its wheel records with the template; give this car its own records whose nodes are
-    /// the ones in its own tree.
-    /// </summary>
-    private void OwnWheels()
-    {
-        var own = new WheelData[wheelData.Length];
-        for (int i = 0; i < wheelData.Length; i++)
-        {
-            WheelData src = wheelData[i];
-            own[i] = new WheelData
-            {
-                steer = src.steer,
-                drive = src.drive,
-                modelTransform = src.modelTransform is null ? null : Mine(src.modelTransform),
-                collider = Mine(src.collider.Transform).GetComponent<WheelCollider>() ?? src.collider,
-            };
-        }
-
-        wheelData = own;
-    }
-
-    private Transform Mine(Transform node)
-    {
-        if (node.Root == Transform.Root)
-        {
-            return node;
-        }
-
-        // Path of the node below its own root, found again below this car.
-        var names = new Stack<string>();
-        for (Transform? t = node; t is not null && t.Parent is not null; t = t.Parent)
-        {
-            names.Push(t.Name);
-        }
-
-        Transform cur = Transform;
-        foreach (string n in names)
-        {
-            Transform? next = null;
-            for (int i = 0; i < cur.ChildCount; i++)
-            {
-                if (cur.GetChild(i).Name == n)
-                {
-                    next = cur.GetChild(i);
-                    break;
-                }
-            }
-
-            if (next is null)
-            {
-                return node;
-            }
-
-            cur = next;
-        }
-
-        return cur;
-    }
-
-    private void ComputeFrame()
-    {
-        var frame = new VehicleFrame();
-        int n = wheelData.Length;
-        if (n == 0)
-        {
-            vehicleFrame = frame;
-            return;
-        }
-
-        float sumZ = 0f, sumY = 0f;
-        foreach (WheelData w in wheelData)
-        {
-            Vector3 l = Transform.InverseTransformPoint(WheelCentre(w));
-            sumZ += l.Z;
-            sumY += l.Y;
-        }
-
-        frame.middlePoint = sumZ / n;
-        frame.baseHeight = sumY / n;
-        float fz = 0f, fx = 0f, bz = 0f, bx = 0f;
-        int fc = 0, bc = 0;
-        foreach (WheelData w in wheelData)
-        {
-            Vector3 l = Transform.InverseTransformPoint(WheelCentre(w));
-            if (l.Z >= frame.middlePoint)
-            {
-                fz += l.Z;
-                fx += MathF.Abs(l.X);
-                fc++;
-            }
-            else
-            {
-                bz += l.Z;
-                bx += MathF.Abs(l.X);
-                bc++;
-            }
-        }
-
-        frame.frontPosition = fc > 0 ? fz / fc : 0f;
-        frame.frontWidth = fc > 0 ? fx / fc : 0f;
-        frame.backPosition = bc > 0 ? bz / bc : frame.frontPosition;
-        frame.backWidth = bc > 0 ? bx / bc : frame.frontWidth;
-        vehicleFrame = frame;
-    }
-
-    private static Vector3 WheelCentre(WheelData w) => w.collider.Transform.TransformPoint(w.collider.Center);
 
     /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
     public void Drive()
@@ -398,7 +291,7 @@ public partial class Car : MonoBehaviour
     public void AddBoom(Vector3 pos, float force, float radius)
     {
         Log.Error("AddBoom");
-        rigbody?.AddExplosionForce(force, pos, radius, 1f);
+        rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
     }
 
     private void SetExhaust(bool on)
@@ -465,8 +358,7 @@ public partial class Car : MonoBehaviour
                 }
             }
 
-            if (rigbody is not null && !rigbody.IsKinematic && rigbody.Velocity.Length() < 0.01f
-                && wheelData.Length / 2 >= grounded && liveTime > 2f)
+            if (rigbody is not null && ShouldDie(rigbody.IsKinematic, rigbody.Velocity.Length(), wheelData.Length, grounded, liveTime))
             {
                 SetDead();
             }
@@ -504,6 +396,13 @@ public partial class Car : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// A dynamic truck that has come to rest with half of its wheels or more in the air, more than 2 s after it was
+    /// created, has flipped or is stuck: it dies.
+    /// </summary>
+    internal static bool ShouldDie(bool kinematic, float speed, int wheels, int grounded, float liveTime)
+        => !kinematic && speed < 0.01f && wheels / 2 >= grounded && liveTime > 2f;
+
     private bool AnyGrounded()
     {
         foreach (WheelData w in wheelData)
@@ -516,4 +415,11 @@ public partial class Car : MonoBehaviour
 
         return false;
     }
+}
+
+/// <summary>Bytes allocated and steps counted by <see cref="Car.AllocationProbe"/>.</summary>
+internal sealed class AllocationCounter
+{
+    public long Bytes;
+    public long Steps;
 }

@@ -27,25 +27,25 @@ public class GravitySetting : MonoBehaviour
     {
         if (DriveHooks.PusherGravity() is float pusher)
         {
-            PhysicsSettings.Gravity = new Vector3(0f, pusher, 0f);
+            Physics.Gravity = new Vector3(0f, pusher, 0f);
             return;
         }
 
         if (!enableFixed)
         {
-            PhysicsSettings.Gravity = new Vector3(0f, FreeGravity, 0f);
+            Physics.Gravity = new Vector3(0f, FreeGravity, 0f);
             return;
         }
 
         Car? car = DriveHooks.Truck;
         if (car is null || car.curRoadInfo is null || car.IsDead())
         {
-            PhysicsSettings.Gravity = Vector3.UnitY * (x + y);
+            Physics.Gravity = Vector3.UnitY * (x + y);
             return;
         }
 
         Vector3 roadUp = MathUtil.SafeNormalize(Vector3.Transform(Vector3.UnitY, car.targetQua));
         Vector3 goal = (roadUp * x) + (Vector3.UnitY * y);
-        PhysicsSettings.Gravity = Vector3.Lerp(PhysicsSettings.Gravity, goal, MathUtil.Clamp01(frameTime * 10f));
+        Physics.Gravity = Vector3.Lerp(Physics.Gravity, goal, MathUtil.Clamp01(frameTime * 10f));
     }
 }

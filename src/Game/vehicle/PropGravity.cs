@@ -8,7 +8,7 @@ public class PropGravity : MonoBehaviour
 {
     private static readonly Vector3 Fall = new(0f, -10f, 0f);
 
-    internal Rigidbody? rigdbody;
+    public Rigidbody? rigdbody;
 
     protected override void Awake() => rigdbody ??= GetComponent<Rigidbody>();
 
@@ -20,6 +20,6 @@ public class PropGravity : MonoBehaviour
         }
 
         rigdbody.UseGravity = false;
-        rigdbody.AddAcceleration(Fall);
+        rigdbody.AddForce(Fall, ForceMode.Acceleration);
     }
 }

@@ -11,7 +11,9 @@ public struct WheelContact
     public Vector3 forwardDir;
     public Vector3 sidewaysDir;
     public float force;
-    public bool hasCollider;
+
+    /// <summary>The ground collider under the wheel (none in the air).</summary>
+    public Collider? collider;
 }
 
 /// <summary>Contact point and normal of a wheel's ray, kept for marks and effects.</summary>
@@ -28,7 +30,7 @@ public sealed class WheelData
     public bool steer;
     public bool drive;
     public Transform? modelTransform;
-    internal WheelCollider collider = null!;
+    public WheelCollider collider = null!;
     [NonSerialized] public Transform? colliderTransform;
     [NonSerialized] public Vector3 origin;
     [NonSerialized] public float forceDistance;

@@ -121,4 +121,19 @@ public class GlSpaceTests
             Assert.True(signedArea < 0, "visible triangle should be clockwise in window space (GL back face)");
         }
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void Ui_models_map_model_units_to_window_pixels(float rotation)
+    {
+        // Model (50, -50) is 50 units right of and 50 below the graph's corner; at 2 px per unit that is
+        // (100, 100) pixels away, turned clockwise on screen by the rotation.
+        Matrix4x4 m = SceneRenderer.ModelToClip(new Vector2(100, 200), new Vector2(2, 2), rotation, 540, 960);
+        Vector4 clip = Vector4.Transform(new Vector4(50, -50, 10, 1), m);
+        var screen = new Vector2((clip.X + 1f) * 0.5f * 540, (1f - clip.Y) * 0.5f * 960);
+        Vector2 expected = rotation == 0 ? new Vector2(200, 300) : new Vector2(0, 300);
+        Assert.True(Vector2.Distance(expected, screen) < 1e-2f, $"{screen}");
+        Assert.InRange(clip.Z, 0f, 1f); // in front of the UI plane, inside the depth range
+    }
 }

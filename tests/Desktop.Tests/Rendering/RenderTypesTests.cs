@@ -125,6 +125,11 @@ public class RenderTypesTests
 
         MeshRenderer c = EngineObject.Instantiate(b.GameObject).GetComponent<MeshRenderer>()!;
         Assert.Same(shared, c.SharedMaterial);
+
+        // Handing a renderer a shared material again makes it shared again: its next Material is a fresh copy.
+        a.SharedMaterial = shared;
+        a.Material!.Color = Color.Yellow;
+        Assert.Equal(Color.Blue, shared.Color);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class CameraCtrTests : DriveTestBase
 
     private Car PlaceTruck(Vector3 at, float yawDegrees = 0f)
     {
-        Car car = Spawn("Car/truck_01").GetComponent<Car>()!;
+        Car car = Spawn("Car/truck_pickup").GetComponent<Car>()!;
         car.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad));
         car.targetQua = car.Transform.Rotation;
         DriveHooks.FallbackCar = car;

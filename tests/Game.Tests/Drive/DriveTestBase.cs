@@ -26,6 +26,21 @@ public abstract class DriveTestBase : IDisposable
         return EngineObject.Instantiate(template);
     }
 
+    /// <summary>A file of the repository (found upwards from the test binaries), or null.</summary>
+    protected static string? RepoPath(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     public virtual void Dispose()
     {
         Runtime.Reset();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using global::Data.Containers;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game.Tests.Drive;
@@ -6,7 +7,7 @@ namespace SteadyHaul.Game.Tests.Drive;
 public class RoadCreatorTests : DriveTestBase
 {
     private static readonly string[] Mixed =
-        ["road_straight", "road_hairpin_left", "road_climb", "road_banked_right", "road_jump_drop", "road_s_bend", "road_bridge"];
+        ["road_straight_30", "road_bank_l90", "road_slope_up_2", "road_climb_r90", "road_jump_40", "road_scurve_30", "road_bridge_in", "road_bridge_30", "road_bridge_out"];
 
     private static RoadCreator NewCreator(float yaw = 0f)
     {
@@ -68,14 +69,14 @@ public class RoadCreatorTests : DriveTestBase
     }
 
     [Theory]
-    [InlineData(false, false, false, false, new[] { "station3", "road_straight", "station3" })]
-    [InlineData(true, false, false, false, new[] { "station3", "road_straight", "station1" })]
-    [InlineData(false, true, true, false, new[] { "station3", "road_truck", "road_straight", "station2" })]
-    [InlineData(false, false, true, true, new[] { "station3", "road_truck", "road_tuibiji", "road_straight", "station3" })]
+    [InlineData(false, false, false, false, new[] { "station3", "road_straight_20", "station3" })]
+    [InlineData(true, false, false, false, new[] { "station3", "road_straight_20", "station1" })]
+    [InlineData(false, true, true, false, new[] { "station3", "road_truck", "road_straight_20", "station2" })]
+    [InlineData(false, false, true, true, new[] { "station3", "road_truck", "road_tuibiji", "road_straight_20", "station3" })]
     public void Create_adds_stations_and_special_roads(bool shop, bool slot, bool truck, bool push, string[] expected)
     {
         RoadCreator rc = NewCreator();
-        rc.roadPrefabs = ["road_straight"];
+        rc.roadPrefabs = ["road_straight_20"];
         rc.haveShop = shop;
         rc.haveSlot = slot;
         rc.haveTruckRoad = truck;
@@ -89,17 +90,17 @@ public class RoadCreatorTests : DriveTestBase
     {
         RoadCreator rc = NewCreator();
         rc.carInitTrans = new GameObject("init").Transform;
-        rc.roadPrefabs = ["road_straight"];
+        rc.roadPrefabs = ["road_straight_20"];
         rc.haveTruckRoad = true;
         rc.Create(2, true, true);
-        Assert.Equal(["station3", "reset", "road_truck", "road_straight", "station3"], rc.roadPrefabs);
+        Assert.Equal(["station3", "reset", "road_truck", "road_straight_20", "station3"], rc.roadPrefabs);
     }
 
     [Fact]
     public void Rebuilding_a_known_road_keeps_the_names_and_replaces_the_old_segments()
     {
         RoadCreator rc = NewCreator();
-        var names = new List<string> { "station3", "road_straight", "road_bumps", "station3" };
+        var names = new List<string> { "station3", "road_straight_20", "road_bumps_30", "station3" };
         rc.Create(4, names);
         Transform first = rc.roadParent!;
         rc.Create(4, names);
@@ -114,7 +115,7 @@ public class RoadCreatorTests : DriveTestBase
     public void Missing_segment_is_logged_and_skipped()
     {
         RoadCreator rc = NewCreator();
-        rc.Create(1, ["station3", "no_such_piece", "road_straight", "station3"]);
+        rc.Create(1, ["station3", "no_such_piece", "road_straight_20", "station3"]);
         Assert.Contains(Logs.Lines, e => e.Message == "road can not be null：no_such_piece");
         Assert.Equal(3, rc.roadInfos.Count);
     }
@@ -130,7 +131,7 @@ public class RoadCreatorTests : DriveTestBase
             Rand.SetSeed(seed);
             RoadCreator rc = NewCreator();
             var names = new List<string> { "station3" };
-            names.AddRange(Enumerable.Repeat("road_long_straight", pieces));
+            names.AddRange(Enumerable.Repeat("road_straight_30", pieces));
             names.Add("station3");
             rc.Create(1, names);
             Assert.Equal(0, CountCoins(rc));
@@ -146,8 +147,8 @@ public class RoadCreatorTests : DriveTestBase
             Rand.SetSeed(seed);
             RoadCreator rc = NewCreator();
             var names = new List<string> { "station3" };
-            names.AddRange(Enumerable.Repeat("road_long_straight", 10));
-            names.Add("road_bumps");
+            names.AddRange(Enumerable.Repeat("road_straight_30", 10));
+            names.Add("road_bumps_30");
             names.Add("station3");
             rc.Create(1, names);
             foreach (RoadInfo r in rc.roadInfos)
@@ -169,13 +170,63 @@ public class RoadCreatorTests : DriveTestBase
     public void Road_colour_paints_every_surface()
     {
         RoadCreator rc = NewCreator();
-        rc.Create(1, ["station3", "road_straight", "station3"]);
+        rc.Create(1, ["station3", "road_straight_20", "station3"]);
         var c = new Color(0.9f, 0.3f, 0.2f);
         rc.SetColor(c);
         Assert.All(rc.roadInfos, r => Assert.All(r.renderers, m => Assert.Equal(c, m.SharedMaterial!.Color)));
         // The template keeps its own material.
-        RoadInfo template = Resources.Load<GameObject>("Road/road_straight")!.GetComponent<RoadInfo>()!;
+        RoadInfo template = Resources.Load<GameObject>("Road/road_straight_20")!.GetComponent<RoadInfo>()!;
         Assert.NotEqual(c, template.renderers[0].SharedMaterial!.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shop_station_shows_a_locked_truck_only_when_one_is_left(bool allUnlocked)
+    {
+        string? bundle = RepoPath("assets/Data/data");
+        Assert.NotNull(bundle);
+        Assert.True(GameDataManager.LoadBundle(File.ReadAllBytes(bundle)));
+        List<int> unlocked = GameData.Singleton.unlockCarIds;
+        unlocked.Clear();
+        foreach (global::Data.Beans.t_carBean car in GameDataManager.Instance.t_carContainer.list)
+        {
+            unlocked.Add(allUnlocked || car.t_id == 1 ? 1 : 0);
+        }
+
+        RoadCreator rc = NewCreator();
+        rc.roadPrefabs = ["road_straight_20"];
+        rc.haveShop = true;
+        rc.Create(9, true, false);
+        RoadInfo shop = rc.GetLastRoad()!;
+        Assert.Equal("station1", rc.roadPrefabs[^1]);
+        if (allUnlocked)
+        {
+            Assert.Null(shop.shopNewCarCfg);
+            Assert.Null(shop.newCarModel);
+            return;
+        }
+
+        Assert.NotNull(shop.shopNewCarCfg);
+        Assert.NotEqual(1, shop.shopNewCarCfg.t_id);
+        GameObject model = shop.newCarModel!;
+        Assert.False(model.GetComponent<Car>()!.Enabled);
+        Assert.True(model.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Same(rc.Transform, model.Transform.Parent);
+        Assert.True(Vector3.Distance(shop.shoNewCarPoint!.Position, model.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void Built_scenery_stays_still_frame_after_frame()
+    {
+        // The renderer merges static scenery; a node touched every frame would force a rebuild every frame.
+        DriveSession.Build(5, 5);
+        Host.RunFrames(5, 0.02f);
+        MeshRenderer[] scenery = World.FindObjectsOfType<MeshRenderer>().Where(r => r.Static).ToArray();
+        Assert.NotEmpty(scenery);
+        int[] before = scenery.Select(r => r.Transform.Version).ToArray();
+        Host.RunFrames(20, 0.02f);
+        Assert.Equal(before, scenery.Select(r => r.Transform.Version).ToArray());
     }
 
     private static int CountCoins(RoadCreator rc)

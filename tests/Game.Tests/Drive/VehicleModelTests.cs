@@ -10,7 +10,7 @@ public class VehicleModelTests : DriveTestBase
 
     public VehicleModelTests()
     {
-        _car = Spawn("Car/truck_01").GetComponent<Car>()!;
+        _car = Spawn("Car/truck_pickup").GetComponent<Car>()!;
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public class VehicleModelTests : DriveTestBase
     [Fact]
     public void Cloned_trucks_do_not_share_wheel_state()
     {
-        Car other = Spawn("Car/truck_01").GetComponent<Car>()!;
+        Car other = Spawn("Car/truck_pickup").GetComponent<Car>()!;
         Assert.NotSame(_car.wheelData[0], other.wheelData[0]);
         Assert.True(_car.wheelData[0].collider.Transform.Root == _car.Transform);
         Assert.True(other.wheelData[0].modelTransform!.Root == other.Transform);

@@ -1,0 +1,700 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace SteadyHaul.Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> _pairs = [];
+    private readonly List<ContactPair> _changed = [];
+    private readonly List<ContactPair> _carry = [];
+    private readonly List<ContactPair> _triggerPairs = [];
+    private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<(ulong A, ulong B)> _triggerHits = [];
+    private readonly List<Behaviour> _receivers = [];
+    private readonly List<(Joint Joint, float Force)> _brokenJoints = [];
+
+    /// <summary>Collider pairs in contact or overlapping right now (for the debug overlay and tests).</summary>
+    internal int PairCount => _pairs.Count;
+
+    internal IEnumerable<ContactPair> Pairs => _pairs.Values;
+
+    private void SubscribeContacts(JBody b)
+    {
+        b.BeginCollide += arb => OnBegin(b, arb);
+        b.EndCollide += arb => OnEnd(b, arb);
+    }
+
+    private bool TryColliders(Arbiter arb, out Collider a, out Collider b)
+    {
+        ref ContactData d = ref arb.Handle.Data;
+        bool okA = ShapeOwners.TryGetValue(d.Key.Key1, out a!);
+        bool okB = ShapeOwners.TryGetValue(d.Key.Key2, out b!);
+        return okA && okB && !ReferenceEquals(a, b);
+    }
+
+    private void OnBegin(JBody raiser, Arbiter arb)
+    {
+        // Both bodies raise the event: count it once.
+        if (!ReferenceEquals(raiser, arb.Body1) || !TryColliders(arb, out Collider a, out Collider b))
+        {
+            return;
+        }
+
+        ContactPair p = GetOrCreatePair(a, b, trigger: false, out bool created);
+        p.Count++;
+        p.Arb ??= arb;
+        if (created)
+        {
+            // Velocities before the solver resolves the impact.
+            p.RelativeVelocity = (Vector3)arb.Body2.Velocity - (Vector3)arb.Body1.Velocity;
+            p.Body1IsA = ReferenceEquals(BodyOf(p.A), arb.Body1);
+        }
+
+        MarkChanged(p);
+    }
+
+    private void OnEnd(JBody raiser, Arbiter arb)
+    {
+        if (!ReferenceEquals(raiser, arb.Body1) || !TryColliders(arb, out Collider a, out Collider b))
+        {
+            return;
+        }
+
+        if (!_pairs.TryGetValue(PairKey(a, b), out ContactPair? p) || p.Trigger)
+        {
+            return;
+        }
+
+        p.Count = Math.Max(0, p.Count - 1);
+        if (ReferenceEquals(p.Arb, arb))
+        {
+            p.Arb = null;
+        }
+
+        MarkChanged(p);
+    }
+
+    private static JBody? BodyOf(Collider c) => c.Owner?.Body ?? c.StaticBody;
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private ContactPair GetOrCreatePair(Collider a, Collider b, bool trigger, out bool created)
+    {
+        long key = PairKey(a, b);
+        if (_pairs.TryGetValue(key, out ContactPair? p))
+        {
+            created = false;
+            return p;
+        }
+
+        p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        if (a.InstanceId > b.InstanceId)
+        {
+            (a, b) = (b, a);
+        }
+
+        p.A = a;
+        p.B = b;
+        p.Key = key;
+        p.Count = 0;
+        p.Reported = false;
+        p.Trigger = trigger;
+        p.Arb = null;
+        p.GraceUntil = 0;
+        p.SeenStep = 0;
+        p.RelativeVelocity = Vector3.Zero;
+        _pairs[key] = p;
+        if (trigger)
+        {
+            _triggerPairs.Add(p);
+        }
+
+        created = true;
+        return p;
+    }
+
+    private void MarkChanged(ContactPair p)
+    {
+        if (!p.InChanged)
+        {
+            p.InChanged = true;
+            _changed.Add(p);
+        }
+    }
+
+    /// <summary>A collider left the simulation: its contacts end now, and an exit is owed to live partners.</summary>
+    private void EndPairs(Collider c)
+    {
+        if (_pairs.Count == 0)
+        {
+            return;
+        }
+
+        foreach (ContactPair p in _pairs.Values)
+        {
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c))
+            {
+                p.Count = 0;
+                p.Arb = null;
+                p.GraceUntil = 0;
+                p.SeenStep = -1;
+                MarkChanged(p);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The collider's shapes are being rebuilt: the simulation forgets its contacts silently, so they are expected
+    /// back within the next step before an exit is reported.
+    /// </summary>
+    private void EndPairsForRebuild(Collider c)
+    {
+        if (_pairs.Count == 0)
+        {
+            return;
+        }
+
+        foreach (ContactPair p in _pairs.Values)
+        {
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c))
+            {
+                if (!p.Trigger)
+                {
+                    p.Count = 0;
+                    p.Arb = null;
+                }
+
+                p.GraceUntil = StepIndex + 2;
+                MarkChanged(p);
+            }
+        }
+    }
+
+    /// <summary>Called by the contact filter (possibly from worker threads) for a trigger overlap.</summary>
+    internal void RecordTriggerHit(ulong a, ulong b)
+    {
+        lock (_triggerHits)
+        {
+            _triggerHits.Add((a, b));
+        }
+    }
+
+    private void CollectTriggers()
+    {
+        int step = StepIndex;
+        foreach ((ulong ia, ulong ib) in _triggerHits)
+        {
+            if (!ShapeOwners.TryGetValue(ia, out Collider? a) || !ShapeOwners.TryGetValue(ib, out Collider? b) || ReferenceEquals(a, b))
+            {
+                continue;
+            }
+
+            ContactPair p = GetOrCreatePair(a, b, trigger: true, out _);
+            if (p.SeenStep != step)
+            {
+                p.SeenStep = step;
+                if (p.Count == 0)
+                {
+                    p.Count = 1;
+                    MarkChanged(p);
+                }
+            }
+        }
+
+        _triggerHits.Clear();
+        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
+        {
+            ContactPair p = _triggerPairs[i];
+            if (p.SeenStep == step || p.Count == 0)
+            {
+                continue;
+            }
+
+            // Sleeping or static on both sides: nothing was tested, the overlap stands.
+            if (p.SeenStep >= 0 && !IsAwake(p.A) && !IsAwake(p.B))
+            {
+                p.SeenStep = step;
+                continue;
+            }
+
+            if (p.GraceUntil > step)
+            {
+                continue;
+            }
+
+            p.Count = 0;
+            MarkChanged(p);
+        }
+    }
+
+    // The simulation tests a shape pair only when one side is an awake dynamic body; moved kinematic bodies are
+    // tested against static triggers by the pass below.
+    private bool IsAwake(Collider c)
+    {
+        if (c.Owner is not { Body: { } b } rb)
+        {
+            return false;
+        }
+
+        return rb.IsKinematic ? rb.KinematicTestStep == StepIndex : b.IsActive && b.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>Static trigger colliders in the world (kept by the static rebuilds).</summary>
+    private int _staticTriggers;
+
+    private void CountStaticTriggers()
+    {
+        int n = 0;
+        foreach (Collider c in StaticColliders)
+        {
+            if (c.IsTrigger && c.Enabled)
+            {
+                n++;
+            }
+        }
+
+        _staticTriggers = n;
+    }
+
+    /// <summary>
+    /// The simulation never pairs kinematic bodies with static ones, so a kinematic body moved this step is checked
+    /// against static colliders here whenever one of the two is a trigger.
+    /// </summary>
+    private void KinematicTriggerPass()
+    {
+        List<Rigidbody> bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (!rb.IsKinematic || rb.KinematicMovedStep != StepIndex || (_staticTriggers == 0 && !rb.HasTriggers))
+            {
+                continue;
+            }
+
+            rb.KinematicTestStep = StepIndex;
+            JBody body = rb.Body!;
+            foreach (Collider c in rb.Colliders)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    _overlapCandidates.Clear();
+                    s.UpdateWorldBoundingBox(0f);
+                    J.DynamicTree.Query(_overlapCandidates, s.WorldBoundingBox);
+                    foreach (IDynamicTreeProxy proxy in _overlapCandidates)
+                    {
+                        if (proxy is not RigidBodyShape o || o.RigidBody is not { MotionType: MotionType.Static } ob
+                            || !ShapeOwners.TryGetValue(o.ShapeId, out Collider? oc) || (!c.IsTrigger && !oc.IsTrigger))
+                        {
+                            continue;
+                        }
+
+                        JQuaternion qa = body.Orientation, qb = ob.Orientation;
+                        JVector pa = body.Position, pb = ob.Position;
+                        if (NarrowPhase.Overlap(s, o, qa, qb, pa, pb))
+                        {
+                            RecordTriggerHit(s.ShapeId, o.ShapeId);
+                        }
+                    }
+                }
+            }
+
+            _overlapCandidates.Clear();
+        }
+    }
+
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
+
+    public void DispatchCallbacks()
+    {
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            ContactPair p = _changed[i];
+            p.InChanged = false;
+            bool touching = p.Count > 0;
+            if (!touching && p.Reported && p.GraceUntil > StepIndex)
+            {
+                _carry.Add(p);
+                continue;
+            }
+
+            if (touching)
+            {
+                if (!p.Reported)
+                {
+                    p.Reported = true;
+                    Deliver(p, enter: true);
+                }
+
+                continue;
+            }
+
+            _pairs.Remove(p.Key);
+            if (p.Trigger)
+            {
+                _triggerPairs.Remove(p);
+            }
+
+            bool owed = p.Reported;
+            if (owed)
+            {
+                Deliver(p, enter: false);
+            }
+
+            p.A = null!;
+            p.B = null!;
+            p.Arb = null;
+            _pairPool.Push(p);
+        }
+
+        _changed.Clear();
+        foreach (ContactPair p in _carry)
+        {
+            MarkChanged(p);
+        }
+
+        _carry.Clear();
+        DeliverJointBreaks();
+    }
+
+    private void Deliver(ContactPair p, bool enter)
+    {
+        Collider a = p.A, b = p.B;
+        if (p.Trigger)
+        {
+            SendTrigger(a, b, enter);
+            SendTrigger(b, a, enter);
+        }
+        else
+        {
+            SendCollision(p, a, b, enter, sideIsA: true);
+            SendCollision(p, b, a, enter, sideIsA: false);
+        }
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        if (!CollectReceivers(self, trigger: true))
+        {
+            return;
+        }
+
+        foreach (Behaviour beh in _receivers)
+        {
+            if (beh.IsDestroyed || !beh.GameObject.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    beh.OnTriggerEnter(other);
+                }
+                else
+                {
+                    beh.OnTriggerExit(other);
+                }
+            }
+            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            {
+                beh.Report(e);
+            }
+        }
+
+        _receivers.Clear();
+    }
+
+    private void SendCollision(ContactPair p, Collider self, Collider other, bool enter, bool sideIsA)
+    {
+        if (!CollectReceivers(self, trigger: false))
+        {
+            return;
+        }
+
+        Vector3 rel = sideIsA == p.Body1IsA ? p.RelativeVelocity : -p.RelativeVelocity;
+        Collision collision = enter ? BuildCollision(p, self, other, rel) : new Collision(other, rel);
+        foreach (Behaviour beh in _receivers)
+        {
+            if (beh.IsDestroyed || !beh.GameObject.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    beh.OnCollisionEnter(collision);
+                }
+                else
+                {
+                    beh.OnCollisionExit(collision);
+                }
+            }
+            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            {
+                beh.Report(e);
+            }
+        }
+
+        _receivers.Clear();
+    }
+
+    private Collision BuildCollision(ContactPair p, Collider self, Collider other, Vector3 rel)
+    {
+        Arbiter? arb = p.Arb ?? FindArbiter(p);
+        if (arb is null)
+        {
+            return new Collision(other, rel);
+        }
+
+        ref ContactData d = ref arb.Handle.Data;
+        bool selfIsBody1 = ReferenceEquals(BodyOf(self), arb.Body1);
+        JVector origin1 = arb.Body1.Position;
+        int n = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((d.UsageMask & (1 << k)) != 0)
+            {
+                n++;
+            }
+        }
+
+        var contacts = new ContactPoint[n];
+        Vector3 impulse = Vector3.Zero;
+        int w = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((d.UsageMask & (1 << k)) == 0)
+            {
+                continue;
+            }
+
+            ref ContactData.Contact c = ref ContactAt(ref d, k);
+            Vector3 normal = c.Normal;
+            if (selfIsBody1)
+            {
+                normal = -normal;
+            }
+
+            Vector3 point = (Vector3)origin1 + (Vector3)c.RelativePosition1;
+            contacts[w++] = new ContactPoint(point, normal, self, other, 0f);
+            impulse += normal * c.Impulse;
+        }
+
+        return new Collision(other, contacts, rel, impulse);
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData d, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref d.Contact0;
+            case 1: return ref d.Contact1;
+            case 2: return ref d.Contact2;
+            default: return ref d.Contact3;
+        }
+    }
+
+    private Arbiter? FindArbiter(ContactPair p)
+    {
+        JBody? body = BodyOf(p.A);
+        if (body is null)
+        {
+            return null;
+        }
+
+        foreach (Arbiter arb in body.Contacts)
+        {
+            if (TryColliders(arb, out Collider a, out Collider b) && PairKey(a, b) == p.Key)
+            {
+                return arb;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Behaviours that hear about contacts of <paramref name="c"/>: on its object and on its body's object.</summary>
+    private bool CollectReceivers(Collider c, bool trigger)
+    {
+        _receivers.Clear();
+        if (c.IsDestroyed)
+        {
+            return false;
+        }
+
+        AddReceivers(c.GameObject, trigger);
+        if (c.Owner is { IsDestroyed: false } rb && !ReferenceEquals(rb.GameObject, c.GameObject))
+        {
+            AddReceivers(rb.GameObject, trigger);
+        }
+
+        return _receivers.Count > 0;
+    }
+
+    private void AddReceivers(GameObject go, bool trigger)
+    {
+        if (go.IsDestroyed || !go.IsLive)
+        {
+            return;
+        }
+
+        foreach (Component comp in go.ComponentList)
+        {
+            if (comp is Behaviour b && !b.IsDestroyed && (trigger ? b.Hooks.Trigger : b.Hooks.Collision))
+            {
+                _receivers.Add(b);
+            }
+        }
+    }
+
+    internal void QueueJointBreak(Joint j, float force) => _brokenJoints.Add((j, force));
+
+    private void DeliverJointBreaks()
+    {
+        if (_brokenJoints.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _brokenJoints.Count; i++)
+        {
+            (Joint j, float force) = _brokenJoints[i];
+            if (!j.IsDestroyed && j.GameObject.IsLive)
+            {
+                j.GameObject.SendMessage("OnJointBreak", force);
+            }
+
+            EngineObject.Destroy(j);
+        }
+
+        _brokenJoints.Clear();
+    }
+
+    /// <summary>
+    /// Swallows contacts that involve a trigger (recording the overlap) and leaves the rest to the triangle-edge
+    /// filter that keeps bodies from snagging on mesh edges. Runs on the simulation's worker threads.
+    /// </summary>
+    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (MayTrigger(shapeA.RigidBody) || MayTrigger(shapeB.RigidBody))
+            {
+                Dictionary<ulong, Collider> owners = world.ShapeOwners;
+                bool ta = owners.TryGetValue(shapeA.ShapeId, out Collider? a) && a.IsTrigger;
+                bool tb = owners.TryGetValue(shapeB.ShapeId, out Collider? b) && b.IsTrigger;
+                if (ta || tb)
+                {
+                    world.RecordTriggerHit(shapeA.ShapeId, shapeB.ShapeId);
+                    return false;
+                }
+            }
+
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        private static bool MayTrigger(JBody? body) => body?.Tag switch
+        {
+            Rigidbody rb => rb.HasTriggers,
+            Collider c => c.IsTrigger,
+            _ => false,
+        };
+    }
+
+    /// <summary>Rejects shape pairs whose layers do not collide (installed only while some pair is ignored).</summary>
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+
+            Dictionary<ulong, Collider> owners = world.ShapeOwners;
+            if (!owners.TryGetValue(a.ShapeId, out Collider? ca) || !owners.TryGetValue(b.ShapeId, out Collider? cb))
+            {
+                return true;
+            }
+
+            if (world._ignoredBodies.Count > 0 && a.RigidBody is { } ba && b.RigidBody is { } bb && world._ignoredBodies.Contains(BodyPairKey(ba, bb)))
+            {
+                return false;
+            }
+
+            return !Physics.LayersIgnored(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
+
+    private readonly HashSet<(ulong, ulong)> _ignoredBodies = [];
+
+    private static (ulong, ulong) BodyPairKey(JBody a, JBody b)
+        => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    /// <summary>Two jointed bodies stop colliding with each other.</summary>
+    internal void IgnorePair(JBody a, JBody b)
+    {
+        if (_ignoredBodies.Add(BodyPairKey(a, b)))
+        {
+            ApplyLayerFilter();
+        }
+    }
+
+    internal void UnignorePair(JBody a, JBody b)
+    {
+        if (_ignoredBodies.Remove(BodyPairKey(a, b)))
+        {
+            ApplyLayerFilter();
+        }
+    }
+
+    internal void ApplyLayerFilter()
+        => J.BroadPhaseFilter = Physics.AnyLayerIgnored || _ignoredBodies.Count > 0 ? _layerFilter ??= new LayerFilter(this) : null;
+
+    private LayerFilter? _layerFilter;
+
+    private void CheckJoints(float dt)
+    {
+        List<Joint> joints = Joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            joints[i].CheckBreak(this, dt);
+        }
+    }
+}
+
+/// <summary>Contact state of one pair of colliders (all their shape contacts together).</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!;
+    public Collider B = null!;
+    public long Key;
+
+    /// <summary>Live shape contacts between the two (for a trigger: 1 while overlapping).</summary>
+    public int Count;
+
+    /// <summary>The enter callback went out; an exit is owed.</summary>
+    public bool Reported;
+
+    public bool Trigger;
+    public bool InChanged;
+    public bool Body1IsA;
+    public int SeenStep;
+    public int GraceUntil;
+    public Arbiter? Arb;
+    public Vector3 RelativeVelocity;
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game.Tests.Drive;
+
+/// <summary>The truck on real bodies and wheels: resting, freezing, flipping, pressing and releasing.</summary>
+public class CarPhysicsTests : DriveTestBase
+{
+    [Theory]
+    // kinematic, speed, wheels, grounded, live time, dies
+    [InlineData(false, 0f, 4, 0, 3f, true)]
+    [InlineData(false, 0f, 4, 2, 3f, true)]
+    [InlineData(false, 0f, 4, 3, 3f, false)]
+    [InlineData(false, 0f, 6, 3, 3f, true)]
+    [InlineData(false, 0f, 6, 4, 3f, false)]
+    [InlineData(false, 0.01f, 4, 0, 3f, false)]
+    [InlineData(false, 0f, 4, 0, 2f, false)]
+    [InlineData(true, 0f, 4, 0, 3f, false)]
+    public void Death_rule(bool kinematic, float speed, int wheels, int grounded, float liveTime, bool dies)
+        => Assert.Equal(dies, Car.ShouldDie(kinematic, speed, wheels, grounded, liveTime));
+
+    [Fact]
+    public void Released_truck_freezes_at_rest_and_a_press_wakes_it_next_step()
+    {
+        DriveSession session = DriveSession.Build(1, 1);
+        Car car = session.Truck;
+        Host.RunSeconds(3f, 0.02f);
+        Assert.Equal(CarState.Brake, car.state);
+        Assert.True(car.rigbody.IsKinematic);
+        Assert.All(car.wheelData, w => Assert.True(w.grounded));
+
+        car.Drive();
+        Host.RunFrames(1, 0.02f);
+        Assert.False(car.rigbody.IsKinematic);
+        Host.RunSeconds(2f, 0.02f);
+        Assert.True(car.speed > 3f);
+        Assert.True(car.curMoveDis >= 0f);
+
+        car.Brake();
+        Host.RunSeconds(6f, 0.02f);
+        Assert.True(car.rigbody.IsKinematic);
+        Assert.False(car.IsDead());
+    }
+
+    [Fact]
+    public void A_truck_on_its_roof_dies_once_it_lies_still()
+    {
+        DriveSession session = DriveSession.Build(1, 1);
+        Car car = session.Truck;
+        int deaths = 0;
+        EventDispatcher.Singleton.AddListener(EventID.Dead, (_, _) => deaths++);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * car.Transform.Rotation;
+        car.Transform.Position += new Vector3(0, 3f, 0);
+        Host.RunSeconds(6f, 0.02f);
+        Assert.True(car.IsDead());
+        Assert.Equal(1, deaths);
+        Assert.True(car.rigbody.IsKinematic);
+    }
+
+    [Fact]
+    public void Showcase_hold_drives_release_brakes_and_drag_shifts()
+    {
+        DriveShowcase.Build(1);
+        Car car = DriveHooks.Truck!;
+        Input.SetPointer(new Vector2(200, 400));
+        Host.RunFrames(2, 0.02f);
+        Input.SetButton(0, true);
+        Host.RunFrames(1, 0.02f);
+        Assert.Equal(CarState.Drive, car.state);
+        Input.SetPointer(new Vector2(260, 400));
+        Host.RunFrames(1, 0.02f);
+        Assert.True(car.roadOffset > 0f);
+        Input.SetButton(0, false);
+        Host.RunFrames(1, 0.02f);
+        Assert.Equal(CarState.Brake, car.state);
+    }
+
+    [Fact]
+    public void Showcase_press_after_delivery_builds_the_next_level()
+    {
+        DriveShowcase.Build(1);
+        Car car = DriveHooks.Truck!;
+        RoadCreator first = World.FindObjectOfType<RoadCreator>()!;
+        car.state = CarState.Upload;
+        Host.RunFrames(1, 0.02f);
+        Input.SetButton(0, true);
+        Host.RunFrames(2, 0.02f);
+        Assert.False(first);
+        Assert.False(car);
+        RoadCreator next = World.FindObjectOfType<RoadCreator>()!;
+        Assert.Equal(2, next.levelId);
+        Assert.Single(World.FindObjectsOfType<CameraCtr>());
+        Assert.NotNull(DriveHooks.Truck);
+    }
+}
+
