@@ -1,4 +1,3 @@
-using System.Reflection;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -10,8 +9,7 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal static class PhysicsBridge
 {
-    private static readonly List<ColliderStandIn> Colliders = [];
-    private static Func<Collision, GameObject?>? _otherOfCollision;
+    private static readonly List<Collider> Colliders = [];
 
     /// <summary>Makes the object's body kinematic (true) or dynamic (false).</summary>
     public static void SetKinematic(GameObject go, bool kinematic)
@@ -29,7 +27,7 @@ internal static class PhysicsBridge
     {
         Colliders.Clear();
         go.GetComponents(Colliders);
-        foreach (ColliderStandIn c in Colliders)
+        foreach (Collider c in Colliders)
         {
             c.Enabled = enabled;
         }
@@ -42,7 +40,7 @@ internal static class PhysicsBridge
     {
         Colliders.Clear();
         go.GetComponentsInChildren(Colliders, includeInactive: true);
-        foreach (ColliderStandIn c in Colliders)
+        foreach (Collider c in Colliders)
         {
             c.Enabled = enabled;
         }
@@ -51,16 +49,17 @@ internal static class PhysicsBridge
     }
 
     /// <summary>
-    /// Re-registers the trigger volumes under <paramref name="root"/> where they now stand (road pieces are moved
-    /// into place after their colliders joined the world).
+    /// Re-registers the trigger volumes under <paramref name="root"/> where they now stand: road pieces are moved
+    /// into place after their colliders joined the world, and a static trigger moved that way kept reporting at
+    /// its first place.
     /// </summary>
     public static void RefreshStaticTriggers(GameObject root)
     {
         Colliders.Clear();
         root.GetComponentsInChildren(Colliders);
-        foreach (ColliderStandIn c in Colliders)
+        foreach (Collider c in Colliders)
         {
-            if (c.IsTrigger && c.Enabled && c.GetComponentInParent<Rigidbody>() is null)
+            if (c.IsTrigger && c.Enabled && c.AttachedRigidbody is null)
             {
                 c.Enabled = false;
                 c.Enabled = true;
@@ -105,42 +104,8 @@ internal static class PhysicsBridge
         => go.GetComponent<Rigidbody>()?.AddExplosionForce(force, centre, radius, 0f);
 
     /// <summary>The radius of a sphere collider on the object, or null when it has none.</summary>
-    public static float? SphereRadius(GameObject go)
-    {
-        foreach (Component c in go.GetComponents<Component>())
-        {
-            if (c.GetType().Name == "SphereCollider" && c.GetType().GetProperty("Radius")?.GetValue(c) is float r)
-            {
-                return r;
-            }
-        }
+    public static float? SphereRadius(GameObject go) => go.GetComponent<SphereCollider>()?.Radius;
 
-        return null;
-    }
-
-    /// <summary>The object on the other side of a contact, or null when the contact does not say.</summary>
-    public static GameObject? OtherObject(Collision collision)
-    {
-        _otherOfCollision ??= FindOther();
-        return _otherOfCollision(collision);
-    }
-
-    private static Func<Collision, GameObject?> FindOther()
-    {
-        // Read the contact's game object, else its collider's, whichever the physics module offers.
-        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
-        PropertyInfo? go = typeof(Collision).GetProperty("GameObject", Flags);
-        if (go is not null && go.PropertyType == typeof(GameObject))
-        {
-            return c => go.GetValue(c) as GameObject;
-        }
-
-        PropertyInfo? col = typeof(Collision).GetProperty("Collider", Flags);
-        if (col is not null && typeof(Component).IsAssignableFrom(col.PropertyType))
-        {
-            return c => (col.GetValue(c) as Component)?.GameObject;
-        }
-
-        return static _ => null;
-    }
+    /// <summary>The object on the other side of a contact.</summary>
+    public static GameObject? OtherObject(Collision collision) => collision.GameObject;
 }

@@ -20,7 +20,7 @@ public class CarDeadTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -31,6 +31,11 @@ public class CarDeadTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -41,7 +46,7 @@ public class CarDeadTrigger : MonoBehaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (TriggerCars.Other(collision) is { } other)
+        if (TriggerCars.LevelRunning && TriggerCars.Other(collision) is { } other)
         {
             OnEnter(other);
         }
@@ -73,7 +78,7 @@ public class GroundTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -84,6 +89,11 @@ public class GroundTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -128,7 +138,7 @@ public class BoomTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -139,6 +149,11 @@ public class BoomTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -166,7 +181,7 @@ public class AddSpeedTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -181,6 +196,11 @@ public class AddSpeedTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -189,7 +209,13 @@ public class AddSpeedTrigger : MonoBehaviour
         OnEnter(other.GameObject);
     }
 
-    protected override void OnTriggerExit(Collider other) => OnExit(other.GameObject);
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (TriggerCars.LevelRunning)
+        {
+            OnExit(other.GameObject);
+        }
+    }
 
     public void OnEnter(GameObject other)
     {
@@ -218,7 +244,7 @@ public class CarHitCoinTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -229,6 +255,11 @@ public class CarHitCoinTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -279,7 +310,7 @@ public class CarImpactTrigger : MonoBehaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (TriggerCars.Other(collision) is { } other)
+        if (TriggerCars.LevelRunning && TriggerCars.Other(collision) is { } other)
         {
             OnHit(other);
         }
@@ -312,7 +343,7 @@ public class ExplosionTrigger : MonoBehaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (TriggerCars.Other(collision) is { } other)
+        if (TriggerCars.LevelRunning && TriggerCars.Other(collision) is { } other)
         {
             OnHit(other);
         }

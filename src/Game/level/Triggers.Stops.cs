@@ -15,6 +15,9 @@ internal static class TriggerCars
     public static Car? PlayerTruck(Collider other) => PlayerTruck(other.GameObject);
 
     public static GameObject? Other(Collision collision) => PhysicsBridge.OtherObject(collision);
+
+    /// <summary>The road's triggers are live while a level controller runs (a bare driving scene has none).</summary>
+    public static bool LevelRunning => Battle.Instance is not null && Battle.Instance;
 }
 
 /// <summary>The end station's trigger: announces the station when the player's truck enters.</summary>
@@ -28,7 +31,7 @@ public class EnterStationTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -39,6 +42,11 @@ public class EnterStationTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -64,7 +72,7 @@ public class EnterTruckTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -75,6 +83,11 @@ public class EnterTruckTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -100,7 +113,7 @@ public class EnterPushCoinTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -111,6 +124,11 @@ public class EnterPushCoinTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -141,7 +159,7 @@ public class AIRoadDriveTrigger : MonoBehaviour
     protected override void Update()
     {
         int change = _truck.Update(this);
-        if (change != 0 && (Battle.Instance?.curCar ?? DriveHooks.Truck) is { } truck)
+        if (change != 0 && Battle.Instance?.curCar is { } truck)
         {
             if (change > 0)
             {
@@ -152,6 +170,11 @@ public class AIRoadDriveTrigger : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!TriggerCars.LevelRunning)
+        {
+            return;
+        }
+
         if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
         {
             return;
@@ -189,7 +212,7 @@ internal struct TruckVolume
     /// <summary>+1 when the truck came into the box this frame, -1 when it left it, else 0.</summary>
     public int Update(Component trigger)
     {
-        Car? truck = Battle.Instance?.curCar ?? DriveHooks.Truck;
+        Car? truck = Battle.Instance?.curCar;
         bool inside = truck is not null && truck && !truck.isAI && Contains(trigger, truck.Transform.TransformPoint(TruckCentre));
         if (inside == _inside)
         {
