@@ -69,6 +69,12 @@ public static class LevelBench
             // From the end of the first level to the last: the first level warms caches and templates.
             double perLevel = (heapAtEnd[^1] - heapAtEnd[0]) / 1024.0 / (heapAtEnd.Count - 1);
             Console.WriteLine(string.Create(inv, $"autoplay_heap_growth_per_level_kb={perLevel:0.0}"));
+
+            // Road pieces, goods and effects not met before build their templates once (cached for the run):
+            // the second half of the run shows what is left when few new pieces appear.
+            int mid = heapAtEnd.Count / 2;
+            double late = (heapAtEnd[^1] - heapAtEnd[mid]) / 1024.0 / (heapAtEnd.Count - 1 - mid);
+            Console.WriteLine(string.Create(inv, $"autoplay_heap_growth_per_level_second_half_kb={late:0.0}"));
         }
         else
         {
@@ -76,6 +82,7 @@ public static class LevelBench
         }
 
         Console.WriteLine(string.Create(inv, $"autoplay_levels_ended={results.Count}"));
+        Console.WriteLine("heap after each level (KB): " + string.Join(" ", heapAtEnd.Select(h => (h / 1024).ToString(inv))));
     }
 
     private static long HeapAfterCollect()

@@ -143,6 +143,9 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private const float SliderCommit = 6f;
     private const float SliderApproachSpeed = 6f;
 
+    // A gap that never seems to come is taken anyway after this long.
+    private const float MaxSliderWait = 10f;
+
     // Steering: the pointer moves at most this many centimetres a frame.
     private const float MaxDragCmPerFrame = 0.25f;
     private const float OffsetPerCm = 1.5f;
@@ -164,6 +167,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private readonly List<RoadHazard> _hazards = [];
     [NonSerialized] private RoadCreator? _hazardRoad;
     [NonSerialized] private RoadHazard? _committed;
+    [NonSerialized] private float _sliderWait;
 
     protected override void Start()
     {
@@ -191,9 +195,9 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             return;
         }
 
-        WatchProgress(battle, car);
         float limit = SpeedLimit(battle, car, out float targetOffset);
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
+        WatchProgress(battle, car, limit, speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
         if (hold)
         {
@@ -205,7 +209,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         }
     }
 
-    private void WatchProgress(Battle battle, Car car)
+    private void WatchProgress(Battle battle, Car car, float limit, float speed)
     {
         float p = car.curMoveDis;
         if (p > _lastProgress + 0.5f)
@@ -217,7 +221,8 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
         if (Time.GameTime - _lastProgressTime > StuckSeconds)
         {
-            Log.Warning("autoplay: no progress, replaying the level");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: no progress, replaying the level (state {car.state}, speed {speed:0.0}, limit {limit:0.0}, on {car.curRoadInfo?.Name})"));
             EndLevel(battle, delivered: false, 0);
             battle.ReStart();
         }
@@ -268,13 +273,15 @@ internal sealed class AutoPlayDriver : MonoBehaviour
                     break;
                 case HazardKind.Slider when ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
                     // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
-                    if (_committed != h && SliderInTheWay(h, block, car, ahead, speed, right))
+                    if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
                     {
                         limit = 0f;
+                        _sliderWait += Time.DeltaTime;
                     }
                     else
                     {
                         _committed = h;
+                        _sliderWait = 0f;
                     }
 
                     break;

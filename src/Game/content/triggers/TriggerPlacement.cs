@@ -17,6 +17,9 @@ public static class TriggerPlacement
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
 
+    // Sliding blocks only where the offset width leaves room to pass them.
+    private const float MinSliderOffsetWidth = 2.6f;
+
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
 
@@ -101,11 +104,12 @@ public static class TriggerPlacement
         }
 
         deadlyLeft--;
+        // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
         return roll switch
         {
             < 72 => TriggerContent.Pit,
             < 82 => TriggerContent.Bomb,
-            < 91 => TriggerContent.Spinner,
+            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => TriggerContent.Spinner,
             _ => TriggerContent.Slider,
         };
     }
