@@ -23,6 +23,9 @@ public readonly record struct LevelResult(
 /// </summary>
 public static class AutoPlay
 {
+    // After the last level end, time allowed for the truck to reach the next loading point.
+    private const float SettleSeconds = 15f;
+
     // Continues tried on one level before it is given up and replayed.
     internal const int RebirthsPerLevel = 3;
 
@@ -97,6 +100,13 @@ public static class AutoPlay
         Start(levels);
         float end = Time.GameTime + maxSimSeconds;
         while (!Finished && Time.GameTime < end)
+        {
+            host.Step(frameTime);
+        }
+
+        // A delivered level counts once the truck is at the next loading point, where the level number advances.
+        float settle = Time.GameTime + SettleSeconds;
+        while (Battle.Instance is { markLevelUp: true } && Time.GameTime < settle)
         {
             host.Step(frameTime);
         }

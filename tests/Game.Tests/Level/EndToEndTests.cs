@@ -1,0 +1,103 @@
+using System.Numerics;
+using Data.Containers;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.Storage;
+
+namespace SteadyHaul.Game.Tests.Level;
+
+/// <summary>Whole levels on the physics world, from a fresh data directory.</summary>
+public sealed class EndToEndTests : LevelTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-e2e-" + Guid.NewGuid().ToString("N"));
+    private int _roadCoins;
+
+    public EndToEndTests()
+    {
+        DataDirectory.Configure(_dir);
+        LevelHooks.PlaySound = (name, _, _) =>
+        {
+            Sounds.Add(name);
+            if (name == "sound_eat_gold")
+            {
+                _roadCoins++;
+            }
+        };
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        DataDirectory.Configure(null);
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Five_autoplayed_levels_are_delivered_paid_and_kept_for_the_next_start()
+    {
+        Rand.SetSeed(8);
+        var lines = new List<string>();
+        LevelGame.Start();
+        long coinsBefore = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        AutoPlay.Output = lines.Add;
+
+        IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 5, 900f);
+
+        Assert.Equal(5, results.Count(r => r.Delivered));
+        Assert.Equal([1, 2, 3, 4, 5], results.Where(r => r.Delivered).Select(r => r.Level));
+        Assert.All(lines, l => Assert.Matches(@"^level=\d+ result=(delivered|failed) goods=\d+/\d+ stars=[0-3] coins=\d+ sim_s=[\d.]+ wall_s=[\d.]+$", l));
+        Assert.Equal(6, GameData.Singleton.curLevel);
+        long paid = results.Sum(r => r.Coins);
+        long roadCoins = _roadCoins * (long)GameDataManager.Instance.t_anythingContainer.GetBean(8)!.intValue;
+        long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        Assert.Equal(coinsBefore + paid + roadCoins, coins);
+
+        // The focus-loss save, then a second start reads the same state.
+        GameData.Singleton.Save();
+        Runtime.Reset();
+        DataDirectory.Configure(_dir);
+        Assert.True(GameDataManager.LoadFromResources());
+        GameData.Singleton.Load();
+        Assert.Equal(6, GameData.Singleton.curLevel);
+        Assert.Equal(coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+    }
+
+    [Fact]
+    public void A_truck_driven_into_a_pit_dies_and_a_continue_brings_it_back_on_the_next_piece()
+    {
+        Battle b = LevelGame.Start();
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
+        Host.RunSeconds(2.5f, Dt);
+        RoadCreator rc = b.roadCreator!;
+        RoadInfo piece = rc.roadInfos[1];
+        Transform at = piece.navPoints[piece.navPoints.Length / 2];
+        GameObject pit = Spawn("Prop/" + TriggerContent.Pit);
+        pit.Transform.SetParent(piece.Transform, true);
+        pit.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+
+        b.onMouseDown(0, Vector2.Zero);
+        for (int i = 0; i < 60 * 20 && Windows.All(w => w.Name != "FailWindow"); i++)
+        {
+            Host.Step(Dt);
+        }
+
+        Assert.Contains(Windows, w => w is { Name: "FailWindow", Msg: -1 });
+        Assert.True(b.curCar!.IsDead());
+        Assert.Contains("sound_dash", Sounds);
+        RoadInfo reborn = b.deadRoadInfo!;
+        Assert.Same(piece.nextRoadInfo, reborn);
+
+        b.Rebirth();
+        Host.RunSeconds(1f, Dt);
+        Car car = b.curCar!;
+        Assert.False(car.IsDead());
+        Assert.Same(reborn, car.curRoadInfo);
+        Assert.True(Vector3.Distance(reborn.rebirthPoint!.Position, car.Transform.Position) < 1.5f);
+        Assert.Equal(b.goodsTotalCount, b.goodsCurCount);
+    }
+}
