@@ -177,6 +177,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private readonly List<RoadHazard> _hazards = [];
     [NonSerialized] private RoadCreator? _hazardRoad;
     [NonSerialized] private RoadHazard? _committed;
+    [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
     [NonSerialized] private float _sliderWait;
 
     protected override void Start()
@@ -241,11 +242,12 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     /// <summary>The speed to keep now and the side of the road to keep to.</summary>
     private float SpeedLimit(Battle battle, Car car, out float targetOffset)
     {
-        float limit = MathF.Min(RoadCatalog.SafeSpeed(car.curRoadInfo!.Name), car.maxSpeedForward);
+        RoadInfo road = car.curRoadInfo!;
+        float limit = MathF.Min(SafeSpeed(road), car.maxSpeedForward);
         Vector3 pos = car.Transform.Position;
-        if (car.curRoadInfo.nextRoadInfo is { } next && Vector3.Distance(pos, car.curRoadInfo.end.Position) < 25f)
+        if (road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
         {
-            limit = MathF.Min(limit, RoadCatalog.SafeSpeed(next.Name));
+            limit = MathF.Min(limit, SafeSpeed(next));
         }
 
         targetOffset = 0f;
@@ -350,12 +352,25 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         return m <= len ? m : period - m;
     }
 
+    /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
+    private float SafeSpeed(RoadInfo road)
+    {
+        if (!_safeSpeeds.TryGetValue(road, out float v))
+        {
+            v = RoadCatalog.SafeSpeed(road.Name);
+            _safeSpeeds[road] = v;
+        }
+
+        return v;
+    }
+
     private List<RoadHazard> Hazards(Battle battle)
     {
         RoadCreator? rc = battle.roadCreator;
         if (rc != _hazardRoad)
         {
             _hazardRoad = rc;
+            _safeSpeeds.Clear();
             _hazards.Clear();
             if (rc is not null)
             {

@@ -106,6 +106,12 @@ internal static class PhysicsBridge
     /// <summary>The radius of a sphere collider on the object, or null when it has none.</summary>
     public static float? SphereRadius(GameObject go) => go.GetComponent<SphereCollider>()?.Radius;
 
+    /// <summary>The solid object right under <paramref name="point"/> within <paramref name="distance"/>, or null.</summary>
+    public static GameObject? SolidBelow(System.Numerics.Vector3 point, float distance)
+        => Physics.Raycast(point, -System.Numerics.Vector3.UnitY, out RaycastHit hit, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            ? hit.Collider.GameObject
+            : null;
+
     /// <summary>The object on the other side of a contact.</summary>
     public static GameObject? OtherObject(Collision collision) => collision.GameObject;
 }

@@ -100,4 +100,21 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.True(Vector3.Distance(reborn.rebirthPoint!.Position, car.Transform.Position) < 1.5f);
         Assert.Equal(b.goodsTotalCount, b.goodsCurCount);
     }
+
+    [Fact]
+    public void A_goods_that_falls_onto_the_road_is_lost_once()
+    {
+        Battle b = LevelGame.Start();
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
+        Host.RunSeconds(2.5f, Dt);
+        int before = b.goodsCurCount;
+        RoadInfo piece = b.roadCreator!.roadInfos[1];
+        GoodsInfo goods = b.NewGoods(piece.navPoints[2].Position + (Vector3.UnitY * 3f))!;
+
+        Host.RunSeconds(2f, Dt);
+
+        Assert.True(goods.isDestroy, $"at {goods.Transform.Position} from {piece.navPoints[2].Position} kin={PhysicsBridge.IsKinematic(goods.GameObject)} cols={PhysicsBridge.CollidersEnabled(goods.GameObject)} v={PhysicsBridge.Velocity(goods.GameObject)}");
+        Assert.Equal(before - 1, b.goodsCurCount);
+        Assert.Contains(World.RootObjects, o => o.Name.StartsWith("Effect/effect_drop", StringComparison.Ordinal));
+    }
 }
