@@ -99,4 +99,14 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.Equal(4, Windows.Count(w => w is { Name: "FailWindow", Msg: -1 }));
         Assert.Equal(StopType.EnterLoadingPos, b.curCar!.curStopType);
     }
+
+    [Theory]
+    [InlineData(0f, 4f, 0f)]
+    [InlineData(3f, 4f, 3f)]
+    [InlineData(5f, 4f, 3f)]
+    [InlineData(8f, 4f, 0f)]
+    [InlineData(9f, 4f, 1f)]
+    [InlineData(-1f, 4f, 1f)]
+    public void A_sliding_block_is_predicted_to_bounce_at_its_ends(float s, float len, float expected)
+        => Assert.Equal(expected, AutoPlayDriver.PingPong(s, len), 4);
 }

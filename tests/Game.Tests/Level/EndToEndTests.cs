@@ -52,6 +52,12 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.Equal([1, 2, 3, 4, 5], results.Where(r => r.Delivered).Select(r => r.Level));
         Assert.All(lines, l => Assert.Matches(@"^level=\d+ result=(delivered|failed) goods=\d+/\d+ stars=[0-3] coins=\d+ sim_s=[\d.]+ wall_s=[\d.]+$", l));
         Assert.Equal(6, GameData.Singleton.curLevel);
+
+        // The main window hears: sent to the loading point (1), level up (6, not on the first level), goods
+        // landed (6), unload started (12) and done (7), level after level.
+        int[] main = Windows.Where(w => w.Name == "MainWindow" && w.Msg is 1 or 6 or 7 or 12).Select(w => w.Msg).ToArray();
+        int[] expected = [1, 6, 12, 7, .. Enumerable.Repeat<int[]>([1, 6, 6, 12, 7], 4).SelectMany(x => x), 1, 6];
+        Assert.Equal(expected, main.Take(expected.Length));
         long paid = results.Sum(r => r.Coins);
         long roadCoins = _roadCoins * (long)GameDataManager.Instance.t_anythingContainer.GetBean(8)!.intValue;
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
