@@ -26,7 +26,7 @@ internal sealed partial class PhysicsWorld
             SortByDepth();
         }
 
-        ApplySettings();
+        ApplySettings(dt);
         PreSync(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, Physics.MultiThreaded);
@@ -41,8 +41,20 @@ internal sealed partial class PhysicsWorld
         LastStepMs = (t3 - t0) * f;
     }
 
-    private void ApplySettings()
+    private float _lastDt;
+
+    private void ApplySettings(float dt)
     {
+        if (dt != _lastDt)
+        {
+            // Drag is applied per step: a new step length changes the per-step factors.
+            _lastDt = dt;
+            foreach (Rigidbody rb in Bodies)
+            {
+                rb.ApplyDamping(dt);
+            }
+        }
+
         JVector g = Physics.Gravity;
         if (J.Gravity != g)
         {

@@ -222,7 +222,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         c.Registered = false;
         EndPairs(c);
         Detach(c);
-        _reattach.Remove(c);
+        if (c.PendingReattach)
+        {
+            c.PendingReattach = false;
+            _reattach.Remove(c);
+        }
     }
 
     /// <summary>A collider's shape properties changed: its owner is rebuilt before the next step.</summary>
@@ -241,8 +245,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     private void MarkReattach(Collider c)
     {
-        if (!_reattach.Contains(c))
+        if (!c.PendingReattach)
         {
+            c.PendingReattach = true;
             _reattach.Add(c);
         }
 
@@ -275,7 +280,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         {
             c.StaticBody = null;
             StaticColliders.Remove(c);
-            _dirtyStatics.Remove(c);
+            if (c.PendingStaticRebuild)
+            {
+                c.PendingStaticRebuild = false;
+                _dirtyStatics.Remove(c);
+            }
             if (sb.IsValid)
             {
                 J.Remove(sb);
@@ -324,6 +333,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         for (int i = 0; i < _reattach.Count; i++)
         {
             Collider c = _reattach[i];
+            c.PendingReattach = false;
             if (!c.Registered || c.IsDestroyed)
             {
                 continue;
@@ -352,6 +362,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 else if (c.MakesShapes)
                 {
                     StaticColliders.Add(c);
+                    c.PendingStaticRebuild = true;
                     _dirtyStatics.Add(c);
                 }
             }
@@ -359,8 +370,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             {
                 BodyChanged(owner);
             }
-            else if (!_dirtyStatics.Contains(c))
+            else if (!c.PendingStaticRebuild)
             {
+                c.PendingStaticRebuild = true;
                 _dirtyStatics.Add(c);
             }
         }
@@ -380,6 +392,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _dirtyBodies.Clear();
         foreach (Collider c in _dirtyStatics)
         {
+            c.PendingStaticRebuild = false;
             if (c.Registered && !c.IsDestroyed)
             {
                 RebuildStatic(c);

@@ -373,14 +373,15 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    internal void ApplyDamping()
+    internal void ApplyDamping() => ApplyDamping(Time.FixedDeltaTime);
+
+    internal void ApplyDamping(float dt)
     {
         if (Body is null)
         {
             return;
         }
 
-        float dt = Time.FixedDeltaTime;
         Body.Damping = (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
     }
 
