@@ -57,6 +57,23 @@ public class JointTests
     }
 
     [Fact]
+    public void PieceWhosePartnerIsDestroyedFallsFree()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject a = Box(new Vector3(0, 3, 0), name: "a");
+        GameObject b = Box(new Vector3(0, 4, 0), name: "b");
+        var joint = a.AddComponent<FixedJoint>();
+        joint.ConnectedBody = b.GetComponent<Rigidbody>();
+        var host = new GameHost();
+        host.RunFrames(5, 0.02f);
+        EngineObject.Destroy(b);
+        host.RunFrames(1, 0.02f);
+        Physics.Gravity = new Vector3(0, -9.81f, 0);
+        host.RunSeconds(1f);
+        Assert.True(a.Transform.Position.Y < 0f, "not pinned where its partner was");
+    }
+
+    [Fact]
     public void JointToItsOwnBodyHoldsNothingAndDoesNotFail()
     {
         Ground();
