@@ -8,7 +8,6 @@ namespace SteadyHaul.Engine;
 internal sealed partial class PhysicsWorld
 {
     private int _solverIterations;
-    private readonly System.Diagnostics.Stopwatch _stepWatch = new();
 
     /// <summary>Milliseconds the last <see cref="Step"/> took (our sync plus the simulation).</summary>
     internal double LastStepMs { get; private set; }
