@@ -91,6 +91,7 @@ public static class PhysicsBench
     {
         Runtime.Reset();
         Physics.MultiThreaded = multiThreaded;
+        Physics.MultiThreadedFromAwakeBodies = multiThreaded ? 0 : int.MaxValue;
         Physics.Gravity = new Vector3(0, -10f, 0);
         var desk = new GameObject("desk");
         desk.Transform.Position = new Vector3(0, -0.1f, 0);

@@ -28,7 +28,7 @@ internal sealed partial class PhysicsWorld
         ApplySettings(dt);
         PreSync(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        J.Step(dt, Physics.MultiThreaded);
+        J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostSync();
         KinematicTriggerPass();
@@ -207,9 +207,13 @@ internal sealed partial class PhysicsWorld
         rb.KinematicMoving = v != Vector3.Zero || w != Vector3.Zero;
     }
 
+    /// <summary>Awake bodies after the last step (chooses single- or multi-threaded stepping).</summary>
+    private int _awakeBodies;
+
     private void PostSync()
     {
         List<Rigidbody> bodies = Bodies;
+        int awake = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -219,6 +223,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            awake++;
             if (!rb.IsKinematic)
             {
                 JVector w = b.AngularVelocity;
@@ -241,6 +246,8 @@ internal sealed partial class PhysicsWorld
             rb.SyncedVersion = t.Version;
             rb.InterpolatedShown = false;
         }
+
+        _awakeBodies = awake;
     }
 
     public void Interpolate(float alpha)
