@@ -29,6 +29,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _dirtyStatics = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<(Collider Collider, RigidBodyShape? Shape, Vector3 Offset)> _placedScratch = [];
     private readonly List<Collider> _colliderScratch = [];
     private bool _anyDirty;
     private bool _depthDirty;
@@ -424,12 +425,13 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         Matrix4x4.Invert(bodyFrame, out Matrix4x4 worldToBody);
         Quaternion invBodyRot = Quaternion.Inverse(bodyRot);
 
-        // Mass properties of the solid convex parts, at unit density, in the body frame.
+        // Convex parts placed in the body frame; their mass properties (solid ones, unit density) give the centre.
         float totalMass = 0f;
         Vector3 weighted = Vector3.Zero;
         JSymmetricMatrix inertiaOrigin = JSymmetricMatrix.Zero;
         bool hasTriggers = false;
         PhysicMaterial? material = null;
+        _placedScratch.Clear();
         foreach (Collider c in rb.Colliders)
         {
             if (!c.Enabled || !c.MakesShapes)
@@ -443,19 +445,21 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 material = c.Material;
             }
 
+            RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
+            if (raw is null)
+            {
+                _placedScratch.Add((c, null, Vector3.Zero));
+                continue;
+            }
+
+            (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
+            RigidBodyShape placed = Place(raw, offset, rot);
+            _placedScratch.Add((c, placed, offset));
             if (c.IsTrigger)
             {
                 continue;
             }
 
-            RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
-            if (raw is null)
-            {
-                continue;
-            }
-
-            (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
-            var placed = new TransformedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
             placed.CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass);
             totalMass += mass;
             weighted += (Vector3)com * mass;
@@ -471,19 +475,26 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _shapeScratch.Clear();
         if (rb.DetectCollisions)
         {
-            foreach (Collider c in rb.Colliders)
+            bool shifted = usedCom.LengthSquared() > 1e-12f;
+            foreach ((Collider c, RigidBodyShape? placed, Vector3 offset) in _placedScratch)
             {
-                if (!c.Enabled || !c.MakesShapes)
-                {
-                    continue;
-                }
-
                 int start = _shapeScratch.Count;
-                RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
-                if (raw is not null)
+                if (placed is not null)
                 {
-                    (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
-                    _shapeScratch.Add(Place(raw, offset - usedCom, rot));
+                    RigidBodyShape final = placed;
+                    if (shifted)
+                    {
+                        if (placed is PlacedShape ps)
+                        {
+                            ps.Translation = offset - usedCom;
+                        }
+                        else
+                        {
+                            final = new TransformedShape(placed, -usedCom, JMatrix.Identity);
+                        }
+                    }
+
+                    _shapeScratch.Add(final);
                 }
                 else
                 {
@@ -499,6 +510,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             }
         }
 
+        _placedScratch.Clear();
         if (_shapeScratch.Count > 0 && !TryAddShapes(b, _shapeScratch, rb.Name))
         {
             foreach (Collider c in rb.Colliders)
@@ -666,8 +678,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             return raw;
         }
 
-        return new TransformedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
+        return new PlacedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
     }
+
+    /// <summary>The wrapper that places a collider's shape in its body (its offset may still be moved).</summary>
+    private sealed class PlacedShape(RigidBodyShape shape, JVector translation, JMatrix transformation)
+        : TransformedShape(shape, translation, transformation);
 
     /// <summary>Inertia of a point mass at <paramref name="r"/> about the origin: m (|r|² E − r rᵀ).</summary>
     private static JSymmetricMatrix PointInertia(Vector3 r, float m)
