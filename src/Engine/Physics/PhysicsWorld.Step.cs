@@ -253,21 +253,21 @@ internal sealed partial class PhysicsWorld
     public void Interpolate(float alpha)
     {
         List<Rigidbody> bodies = Bodies;
+        MarkOwnPoses();
         bool wroteAny = false;
         float dt = Time.FixedDeltaTime;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
             JBody? b = rb.Body;
-            if (b is null)
+            if (b is null || !rb.PoseIsOurs)
             {
                 continue;
             }
 
             Transform t = rb.Transform;
-            bool ours = t.Version == rb.SyncedVersion;
             bool smooth = rb.Interpolation != RigidbodyInterpolation.None && b.IsActive;
-            if (smooth && ours)
+            if (smooth)
             {
                 Vector3 p;
                 Quaternion r;
@@ -287,13 +287,49 @@ internal sealed partial class PhysicsWorld
                 rb.InterpolatedShown = true;
                 wroteAny = true;
             }
-            else if ((rb.InterpolatedShown && ours) || (rb.Nested && wroteAny && ours))
+            else if (rb.InterpolatedShown || (rb.Nested && wroteAny))
             {
                 // Back to the simulated pose: the body fell asleep, or an ancestor was just moved for drawing.
                 t.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
                 rb.SyncedVersion = t.Version;
                 rb.InterpolatedShown = false;
             }
+        }
+    }
+
+    public void RestoreSimulatedPoses()
+    {
+        List<Rigidbody> bodies = Bodies;
+        MarkOwnPoses();
+        bool wroteAny = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (rb.Body is null || !rb.PoseIsOurs || !(rb.InterpolatedShown || (rb.Nested && wroteAny)))
+            {
+                continue;
+            }
+
+            // Bodies a script moved since are left alone: the next step reads them as teleports.
+            Transform t = rb.Transform;
+            t.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
+            rb.SyncedVersion = t.Version;
+            rb.InterpolatedShown = false;
+            wroteAny = true;
+        }
+    }
+
+    /// <summary>
+    /// Notes, before any write, which transforms still hold the pose the physics gave them: writing a parent
+    /// changes its children's versions, so this cannot be decided while writing (bodies are parents first).
+    /// </summary>
+    private void MarkOwnPoses()
+    {
+        List<Rigidbody> bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            rb.PoseIsOurs = rb.Body is not null && rb.Transform.Version == rb.SyncedVersion;
         }
     }
 

@@ -118,6 +118,10 @@ public sealed partial class Rigidbody : Component
     [NonSerialized]
     internal bool SprungMassDirty = true;
 
+    /// <summary>Scratch of the pose passes: the transform held the physics' own pose when the pass began.</summary>
+    [NonSerialized]
+    internal bool PoseIsOurs;
+
     /// <summary>The transform shows an interpolated pose rather than the simulated one.</summary>
     [NonSerialized]
     internal bool InterpolatedShown;
