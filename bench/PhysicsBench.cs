@@ -31,22 +31,44 @@ public static class PhysicsBench
     // Run
     private const float Step = 1f / 50f;
     private const int Steps = 1000;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
 
     public static void Run()
     {
-        // Interleaved rounds, best of each: other work on the machine hits both sides alike.
+        // Interleaved rounds, best of each, alternating which side goes first, so that other work on the machine
+        // hits both alike. All single-threaded rounds run before the multi-threaded ones: the worker pool stays
+        // busy for a while after a multi-threaded step and would slow the next single-threaded run.
         double layerSt = double.MaxValue, rawSt = double.MaxValue, layerMt = double.MaxValue, rawMt = double.MaxValue;
         double solverSt = double.MaxValue, solverMt = double.MaxValue;
         long bytesPerStep = 0, rawBytesPerStep = 0;
         for (int i = 0; i < Rounds; i++)
         {
+            if (i % 2 == 1)
+            {
+                rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            }
+
             layerSt = Math.Min(layerSt, RunLayer(multiThreaded: false, out bytesPerStep, out double s1));
             solverSt = Math.Min(solverSt, s1);
-            rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            if (i % 2 == 0)
+            {
+                rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            }
+        }
+
+        for (int i = 0; i < Rounds; i++)
+        {
+            if (i % 2 == 1)
+            {
+                rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            }
+
             layerMt = Math.Min(layerMt, RunLayer(multiThreaded: true, out _, out double s2));
             solverMt = Math.Min(solverMt, s2);
-            rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            if (i % 2 == 0)
+            {
+                rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            }
         }
 
         double ratio = layerSt / rawSt;
@@ -91,6 +113,7 @@ public static class PhysicsBench
     {
         Runtime.Reset();
         Physics.MultiThreaded = multiThreaded;
+        Physics.MultiThreadedFromAwakeBodies = multiThreaded ? 0 : int.MaxValue;
         Physics.Gravity = new Vector3(0, -10f, 0);
         var desk = new GameObject("desk");
         desk.Transform.Position = new Vector3(0, -0.1f, 0);
@@ -122,6 +145,8 @@ public static class PhysicsBench
         host.RunFrames(1, Step);
         double solver = 0;
         host.FrameEnded += () => solver += PhysicsWorld.Current?.LastSolverMs ?? 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(Steps, Step);
@@ -164,14 +189,33 @@ public static class PhysicsBench
         plate.Position = new JVector(0, 0.15f, PlateZ(0));
         plate.Friction = 0.6f;
 
+        // Poses are read back after every step, as anything that draws the scene must.
+        var bodies = new List<RigidBody>();
+        foreach (RigidBody body in world.RigidBodies)
+        {
+            bodies.Add(body);
+        }
+
+        var poses = new (JVector Position, JQuaternion Orientation)[bodies.Count];
+
         void StepOnce(int i)
         {
             float target = PlateZ(i + 1);
             plate.Velocity = new JVector(0, 0, (target - plate.Position.Z) / Step);
             world.Step(Step, multiThreaded);
+            for (int k = 0; k < bodies.Count; k++)
+            {
+                RigidBody body = bodies[k];
+                if (body.IsActive)
+                {
+                    poses[k] = (body.Position, body.Orientation);
+                }
+            }
         }
 
         StepOnce(0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i <= Steps; i++)
