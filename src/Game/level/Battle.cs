@@ -284,7 +284,7 @@ public partial class Battle : MonoBehaviour
             });
     }
 
-    /// <summary>Decides the special scene of a new level.</summary>
+    /// <summary>Decides whether a new level gets a special scene, and which.</summary>
     public void initLevelCfg(LevelInfo cfg)
     {
         cfg.showShop = false;

@@ -36,7 +36,7 @@ public class RoadHazard : MonoBehaviour
 
 /// <summary>
 /// Registers the road props that carry triggers (coins, boost pads, bombs, deadly blocks, pits and spinners,
-/// bumps) and gives the stations, the special roads and the ground their triggers. Call after
+/// bumps) and gives the stations, both special roads and the ground their triggers. Call after
 /// <see cref="ContentRegistry.RegisterAll"/>; safe to call again.
 /// </summary>
 public static class TriggerContent
