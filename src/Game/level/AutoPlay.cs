@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game;
 
@@ -57,10 +58,17 @@ public static class AutoPlay
     public static event Action<LevelResult>? LevelEnded;
 
     /// <summary>
-    /// Presses a result window's button through the UI when that window is open; answers false when it is not
-    /// in the game, and the driver then does what the button would.
+    /// Finds a button of an open window by window and button name (the window manager's child lookup by
+    /// default). The driver presses it through the UI: the pointer goes to the button and clicks, so the
+    /// stage's hit test decides. When a window is not in the game the driver does what its button would.
     /// </summary>
-    public static Func<string, bool> PressWindowButton { get; set; } = static _ => false;
+    public static Func<string, string, GObject?> FindButton { get; set; } = DefaultFindButton;
+
+    private static GObject? DefaultFindButton(string window, string button)
+    {
+        UIManager ui = UIManager.Singleton;
+        return ui.isInit && ui.IsWindowOpen(window) ? ui.GetWindowChildByPath(window + "/" + button) : null;
+    }
 
     /// <summary>Starts driving the level controller of the scene; <paramref name="levels"/> 0 plays on without end.</summary>
     public static void Start(int levels)
@@ -131,7 +139,7 @@ public static class AutoPlay
         ResultList.Clear();
         LevelEnded = null;
         Output = Console.WriteLine;
-        PressWindowButton = static _ => false;
+        FindButton = DefaultFindButton;
     }
 }
 
@@ -161,13 +169,23 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private const float OffsetPerCm = 1.5f;
     private const float KeepSide = 0.9f;
 
-    // Answering a window takes a moment, as a player would.
+    // Answering a window takes a moment, as a player would; its buttons may take a while to show.
     private const float WindowDelay = 0.6f;
+    private const float ButtonWait = 8f;
+
+    // The success window's "next" buttons, in the order tried.
+    private static readonly string[] SuccessButtons = ["next1Btn", "nextBtn"];
+
+    // A coin continue costs this much per level, at most the cap.
+    private const long ContinuePricePerLevel = 80;
+    private const long MaxContinuePrice = 5000;
 
     // A run that makes no progress for this long is replayed.
     private const float StuckSeconds = 25f;
 
     [NonSerialized] private bool _holding;
+    [NonSerialized] private PendingPress? _press;
+    [NonSerialized] private GObject? _clicking;
     [NonSerialized] private Vector2 _pointer = new(270f, 300f);
     [NonSerialized] private float _levelStart;
     [NonSerialized] private double _levelWallStart;
@@ -190,6 +208,11 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
     protected override void Update()
     {
+        if (UpdatePress())
+        {
+            return;
+        }
+
         if (Battle.Instance is not { } battle || battle.curCar is not { } car || !car)
         {
             Release();
@@ -431,24 +454,24 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         {
             case Battle.SuccessWindow when msg == 1:
                 long coins = para is long c ? c : 0;
-                Later(() => Delivered(battle, coins));
+                Press(name, SuccessButtons, () => EndLevel(battle, delivered: true, coins), () => Delivered(battle, coins));
                 break;
             case Battle.FailWindow when msg == -1:
                 Release();
-                Later(() => Failed(battle));
+                FailAnswer(battle);
                 break;
             case Battle.SlotWindow when msg == -1:
-                Later(() => Answer(name, battle.DriectToLoadingPoint));
+                Press(name, [], null, battle.DriectToLoadingPoint);
                 break;
             case Battle.NewCarWindow when msg == -1:
-                Later(() => Answer(name, battle.MoveFromShopToLoadingPoint));
+                Press(name, [], null, battle.MoveFromShopToLoadingPoint);
                 break;
             case Battle.TrailEntryWindow when msg == -1:
-                Later(() => Answer(name, battle.DriveOnFromStop));
+                Press(name, [], null, battle.DriveOnFromStop);
                 break;
             case Battle.MainWindow when msg == 10:
                 // The coin pusher: leave it at once and drive on.
-                Later(() =>
+                Press(name, [], null, () =>
                 {
                     LevelHooks.ExitCoinPusher();
                     battle.DriveOnFromStop();
@@ -457,24 +480,79 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         }
     }
 
-    private void Later(Action act) => TweenExt.delayedCall(this, WindowDelay, _ => act());
-
-    private static void Answer(string window, Action withoutWindow)
+    private void FailAnswer(Battle battle)
     {
-        if (!AutoPlay.PressWindowButton(window))
+        long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        long price = Math.Min(MaxContinuePrice, (long)GameData.Singleton.curLevel * ContinuePricePerLevel);
+        if (_rebirths < AutoPlay.RebirthsPerLevel && coins >= price)
         {
-            withoutWindow();
+            Press(Battle.FailWindow, ["coinContinueBtn"], () => _rebirths++, () => Failed(battle));
         }
+        else
+        {
+            Press(Battle.FailWindow, ["replayBtn"], () => EndLevel(battle, delivered: false, 0), () => Failed(battle));
+        }
+    }
+
+    /// <summary>
+    /// Answers a window after a moment: presses the first of <paramref name="buttons"/> that shows (and then
+    /// runs <paramref name="pressed"/>), or, when the window has none of them in the game, runs <paramref name="withoutWindow"/>.
+    /// </summary>
+    private void Press(string window, string[] buttons, Action? pressed, Action withoutWindow)
+    {
+        _press = new PendingPress(window, buttons, pressed, withoutWindow, Time.GameTime + WindowDelay, Time.GameTime + ButtonWait);
+    }
+
+    /// <summary>Works a pending window answer; true while it holds the pointer.</summary>
+    private bool UpdatePress()
+    {
+        if (_press is not { } p)
+        {
+            return false;
+        }
+
+        if (_clicking is { } button)
+        {
+            // Second frame of the click: release over the button.
+            Input.SetButton(0, false);
+            _clicking = null;
+            _press = null;
+            Log.Info("autoplay: pressed " + p.Window + "/" + button.Name);
+            p.Pressed?.Invoke();
+            return true;
+        }
+
+        if (Time.GameTime < p.NotBefore)
+        {
+            return true;
+        }
+
+        foreach (string name in p.Buttons)
+        {
+            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true, Visible: true, Touchable: true } target)
+            {
+                Release();
+                Vector2 logical = target.LocalToGlobal(target.Size * 0.5f);
+                Vector2 screen = GRoot.Inst.LogicalToScreen(logical);
+                Input.SetPointer(new Vector2(screen.X, Screen.Height - screen.Y));
+                Input.SetButton(0, true);
+                _clicking = target;
+                return true;
+            }
+        }
+
+        bool inGame = p.Buttons.Length > 0 && UIManager.Singleton.isInit && UIManager.Singleton.IsWindowOpen(p.Window);
+        if (!inGame || Time.GameTime > p.GiveUp)
+        {
+            _press = null;
+            p.WithoutWindow();
+        }
+
+        return true;
     }
 
     private void Delivered(Battle battle, long coins)
     {
-        if (AutoPlay.PressWindowButton(Battle.SuccessWindow))
-        {
-            EndLevel(battle, delivered: true, coins);
-            return;
-        }
-
         // What the success window's plain "next" does: pay, note the stars, close the delivery.
         GameData data = GameData.Singleton;
         int stars = GoodsInfo.GetStarCount(battle.goodsCurCount, battle.goodsTotalCount);
@@ -487,11 +565,6 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
     private void Failed(Battle battle)
     {
-        if (AutoPlay.PressWindowButton(Battle.FailWindow))
-        {
-            return;
-        }
-
         if (_rebirths < AutoPlay.RebirthsPerLevel)
         {
             _rebirths++;
@@ -517,3 +590,6 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         _hazardRoad = null;
     }
 }
+
+/// <summary>A window answer the driver is about to give.</summary>
+internal sealed record PendingPress(string Window, string[] Buttons, Action? Pressed, Action WithoutWindow, float NotBefore, float GiveUp);

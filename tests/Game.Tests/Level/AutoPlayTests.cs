@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game.Tests.Level;
 
@@ -109,4 +110,35 @@ public sealed class AutoPlayTests : LevelTestBase
     [InlineData(-1f, 4f, 1f)]
     public void A_sliding_block_is_predicted_to_bounce_at_its_ends(float s, float len, float expected)
         => Assert.Equal(expected, AutoPlayDriver.PingPong(s, len), 4);
+
+    [Fact]
+    public void A_result_window_in_the_game_is_answered_by_clicking_its_button_through_the_stage()
+    {
+        Battle b = StartGame(2);
+        long before = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        var next = new GGraph { Name = "nextBtn" };
+        next.DrawRect(300, 120, 0, Color.Black, Color.White);
+        next.SetXY(390, 1500);
+        GRoot.Inst.AddChild(next);
+        int clicks = 0, downs = 0;
+        next.OnClick.Add(() => clicks++);
+        InputManager.Singleton.RegisterMouseDownHandle((_, _) => downs++);
+        AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
+
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
+        Host.RunSeconds(2f, Dt);
+        AutoPlay.Start(1);
+        b.curCar!.state = CarState.Upload;
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
+        Host.RunSeconds(2.5f, Dt);
+
+        Assert.Equal(1, clicks);
+        Assert.True(Assert.Single(AutoPlay.Results).Delivered);
+        // The window's own button pays and goes on; the driver did neither.
+        Assert.Equal(before, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+        Assert.False(b.markLevelUp);
+        // The press reached the input hub as a press on the UI, which the level ignores.
+        Assert.Equal(1, downs);
+        Assert.Equal(CarState.Upload, b.curCar.state);
+    }
 }
