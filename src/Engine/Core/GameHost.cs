@@ -62,6 +62,7 @@ public sealed class GameHost
         }
 
         FrameStarting?.Invoke();
+        MainThread.RunPending();
         float scale = Time.TimeScale;
         float dt = unscaledDt * scale;
         Time.UnscaledDeltaTime = unscaledDt;

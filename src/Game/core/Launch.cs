@@ -59,6 +59,7 @@ public sealed class Launch : MonoBehaviour
     public static Launch BuildFirstScene()
     {
         var go = new GameObject(ObjectName);
+        go.AddComponent<SdkManager>();
         return go.AddComponent<Launch>();
     }
 
@@ -153,7 +154,11 @@ public sealed class Launch : MonoBehaviour
 
     private void InitSdkManager()
     {
-        // The ad wrapper (SdkManager, on this object) is not in the game yet: GuardSdkInit(sdkManager.Init).
+        SdkManager? sdkManager = GetComponent<SdkManager>();
+        if (sdkManager is not null)
+        {
+            GuardSdkInit(sdkManager.Init);
+        }
     }
 
     private static void InitTweenEngine() => Tweens.Init(TweenCapacity);

@@ -45,6 +45,14 @@ public sealed class LaunchTests : CoreTestBase
         }
     }
 
+    // The ad wrapper on the same object logs its own set-up lines on creation; these tests read Launch's.
+    private Launch BuildQuietly()
+    {
+        Launch launch = Launch.BuildFirstScene();
+        Logs.Clear();
+        return launch;
+    }
+
     private void ShipConfigBundle()
     {
         Directory.CreateDirectory(Path.Combine(_assets, "Data"));
@@ -57,7 +65,7 @@ public sealed class LaunchTests : CoreTestBase
     [InlineData(true, "app focus:True")]
     public void Without_registrations_focus_changes_still_write_their_line(bool focus, string line)
     {
-        Launch.BuildFirstScene();
+        BuildQuietly();
         Launch.NotifyFocus(focus);
         Assert.Equal([line], Lines(LogLevel.Info));
     }
@@ -65,7 +73,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void Without_registrations_quitting_writes_app_exit_and_pausing_writes_nothing()
     {
-        Launch.BuildFirstScene();
+        BuildQuietly();
         Launch.NotifyPause(true);
         Launch.NotifyPause(false);
         Assert.Empty(Logs.Lines);
@@ -85,7 +93,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void The_instance_is_set_on_creation_before_start()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         Assert.Same(launch, Launch.Singleton);
         Assert.False(launch.StartUpComplete);
     }
@@ -93,7 +101,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void Handlers_run_after_the_default_in_registration_order_and_once_per_registration()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         var calls = new List<string>();
         void A(bool f) => calls.Add("A" + f);
         void B(bool f) => calls.Add("B" + f);
@@ -114,7 +122,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void Unregistering_a_handler_that_was_never_registered_leaves_the_lists_unchanged()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         int quits = 0;
         void Quit() => quits++;
         void Other()
@@ -134,7 +142,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void Entering_the_table_three_times_and_losing_focus_once_saves_once()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         var table = new TableLike(launch);
         table.Enter();
         table.Enter();
@@ -151,7 +159,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void A_failing_handler_is_logged_and_the_host_goes_on()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         launch.RegisterApplicationFocusAct(_ => throw new InvalidOperationException("disk full"));
 
         Launch.NotifyFocus(false);
@@ -171,7 +179,7 @@ public sealed class LaunchTests : CoreTestBase
     public void Start_up_runs_every_step_on_the_first_frame()
     {
         ShipConfigBundle();
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
         Assert.False(launch.StartUpComplete);
 
         Host.Step(Dt);
@@ -182,7 +190,9 @@ public sealed class LaunchTests : CoreTestBase
         Assert.True(Tweens.IsTweening(launch.GameObject));
         World.UnloadScene();
         Assert.True(launch);
-        Assert.Empty(Lines(LogLevel.Error));
+
+        // No remote configuration is set up in tests: that one line is expected, nothing else.
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => !l.StartsWith("Could not resolve all remote config dependencies", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -196,7 +206,7 @@ public sealed class LaunchTests : CoreTestBase
             return new GameObject("cone");
         });
         Assert.NotNull(Resources.Load<GameObject>("Prop/cone"));
-        Launch.BuildFirstScene();
+        BuildQuietly();
 
         Host.Step(Dt); // start-up: the first release happens at once
         Resources.Load<GameObject>("Prop/cone");
@@ -214,7 +224,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void Without_the_configuration_bundle_start_up_stops_with_an_error_line()
     {
-        Launch launch = Launch.BuildFirstScene();
+        Launch launch = BuildQuietly();
 
         Host.Step(Dt);
 

@@ -1,0 +1,181 @@
+using SteadyHaul.Engine;
+
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// Plays the game's sounds by name from pooled sources and keeps one background-music source, under the
+/// player's sound and music toggles; silent while an advertisement shows.
+/// </summary>
+public sealed class AudioHelper : SingletonTemplate<AudioHelper>
+{
+    /// <summary>A pool keeps at most this many idle sources per name, plus the one being returned.</summary>
+    private const int MaxPooled = 50;
+
+    /// <summary>Idle sources per sound name.</summary>
+    public Dictionary<string, List<AudioSource>> cache = new(StringComparer.Ordinal);
+
+    /// <summary>The current music source, or null.</summary>
+    public AudioSource? bgm;
+
+    public AudioHelper()
+    {
+        SoundAssets.Register();
+    }
+
+    /// <summary>Plays <paramref name="name"/> once; a negative <paramref name="time"/> stands for the clip's length.</summary>
+    public void Play(string name, float pitch = 1f, float volume = 1f, float time = -1f)
+    {
+        GameData data = GameData.Singleton;
+        if (!data.audioToggle || data.isAdShow)
+        {
+            return;
+        }
+
+        AudioSource? source = GetAudioSource(name);
+        if (source is null)
+        {
+            return;
+        }
+
+        float oldPitch = source.Pitch;
+        source.Pitch = pitch;
+        source.Volume = volume;
+        if (time < 0)
+        {
+            time = source.Clip?.Length ?? 0f;
+        }
+
+        source.Play();
+        TweenExt.delayedCall(null, time, _ =>
+        {
+            if (source)
+            {
+                source.Pitch = oldPitch;
+                PutAudioSource(name, source);
+            }
+        });
+    }
+
+    /// <summary>Starts the music <paramref name="name"/> (the same music playing is started again).</summary>
+    public void PlayBGM(string name)
+    {
+        GameData data = GameData.Singleton;
+        if (!data.musicToggle || data.isAdShow)
+        {
+            return;
+        }
+
+        if (bgm is not null && bgm.GameObject.Name != name)
+        {
+            bgm.Stop();
+            PutAudioSource(bgm.GameObject.Name, bgm);
+            bgm = null;
+        }
+
+        if (bgm is null || !bgm)
+        {
+            bgm = GetAudioSource(name);
+            if (bgm is null)
+            {
+                return;
+            }
+        }
+
+        bgm.Play();
+    }
+
+    public void SetBGMVolume(float v)
+    {
+        if (bgm)
+        {
+            bgm!.Volume = v;
+        }
+    }
+
+    /// <summary>Stops the music; the source stays as <see cref="bgm"/>.</summary>
+    public void StopBGM()
+    {
+        if (bgm)
+        {
+            bgm!.Stop();
+        }
+    }
+
+    /// <summary>An active source for <paramref name="name"/>: an idle one from the pool, else a new instance of "Audio/" + name.</summary>
+    public AudioSource? GetAudioSource(string name)
+    {
+        List<AudioSource> list = Pool(name);
+        AudioSource? source = null;
+        while (list.Count > 0 && source is null)
+        {
+            AudioSource last = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (last)
+            {
+                source = last;
+            }
+        }
+
+        if (source is null)
+        {
+            GameObject? template = Resources.Load<GameObject>(SoundBank.Folder + name);
+            if (template is null)
+            {
+                return null;
+            }
+
+            GameObject instance = EngineObject.Instantiate(template);
+            EngineObject.DontDestroyOnLoad(instance);
+            source = instance.GetComponent<AudioSource>();
+            if (source is null)
+            {
+                Log.Error("audio template without a source: " + name);
+                EngineObject.Destroy(instance);
+                return null;
+            }
+
+            instance.Name = name;
+        }
+
+        source.GameObject.SetActive(true);
+        return source;
+    }
+
+    /// <summary>Returns a source to the pool of <paramref name="name"/> (deactivated, which ends its playback).</summary>
+    public void PutAudioSource(string name, AudioSource source)
+    {
+        List<AudioSource> list = Pool(name);
+        if (list.Count > MaxPooled)
+        {
+            EngineObject.Destroy(source.GameObject);
+            return;
+        }
+
+        source.GameObject.SetActive(false);
+        list.Add(source);
+    }
+
+    private List<AudioSource> Pool(string name)
+    {
+        if (!cache.TryGetValue(name, out List<AudioSource>? list))
+        {
+            list = [];
+            cache[name] = list;
+        }
+
+        return list;
+    }
+}
+
+/// <summary>Sends a vibration of a given length to the device when the player's vibration toggle is on.</summary>
+public static class VibrationHelper
+{
+    /// <summary><paramref name="time"/> in milliseconds.</summary>
+    public static void Vibration(long time)
+    {
+        if (GameData.Singleton.shakeToggle)
+        {
+            Haptics.Vibrate(time);
+        }
+    }
+}
