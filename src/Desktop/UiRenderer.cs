@@ -1,0 +1,303 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace SteadyHaul.Desktop;
+
+/// <summary>
+/// Draws the UI toolkit's draw list with raylib over the 3D view, and measures text with the real fonts for the
+/// toolkit's layout. Owns the UI fonts and the package textures it loads; one instance per window.
+/// </summary>
+internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
+{
+    // Glyphs are rasterised once this large and scaled down (with mipmaps) so text stays crisp at any size.
+    private const int FontBaseSize = 96;
+    private const float LineHeightFactor = 1.2f;
+
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _textures = [];
+    private readonly Stack<Vector4> _clips = new();
+    private bool _disposed;
+
+    /// <summary>Resolves a texture made elsewhere (a render texture) to its raylib texture.</summary>
+    public Func<object, Texture2D?>? ResolveNative { get; set; }
+
+    /// <summary>Draws a 3D object hosted in a UI graph (see the toolkit's draw-list contract).</summary>
+    public Action<UIDrawCommand>? DrawModel { get; set; }
+
+    /// <summary>Loads the registered fonts and makes this the toolkit's text measure.</summary>
+    public void Install()
+    {
+        foreach (DynamicFont f in FontManager.All)
+        {
+            GetFont(f.Name);
+        }
+
+        FontManager.Metrics = this;
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, string font, float size)
+    {
+        if (text.IsEmpty)
+        {
+            return 0;
+        }
+
+        Font f = GetFont(font);
+        return Raylib.MeasureTextEx(f, text.ToString(), size, 0).X;
+    }
+
+    public float LineHeight(string font, float size) => size * LineHeightFactor;
+
+    /// <summary>Draws the current UI (call after the 3D scene, inside BeginDrawing).</summary>
+    public void Draw(UIDrawList list)
+    {
+        ReadOnlySpan<UIDrawCommand> cmds = list.Commands;
+        ReadOnlySpan<UIVertex> verts = list.Vertices;
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+        foreach (ref readonly UIDrawCommand c in cmds)
+        {
+            switch (c.Kind)
+            {
+                case UIDrawKind.Fan:
+                    DrawFan(c, verts.Slice(c.VertexStart, c.VertexCount));
+                    break;
+                case UIDrawKind.Lines:
+                    DrawLines(c, verts.Slice(c.VertexStart, c.VertexCount));
+                    break;
+                case UIDrawKind.Text:
+                    DrawText(c);
+                    break;
+                case UIDrawKind.PushClip:
+                    PushClip(c.Clip);
+                    break;
+                case UIDrawKind.PopClip:
+                    PopClip();
+                    break;
+                case UIDrawKind.Model:
+                    DrawModel?.Invoke(c);
+                    break;
+            }
+        }
+
+        while (_clips.Count > 0)
+        {
+            PopClip();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static RlColor ToRl(SteadyHaul.Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void DrawFan(in UIDrawCommand c, ReadOnlySpan<UIVertex> v)
+    {
+        if (v.Length < 3)
+        {
+            return;
+        }
+
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (c.Texture is { } nt && TextureOf(nt) is { } tex)
+        {
+            texId = tex.Id;
+        }
+
+        RlColor col = ToRl(c.Color);
+        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 1; i < v.Length - 1; i++)
+        {
+            Emit(v[0]);
+            Emit(v[i + 1]);
+            Emit(v[i]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in UIVertex v)
+    {
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private static void DrawLines(in UIDrawCommand c, ReadOnlySpan<UIVertex> v)
+    {
+        RlColor col = ToRl(c.Color);
+        for (int i = 0; i < v.Length - 1; i++)
+        {
+            Raylib.DrawLineEx(v[i].Position, v[i + 1].Position, c.LineWidth, col);
+        }
+
+        if (c.Closed && v.Length > 2)
+        {
+            Raylib.DrawLineEx(v[^1].Position, v[0].Position, c.LineWidth, col);
+        }
+    }
+
+    private void DrawText(in UIDrawCommand c)
+    {
+        if (c.Text is null || c.TextLength <= 0)
+        {
+            return;
+        }
+
+        Font font = GetFont(c.Font ?? UIConfig.DefaultFont);
+        ReadOnlySpan<char> run = c.Text.AsSpan(c.TextStart, c.TextLength);
+        int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(run, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8)
+        {
+            sbyte* s = (sbyte*)p;
+            if (c.LineWidth > 0)
+            {
+                RlColor oc = ToRl(c.OutlineColor);
+                float w = c.LineWidth;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Vector2 off = new(MathF.Cos(a) * w, MathF.Sin(a) * w);
+                    Raylib.DrawTextPro(font, s, c.Origin + off, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                }
+            }
+
+            Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
+        }
+    }
+
+    private void PushClip(Vector4 r)
+    {
+        if (_clips.Count > 0)
+        {
+            Vector4 p = _clips.Peek();
+            float x0 = MathF.Max(p.X, r.X), y0 = MathF.Max(p.Y, r.Y);
+            float x1 = MathF.Min(p.X + p.Z, r.X + r.Z), y1 = MathF.Min(p.Y + p.W, r.Y + r.W);
+            r = new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            Raylib.EndScissorMode();
+        }
+
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            Scissor(_clips.Peek());
+        }
+    }
+
+    private static void Scissor(Vector4 r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Z), (int)MathF.Ceiling(r.W));
+
+    private Texture2D? TextureOf(NTexture nt)
+    {
+        if (nt.BackendHandle is Texture2D cached)
+        {
+            return cached;
+        }
+
+        if (nt.Native is { } native)
+        {
+            return ResolveNative?.Invoke(native);
+        }
+
+        if (nt.File is null || Resources.ResolveFile(nt.File) is not { } path)
+        {
+            return null;
+        }
+
+        Texture2D t = Raylib.LoadTexture(path);
+        if (t.Id == 0)
+        {
+            Log.Error("UI texture failed to load: " + nt.File);
+            nt.BackendHandle = Raylib.GetFontDefault().Texture;
+            return null;
+        }
+
+        Raylib.GenTextureMipmaps(&t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        _textures.Add(t);
+        nt.BackendHandle = t;
+        return t;
+    }
+
+    private Font GetFont(string name)
+    {
+        if (_fonts.TryGetValue(name, out Font f))
+        {
+            return f;
+        }
+
+        f = Raylib.GetFontDefault();
+        if (FontManager.GetFont(name) is { } df && Resources.ResolveFile(df.ResourcePath) is { } path)
+        {
+            // Latin-1 covers every text the game shows.
+            int[] codepoints = new int[224];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                codepoints[i] = 32 + i;
+            }
+
+            Font loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (loaded.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(&loaded.Texture);
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                f = loaded;
+            }
+            else
+            {
+                Log.Error("UI font failed to load: " + df.ResourcePath);
+            }
+        }
+
+        _fonts[name] = f;
+        return f;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Font def = Raylib.GetFontDefault();
+        foreach (Font f in _fonts.Values)
+        {
+            if (f.Texture.Id != def.Texture.Id)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+
+        foreach (Texture2D t in _textures)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        _fonts.Clear();
+        _textures.Clear();
+    }
+}
