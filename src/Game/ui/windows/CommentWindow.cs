@@ -33,6 +33,8 @@ public class CommentWindow : BaseWindow
         }
     }
 
+    protected override void OnShown() => contentPane?.GetTransition("show")?.Play();
+
     private void rate()
     {
         if (uis?.starCountCtr?.SelectedPage == "5")

@@ -39,6 +39,7 @@ public class FailWindow : BaseWindow
 
     protected override void OnShown()
     {
+        contentPane?.GetTransition("show")?.Play();
         if (UIManager.Singleton.IsWindowOpen("SuccessWindow"))
         {
             UIManager.Singleton.HideWindow("SuccessWindow");

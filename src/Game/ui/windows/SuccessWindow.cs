@@ -63,6 +63,7 @@ public class SuccessWindow : BaseWindow
         }
 
         GameData data = GameData.Singleton;
+        contentPane?.GetTransition("show")?.Play();
         SetText(u.levelIdTxt, "TASK " + data.curLevel.ToString(CultureInfo.InvariantCulture));
         SetText(u.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
         u.showMaskCtr?.SelectedIndex = 0;

@@ -22,6 +22,7 @@ public class TrailEntryWindow : BaseWindow
 
     protected override void OnShown()
     {
+        contentPane?.GetTransition("show")?.Play();
         DelayShowDeclineButton(uis?.nothanksBtn);
         AnalyticsManager.LogEvent("Trail_Enter", "levelId", GameData.Singleton.curLevel);
     }
