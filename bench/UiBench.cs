@@ -105,39 +105,39 @@ public static class UiBench
             switch (i % 6)
             {
                 case 0:
-                    {
-                        GGraph g = new();
-                        g.DrawRoundRect(90, 30, new Color(0.2f, 0.6f, 1f), 12, 2, Color.White);
-                        o = g;
-                        break;
-                    }
+                {
+                    GGraph g = new();
+                    g.DrawRoundRect(90, 30, new Color(0.2f, 0.6f, 1f), 12, 2, Color.White);
+                    o = g;
+                    break;
+                }
 
                 case 1:
                     o = new GTextField { Text = "Item " + i, FontSize = 22, Color = Color.White };
                     break;
                 case 2:
-                    {
-                        GImage img = new() { Color = new Color(1f, 0.5f, 0.2f), FillMethod = FillMethod.Radial360, FillAmount = (i % 10) / 10f };
-                        img.SetSize(30, 30);
-                        o = img;
-                        break;
-                    }
+                {
+                    GImage img = new() { Color = new Color(1f, 0.5f, 0.2f), FillMethod = FillMethod.Radial360, FillAmount = (i % 10) / 10f };
+                    img.SetSize(30, 30);
+                    o = img;
+                    break;
+                }
 
                 case 3:
-                    {
-                        GGraph g = new();
-                        g.DrawEllipse(30, 30, new Color(0.4f, 0.9f, 0.4f));
-                        o = g;
-                        break;
-                    }
+                {
+                    GGraph g = new();
+                    g.DrawEllipse(30, 30, new Color(0.4f, 0.9f, 0.4f));
+                    o = g;
+                    break;
+                }
 
                 case 4:
-                    {
-                        GObject? kit = UIManager.Singleton.CreateObject("Base", kits[(i / 6) % kits.Length]);
-                        o = kit ?? new GGraph();
-                        o.SetScale(0.2f, 0.2f);
-                        break;
-                    }
+                {
+                    GObject? kit = UIManager.Singleton.CreateObject("Base", kits[(i / 6) % kits.Length]);
+                    o = kit ?? new GGraph();
+                    o.SetScale(0.2f, 0.2f);
+                    break;
+                }
 
                 default:
                     o = new GTextField { Text = "[color=#ffd23f]+" + i + "[/color] coins", FontSize = 20, Color = Color.White };

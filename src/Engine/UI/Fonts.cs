@@ -61,8 +61,22 @@ public static class FontManager
         }, 700);
     }
 
-    /// <summary>Measures text; the desktop backend replaces it once fonts are loaded.</summary>
-    public static ITextMetrics Metrics { get; set; } = new ApproxTextMetrics();
+    private static ITextMetrics _metrics = new ApproxTextMetrics();
+
+    /// <summary>Measures text; the desktop backend replaces it once fonts are loaded (every text lays out again).</summary>
+    public static ITextMetrics Metrics
+    {
+        get => _metrics;
+        set
+        {
+            _metrics = value ?? new ApproxTextMetrics();
+            MetricsVersion++;
+            GRoot.LayoutVersion++;
+        }
+    }
+
+    /// <summary>Bumped whenever the metrics are replaced.</summary>
+    internal static int MetricsVersion { get; private set; }
 
     public static void RegisterFont(DynamicFont font, string? alias = null)
     {

@@ -169,61 +169,61 @@ public sealed class GGraph : GObject
 
                 break;
             case GraphShape.RoundRect:
+            {
+                int n = Shapes.RoundRect(p, w, h, _cornerRadius, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
                 {
-                    int n = Shapes.RoundRect(p, w, h, _cornerRadius, true);
-                    list.AddFan(p[..n], default, m, fill, null);
-                    if (_lineSize > 0)
-                    {
-                        list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                    }
-
-                    break;
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
                 }
+
+                break;
+            }
 
             case GraphShape.Ellipse:
+            {
+                int n = Shapes.Ellipse(p, w, h, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
                 {
-                    int n = Shapes.Ellipse(p, w, h, true);
-                    list.AddFan(p[..n], default, m, fill, null);
-                    if (_lineSize > 0)
-                    {
-                        list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                    }
-
-                    break;
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
                 }
+
+                break;
+            }
 
             case GraphShape.Star:
             case GraphShape.RegularPolygon:
+            {
+                int n = Shapes.Star(p, w, h, _sides, _shape == GraphShape.Star ? _innerRatio : 1f, true);
+                list.AddFan(p[..n], default, m, fill, null);
+                if (_lineSize > 0)
                 {
-                    int n = Shapes.Star(p, w, h, _sides, _shape == GraphShape.Star ? _innerRatio : 1f, true);
-                    list.AddFan(p[..n], default, m, fill, null);
-                    if (_lineSize > 0)
-                    {
-                        list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                    }
-
-                    break;
+                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
                 }
+
+                break;
+            }
 
             case GraphShape.Polygon when _polygon.Length >= 3:
+            {
+                Vector2 c = Vector2.Zero;
+                foreach (Vector2 q in _polygon)
                 {
-                    Vector2 c = Vector2.Zero;
-                    foreach (Vector2 q in _polygon)
-                    {
-                        c += q;
-                    }
-
-                    p[0] = c / _polygon.Length;
-                    _polygon.CopyTo(p[1..]);
-                    p[_polygon.Length + 1] = _polygon[0];
-                    list.AddFan(p[..(_polygon.Length + 2)], default, m, fill, null);
-                    if (_lineSize > 0)
-                    {
-                        list.AddLines(_polygon, m, line, _lineSize * MatScale(m), true);
-                    }
-
-                    break;
+                    c += q;
                 }
+
+                p[0] = c / _polygon.Length;
+                _polygon.CopyTo(p[1..]);
+                p[_polygon.Length + 1] = _polygon[0];
+                list.AddFan(p[..(_polygon.Length + 2)], default, m, fill, null);
+                if (_lineSize > 0)
+                {
+                    list.AddLines(_polygon, m, line, _lineSize * MatScale(m), true);
+                }
+
+                break;
+            }
         }
 
         if (_texture is not null)

@@ -349,14 +349,14 @@ public sealed class GList : GComponent
                     _contentH = MathF.Max(_contentH, y - LineGap);
                     break;
                 case ListLayoutType.Pagination:
-                    {
-                        int page = i / perPage, k = i % perPage;
-                        int col = k % Math.Max(1, cols), row = k / Math.Max(1, cols);
-                        c.SetXY((page * Width) + (col * (c.Width + ColumnGap)), row * (c.Height + LineGap));
-                        _contentW = (page + 1) * Width;
-                        _contentH = Height;
-                        break;
-                    }
+                {
+                    int page = i / perPage, k = i % perPage;
+                    int col = k % Math.Max(1, cols), row = k / Math.Max(1, cols);
+                    c.SetXY((page * Width) + (col * (c.Width + ColumnGap)), row * (c.Height + LineGap));
+                    _contentW = (page + 1) * Width;
+                    _contentH = Height;
+                    break;
+                }
             }
         }
 
@@ -380,22 +380,22 @@ public sealed class GList : GComponent
                 _scrolling = false;
                 break;
             case UIEvents.TouchMove:
+            {
+                Vector2 d = context.Position - _touchStart;
+                if (!_scrolling && d.Length() >= UIConfig.ClickDragSensitivity)
                 {
-                    Vector2 d = context.Position - _touchStart;
-                    if (!_scrolling && d.Length() >= UIConfig.ClickDragSensitivity)
-                    {
-                        _scrolling = true;
-                        Stage.CancelClick();
-                    }
-
-                    if (_scrolling && _layout != ListLayoutType.Pagination)
-                    {
-                        bool horizontal = _layout is ListLayoutType.SingleRow or ListLayoutType.FlowVertical;
-                        ScrollPosition = _scrollStart - (horizontal ? new Vector2(d.X, 0) : new Vector2(0, d.Y));
-                    }
-
-                    break;
+                    _scrolling = true;
+                    Stage.CancelClick();
                 }
+
+                if (_scrolling && _layout != ListLayoutType.Pagination)
+                {
+                    bool horizontal = _layout is ListLayoutType.SingleRow or ListLayoutType.FlowVertical;
+                    ScrollPosition = _scrollStart - (horizontal ? new Vector2(d.X, 0) : new Vector2(0, d.Y));
+                }
+
+                break;
+            }
 
             case UIEvents.TouchEnd:
                 if (_scrolling && _layout == ListLayoutType.Pagination)
@@ -410,25 +410,25 @@ public sealed class GList : GComponent
                 _scrolling = false;
                 break;
             case UIEvents.Click:
+            {
+                GObject? item = context.Initiator;
+                while (item is not null && item.Parent != this)
                 {
-                    GObject? item = context.Initiator;
-                    while (item is not null && item.Parent != this)
-                    {
-                        item = item.Parent;
-                    }
-
-                    if (item is not null)
-                    {
-                        if (SelectionMode == ListSelectionMode.Single)
-                        {
-                            SelectedIndex = GetChildIndex(item);
-                        }
-
-                        OnClickItem.Call(item);
-                    }
-
-                    break;
+                    item = item.Parent;
                 }
+
+                if (item is not null)
+                {
+                    if (SelectionMode == ListSelectionMode.Single)
+                    {
+                        SelectedIndex = GetChildIndex(item);
+                    }
+
+                    OnClickItem.Call(item);
+                }
+
+                break;
+            }
         }
     }
 

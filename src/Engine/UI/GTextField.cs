@@ -53,6 +53,7 @@ public class GTextField : GObject
     private readonly List<TextRun> _runs = [];
     private readonly List<Segment> _segments = [];
     private float _textWidth, _textHeight;
+    private int _metricsVersion = -1;
 
     private struct Segment
     {
@@ -254,6 +255,12 @@ public class GTextField : GObject
 
     private void EnsureLayout()
     {
+        if (_metricsVersion != FontManager.MetricsVersion)
+        {
+            _metricsVersion = FontManager.MetricsVersion;
+            _layoutDirty = true;
+        }
+
         if (!_layoutDirty)
         {
             return;

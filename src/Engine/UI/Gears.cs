@@ -133,44 +133,44 @@ public sealed class Gears
                     UpdateDisplay();
                     break;
                 case GearKind.XY:
+                {
+                    Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
+                    KillTween();
+                    if (animate && to != _owner.XY)
                     {
-                        Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
-                        KillTween();
-                        if (animate && to != _owner.XY)
+                        Vector2 from = _owner.XY;
+                        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
                         {
-                            Vector2 from = _owner.XY;
-                            Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
-                            {
-                                _applying = true;
-                                _owner.SetXY(p.X, p.Y);
-                                _applying = false;
-                            }).SetEase(g.Ease).SetTarget(_owner);
-                            _tweenId = t.Id;
-                        }
-                        else
-                        {
-                            _owner.SetXY(to.X, to.Y);
-                        }
-
-                        break;
+                            _applying = true;
+                            _owner.SetXY(p.X, p.Y);
+                            _applying = false;
+                        }).SetEase(g.Ease).SetTarget(_owner);
+                        _tweenId = t.Id;
                     }
+                    else
+                    {
+                        _owner.SetXY(to.X, to.Y);
+                    }
+
+                    break;
+                }
 
                 case GearKind.Color:
+                {
+                    Color to = g.Values.TryGetValue(page, out object? v) ? (Color)v : (Color)g.Default!;
+                    if (animate)
                     {
-                        Color to = g.Values.TryGetValue(page, out object? v) ? (Color)v : (Color)g.Default!;
-                        if (animate)
-                        {
-                            Color from = ColorOf(_owner);
-                            _tweenId = Tweens.To(0f, 1f, g.Duration, k => SetColorOf(_owner, Color.Lerp(from, to, k)))
-                                .SetEase(g.Ease).SetTarget(_owner).Id;
-                        }
-                        else
-                        {
-                            SetColorOf(_owner, to);
-                        }
-
-                        break;
+                        Color from = ColorOf(_owner);
+                        _tweenId = Tweens.To(0f, 1f, g.Duration, k => SetColorOf(_owner, Color.Lerp(from, to, k)))
+                            .SetEase(g.Ease).SetTarget(_owner).Id;
                     }
+                    else
+                    {
+                        SetColorOf(_owner, to);
+                    }
+
+                    break;
+                }
 
                 case GearKind.Text:
                     _owner.Text = g.Values.TryGetValue(page, out object? text) ? (string)text : (string?)g.Default;
@@ -179,25 +179,25 @@ public sealed class Gears
                     _owner.Icon = g.Values.TryGetValue(page, out object? icon) ? (string)icon : (string?)g.Default;
                     break;
                 case GearKind.Look:
+                {
+                    Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
+                    if (animate)
                     {
-                        Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
-                        if (animate)
+                        Vector2 from = new(_owner.Alpha, _owner.Rotation);
+                        _tweenId = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
                         {
-                            Vector2 from = new(_owner.Alpha, _owner.Rotation);
-                            _tweenId = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
-                            {
-                                _owner.Alpha = p.X;
-                                _owner.Rotation = p.Y;
-                            }).SetEase(g.Ease).SetTarget(_owner).Id;
-                        }
-                        else
-                        {
-                            _owner.Alpha = to.X;
-                            _owner.Rotation = to.Y;
-                        }
-
-                        break;
+                            _owner.Alpha = p.X;
+                            _owner.Rotation = p.Y;
+                        }).SetEase(g.Ease).SetTarget(_owner).Id;
                     }
+                    else
+                    {
+                        _owner.Alpha = to.X;
+                        _owner.Rotation = to.Y;
+                    }
+
+                    break;
+                }
             }
         }
         finally

@@ -36,19 +36,19 @@ public sealed partial class UIPackage
                 g.DrawStar(w, h, (int)Num(e, "points", 5), Num(e, "innerRatio", 0.45f), fill, lineSize, line);
                 break;
             case "polygon":
+            {
+                List<Vector2> pts = [];
+                if (e.TryGetProperty("points", out JsonElement pe))
                 {
-                    List<Vector2> pts = [];
-                    if (e.TryGetProperty("points", out JsonElement pe))
+                    foreach (JsonElement p in pe.EnumerateArray())
                     {
-                        foreach (JsonElement p in pe.EnumerateArray())
-                        {
-                            pts.Add(VecOf(p));
-                        }
+                        pts.Add(VecOf(p));
                     }
-
-                    g.DrawPolygon(w, h, pts.ToArray(), fill, lineSize, line);
-                    break;
                 }
+
+                g.DrawPolygon(w, h, pts.ToArray(), fill, lineSize, line);
+                break;
+            }
         }
 
         g.Touchable = Bool(e, "touchable", g.Touchable);
@@ -81,6 +81,9 @@ public sealed partial class UIPackage
 
     internal static void SetupText(GTextField t, JsonElement e)
     {
+        // The size mode first: a text that follows its content must not resize itself while being set up.
+        float w = t.Width, h = t.Height;
+        t.AutoSize = AutoSizeType.None;
         t.Font = Str(e, "font");
         t.FontSize = Num(e, "fontSize", t.FontSize);
         t.Color = Col(e, "color") ?? t.Color;
@@ -96,6 +99,12 @@ public sealed partial class UIPackage
             "bottom" => VertAlignType.Bottom,
             _ => VertAlignType.Top,
         };
+        t.SingleLine = Bool(e, "singleLine", t.SingleLine);
+        t.OutlineSize = Num(e, "outline", 0);
+        t.OutlineColor = Col(e, "outlineColor") ?? Color.Black;
+        t.UbbEnabled = Bool(e, "ubb", t.UbbEnabled);
+        t.SetSize(w, h);
+        t.Text = Str(e, "text") ?? string.Empty;
         t.AutoSize = (Str(e, "autoSize") ?? (t is GTextInput ? "none" : "both")) switch
         {
             "none" => AutoSizeType.None,
@@ -103,11 +112,6 @@ public sealed partial class UIPackage
             "shrink" => AutoSizeType.Shrink,
             _ => AutoSizeType.Both,
         };
-        t.SingleLine = Bool(e, "singleLine", t.SingleLine);
-        t.OutlineSize = Num(e, "outline", 0);
-        t.OutlineColor = Col(e, "outlineColor") ?? Color.Black;
-        t.UbbEnabled = Bool(e, "ubb", t.UbbEnabled);
-        t.Text = Str(e, "text") ?? string.Empty;
     }
 
     internal static void SetupInput(GTextInput t, JsonElement e)

@@ -261,25 +261,25 @@ public sealed partial class UIPackage
         switch (item.Type)
         {
             case PackageItemType.Image:
-                {
-                    GImage img = new() { Texture = item.Texture, PackageItem = item, Name = item.Name };
-                    img.SetSize(item.Width, item.Height);
-                    return img;
-                }
+            {
+                GImage img = new() { Texture = item.Texture, PackageItem = item, Name = item.Name };
+                img.SetSize(item.Width, item.Height);
+                return img;
+            }
 
             case PackageItemType.Component:
+            {
+                GComponent c = (Str(item.Json, "extension") ?? "") switch
                 {
-                    GComponent c = (Str(item.Json, "extension") ?? "") switch
-                    {
-                        "button" => new GButton(),
-                        "progress" => new GProgressBar(),
-                        _ => new GComponent(),
-                    };
-                    c.PackageItem = item;
-                    c.Name = item.Name;
-                    BuildComponent(c, item.Json, depth);
-                    return c;
-                }
+                    "button" => new GButton(),
+                    "progress" => new GProgressBar(),
+                    _ => new GComponent(),
+                };
+                c.PackageItem = item;
+                c.Name = item.Name;
+                BuildComponent(c, item.Json, depth);
+                return c;
+            }
 
             default:
                 Log.Error($"UI item {item.Url} cannot be made into an object");
@@ -408,19 +408,19 @@ public sealed partial class UIPackage
             case "component":
             case "button":
             case "progress":
+            {
+                string? src = Str(ch, "src");
+                PackageItem? item = src is null ? null
+                    : src.StartsWith(UrlPrefix, StringComparison.Ordinal) ? GetItemByURL(src) : GetItem(src);
+                if (item is null)
                 {
-                    string? src = Str(ch, "src");
-                    PackageItem? item = src is null ? null
-                        : src.StartsWith(UrlPrefix, StringComparison.Ordinal) ? GetItemByURL(src) : GetItem(src);
-                    if (item is null)
-                    {
-                        Log.Error($"UI package {Name}: child {Str(ch, "name")} names a missing item '{src}'");
-                        return null;
-                    }
-
-                    o = item.Owner.Instantiate(item, depth + 1);
-                    break;
+                    Log.Error($"UI package {Name}: child {Str(ch, "name")} names a missing item '{src}'");
+                    return null;
                 }
+
+                o = item.Owner.Instantiate(item, depth + 1);
+                break;
+            }
 
             default:
                 Log.Error($"UI package {Name}: unknown child type '{type}'");
@@ -682,25 +682,25 @@ public sealed partial class UIPackage
             case JsonValueKind.False:
                 return Vector2.Zero;
             case JsonValueKind.Array:
+            {
+                float x = 0, y = 0;
+                int i = 0;
+                foreach (JsonElement n in v.EnumerateArray())
                 {
-                    float x = 0, y = 0;
-                    int i = 0;
-                    foreach (JsonElement n in v.EnumerateArray())
+                    if (i == 0)
                     {
-                        if (i == 0)
-                        {
-                            x = n.GetSingle();
-                        }
-                        else if (i == 1)
-                        {
-                            y = n.GetSingle();
-                        }
-
-                        i++;
+                        x = n.GetSingle();
+                    }
+                    else if (i == 1)
+                    {
+                        y = n.GetSingle();
                     }
 
-                    return new Vector2(x, i == 1 ? x : y);
+                    i++;
                 }
+
+                return new Vector2(x, i == 1 ? x : y);
+            }
 
             default:
                 throw new FormatException($"expected a number or [x, y], got {v.ValueKind}");

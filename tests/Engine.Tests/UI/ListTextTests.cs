@@ -143,3 +143,51 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(20, texts[1].Origin.X, 1);
     }
 }
+
+public sealed class MetricsSwapTests : UiTestBase
+{
+    [Fact]
+    public void Replacing_the_text_metrics_lays_every_text_out_again()
+    {
+        GTextField t = new() { FontSize = 20, Text = "abcd" };
+        Root.AddChild(t);
+        float before = t.Width;
+        FontManager.Metrics = new ApproxTextMetrics { Advance = 1f };
+        Root.BuildDrawList();
+        Assert.Equal(80, t.Width);
+        Assert.NotEqual(before, t.Width);
+    }
+}
+
+public sealed class ScrollListTests : UiTestBase
+{
+    [Fact]
+    public void A_column_list_scrolls_by_drag_within_its_content_and_a_scroll_is_not_a_click()
+    {
+        UIPackage.AddPackageFromJson("S", """
+            {"items":[{"name":"Row","type":"component","width":300,"height":100,"opaque":true}]}
+            """);
+        GList list = new() { DefaultItem = "ui://S/Row", LineGap = 10 };
+        list.SetSize(300, 250);
+        Root.AddChild(list);
+        list.NumItems = 10;                       // content 10 × 100 + 9 × 10 = 1090 high
+        int clicks = 0;
+        list.OnClickItem.Add(() => clicks++);
+
+        Stage.ProcessLogical(new Vector2(50, 200), true);
+        Stage.ProcessLogical(new Vector2(50, 100), true);
+        Stage.ProcessLogical(new Vector2(50, 100), false);
+        Assert.Equal(100, list.ScrollPosition.Y);
+        Assert.Equal(0, clicks);
+        Assert.Same(list.GetChildAt(1), Root.HitTest(new Vector2(50, 20)));   // row 1 (y 110..210) now at 10..110
+
+        Stage.ProcessLogical(new Vector2(50, 240), true);
+        Stage.ProcessLogical(new Vector2(50, -2000), true);
+        Stage.ProcessLogical(new Vector2(50, -2000), false);
+        Assert.Equal(1090 - 250, list.ScrollPosition.Y);
+
+        Tap(new Vector2(50, 200));
+        Assert.Equal(1, clicks);
+        Assert.Null(Root.HitTest(new Vector2(50, 260)));   // clipped below the list
+    }
+}

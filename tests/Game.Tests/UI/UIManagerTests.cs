@@ -226,3 +226,52 @@ public sealed class UIManagerTests : WindowTestBase
         Assert.True(LogSink.Contains("RemovePackage,packageName is null"));
     }
 }
+
+public sealed class GameLoaderTests : WindowTestBase
+{
+    private sealed class FailingLoader : GameLoader
+    {
+        public void Fail(string error) => OnExternalLoadFailed(Url, error);
+
+        public void Succeed(NTexture t) => OnExternalLoadSuccess(t, Url);
+    }
+
+    [Fact]
+    public void External_urls_load_nothing_and_failures_are_logged()
+    {
+        FailingLoader loader = new();
+        loader.Url = "https://example.com/picture.png";
+        Assert.Null(loader.Texture);
+        loader.Fail("404");
+        Assert.True(LogSink.Contains("load https://example.com/picture.png failed: 404", SteadyHaul.Engine.LogLevel.Error));
+
+        NTexture t = new("x.png", 8, 8) { RefCount = 1 };
+        loader.Succeed(t);
+        Assert.Same(t, loader.Texture);
+        loader.Url = null;       // freeing only counts down
+        Assert.Equal(0, t.RefCount);
+        loader.Succeed(t);
+        Assert.Null(loader.Texture);   // no url: the texture is not taken
+    }
+
+    [Fact]
+    public void Package_loaders_are_the_games_loader_and_show_package_items()
+    {
+        GComponent page = Mgr.CreateUIPage("Showcase", "Showcase", true)!;
+        GLoader loader = (GLoader)page.GetChild("loader")!;
+        Assert.IsType<GameLoader>(loader);
+        Assert.Equal("StarIcon", loader.Content!.Name);
+    }
+
+    [Fact]
+    public void Close_all_closes_the_windows_marked_for_it_or_all_when_forced()
+    {
+        ProbeWindow a = Open();
+        Mgr.OpenWindow("OtherProbeWindow", UILayer.HUD, false, 0);
+        Mgr.CloseAllWindow(false);
+        Assert.True(a.IsClose);
+        Assert.NotNull(Mgr.GetWindow("OtherProbeWindow"));
+        Mgr.CloseAllWindow(true);
+        Assert.Null(Mgr.GetWindow("OtherProbeWindow"));
+    }
+}
