@@ -7,7 +7,7 @@ namespace SteadyHaul.Game.Tests.Windows;
 public sealed class PackageTests : WindowsFixture
 {
     // Binding fields that no window code reads (the result window's car button and icon loader).
-    private static readonly HashSet<string> Unused = ["carBtn", "iconLoader", "starCountCtr"];
+    private static readonly HashSet<string> Unused = [];
 
     [Theory]
     [InlineData("MainWindow", UILayer.MainUI)]
