@@ -12,7 +12,7 @@ public class FailWindow : BaseWindow
     private const long MaxContinuePrice = 5000;
 
     private static readonly Color EnoughCoins = Color.White;
-    private static readonly Color TooFewCoins = new(1f, 0.27f, 0.27f, 1f);
+    private static readonly Color TooFewCoins = new(0.66f, 0f, 0.11f, 1f);
 
     public UIExport_FailWindowByName? uis;
     public long needCoin;
