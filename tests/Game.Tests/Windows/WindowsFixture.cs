@@ -54,6 +54,7 @@ public abstract class WindowsFixture : WindowTestBase
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();
         WindowLevel.Flow = Level;
+        GameData.Singleton.Load();
         GameData.Singleton.curLevel = 1;
         GameData.Singleton.isFirstLaunch = false;
         _logStart = LogSink.Lines.Count;
