@@ -260,6 +260,20 @@ public sealed class SuccessWindowTests : WindowsFixture
     }
 
     [Fact]
+    public void A_window_hidden_during_its_star_show_stops_the_show()
+    {
+        Data.curUnlockCarId = 2;     // needs 6
+        Data.curStarCount = 5;
+        SuccessWindow win = Arrive(6);
+        Seconds(0.1f);
+        Mgr.HideWindow("SuccessWindow");
+        Seconds(4f);
+        Assert.Equal(0, CountStarEffects(win));
+        Assert.False(win.uis!.starFly1.root!.Visible);
+        Assert.False(LogSink.Contains("窗口类没有注册:UnlockCarWindow"));
+    }
+
+    [Fact]
     public void Hiding_clears_the_stars_for_the_next_level()
     {
         SuccessWindow win = Arrive(6);

@@ -84,8 +84,16 @@ public class SuccessWindow : BaseWindow
             return;
         }
 
+        // A star show still pending must not go on in a hidden window.
+        Tweens.KillByTarget(DisplayObject);
         foreach (UIExport_StarItemByName star in Stars(u))
         {
+            star.rubberTransition?.Stop(true, false);
+            if (star.root is { } root)
+            {
+                Tweens.KillByTarget(root.DisplayObject);
+            }
+
             star.starAnimCtr?.SelectedIndex = 0;
             UIManager.DestroyUIEft(star.eftGraph);
         }
