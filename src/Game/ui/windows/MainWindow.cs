@@ -422,3 +422,55 @@ internal static class WindowCalls
         refitRedPoint?.Invoke(null, null);
     }
 }
+
+/// <summary>
+/// Presses a result window's answer the way a player would, through the UI's hit test (the unattended driver
+/// uses it): "next" on the result window, a coin continue or else replay on the fail window, "no thanks" on the
+/// trailer offer. Answers false while the window is not open or its button is not on screen yet.
+/// </summary>
+internal static class WindowPress
+{
+    public static bool Press(string windowName)
+    {
+        if (UIManager.Singleton.GetWindow(windowName) is not { IsShow: true } win)
+        {
+            return false;
+        }
+
+        return win switch
+        {
+            SuccessWindow s => Tap(s.uis?.next1Btn) || Tap(s.uis?.nextBtn),
+            FailWindow f => (GameData.Singleton.GetStatisticCount(DataID.CoinCount) >= f.needCoin && Tap(f.uis?.coinContinueBtn))
+                || Tap(f.uis?.replayBtn),
+            TrailEntryWindow t => Tap(t.uis?.nothanksBtn),
+            _ => false,
+        };
+    }
+
+    /// <summary>Presses and releases at the button's middle when the hit test finds the button there.</summary>
+    private static bool Tap(GObject? button)
+    {
+        if (button is null || !button.Displayed || !button.Touchable)
+        {
+            return false;
+        }
+
+        System.Numerics.Vector2 p = button.LocalToGlobal(new System.Numerics.Vector2(button.Width * 0.5f, button.Height * 0.5f));
+        for (GObject? hit = GRoot.Inst.HitTest(p); ; hit = hit.Parent)
+        {
+            if (hit is null)
+            {
+                return false;
+            }
+
+            if (hit == button)
+            {
+                break;
+            }
+        }
+
+        Stage.ProcessLogical(p, true);
+        Stage.ProcessLogical(p, false);
+        return true;
+    }
+}
