@@ -248,6 +248,25 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal("7", EventParam("Game_BtnClick_Replay", "levelId"));
     }
 
+    [Theory]
+    [InlineData("guide", 540, 1560)]   // on the hold-to-drive hint
+    [InlineData("guide", 540, 1000)]
+    [InlineData("play", 540, 1560)]    // on the steer hint
+    [InlineData("play", 540, 380)]     // on the star meter
+    public void Holding_on_the_hints_and_counters_reaches_the_road_not_the_window(string state, float x, float y)
+    {
+        Send(1);
+        Send(6);
+        if (state == "play")
+        {
+            Send(2);
+            Send(3);
+        }
+
+        GObject? hit = GRoot.Inst.HitTest(new System.Numerics.Vector2(x, y));
+        Assert.False(hit is not null && IsUnder(hit, _win), "hit " + hit);
+    }
+
     [Fact]
     public void The_debug_button_stays_hidden_without_debugging()
     {

@@ -274,6 +274,22 @@ public sealed class SuccessWindowTests : WindowsFixture
     }
 
     [Fact]
+    public void The_next_level_reuses_the_window_and_pays_its_own_reward()
+    {
+        AdNetwork.RewardedReady = false;
+        Data.curUnlockCarId = 0;
+        SuccessWindow first = Arrive(0, 200);
+        Click(first.uis!.next1Btn!);
+        SuccessWindow second = Arrive(6, 300);
+        Assert.Same(first, second);
+        Assert.Equal([1, 2, 3], StarPages(second));
+        Seconds(1.7f);
+        Click(second.uis!.next1Btn!);
+        Assert.Equal(1500, Coins);
+        Assert.Equal(["StatisticsEnd", "StatisticsEnd"], Level.Calls);
+    }
+
+    [Fact]
     public void Hiding_clears_the_stars_for_the_next_level()
     {
         SuccessWindow win = Arrive(6);
