@@ -149,6 +149,27 @@ public sealed class TrailEntryWindowTests : WindowsFixture
 
 public sealed class CommentWindowTests : WindowsFixture
 {
+    private readonly SavingPrefs _prefs = new();
+
+    public CommentWindowTests()
+    {
+        GameStores.Prefs = _prefs;
+    }
+
+    /// <summary>Plain preferences that count their saves.</summary>
+    private sealed class SavingPrefs : IPlainPrefs
+    {
+        private readonly MemoryPlainPrefs _inner = new();
+
+        public int Saves { get; private set; }
+
+        public int GetInt(string key, int defaultValue) => _inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => _inner.SetInt(key, value);
+
+        public void Save() => Saves++;
+    }
+
     [Theory]
     [InlineData(1, "1")]
     [InlineData(3, "3")]
@@ -175,7 +196,8 @@ public sealed class CommentWindowTests : WindowsFixture
         Click(win.contentPane!.GetChild("star" + star)!);
         Click(win.uis!.rateBtn!);
 
-        Assert.Equal(1, Prefs.GetInt("gprate", 0));
+        Assert.Equal(1, _prefs.GetInt("gprate", 0));
+        Assert.Equal(1, _prefs.Saves);
         Assert.Null(Mgr.GetWindow("CommentWindow"));
         Assert.True(win.IsDisposed);
     }
@@ -186,7 +208,8 @@ public sealed class CommentWindowTests : WindowsFixture
         var win = Open<CommentWindow>(UILayer.HUD);
         Seconds(0.5f);
         Click(win.uis!.laterBtn!);
-        Assert.Equal(0, Prefs.GetInt("gprate", 0));
+        Assert.Equal(0, _prefs.GetInt("gprate", 0));
+        Assert.Equal(0, _prefs.Saves);
         Assert.True(win.IsHide);
         Assert.Same(win, Mgr.GetWindow("CommentWindow"));
     }
