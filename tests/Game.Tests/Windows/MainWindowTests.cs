@@ -167,6 +167,10 @@ public sealed class MainWindowTests : WindowsFixture
     {
         Data.AddStatisticCount(DataID.CoinCount, 1250, true);
         Assert.Equal("1250", _ui.coinTxt!.Text);
+        GObject coin = _win.contentPane!.GetChild("coinIcon")!;
+        Assert.True(coin.ScaleX > 1.2f);
+        Seconds(0.4f);
+        Assert.Equal(1f, coin.ScaleX, 3);
 
         GProgressBar bar = _ui.levelProgress!;
         Level.Process = 0.4f;

@@ -24,6 +24,10 @@ public class MainWindow : BaseWindow
     // The star meter eases this many seconds per percent of change.
     private const float StarMeterSecondsPerPercent = 0.02f;
 
+    // Coin counter bump
+    private const float CoinBumpScale = 1.3f;
+    private const float CoinBumpTime = 0.3f;
+
     /// <summary>The game's page on the social network (the social button opens it in the browser).</summary>
     internal const string SocialPageUrl = "https://www.facebook.com/steadyhaulgame";
 
@@ -184,8 +188,17 @@ public class MainWindow : BaseWindow
 
     // --- counters ------------------------------------------------------------------------------------------
 
-    private void updateCoin(int eid, object? para) =>
+    private void updateCoin(int eid, object? para)
+    {
         SetText(uis?.coinTxt, GameData.Singleton.GetStatisticCount(DataID.CoinCount).ToString(CultureInfo.InvariantCulture));
+        if (eid > 0 && contentPane?.GetChild("coinIcon") is { } icon)
+        {
+            // The coin bumps when the balance changes.
+            Tweens.KillByTarget(icon);
+            icon.SetScale(CoinBumpScale, CoinBumpScale);
+            icon.TweenScale(System.Numerics.Vector2.One, CoinBumpTime).SetEase(Ease.OutBack);
+        }
+    }
 
     private void updateProcess(int eid, object? para)
     {
