@@ -27,6 +27,7 @@ public static class PhysicsBench
     private const float DeskDepth = 5f;
     private const float PlateTravel = 1.2f;
     private const float PlatePeriod = 3f;
+    private const float MaxSpin = 7f;
 
     // Run
     private const float Step = 1f / 50f;
@@ -162,16 +163,6 @@ public static class PhysicsBench
     private static double RunRaw(bool multiThreaded, out long bytesPerStep)
     {
         var world = new JWorld { Gravity = new JVector(0, -10f, 0) };
-        var desk = world.CreateRigidBody();
-        desk.AddShape(new BoxShape(DeskWidth, 0.2f, DeskDepth), MassInertiaUpdateMode.Preserve);
-        desk.Position = new JVector(0, -0.1f, 0);
-        desk.MotionType = MotionType.Static;
-        desk.Friction = 0.6f;
-        var floor = world.CreateRigidBody();
-        floor.AddShape(new BoxShape(20f, 0.2f, 20f), MassInertiaUpdateMode.Preserve);
-        floor.Position = new JVector(0, -2f, 0);
-        floor.MotionType = MotionType.Static;
-        floor.Friction = 0.6f;
         foreach (Vector3 p in CoinPositions())
         {
             var coin = world.CreateRigidBody();
@@ -188,6 +179,19 @@ public static class PhysicsBench
         plate.MotionType = MotionType.Kinematic;
         plate.Position = new JVector(0, 0.15f, PlateZ(0));
         plate.Friction = 0.6f;
+
+        // Static colliders last, as the layer creates their bodies when it first steps: the same body order gives
+        // the same simulation, so the difference is the layer's cost alone.
+        var desk = world.CreateRigidBody();
+        desk.AddShape(new BoxShape(DeskWidth, 0.2f, DeskDepth), MassInertiaUpdateMode.Preserve);
+        desk.Position = new JVector(0, -0.1f, 0);
+        desk.MotionType = MotionType.Static;
+        desk.Friction = 0.6f;
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(20f, 0.2f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(0, -2f, 0);
+        floor.MotionType = MotionType.Static;
+        floor.Friction = 0.6f;
 
         // Poses are read back after every step, as anything that draws the scene must.
         var bodies = new List<RigidBody>();
@@ -208,6 +212,13 @@ public static class PhysicsBench
                 RigidBody body = bodies[k];
                 if (body.IsActive)
                 {
+                    // The layer's default angular speed limit, so that both sides simulate the same motion.
+                    JVector w = body.AngularVelocity;
+                    if (body.MotionType == MotionType.Dynamic && w.LengthSquared() > MaxSpin * MaxSpin)
+                    {
+                        body.AngularVelocity = w * (MaxSpin / w.Length());
+                    }
+
                     poses[k] = (body.Position, body.Orientation);
                 }
             }
