@@ -113,6 +113,7 @@ public partial class Battle : MonoBehaviour
         DriveHooks.CurrentCar = () => curCar is not null && curCar ? curCar : null;
         DriveHooks.Ground = () => groundObj is not null && groundObj ? groundObj : null;
         DriveHooks.SendWindowMessage = LevelHooks.Send;
+        WindowLevel.Flow = new BattleWindowFlow();
         DriveHooks.Vibrate = static ms => LevelHooks.Vibrate(ms);
         DriveHooks.SliderGuideFlag = static () => (int)Math.Clamp(GameData.Singleton.sliderGuideFlag, int.MinValue, int.MaxValue);
     }
