@@ -44,6 +44,7 @@ public static class LevelBench
     {
         Runtime.Reset();
         Log.ResetSinks(console: false);
+        Log.AddSink(new WarningsToConsole());
         Rand.SetSeed(Seed);
         FindAssets();
         var host = new GameHost();
@@ -103,6 +104,18 @@ public static class LevelBench
                 Resources.Root = Path.Combine(dir, "assets");
                 return;
             }
+        }
+    }
+}
+
+/// <summary>Shows the run's warnings and errors (a driver that had to replay a level says why).</summary>
+internal sealed class WarningsToConsole : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level >= LogLevel.Warning && message.StartsWith("autoplay", StringComparison.Ordinal))
+        {
+            Console.WriteLine("  " + message);
         }
     }
 }

@@ -26,6 +26,7 @@ public static class AutoPlay
 {
     // After the last level end, time allowed for the truck to reach the next loading point.
     private const float SettleSeconds = 15f;
+    private const float WindowReaction = 0.5f;
 
     // Continues tried on one level before it is given up and replayed.
     internal const int RebirthsPerLevel = 3;
@@ -112,9 +113,11 @@ public static class AutoPlay
             host.Step(frameTime);
         }
 
-        // A delivered level counts once the truck is at the next loading point, where the level number advances.
+        // A delivered level counts once the truck is at the next loading point, where the level number advances
+        // (a window's button takes a frame or two to act on the press).
         float settle = Time.GameTime + SettleSeconds;
-        while (Battle.Instance is { markLevelUp: true } && Time.GameTime < settle)
+        float react = Time.GameTime + WindowReaction;
+        while (Time.GameTime < settle && (Time.GameTime < react || Battle.Instance is { markLevelUp: true }))
         {
             host.Step(frameTime);
         }
@@ -168,6 +171,10 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private const float MaxDragCmPerFrame = 0.25f;
     private const float OffsetPerCm = 1.5f;
     private const float KeepSide = 0.9f;
+
+    // Where to look for a spot of the screen without UI to hold.
+    private const int FreeSpotRows = 5;
+    private const int FreeSpotCols = 7;
 
     // Answering a window takes a moment, as a player would; its buttons may take a while to show.
     private const float WindowDelay = 0.6f;
@@ -256,10 +263,16 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         if (Time.GameTime - _lastProgressTime > StuckSeconds)
         {
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"autoplay: no progress, replaying the level (state {car.state}, speed {speed:0.0}, limit {limit:0.0}, on {car.curRoadInfo?.Name})"));
+                $"autoplay: no progress, replaying the level (state {car.state}, speed {speed:0.0}, limit {limit:0.0}, on {car.curRoadInfo?.Name}, touch on {Stage.TouchTarget?.Name ?? "nothing"}, open: {OpenWindows()})"));
             EndLevel(battle, delivered: false, 0);
             battle.ReStart();
         }
+    }
+
+    private static string OpenWindows()
+    {
+        UIManager ui = UIManager.Singleton;
+        return ui.isInit ? string.Join(",", ui.winInfos.Keys.Where(ui.IsWindowOpen)) : "-";
     }
 
     /// <summary>The speed to keep now and the side of the road to keep to.</summary>
@@ -409,7 +422,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         if (!_holding)
         {
             _holding = true;
-            _pointer = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+            _pointer = FreeSpot();
             Input.SetPointer(_pointer);
             Input.SetButton(0, true);
             return;
@@ -430,6 +443,33 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
             Input.SetPointer(_pointer);
         }
+    }
+
+    /// <summary>A point of the screen's lower half with no UI object on it (a thumb on the road, not on a button).</summary>
+    private static Vector2 FreeSpot()
+    {
+        Vector2 fallback = new(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        if (!GRoot.Exists)
+        {
+            return fallback;
+        }
+
+        GRoot root = GRoot.Inst;
+        for (int row = 0; row < FreeSpotRows; row++)
+        {
+            for (int col = 0; col < FreeSpotCols; col++)
+            {
+                // Pointer coordinates: origin bottom left; the UI works from the top left.
+                var p = new Vector2(Screen.Width * (0.5f + (((col + 1) / 2) * ((col % 2 == 0) ? 1 : -1) * 0.12f)), Screen.Height * (0.25f + (row * 0.08f)));
+                Vector2 logical = root.ScreenToLogical(new Vector2(p.X, Screen.Height - p.Y));
+                if (root.HitTest(logical) is null)
+                {
+                    return p;
+                }
+            }
+        }
+
+        return fallback;
     }
 
     private void Release()
@@ -467,7 +507,8 @@ internal sealed class AutoPlayDriver : MonoBehaviour
                 Press(name, [], null, battle.MoveFromShopToLoadingPoint);
                 break;
             case Battle.TrailEntryWindow when msg == -1:
-                Press(name, [], null, battle.DriveOnFromStop);
+                // No trailer: the decline button, which shows after a moment.
+                Press(name, ["nothanksBtn"], null, battle.DriveOnFromStop);
                 break;
             case Battle.MainWindow when msg == 10:
                 // The coin pusher: leave it at once and drive on.
@@ -517,7 +558,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             Input.SetButton(0, false);
             _clicking = null;
             _press = null;
-            Log.Info("autoplay: pressed " + p.Window + "/" + button.Name);
+            Log.Info("autoplay: pressed " + p.Window + "/" + button.Name + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
             p.Pressed?.Invoke();
             return true;
         }
@@ -541,9 +582,17 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             }
         }
 
-        bool inGame = p.Buttons.Length > 0 && UIManager.Singleton.isInit && UIManager.Singleton.IsWindowOpen(p.Window);
-        if (!inGame || Time.GameTime > p.GiveUp)
+        UIManager ui = UIManager.Singleton;
+        bool open = ui.isInit && ui.IsWindowOpen(p.Window);
+        if (!open || p.Buttons.Length == 0 || Time.GameTime > p.GiveUp)
         {
+            // A window left open would keep the screen from the driver's thumb.
+            if (open && p.Window != Battle.MainWindow)
+            {
+                Log.Warning("autoplay: no button to press on " + p.Window + "; closing it");
+                ui.HideWindow(p.Window);
+            }
+
             _press = null;
             p.WithoutWindow();
         }

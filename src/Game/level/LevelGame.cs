@@ -10,8 +10,11 @@ namespace SteadyHaul.Game;
 /// </summary>
 public static class LevelGame
 {
-    /// <summary>Registers the level content, starts the input hub and builds and starts the level.</summary>
-    public static Battle Start()
+    /// <summary>
+    /// Registers the level content, starts the input hub (and, with <paramref name="withWindows"/>, the window
+    /// manager and its windows) and builds and starts the level.
+    /// </summary>
+    public static Battle Start(bool withWindows = true)
     {
         if (!GameDataManager.Instance.AllLoaded)
         {
@@ -22,6 +25,11 @@ public static class LevelGame
         GoodsContent.RegisterAll();
         TriggerContent.RegisterAll();
         InputManager.Singleton.Init();
+        if (withWindows && !UIManager.Singleton.isInit)
+        {
+            UIManager.Singleton.Init();
+        }
+
         var pump = new GameObject("InputPump");
         EngineObject.DontDestroyOnLoad(pump);
         pump.AddComponent<InputPump>();

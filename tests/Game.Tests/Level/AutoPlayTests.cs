@@ -9,12 +9,13 @@ public sealed class AutoPlayTests : LevelTestBase
 {
     private readonly List<string> _lines = [];
 
+    /// <summary>The level without its windows: the driver answers them itself.</summary>
     private Battle StartGame(int level)
     {
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = level;
         GameData.Singleton.Save();
-        Battle b = LevelGame.Start();
+        Battle b = LevelGame.Start(withWindows: false);
         b.curCar!.Enabled = false;
         AutoPlay.Output = _lines.Add;
         return b;

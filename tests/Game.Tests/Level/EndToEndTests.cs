@@ -60,8 +60,12 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.Equal(expected, main.Take(expected.Length));
         long paid = results.Sum(r => r.Coins);
         long roadCoins = _roadCoins * (long)GameDataManager.Instance.t_anythingContainer.GetBean(8)!.intValue;
+        // Coin continues bought in the fail window cost 80 a level, at most 5000.
+        long continues = Logs.Lines.Where(l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal))
+            .Sum(l => Math.Min(5000L, 80L * int.Parse(l.Message[(l.Message.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        Assert.Equal(coinsBefore + paid + roadCoins, coins);
+        Assert.Equal(coinsBefore + paid + roadCoins - continues, coins);
+        Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));
 
         // The focus-loss save, then a second start reads the same state.
         GameData.Singleton.Save();
