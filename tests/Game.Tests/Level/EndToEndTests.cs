@@ -112,6 +112,34 @@ public sealed class EndToEndTests : LevelTestBase
     }
 
     [Fact]
+    public void After_a_death_the_driver_buys_a_coin_continue_in_the_fail_window_and_drives_on_from_the_next_piece()
+    {
+        Battle b = LevelGame.Start();
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, 1000, true);
+        RoadInfo piece = b.roadCreator!.roadInfos[1];
+        Transform at = piece.navPoints[piece.navPoints.Length / 2];
+        GameObject pit = Spawn("Prop/" + TriggerContent.Pit);
+        pit.Transform.SetParent(piece.Transform, true);
+        pit.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        Car first = b.curCar!;
+
+        AutoPlay.Start(0);
+        for (int i = 0; i < 60 * 40 && (b.curCar == first || b.curCar!.curRoadInfo == piece.nextRoadInfo && b.curCar.curMoveDis < 1f); i++)
+        {
+            Host.Step(Dt);
+        }
+
+        AutoPlay.Stop();
+        Assert.True(first.IsDestroyed);
+        Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal));
+        long price = Math.Min(5000, 80 * GameData.Singleton.curLevel);
+        long roadCoins = _roadCoins * (long)GameDataManager.Instance.t_anythingContainer.GetBean(8)!.intValue;
+        Assert.Equal(1000 - price + roadCoins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+        Assert.Same(piece.nextRoadInfo, b.deadRoadInfo);
+        Assert.Empty(AutoPlay.Results);
+    }
+
+    [Fact]
     public void A_goods_that_falls_onto_the_road_is_lost_once()
     {
         Battle b = LevelGame.Start();
