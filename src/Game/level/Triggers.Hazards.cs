@@ -239,6 +239,11 @@ public class CarHitCoinTrigger : MonoBehaviour
 
     [NonSerialized] private bool _taken;
 
+    /// <summary>The coin's own collider, switched off at the first contact.</summary>
+    [NonSerialized] public Collider? _collider;
+
+    protected override void Awake() => _collider = GetComponent<Collider>();
+
     [NonSerialized] private TruckVolume _truck;
 
     protected override void Update()
@@ -276,7 +281,10 @@ public class CarHitCoinTrigger : MonoBehaviour
         }
 
         _taken = true;
-        PhysicsBridge.SetCollidersEnabled(GameObject, false);
+        if (_collider is not null)
+        {
+            _collider.Enabled = false;
+        }
         Transform coin = Transform;
         Vector3 up = coin.Position + (coin.Up * RiseDistance);
         Tweens.Move(coin, up, RiseSeconds).SetTarget(GameObject).OnComplete(() =>
