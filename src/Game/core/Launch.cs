@@ -178,10 +178,7 @@ public sealed class Launch : MonoBehaviour
 
     private static void SetFrameRate() => Application.TargetFrameRate = FramesPerSecond;
 
-    private void InitInputHub()
-    {
-        // InputManager.Singleton.Init() once the input hub is in the game.
-    }
+    private static void InitInputHub() => InputManager.Singleton.Init();
 
     private static void InitWindowManager() => UIManager.Singleton.Init();
 
@@ -191,9 +188,14 @@ public sealed class Launch : MonoBehaviour
     private void StartResourceRelease()
         => TweenExt.RepeatCall(GameObject, ResourceReleaseInterval, ReleaseUnusedResources, true);
 
-    private void InitDrivingLevel()
+    private static void InitDrivingLevel()
     {
-        // Battle.Init() once the driving level is in the game.
+        // The authored models (roads, stations, trucks, goods, road triggers) are builders registered by path;
+        // the level loads them by name from here on.
+        ContentRegistry.RegisterAll();
+        GoodsContent.RegisterAll();
+        TriggerContent.RegisterAll();
+        Battle.CreateScene().Init();
     }
 
     private void InitCoinPusher()
@@ -203,7 +205,10 @@ public sealed class Launch : MonoBehaviour
 
     private void DriveInputHub(float deltaTime)
     {
-        // InputManager.Singleton.HandleInput(deltaTime) once the input hub is in the game.
+        if (StartUpComplete)
+        {
+            InputManager.Singleton.HandleInput(deltaTime);
+        }
     }
 
     // ---- handlers ----
