@@ -14,6 +14,7 @@ internal static class DebugOverlay
     // Stats line
     private const int FontSize = 16;
     private const int Margin = 6;
+    private const int LineGap = 4;
 
     /// <summary>Toggles <see cref="PhysicsDebug.Visible"/> when F3 went down this frame.</summary>
     public static void PollToggle()
@@ -35,12 +36,13 @@ internal static class DebugOverlay
         renderer.DrawPhysicsDebug();
         string text = StatsLine(PhysicsDebug.GetStats(), renderer.DebugCounts, renderer.DrawCalls, renderer.ParticlesDrawn, Raylib.GetFPS());
         int width = Raylib.MeasureText(text, FontSize);
-        Raylib.DrawRectangle(Margin - 3, Margin - 3, width + 6, FontSize + 6, new Raylib_cs.Color(0, 0, 0, 170));
+        int height = (FontSize * 2) + LineGap;
+        Raylib.DrawRectangle(Margin - 3, Margin - 3, width + 6, height + 6, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, Margin, Margin, FontSize, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
-    /// <summary>The figures line of the overlay.</summary>
+    /// <summary>The figures of the overlay: physics on the first line, drawing on the second.</summary>
     public static string StatsLine(PhysicsDebug.Stats s, (int Lines, int Contacts) drawn, int drawCalls, int particles, int fps)
         => string.Create(CultureInfo.InvariantCulture,
-            $"{fps} fps | bodies {s.Bodies} ({s.AwakeBodies} awake) static {s.StaticColliders} pairs {s.ContactPairs} joints {s.Joints} | step {s.StepMs:0.00} ms (solver {s.SolverMs:0.00}) | {drawn.Lines} lines {drawn.Contacts} contacts | {drawCalls} draws {particles} particles");
+            $"bodies {s.Bodies} ({s.AwakeBodies} awake), static {s.StaticColliders}, pairs {s.ContactPairs}, joints {s.Joints}\nstep {s.StepMs:0.00} ms (solver {s.SolverMs:0.00}) | {drawn.Lines} lines, {drawn.Contacts} contacts | {fps} fps, {drawCalls} draws, {particles} particles");
 }
