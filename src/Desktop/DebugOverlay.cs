@@ -36,13 +36,13 @@ internal static class DebugOverlay
         renderer.DrawPhysicsDebug();
         string text = StatsLine(PhysicsDebug.GetStats(), renderer.DebugCounts, renderer.DrawCalls, renderer.ParticlesDrawn, Raylib.GetFPS());
         int width = Raylib.MeasureText(text, FontSize);
-        int height = (FontSize * 2) + LineGap;
+        int height = (FontSize * 3) + (LineGap * 2);
         Raylib.DrawRectangle(Margin - 3, Margin - 3, width + 6, height + 6, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, Margin, Margin, FontSize, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
-    /// <summary>The figures of the overlay: physics on the first line, drawing on the second.</summary>
+    /// <summary>The figures of the overlay: bodies, then the step and what the overlay drew, then the frame.</summary>
     public static string StatsLine(PhysicsDebug.Stats s, (int Lines, int Contacts) drawn, int drawCalls, int particles, int fps)
         => string.Create(CultureInfo.InvariantCulture,
-            $"bodies {s.Bodies} ({s.AwakeBodies} awake), static {s.StaticColliders}, pairs {s.ContactPairs}, joints {s.Joints}\nstep {s.StepMs:0.00} ms (solver {s.SolverMs:0.00}) | {drawn.Lines} lines, {drawn.Contacts} contacts | {fps} fps, {drawCalls} draws, {particles} particles");
+            $"bodies {s.Bodies} ({s.AwakeBodies} awake), static {s.StaticColliders}, pairs {s.ContactPairs}, joints {s.Joints}\nstep {s.StepMs:0.00} ms (solver {s.SolverMs:0.00}), {drawn.Lines} lines, {drawn.Contacts} contacts\n{fps} fps, {drawCalls} draws, {particles} particles");
 }

@@ -21,6 +21,7 @@ public sealed class UiShowcase : MonoBehaviour
     private const float ModelSpinDegreesPerSecond = 60f;
 
     private const float CaptionSize = 24f;
+    private const string PanelTitle = "SHOWCASE";
 
     // Hosted models sit on a layer no scene camera draws.
     private const int ModelLayer = 30;
@@ -51,6 +52,11 @@ public sealed class UiShowcase : MonoBehaviour
             {
                 g.Visible = false;
             }
+        }
+
+        if (page.GetChild("panel") is GComponent panel && panel.GetChild("title") is { } title)
+        {
+            title.Text = PanelTitle;
         }
 
         GComponent parent = mgr.layerRoots.TryGetValue(UILayer.MainUI, out GComponent? layer) ? layer : GRoot.Inst;

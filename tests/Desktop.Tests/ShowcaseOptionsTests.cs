@@ -43,7 +43,7 @@ public class ShowcaseOptionsTests
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
             string line = DebugOverlay.StatsLine(new Engine.PhysicsDebug.Stats(3, 2, 18, 4, 1, 90, 0.456, 0.2), (120, 7), 22, 64, 60);
             Assert.Equal(
-                "bodies 3 (2 awake), static 18, pairs 4, joints 1\nstep 0.46 ms (solver 0.20) | 120 lines, 7 contacts | 60 fps, 22 draws, 64 particles",
+                "bodies 3 (2 awake), static 18, pairs 4, joints 1\nstep 0.46 ms (solver 0.20), 120 lines, 7 contacts\n60 fps, 22 draws, 64 particles",
                 line);
         }
         finally
