@@ -112,9 +112,10 @@ public sealed class ShowcaseWindowTests : IDisposable
         (PngImage plain, _) = Shoot("--level 1 --frames 40");
         (PngImage debug, _) = Shoot("--level 1 --frames 40 --physics-debug");
 
-        // The figures sit on a dark band at the top left; without the overlay the sky is there.
-        (byte r0, byte g0, byte b0) = plain[6, 50];
-        (byte r1, byte g1, byte b1) = debug[6, 50];
+        // The figures sit on a dark band at the top left (this pixel is its margin, left of the text); without the
+        // overlay the sky is there.
+        (byte r0, byte g0, byte b0) = plain[4, 30];
+        (byte r1, byte g1, byte b1) = debug[4, 30];
         Assert.True(r1 + g1 + b1 < (r0 + g0 + b0) / 2, $"overlay band {r1},{g1},{b1} against sky {r0},{g0},{b0}");
     }
 }
