@@ -27,26 +27,49 @@ public static class PhysicsBench
     private const float DeskDepth = 5f;
     private const float PlateTravel = 1.2f;
     private const float PlatePeriod = 3f;
+    private const float MaxSpin = 7f;
 
     // Run
     private const float Step = 1f / 50f;
     private const int Steps = 1000;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
 
     public static void Run()
     {
-        // Interleaved rounds, best of each: other work on the machine hits both sides alike.
+        // Interleaved rounds, best of each, alternating which side goes first, so that other work on the machine
+        // hits both alike. All single-threaded rounds run before the multi-threaded ones: the worker pool stays
+        // busy for a while after a multi-threaded step and would slow the next single-threaded run.
         double layerSt = double.MaxValue, rawSt = double.MaxValue, layerMt = double.MaxValue, rawMt = double.MaxValue;
         double solverSt = double.MaxValue, solverMt = double.MaxValue;
         long bytesPerStep = 0, rawBytesPerStep = 0;
         for (int i = 0; i < Rounds; i++)
         {
+            if (i % 2 == 1)
+            {
+                rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            }
+
             layerSt = Math.Min(layerSt, RunLayer(multiThreaded: false, out bytesPerStep, out double s1));
             solverSt = Math.Min(solverSt, s1);
-            rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            if (i % 2 == 0)
+            {
+                rawSt = Math.Min(rawSt, RunRaw(multiThreaded: false, out rawBytesPerStep));
+            }
+        }
+
+        for (int i = 0; i < Rounds; i++)
+        {
+            if (i % 2 == 1)
+            {
+                rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            }
+
             layerMt = Math.Min(layerMt, RunLayer(multiThreaded: true, out _, out double s2));
             solverMt = Math.Min(solverMt, s2);
-            rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            if (i % 2 == 0)
+            {
+                rawMt = Math.Min(rawMt, RunRaw(multiThreaded: true, out _));
+            }
         }
 
         double ratio = layerSt / rawSt;
@@ -91,6 +114,7 @@ public static class PhysicsBench
     {
         Runtime.Reset();
         Physics.MultiThreaded = multiThreaded;
+        Physics.MultiThreadedFromAwakeBodies = multiThreaded ? 0 : int.MaxValue;
         Physics.Gravity = new Vector3(0, -10f, 0);
         var desk = new GameObject("desk");
         desk.Transform.Position = new Vector3(0, -0.1f, 0);
@@ -122,6 +146,8 @@ public static class PhysicsBench
         host.RunFrames(1, Step);
         double solver = 0;
         host.FrameEnded += () => solver += PhysicsWorld.Current?.LastSolverMs ?? 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(Steps, Step);
@@ -137,16 +163,6 @@ public static class PhysicsBench
     private static double RunRaw(bool multiThreaded, out long bytesPerStep)
     {
         var world = new JWorld { Gravity = new JVector(0, -10f, 0) };
-        var desk = world.CreateRigidBody();
-        desk.AddShape(new BoxShape(DeskWidth, 0.2f, DeskDepth), MassInertiaUpdateMode.Preserve);
-        desk.Position = new JVector(0, -0.1f, 0);
-        desk.MotionType = MotionType.Static;
-        desk.Friction = 0.6f;
-        var floor = world.CreateRigidBody();
-        floor.AddShape(new BoxShape(20f, 0.2f, 20f), MassInertiaUpdateMode.Preserve);
-        floor.Position = new JVector(0, -2f, 0);
-        floor.MotionType = MotionType.Static;
-        floor.Friction = 0.6f;
         foreach (Vector3 p in CoinPositions())
         {
             var coin = world.CreateRigidBody();
@@ -164,14 +180,53 @@ public static class PhysicsBench
         plate.Position = new JVector(0, 0.15f, PlateZ(0));
         plate.Friction = 0.6f;
 
+        // Static colliders last, as the layer creates their bodies when it first steps: the same body order gives
+        // the same simulation, so the difference is the layer's cost alone.
+        var desk = world.CreateRigidBody();
+        desk.AddShape(new BoxShape(DeskWidth, 0.2f, DeskDepth), MassInertiaUpdateMode.Preserve);
+        desk.Position = new JVector(0, -0.1f, 0);
+        desk.MotionType = MotionType.Static;
+        desk.Friction = 0.6f;
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(20f, 0.2f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(0, -2f, 0);
+        floor.MotionType = MotionType.Static;
+        floor.Friction = 0.6f;
+
+        // Poses are read back after every step, as anything that draws the scene must.
+        var bodies = new List<RigidBody>();
+        foreach (RigidBody body in world.RigidBodies)
+        {
+            bodies.Add(body);
+        }
+
+        var poses = new (JVector Position, JQuaternion Orientation)[bodies.Count];
+
         void StepOnce(int i)
         {
             float target = PlateZ(i + 1);
             plate.Velocity = new JVector(0, 0, (target - plate.Position.Z) / Step);
             world.Step(Step, multiThreaded);
+            for (int k = 0; k < bodies.Count; k++)
+            {
+                RigidBody body = bodies[k];
+                if (body.IsActive)
+                {
+                    // The layer's default angular speed limit, so that both sides simulate the same motion.
+                    JVector w = body.AngularVelocity;
+                    if (body.MotionType == MotionType.Dynamic && w.LengthSquared() > MaxSpin * MaxSpin)
+                    {
+                        body.AngularVelocity = w * (MaxSpin / w.Length());
+                    }
+
+                    poses[k] = (body.Position, body.Orientation);
+                }
+            }
         }
 
         StepOnce(0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i <= Steps; i++)

@@ -112,9 +112,17 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
         RlColor col = ToRl(c.Color);
+        // A textured fan gets a draw call of its own: switching textures inside a triangle batch leaves the
+        // fan white and garbles the glyphs that follow.
+        bool textured = texId != Rlgl.GetTextureIdDefault();
+        if (textured)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
-        Rlgl.SetTexture(texId);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
@@ -125,6 +133,10 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (textured)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     private static void Emit(in UIVertex v, bool bottomUp)

@@ -87,6 +87,12 @@ public sealed class GameHost
             Time.InFixedStep = true;
             Time.FixedTime += fixedDt;
             Time.GameTime = MathF.Max(Time.GameTime, Time.FixedTime);
+            if (steps == 1)
+            {
+                // Fixed-step code reads the simulated poses, not the smoothed ones drawn between steps.
+                World.Physics?.RestoreSimulatedPoses();
+            }
+
             World.RunFixedUpdate();
             World.Physics?.Step(fixedDt);
             Time.InFixedStep = false;

@@ -615,4 +615,7 @@ internal interface IPhysicsSystem
 
     /// <summary>Places interpolated bodies between their last two poses (alpha in 0..1) before rendering.</summary>
     void Interpolate(float alpha);
+
+    /// <summary>Puts interpolated bodies back on their simulated poses before the fixed steps of a frame.</summary>
+    void RestoreSimulatedPoses();
 }

@@ -28,6 +28,12 @@ public abstract partial class Collider : Component
     [NonSerialized]
     internal Vector3 StaticScale;
 
+    [NonSerialized]
+    internal bool PendingReattach;
+
+    [NonSerialized]
+    internal bool PendingStaticRebuild;
+
     /// <summary>True while the collider takes part in the simulation (live, enabled).</summary>
     [NonSerialized]
     internal bool Registered;

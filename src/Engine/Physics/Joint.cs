@@ -164,9 +164,10 @@ public abstract class Joint : Component
         if (!Built)
         {
             Rigidbody? own = GetComponent<Rigidbody>();
-            Rigidbody? other = _connectedBody is { IsDestroyed: false } c ? c : null;
-            if (own?.Body is null || (other is not null && other.Body is null))
+            Rigidbody? other = _connectedBody;
+            if (own?.Body is null || (other is not null && (other.IsDestroyed || other.Body is null)))
             {
+                // A partner that is gone (or not in the scene) holds nothing: the joint does not pin this body to the world.
                 return;
             }
 

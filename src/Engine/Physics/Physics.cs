@@ -53,8 +53,16 @@ public static class Physics
     /// <summary>Whether queries report trigger colliders when they do not say (default true).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Steps the simulation on the worker pool (pays only with many awake bodies).</summary>
+    /// <summary>Always steps the simulation on the worker pool.</summary>
     public static bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Steps use the worker pool by themselves once this many bodies are awake (the pool pays only with many bodies:
+    /// a full coin-pusher table steps about three times faster on it). <see cref="int.MaxValue"/> never.
+    /// </summary>
+    public static int MultiThreadedFromAwakeBodies { get; set; } = DefaultMultiThreadedFrom;
+
+    private const int DefaultMultiThreadedFrom = 120;
 
     /// <summary>Makes colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -184,6 +192,7 @@ public static class Physics
         _maxDepenetration = 100f;
         QueriesHitTriggers = true;
         MultiThreaded = false;
+        MultiThreadedFromAwakeBodies = DefaultMultiThreadedFrom;
         Array.Clear(IgnoreMatrix);
         _ignoredPairs = 0;
     }

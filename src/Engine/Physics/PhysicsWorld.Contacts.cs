@@ -46,6 +46,11 @@ internal sealed partial class PhysicsWorld
         }
 
         ContactPair p = GetOrCreatePair(a, b, trigger: false, out bool created);
+        if (p.Trigger)
+        {
+            return; // the pair is still winding down as a trigger overlap (a collider switched kind)
+        }
+
         p.Count++;
         p.Arb ??= arb;
         if (created)
@@ -199,6 +204,11 @@ internal sealed partial class PhysicsWorld
             }
 
             ContactPair p = GetOrCreatePair(a, b, trigger: true, out _);
+            if (!p.Trigger)
+            {
+                continue;
+            }
+
             if (p.SeenStep != step)
             {
                 p.SeenStep = step;

@@ -8,7 +8,6 @@ namespace SteadyHaul.Engine;
 internal sealed partial class PhysicsWorld
 {
     private int _solverIterations;
-    private readonly System.Diagnostics.Stopwatch _stepWatch = new();
 
     /// <summary>Milliseconds the last <see cref="Step"/> took (our sync plus the simulation).</summary>
     internal double LastStepMs { get; private set; }
@@ -26,10 +25,10 @@ internal sealed partial class PhysicsWorld
             SortByDepth();
         }
 
-        ApplySettings();
+        ApplySettings(dt);
         PreSync(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        J.Step(dt, Physics.MultiThreaded);
+        J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostSync();
         KinematicTriggerPass();
@@ -41,8 +40,20 @@ internal sealed partial class PhysicsWorld
         LastStepMs = (t3 - t0) * f;
     }
 
-    private void ApplySettings()
+    private float _lastDt;
+
+    private void ApplySettings(float dt)
     {
+        if (dt != _lastDt)
+        {
+            // Drag is applied per step: a new step length changes the per-step factors.
+            _lastDt = dt;
+            foreach (Rigidbody rb in Bodies)
+            {
+                rb.ApplyDamping(dt);
+            }
+        }
+
         JVector g = Physics.Gravity;
         if (J.Gravity != g)
         {
@@ -196,9 +207,13 @@ internal sealed partial class PhysicsWorld
         rb.KinematicMoving = v != Vector3.Zero || w != Vector3.Zero;
     }
 
+    /// <summary>Awake bodies after the last step (chooses single- or multi-threaded stepping).</summary>
+    private int _awakeBodies;
+
     private void PostSync()
     {
         List<Rigidbody> bodies = Bodies;
+        int awake = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -208,6 +223,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            awake++;
             if (!rb.IsKinematic)
             {
                 JVector w = b.AngularVelocity;
@@ -230,26 +246,28 @@ internal sealed partial class PhysicsWorld
             rb.SyncedVersion = t.Version;
             rb.InterpolatedShown = false;
         }
+
+        _awakeBodies = awake;
     }
 
     public void Interpolate(float alpha)
     {
         List<Rigidbody> bodies = Bodies;
+        MarkOwnPoses();
         bool wroteAny = false;
         float dt = Time.FixedDeltaTime;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
             JBody? b = rb.Body;
-            if (b is null)
+            if (b is null || !rb.PoseIsOurs)
             {
                 continue;
             }
 
             Transform t = rb.Transform;
-            bool ours = t.Version == rb.SyncedVersion;
             bool smooth = rb.Interpolation != RigidbodyInterpolation.None && b.IsActive;
-            if (smooth && ours)
+            if (smooth)
             {
                 Vector3 p;
                 Quaternion r;
@@ -269,13 +287,49 @@ internal sealed partial class PhysicsWorld
                 rb.InterpolatedShown = true;
                 wroteAny = true;
             }
-            else if ((rb.InterpolatedShown && ours) || (rb.Nested && wroteAny && ours))
+            else if (rb.InterpolatedShown || (rb.Nested && wroteAny))
             {
                 // Back to the simulated pose: the body fell asleep, or an ancestor was just moved for drawing.
                 t.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
                 rb.SyncedVersion = t.Version;
                 rb.InterpolatedShown = false;
             }
+        }
+    }
+
+    public void RestoreSimulatedPoses()
+    {
+        List<Rigidbody> bodies = Bodies;
+        MarkOwnPoses();
+        bool wroteAny = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (rb.Body is null || !rb.PoseIsOurs || !(rb.InterpolatedShown || (rb.Nested && wroteAny)))
+            {
+                continue;
+            }
+
+            // Bodies a script moved since are left alone: the next step reads them as teleports.
+            Transform t = rb.Transform;
+            t.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
+            rb.SyncedVersion = t.Version;
+            rb.InterpolatedShown = false;
+            wroteAny = true;
+        }
+    }
+
+    /// <summary>
+    /// Notes, before any write, which transforms still hold the pose the physics gave them: writing a parent
+    /// changes its children's versions, so this cannot be decided while writing (bodies are parents first).
+    /// </summary>
+    private void MarkOwnPoses()
+    {
+        List<Rigidbody> bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            rb.PoseIsOurs = rb.Body is not null && rb.Transform.Version == rb.SyncedVersion;
         }
     }
 

@@ -29,6 +29,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _dirtyStatics = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<(Collider Collider, RigidBodyShape? Shape, Vector3 Offset)> _placedScratch = [];
     private readonly List<Collider> _colliderScratch = [];
     private bool _anyDirty;
     private bool _depthDirty;
@@ -222,7 +223,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         c.Registered = false;
         EndPairs(c);
         Detach(c);
-        _reattach.Remove(c);
+        if (c.PendingReattach)
+        {
+            c.PendingReattach = false;
+            _reattach.Remove(c);
+        }
     }
 
     /// <summary>A collider's shape properties changed: its owner is rebuilt before the next step.</summary>
@@ -241,8 +246,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
     private void MarkReattach(Collider c)
     {
-        if (!_reattach.Contains(c))
+        if (!c.PendingReattach)
         {
+            c.PendingReattach = true;
             _reattach.Add(c);
         }
 
@@ -275,7 +281,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         {
             c.StaticBody = null;
             StaticColliders.Remove(c);
-            _dirtyStatics.Remove(c);
+            if (c.PendingStaticRebuild)
+            {
+                c.PendingStaticRebuild = false;
+                _dirtyStatics.Remove(c);
+            }
             if (sb.IsValid)
             {
                 J.Remove(sb);
@@ -324,6 +334,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         for (int i = 0; i < _reattach.Count; i++)
         {
             Collider c = _reattach[i];
+            c.PendingReattach = false;
             if (!c.Registered || c.IsDestroyed)
             {
                 continue;
@@ -352,6 +363,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 else if (c.MakesShapes)
                 {
                     StaticColliders.Add(c);
+                    c.PendingStaticRebuild = true;
                     _dirtyStatics.Add(c);
                 }
             }
@@ -359,8 +371,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             {
                 BodyChanged(owner);
             }
-            else if (!_dirtyStatics.Contains(c))
+            else if (!c.PendingStaticRebuild)
             {
+                c.PendingStaticRebuild = true;
                 _dirtyStatics.Add(c);
             }
         }
@@ -380,6 +393,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _dirtyBodies.Clear();
         foreach (Collider c in _dirtyStatics)
         {
+            c.PendingStaticRebuild = false;
             if (c.Registered && !c.IsDestroyed)
             {
                 RebuildStatic(c);
@@ -411,12 +425,13 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         Matrix4x4.Invert(bodyFrame, out Matrix4x4 worldToBody);
         Quaternion invBodyRot = Quaternion.Inverse(bodyRot);
 
-        // Mass properties of the solid convex parts, at unit density, in the body frame.
+        // Convex parts placed in the body frame; their mass properties (solid ones, unit density) give the centre.
         float totalMass = 0f;
         Vector3 weighted = Vector3.Zero;
         JSymmetricMatrix inertiaOrigin = JSymmetricMatrix.Zero;
         bool hasTriggers = false;
         PhysicMaterial? material = null;
+        _placedScratch.Clear();
         foreach (Collider c in rb.Colliders)
         {
             if (!c.Enabled || !c.MakesShapes)
@@ -430,19 +445,21 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
                 material = c.Material;
             }
 
+            RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
+            if (raw is null)
+            {
+                _placedScratch.Add((c, null, Vector3.Zero));
+                continue;
+            }
+
+            (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
+            RigidBodyShape placed = Place(raw, offset, rot);
+            _placedScratch.Add((c, placed, offset));
             if (c.IsTrigger)
             {
                 continue;
             }
 
-            RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
-            if (raw is null)
-            {
-                continue;
-            }
-
-            (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
-            var placed = new TransformedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
             placed.CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass);
             totalMass += mass;
             weighted += (Vector3)com * mass;
@@ -458,19 +475,26 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _shapeScratch.Clear();
         if (rb.DetectCollisions)
         {
-            foreach (Collider c in rb.Colliders)
+            bool shifted = usedCom.LengthSquared() > 1e-12f;
+            foreach ((Collider c, RigidBodyShape? placed, Vector3 offset) in _placedScratch)
             {
-                if (!c.Enabled || !c.MakesShapes)
-                {
-                    continue;
-                }
-
                 int start = _shapeScratch.Count;
-                RigidBodyShape? raw = ConvexShape(c, c.Transform.LossyScale);
-                if (raw is not null)
+                if (placed is not null)
                 {
-                    (Vector3 offset, Quaternion rot) = LocalPose(c, worldToBody, invBodyRot);
-                    _shapeScratch.Add(Place(raw, offset - usedCom, rot));
+                    RigidBodyShape final = placed;
+                    if (shifted)
+                    {
+                        if (placed is PlacedShape ps)
+                        {
+                            ps.Translation = offset - usedCom;
+                        }
+                        else
+                        {
+                            final = new TransformedShape(placed, -usedCom, JMatrix.Identity);
+                        }
+                    }
+
+                    _shapeScratch.Add(final);
                 }
                 else
                 {
@@ -486,6 +510,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             }
         }
 
+        _placedScratch.Clear();
         if (_shapeScratch.Count > 0 && !TryAddShapes(b, _shapeScratch, rb.Name))
         {
             foreach (Collider c in rb.Colliders)
@@ -653,8 +678,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             return raw;
         }
 
-        return new TransformedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
+        return new PlacedShape(raw, offset, JMatrix.CreateFromQuaternion(rot));
     }
+
+    /// <summary>The wrapper that places a collider's shape in its body (its offset may still be moved).</summary>
+    private sealed class PlacedShape(RigidBodyShape shape, JVector translation, JMatrix transformation)
+        : TransformedShape(shape, translation, transformation);
 
     /// <summary>Inertia of a point mass at <paramref name="r"/> about the origin: m (|r|² E − r rᵀ).</summary>
     private static JSymmetricMatrix PointInertia(Vector3 r, float m)

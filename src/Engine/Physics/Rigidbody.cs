@@ -118,6 +118,10 @@ public sealed partial class Rigidbody : Component
     [NonSerialized]
     internal bool SprungMassDirty = true;
 
+    /// <summary>Scratch of the pose passes: the transform held the physics' own pose when the pass began.</summary>
+    [NonSerialized]
+    internal bool PoseIsOurs;
+
     /// <summary>The transform shows an interpolated pose rather than the simulated one.</summary>
     [NonSerialized]
     internal bool InterpolatedShown;
@@ -373,14 +377,15 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    internal void ApplyDamping()
+    internal void ApplyDamping() => ApplyDamping(Time.FixedDeltaTime);
+
+    internal void ApplyDamping(float dt)
     {
         if (Body is null)
         {
             return;
         }
 
-        float dt = Time.FixedDeltaTime;
         Body.Damping = (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
     }
 

@@ -57,6 +57,23 @@ public class JointTests
     }
 
     [Fact]
+    public void PieceWhosePartnerIsDestroyedFallsFree()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject a = Box(new Vector3(0, 3, 0), name: "a");
+        GameObject b = Box(new Vector3(0, 4, 0), name: "b");
+        var joint = a.AddComponent<FixedJoint>();
+        joint.ConnectedBody = b.GetComponent<Rigidbody>();
+        var host = new GameHost();
+        host.RunFrames(5, 0.02f);
+        EngineObject.Destroy(b);
+        host.RunFrames(1, 0.02f);
+        Physics.Gravity = new Vector3(0, -9.81f, 0);
+        host.RunSeconds(1f);
+        Assert.True(a.Transform.Position.Y < 0f, "not pinned where its partner was");
+    }
+
+    [Fact]
     public void JointToItsOwnBodyHoldsNothingAndDoesNotFail()
     {
         Ground();
@@ -117,5 +134,74 @@ public class JointTests
         hitch.Damper = 5000f;
         host.RunSeconds(3f);
         Assert.True(MathUtil.Angle(truck.Transform.Rotation, trailer.Transform.Rotation) < droop * 0.5f);
+    }
+}
+
+public class TrailerTests
+{
+    public TrailerTests() => Runtime.Reset();
+
+    private sealed class Pull : MonoBehaviour
+    {
+        public float Force;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForce(Transform.Forward * Force);
+        }
+    }
+
+    private static void AddWheels(GameObject body, (float X, float Z)[] at)
+    {
+        foreach ((float x, float z) in at)
+        {
+            var w = new GameObject("wheel");
+            w.Transform.SetParent(body.Transform, false);
+            w.Transform.LocalPosition = new Vector3(x, -0.3f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.35f;
+            wc.SuspensionDistance = 0.25f;
+        }
+    }
+
+    [Fact]
+    public void TrailerHitchedUnderItsTruckFollowsIt()
+    {
+        PhysicsTestKit.Ground(size: 200f);
+        var truck = new GameObject("truck");
+        truck.Transform.Position = new Vector3(0, 1, 0);
+        truck.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4f);
+        var truckBody = truck.AddComponent<Rigidbody>();
+        truckBody.Mass = 1500f;
+        AddWheels(truck, [(-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f)]);
+        var trailPoint = new GameObject("trailPoint");
+        trailPoint.Transform.SetParent(truck.Transform, false);
+        trailPoint.Transform.LocalPosition = new Vector3(0, 0, -2.3f);
+
+        var trailer = new GameObject("trailer");
+        trailer.Transform.SetParent(trailPoint.Transform, false);
+        trailer.Transform.LocalPosition = new Vector3(0, 0, -2.2f);
+        trailer.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 3.6f);
+        trailer.AddComponent<Rigidbody>().Mass = 600f;
+        AddWheels(trailer, [(-0.8f, -1.2f), (0.8f, -1.2f)]);
+        var hitch = trailer.AddComponent<ConfigurableJoint>();
+        hitch.Anchor = new Vector3(0, 0, 2.2f);
+        hitch.SwingLimit = 60f;
+        hitch.TwistLimit = 10f;
+        hitch.ConnectedBody = truckBody;
+        var host = new GameHost();
+        host.RunSeconds(1f);
+        truck.AddComponent<Pull>().Force = 6000f;
+        host.RunSeconds(3f);
+
+        Assert.True(truck.Transform.Position.Z > 5f, $"truck at {truck.Transform.Position.Z}");
+        Vector3 ball = trailPoint.Transform.Position;
+        Vector3 trailerBall = trailer.Transform.TransformPoint(hitch.Anchor);
+        Assert.True(Vector3.Distance(ball, trailerBall) < 0.1f, $"hitch gap {Vector3.Distance(ball, trailerBall)}");
+        Assert.True(trailer.Transform.Position.Z < truck.Transform.Position.Z - 3f);
+        Assert.True(Vector3.Dot(trailer.Transform.Up, Vector3.UnitY) > 0.95f, "trailer upright");
+        Assert.True(Vector3.Dot(truck.Transform.Up, Vector3.UnitY) > 0.95f, "truck upright");
+        Assert.Same(trailer.GetComponent<Rigidbody>(), trailer.GetComponent<BoxCollider>()!.AttachedRigidbody);
     }
 }

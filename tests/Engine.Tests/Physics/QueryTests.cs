@@ -102,6 +102,36 @@ public class QueryTests
         Assert.Same(box.Transform, hit.Transform);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TurnedAndOffsetChildCollidersSitWhereTheirTransformsSay(bool underBody)
+    {
+        Physics.Gravity = Vector3.Zero;
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(1, 0, 0);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        if (underBody)
+        {
+            root.AddComponent<Rigidbody>().IsKinematic = true;
+            root.AddComponent<SphereCollider>().Radius = 0.1f;
+        }
+
+        var beam = new GameObject("beam");
+        beam.Transform.SetParent(root.Transform, false);
+        beam.Transform.LocalPosition = new Vector3(0, 0, -1f);
+        beam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * MathUtil.Deg2Rad);
+        var box = beam.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 0.2f, 0.2f);
+        box.Center = new Vector3(0.5f, 0, 0);
+
+        // Where the transforms put the beam's top face at a point 0.3 along it past its centre.
+        Vector3 probe = beam.Transform.TransformPoint(new Vector3(0.8f, 0.1f, 0f));
+        Assert.True(Physics.Raycast(probe + new Vector3(0, 3, 0), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal("beam", hit.Collider.Name);
+        Assert.Equal(probe.Y, hit.Point.Y, 2);
+    }
+
     [Fact]
     public void OverlapSphereFindsTouchingCollidersOnTheMask()
     {

@@ -211,6 +211,56 @@ public class RigidbodyTests
         }
     }
 
+    private sealed class FixedReader : MonoBehaviour
+    {
+        public readonly List<float> Gaps = [];
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            Gaps.Add(Vector3.Distance(Transform.Position, rb.Position));
+        }
+    }
+
+    [Fact]
+    public void FixedUpdateReadsTheSimulatedPoseOfAnInterpolatedBody()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject box = Box(Vector3.Zero);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        var reader = box.AddComponent<FixedReader>();
+        var host = new GameHost();
+        host.RunFrames(1, 0.02f);
+        rb.Velocity = new Vector3(3, 0, 0);
+        host.RunFrames(40, 0.013f);
+        Assert.NotEmpty(reader.Gaps);
+        Assert.All(reader.Gaps, g => Assert.True(g < 1e-4f, $"transform {g} away from the body in FixedUpdate"));
+    }
+
+    [Fact]
+    public void NestedBodyUnderAnInterpolatedParentIsNotTakenForATeleport()
+    {
+        Physics.Gravity = Vector3.Zero;
+        GameObject truck = Box(Vector3.Zero, name: "truck");
+        var truckBody = truck.GetComponent<Rigidbody>()!;
+        truckBody.Interpolation = RigidbodyInterpolation.Interpolate;
+        GameObject trailer = Box(Vector3.Zero, name: "trailer");
+        trailer.Transform.SetParent(truck.Transform, false);
+        trailer.Transform.LocalPosition = new Vector3(0, 0, -2f);
+        var joint = trailer.AddComponent<FixedJoint>();
+        joint.ConnectedBody = truckBody;
+        var host = new GameHost();
+        host.RunFrames(2, 0.02f);
+        int teleports = PhysicsWorld.Current!.TeleportCount;
+        truckBody.Velocity = new Vector3(0, 0, 4f);
+        trailer.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 4f);
+        host.RunFrames(60, 0.013f);
+        Assert.Equal(teleports, PhysicsWorld.Current!.TeleportCount);
+        Assert.Equal(2f, truck.GetComponent<Rigidbody>()!.Position.Z - trailer.GetComponent<Rigidbody>()!.Position.Z, 2);
+        Assert.True(truckBody.Position.Z > 2.5f);
+    }
+
     [Fact]
     public void CompoundOfChildCollidersIsOneBody()
     {

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Data.Containers;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+using SteadyHaul.Game.Tests.Services;
+using SteadyHaul.Game.Tests.UI;
+
+namespace SteadyHaul.Game.Tests.Windows;
+
+/// <summary>A level the windows can read and drive; it records what it was asked to do.</summary>
+internal sealed class FakeLevelFlow : IWindowLevelFlow
+{
+    public readonly List<string> Calls = [];
+
+    public int goodsCurCount { get; set; }
+
+    public int goodsTotalCount { get; set; }
+
+    public int goodsTypeId { get; set; } = 3;
+
+    public float goodsProportion { get; set; }
+
+    public float Process { get; set; } = -1f;
+
+    public float GetCurLevelProcess() => Process;
+
+    public void StatisticsEnd() => Calls.Add("StatisticsEnd");
+
+    public void Rebirth() => Calls.Add("Rebirth");
+
+    public void ReStart() => Calls.Add("ReStart");
+
+    public void AddTrailCar() => Calls.Add("AddTrailCar");
+
+    public void DriveOnFromStop() => Calls.Add("DriveOnFromStop");
+}
+
+/// <summary>
+/// The game's windows on a headless host: the real packages and tables, a fresh player record in memory, a fake
+/// ad network, analytics recorded in memory, and a level that records its calls.
+/// </summary>
+public abstract class WindowsFixture : WindowTestBase
+{
+    protected readonly FakeAdProvider AdNetwork = new();
+    protected readonly MemoryAnalyticsRecorder Analytics = new();
+    internal readonly FakeLevelFlow Level = new();
+    protected readonly MemoryPlainPrefs Prefs;
+
+    protected WindowsFixture()
+    {
+        (_, Prefs) = GameStores.UseMemory();
+        Assert.True(GameDataManager.LoadFromResources());
+        SteadyHaul.Engine.Analytics.Recorder = Analytics;
+        Ads.Provider = AdNetwork;
+        new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();
+        WindowLevel.Flow = Level;
+        GameData.Singleton.Load();
+        GameData.Singleton.curLevel = 1;
+        GameData.Singleton.isFirstLaunch = false;
+        _logStart = LogSink.Lines.Count;
+    }
+
+    private readonly int _logStart;
+
+    protected static GameData Data => GameData.Singleton;
+
+    protected static long Coins
+    {
+        get => Data.GetStatisticCount(DataID.CoinCount);
+        set => Data.SetStatisticCount(DataID.CoinCount, value, false);
+    }
+
+    protected static T Open<T>(UILayer layer)
+        where T : BaseWindow => (T)Mgr.OpenWindow(typeof(T).Name, layer, true, 0)!;
+
+    /// <summary>Names of the analytics events sent so far.</summary>
+    protected List<string> EventNames() => Analytics.OfSink("attribution").Select(r => r.Name).ToList();
+
+    /// <summary>A parameter of the last event of that name, as text.</summary>
+    protected string? EventParam(string eventName, string key) =>
+        Analytics.OfSink("attribution").LastOrDefault(r => r.Name == eventName)?.Parameters
+            .FirstOrDefault(p => p.Key == key).Value?.ToString();
+
+    /// <summary>Presses and releases the pointer over the middle of <paramref name="obj"/>, through the UI's hit test.</summary>
+    protected void Click(GObject obj)
+    {
+        Assert.True(obj.Displayed, obj.Name + " is not shown");
+        Vector2 p = obj.LocalToGlobal(new Vector2(obj.Width * 0.5f, obj.Height * 0.5f));
+        Assert.True(IsUnder(GRoot.Inst.HitTest(p), obj), obj.Name + " is not the object under its own middle");
+        Touch(p, true);
+        Touch(p, false);
+    }
+
+    /// <summary>The rewarded video that a button asked for is watched to its end.</summary>
+    protected void WatchVideo()
+    {
+        Assert.Contains(AdNetwork.Calls, c => c.StartsWith("ShowRewardedVideo", StringComparison.Ordinal));
+        AdNetwork.RaiseRewardedStarted();
+        AdNetwork.RaiseRewarded();
+        AdNetwork.RaiseRewardedClosed();
+    }
+
+    /// <summary>Lines logged since the fixture was set up.</summary>
+    protected IEnumerable<(LogLevel Level, string Message)> NewLines() => LogSink.Lines.Skip(_logStart);
+
+    protected static bool IsUnder(GObject? o, GObject ancestor)
+    {
+        for (GObject? x = o; x is not null; x = x.Parent)
+        {
+            if (x == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
