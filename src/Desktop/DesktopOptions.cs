@@ -7,7 +7,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill]";
+        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--ui-showcase] [--physics-debug]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
@@ -44,6 +44,12 @@ internal sealed class DesktopOptions
 
     /// <summary>The desktop ad provider reports "no ad ready" for every request.</summary>
     public bool NoAdsFill { get; private set; }
+
+    /// <summary>Opens the UI toolkit's showcase page over the 3D showcase scene.</summary>
+    public bool UiShowcase { get; private set; }
+
+    /// <summary>Starts with the physics debug overlay (F3) showing.</summary>
+    public bool PhysicsDebug { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -86,6 +92,12 @@ internal sealed class DesktopOptions
                     break;
                 case "--no-ads-fill":
                     options.NoAdsFill = true;
+                    break;
+                case "--ui-showcase":
+                    options.UiShowcase = true;
+                    break;
+                case "--physics-debug":
+                    options.PhysicsDebug = true;
                     break;
                 case "--help" or "-h":
                     options.Help = true;
@@ -205,6 +217,11 @@ internal sealed class DesktopOptions
         if (options.Headless && options.Screenshot is not null)
         {
             return "--screenshot needs the window (drop --headless)";
+        }
+
+        if (options.UiShowcase && options.Level is not null)
+        {
+            return "--ui-showcase shows the showcase scene, not a level (drop --level)";
         }
 
         return null;

@@ -26,6 +26,12 @@ internal static class GameStart
         else
         {
             Showcase.Build();
+            if (options.UiShowcase)
+            {
+                UiShowcase.Build();
+            }
         }
+
+        PhysicsDebug.Visible = options.PhysicsDebug;
     }
 }

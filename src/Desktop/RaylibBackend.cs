@@ -123,6 +123,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        DebugOverlay.PollToggle();
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : TargetFps;
         if (fps != _targetFps)
         {
@@ -175,6 +176,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         Overlay?.Invoke();
+        DebugOverlay.Draw(_renderer);
         AdCardOverlay.Current?.Draw();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _drawCalls += _renderer.DrawCalls;

@@ -121,6 +121,8 @@ public static class Showcase
             rock.Transform.LocalScale = new Vector3(1.3f, 0.8f, 1f);
             rock.Transform.Rotation = MathUtil.FromEuler(0, rnd.Next(0, 360), 0);
         }
+
+        ShowcaseEffects.Build(root);
     }
 
     private static GameObject Add(GameObject parent, string name, Mesh mesh, Material material, bool castShadows = true, bool isStatic = true)
@@ -173,7 +175,7 @@ public static class Showcase
         return b.ToMesh("road");
     }
 
-    private static Mesh TruckMesh()
+    internal static Mesh TruckMesh()
     {
         var b = new MeshBuilder();
 

@@ -94,7 +94,7 @@ internal sealed unsafe partial class SceneRenderer
             int pass = 0;
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                var item = new DrawItem(r.ReceiveShadows, m, gpu, model, depth, pass++);
+                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, depth, pass++);
                 if (m.IsBlended)
                 {
                     Append(ref _blended, ref _blendedCount, item);
@@ -116,8 +116,10 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
+            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
         }
+
+        CollectParticles(camera, frustum, view);
 
         _opaque.AsSpan(0, _opaqueCount).Sort(_opaqueOrder);
         _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
@@ -191,6 +193,7 @@ internal sealed unsafe partial class SceneRenderer
                 }
 
                 _litMaterial.Maps[0].Texture = tex;
+                Rlgl.SetBlendMode(current.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
 
             if (current.DoubleSided)
@@ -198,13 +201,15 @@ internal sealed unsafe partial class SceneRenderer
                 Rlgl.DisableBackfaceCulling();
             }
 
-            Raylib.DrawMesh(d.Mesh.Native, _litMaterial, d.Model);
+            Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
             DrawCalls++;
             if (current.DoubleSided)
             {
                 Rlgl.EnableBackfaceCulling();
             }
         }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private static void Begin3D(Matrix4x4 projectionGl, Matrix4x4 viewGl)
@@ -230,11 +235,13 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
-    private readonly struct DrawItem(bool receiveShadows, EngineMaterial material, GpuMesh mesh, Matrix4x4 model, float depth, int pass)
+    private readonly struct DrawItem(bool receiveShadows, EngineMaterial material, Raylib_cs.Mesh mesh, Matrix4x4 model, float depth, int pass)
     {
         public readonly bool ReceiveShadows = receiveShadows;
         public readonly EngineMaterial Material = material;
-        public readonly GpuMesh Mesh = mesh;
+
+        /// <summary>The native mesh as it is to be drawn (a particle batch's carries this frame's triangle count).</summary>
+        public readonly Raylib_cs.Mesh Mesh = mesh;
         public readonly Matrix4x4 Model = model;
         public readonly float Depth = depth;
         public readonly int Pass = pass;

@@ -117,9 +117,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         DrawCalls = 0;
+        ParticlesDrawn = 0;
         if (++_frame % SweepEveryFrames == 0)
         {
             _resources.Sweep();
+            SweepParticleBatches(false);
         }
 
         _static.Update(_resources);
@@ -178,6 +180,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         _disposed = true;
+        SweepParticleBatches(true);
         _resources.Dispose();
         if (_shadowsAvailable)
         {

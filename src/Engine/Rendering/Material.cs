@@ -41,6 +41,7 @@ public sealed class Material
         Texture = source.Texture;
         Unlit = source.Unlit;
         Transparent = source.Transparent;
+        Additive = source.Additive;
         UseVertexColors = source.UseVertexColors;
         DoubleSided = source.DoubleSided;
         _renderQueue = source._renderQueue;
@@ -59,6 +60,12 @@ public sealed class Material
     /// <summary>Blended with what is behind it and drawn back to front; does not write depth.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>
+    /// Adds its colour to what is behind instead of covering it (sparkles, glows); implies
+    /// <see cref="Transparent"/> for ordering and depth writes.
+    /// </summary>
+    public bool Additive { get; set; }
+
     /// <summary>Multiplies the mesh's vertex colours in (on by default; meshes without colours count as white).</summary>
     public bool UseVertexColors { get; set; } = true;
 
@@ -71,12 +78,12 @@ public sealed class Material
     /// </summary>
     public int RenderQueue
     {
-        get => _renderQueue ?? (Transparent ? TransparentQueue : GeometryQueue);
+        get => _renderQueue ?? (Transparent || Additive ? TransparentQueue : GeometryQueue);
         set => _renderQueue = value;
     }
 
     /// <summary>True when the renderer sorts this material back to front with blending.</summary>
-    public bool IsBlended => Transparent || RenderQueue >= TransparentQueue;
+    public bool IsBlended => Transparent || Additive || RenderQueue >= TransparentQueue;
 
     public override string ToString() => $"Material {Name} {Color.ToHtml(true)}";
 }
