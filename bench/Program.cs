@@ -9,6 +9,7 @@ var benchmarks = new (string Name, Action Run)[]
     ("ui", UiBench.Run),
     ("drive", DriveBench.Run),
     ("physics", PhysicsBench.Run),
+    ("level", LevelBench.Run),
 };
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).

@@ -68,10 +68,17 @@ internal static class DesktopApp
     {
         var host = new GameHost();
         buildScene(options);
-        int frames = options.EffectiveFrames ?? DesktopOptions.DefaultHeadlessFrames;
-        host.RunFrames(frames);
+        // An unattended run plays until it has played its levels (or until --frames runs out, when given).
+        int frames = options.EffectiveFrames ?? (options.Autoplay ? int.MaxValue : DesktopOptions.DefaultHeadlessFrames);
+        int ran = 0;
+        while (ran < frames && !GameStart.Finished(options))
+        {
+            host.Step(1f / 60f);
+            ran++;
+        }
+
         Launch.NotifyQuit();
-        Log.Info($"headless run finished after {frames} frames");
+        Log.Info($"headless run finished after {ran} frames");
         return ExitOk;
     }
 
@@ -111,7 +118,7 @@ internal static class DesktopApp
             }
 
             host.Step(RaylibBackend.FrameSeconds());
-            if (backend.CloseRequested)
+            if (backend.CloseRequested || GameStart.Finished(options))
             {
                 break;
             }

@@ -7,7 +7,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--ui-showcase] [--physics-debug]";
+        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
@@ -48,13 +48,19 @@ internal sealed class DesktopOptions
     /// <summary>Opens the UI toolkit's showcase page over the 3D showcase scene.</summary>
     public bool UiShowcase { get; private set; }
 
+    /// <summary>Shows the 3D showcase scene instead of the game.</summary>
+    public bool Showcase { get; private set; }
+
+    /// <summary>Drives level N's road with nothing else of the game around it (the road and truck test bed).</summary>
+    public int? Drive { get; private set; }
+
     /// <summary>Starts with the physics debug overlay (F3) showing.</summary>
     public bool PhysicsDebug { get; private set; }
 
     public bool Help { get; private set; }
 
     /// <summary>Frames the run lasts: the given count, the headless default, or null for "until closed".</summary>
-    public int? EffectiveFrames => Frames ?? (Headless ? DefaultHeadlessFrames : null);
+    public int? EffectiveFrames => Frames ?? (Headless && !Autoplay ? DefaultHeadlessFrames : null);
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says which one was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
@@ -96,6 +102,9 @@ internal sealed class DesktopOptions
                 case "--ui-showcase":
                     options.UiShowcase = true;
                     break;
+                case "--showcase":
+                    options.Showcase = true;
+                    break;
                 case "--physics-debug":
                     options.PhysicsDebug = true;
                     break;
@@ -125,6 +134,14 @@ internal sealed class DesktopOptions
                     }
 
                     options.Level = level;
+                    break;
+                case "--drive":
+                    if (!TryInt(ref i, out int drive, min: 1))
+                    {
+                        return error;
+                    }
+
+                    options.Drive = drive;
                     break;
                 case "--levels":
                     if (!TryInt(ref i, out int levels, min: 1))
@@ -219,15 +236,16 @@ internal sealed class DesktopOptions
             return "--screenshot needs the window (drop --headless)";
         }
 
-        if (options.UiShowcase && options.Level is not null)
+        int scenes = (options.Showcase || options.UiShowcase ? 1 : 0) + (options.Drive is null ? 0 : 1) + (options.Level is null && !options.Autoplay ? 0 : 1);
+        if (scenes > 1)
         {
-            return "--ui-showcase shows the showcase scene, not a level (drop --level)";
+            return "choose one of --showcase/--ui-showcase, --drive N and the game (--level N, --autoplay)";
         }
 
         return null;
     }
 
-    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--levels" or "--screenshot" or "--data-dir" or "--window";
+    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -6,6 +6,9 @@ namespace SteadyHaul.Desktop;
 /// <summary>Brings the game up on a host: its services from the settings, the start-up object, the first scene.</summary>
 internal static class GameStart
 {
+    /// <summary>True once an unattended run has played the levels it was asked for.</summary>
+    public static bool Finished(DesktopOptions options) => options.Autoplay && AutoPlay.Finished;
+
     public static void Build(DesktopOptions options, IReadOnlyList<string> args)
     {
         Settings settings = Settings.Current;
@@ -16,19 +19,27 @@ internal static class GameStart
             AdCardOverlay.Install(ads);
         }
 
-        Launch.BuildFirstScene();
-
-        // Until the level flow runs from start-up: --level N drives level N's road, otherwise the showcase.
-        if (options.Level is { } level)
-        {
-            DriveShowcase.Build(level);
-        }
-        else
+        if (options.Showcase || options.UiShowcase)
         {
             Showcase.Build();
             if (options.UiShowcase)
             {
                 UiShowcase.Build();
+            }
+        }
+        else if (options.Drive is { } drive)
+        {
+            DriveShowcase.Build(drive);
+        }
+        else
+        {
+            // The game: start-up brings up every subsystem and the driving level on its first frame.
+            Battle.CommandLineLevel = options.Level;
+            Launch.BuildFirstScene();
+            if (options.Autoplay)
+            {
+                RaylibInput.PointerDriven = true;
+                AutoPlay.Start(options.Levels ?? 0);
             }
         }
 

@@ -9,15 +9,24 @@ internal static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
+    /// <summary>
+    /// When set (an unattended run), the game's driver owns the pointer: the real mouse is not copied, so it can't
+    /// undo the driver's touches. Keys still pass.
+    /// </summary>
+    public static bool PointerDriven { get; set; }
+
     public static void Poll()
     {
-        int height = Raylib.GetScreenHeight();
-        Vector2 mouse = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(mouse.X, height - mouse.Y));
+        if (!PointerDriven)
+        {
+            int height = Raylib.GetScreenHeight();
+            Vector2 mouse = Raylib.GetMousePosition();
+            Input.SetPointer(new Vector2(mouse.X, height - mouse.Y));
 
-        Poll(0, MouseButton.Left);
-        Poll(1, MouseButton.Right);
-        Poll(2, MouseButton.Middle);
+            Poll(0, MouseButton.Left);
+            Poll(1, MouseButton.Right);
+            Poll(2, MouseButton.Middle);
+        }
 
         foreach ((Key key, KeyboardKey rk) in Keys)
         {

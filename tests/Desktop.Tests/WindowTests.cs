@@ -103,7 +103,7 @@ public sealed class WindowTests : IDisposable
             return;
         }
 
-        (int code, _, _) = RunGame($"--frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
+        (int code, _, _) = RunGame($"--showcase --frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
         Assert.Equal(0, code);
         string shot = Path.Combine(_tmp, "shots", "shot.png");
         Assert.True(File.Exists(shot), "screenshot missing (relative path resolves against the working directory)");

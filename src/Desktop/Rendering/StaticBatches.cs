@@ -9,7 +9,9 @@ namespace SteadyHaul.Desktop.Rendering;
 /// <summary>
 /// Renderers marked <see cref="MeshRenderer.Static"/> that share a material, layer and shadow flags are merged
 /// into world-space meshes, so a level's scenery costs a few draw calls instead of one per prop. The batches are
-/// rebuilt when the set of static renderers (or one of their meshes or transforms) changes.
+/// rebuilt when the set of static renderers (or one of their meshes) changes. A static renderer that moves after
+/// it was batched (scenery that follows the truck, say) leaves batching for good and is drawn on its own, so a
+/// moving prop never makes the batches rebuild every frame.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -20,6 +22,8 @@ internal sealed class StaticBatches
     private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _batches = [];
     private readonly Dictionary<Key, List<MeshRenderer>> _groups = [];
+    private readonly HashSet<MeshRenderer> _moving = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, int> _batchedVersion = new(ReferenceEqualityComparer.Instance);
     private long _signature = long.MinValue;
 
     public IReadOnlyList<Batch> Batches => _batches;
@@ -30,6 +34,14 @@ internal sealed class StaticBatches
     /// <summary>Rebuilds the batches when the static renderers changed; cheap otherwise.</summary>
     public void Update(GpuResources resources)
     {
+        foreach (MeshRenderer r in MeshRenderer.All.Items)
+        {
+            if (r.Static && _batchedVersion.TryGetValue(r, out int version) && version != r.Transform.Version)
+            {
+                _moving.Add(r);
+            }
+        }
+
         long signature = Signature();
         if (signature == _signature)
         {
@@ -40,12 +52,12 @@ internal sealed class StaticBatches
         Rebuild(resources);
     }
 
-    private static long Signature()
+    private long Signature()
     {
         long sig = 17;
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
-            if (!r.Static)
+            if (!r.Static || _moving.Contains(r))
             {
                 continue;
             }
@@ -74,6 +86,8 @@ internal sealed class StaticBatches
 
         _batches.Clear();
         _batched.Clear();
+        _batchedVersion.Clear();
+        _moving.RemoveWhere(static r => r.IsDestroyed);
         foreach (List<MeshRenderer> list in _groups.Values)
         {
             list.Clear();
@@ -82,7 +96,7 @@ internal sealed class StaticBatches
         // Single-material, opaque renderers only: the rest are drawn one by one.
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
-            if (!r.Static || r.MaterialCount != 1 || r.Mesh is not { VertexCount: > 0 } || r.SharedMaterial!.IsBlended)
+            if (!r.Static || _moving.Contains(r) || r.MaterialCount != 1 || r.Mesh is not { VertexCount: > 0 } || r.SharedMaterial!.IsBlended)
             {
                 continue;
             }
@@ -118,6 +132,7 @@ internal sealed class StaticBatches
                 for (int i = start; i < end; i++)
                 {
                     _batched.Add(list[i]);
+                    _batchedVersion[list[i]] = list[i].Transform.Version;
                 }
 
                 start = end;

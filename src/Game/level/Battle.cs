@@ -51,6 +51,9 @@ public partial class Battle : MonoBehaviour
     [NonSerialized] public List<t_roadBean>[]? roadHardCfgs;
     public bool TestMode;
     public int TestLevel = 1;
+
+    /// <summary>A level asked for on the command line: the run starts there instead of the saved level.</summary>
+    public static int? CommandLineLevel { get; set; }
     [NonSerialized] public bool isLoad;
     public GameObject? groundObj;
     public GameObject? globalLight;
@@ -67,7 +70,11 @@ public partial class Battle : MonoBehaviour
 
     static Battle()
     {
-        Runtime.RegisterReset(static () => Instance = null, 0);
+        Runtime.RegisterReset(static () =>
+        {
+            Instance = null;
+            CommandLineLevel = null;
+        }, 0);
     }
 
     public LevelInfo? levelCfg
@@ -158,6 +165,10 @@ public partial class Battle : MonoBehaviour
         if (TestMode)
         {
             data.curLevel = TestLevel;
+        }
+        else if (CommandLineLevel is int level)
+        {
+            data.curLevel = level;
         }
 
         EventDispatcher bus = EventDispatcher.Singleton;

@@ -69,12 +69,22 @@ public class StaticBatchesTests
         batches.Update(gpu);
         Assert.Same(first, Assert.Single(batches.Batches).Mesh);
 
+        // A static renderer that moves after it was batched is drawn on its own from then on, so a moving prop
+        // does not rebuild the batches every frame.
         b.Transform.Position = new Vector3(6, 0, 0);
         batches.Update(gpu);
-        Assert.NotSame(first, Assert.Single(batches.Batches).Mesh);
-        Assert.Equal(6.5f, batches.Batches[0].Mesh.Bounds.Max.X);
+        Assert.False(batches.Contains(b));
+        Assert.Empty(batches.Batches);
 
-        b.Enabled = false;
+        MeshRenderer c = Prop(new Vector3(9, 0, 0));
+        batches.Update(gpu);
+        Mesh second = Assert.Single(batches.Batches).Mesh;
+        Assert.Equal(9.5f, second.Bounds.Max.X);
+        b.Transform.Position = new Vector3(7, 0, 0);
+        batches.Update(gpu);
+        Assert.Same(second, Assert.Single(batches.Batches).Mesh);
+
+        c.Enabled = false;
         batches.Update(gpu);
         Assert.Empty(batches.Batches);
         Assert.False(batches.Contains(a));

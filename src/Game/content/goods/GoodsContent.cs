@@ -137,7 +137,7 @@ internal static class DropEffects
         Mesh mb = Meshes[name + "_b"];
         for (int i = 0; i < 9; i++)
         {
-            MeshRenderer r = RoadPrefabs.AddMesh(root.Transform, "piece" + i, i % 3 == 0 ? mb : ma, Pieces);
+            MeshRenderer r = RoadPrefabs.AddMesh(root.Transform, "piece" + i, i % 3 == 0 ? mb : ma, Pieces, scenery: false);
             r.CastShadows = false;
             r.Transform.LocalScale = Vector3.One * (0.6f + (0.1f * (i % 4)));
         }
@@ -177,7 +177,7 @@ internal static class DropEffects
             .AddSphere(Vector3.Zero, 0.5f, Color.FromBytes(255, 214, 90), 12, 8)
             .AddSphere(new Vector3(0.15f, 0.1f, 0.1f), 0.38f, Color.FromBytes(255, 140, 40), 10, 6);
         Material m = new(Color.White, "boom_flash") { Unlit = true, Transparent = true };
-        RoadPrefabs.AddMesh(flash.Transform, "flash_mesh", mb.ToMesh("boom_flash"), m).CastShadows = false;
+        RoadPrefabs.AddMesh(flash.Transform, "flash_mesh", mb.ToMesh("boom_flash"), m, scenery: false).CastShadows = false;
 
         // The blast pushes a truck close by.
         var blast = new GameObject("blast");

@@ -85,10 +85,10 @@ internal static class GoodsModels
             Meshes[s.Name] = mesh;
         }
 
-        RoadPrefabs.AddMesh(root.Transform, "model", mesh, Body);
+        RoadPrefabs.AddMesh(root.Transform, "model", mesh, Body, scenery: false);
         if (s.Name == "goods_glass")
         {
-            RoadPrefabs.AddMesh(root.Transform, "panes", GlassPanes(s.Size), Glass).CastShadows = false;
+            RoadPrefabs.AddMesh(root.Transform, "panes", GlassPanes(s.Size), Glass, scenery: false).CastShadows = false;
         }
 
         GoodsInfo info = root.AddComponent<GoodsInfo>();

@@ -169,7 +169,7 @@ public static class TriggerContent
         }
 
         mb.AddSphere(new Vector3(0, 1.75f, 0), 0.2f, Color.FromBytes(255, 220, 60), 8, 5);
-        RoadPrefabs.AddMesh(block.Transform, "block_mesh", mb.ToMesh(Slider), Props);
+        RoadPrefabs.AddMesh(block.Transform, "block_mesh", mb.ToMesh(Slider), Props, scenery: false);
         Volume(block, new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 1.2f));
         block.AddComponent<CarDeadTrigger>();
         LocalPingpongMove slide = block.AddComponent<LocalPingpongMove>();
@@ -203,7 +203,7 @@ public static class TriggerContent
         var arm = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(4.4f, 0.5f, 0.5f), Color.FromBytes(255, 150, 40));
         arm.AddBox(new Vector3(2.2f, 0, 0), new Vector3(0.6f, 0.7f, 0.7f), Color.FromBytes(230, 60, 60));
         arm.AddBox(new Vector3(-2.2f, 0, 0), new Vector3(0.6f, 0.7f, 0.7f), Color.FromBytes(230, 60, 60));
-        RoadPrefabs.AddMesh(rotor.Transform, "arm", arm.ToMesh(Spinner + "_arm"), Props);
+        RoadPrefabs.AddMesh(rotor.Transform, "arm", arm.ToMesh(Spinner + "_arm"), Props, scenery: false);
         Volume(rotor, Vector3.Zero, new Vector3(4.6f, 1.2f, 0.7f));
         rotor.AddComponent<CarDeadTrigger>();
         ModelRotate spin = rotor.AddComponent<ModelRotate>();
@@ -226,9 +226,9 @@ public static class TriggerContent
         }
 
         mb.AddCone(new Vector3(0, 1.45f, 0), 0.12f, 0.3f, Color.FromBytes(80, 82, 96), 5);
-        RoadPrefabs.AddMesh(root.Transform, "bomb_mesh", mb.ToMesh(Bomb), Props);
+        RoadPrefabs.AddMesh(root.Transform, "bomb_mesh", mb.ToMesh(Bomb), Props, scenery: false);
         var cap = new MeshBuilder().AddSphere(new Vector3(0, 1.42f, 0), 0.16f, Color.FromBytes(255, 60, 50), 8, 5);
-        RoadPrefabs.AddMesh(root.Transform, "bomb_cap", cap.ToMesh(Bomb + "_cap"), Glow);
+        RoadPrefabs.AddMesh(root.Transform, "bomb_cap", cap.ToMesh(Bomb + "_cap"), Glow, scenery: false);
         Volume(root, new Vector3(0, 1f, 0), new Vector3(3f, 2f, 3f));
         BoomTrigger boom = root.AddComponent<BoomTrigger>();
         boom.force = 9000f;
