@@ -77,7 +77,7 @@ internal static class DesktopApp
             ran++;
         }
 
-        Launch.NotifyQuit();
+        LeaveGame();
         Log.Info($"headless run finished after {ran} frames");
         return ExitOk;
     }
@@ -124,7 +124,7 @@ internal static class DesktopApp
             }
         }
 
-        Launch.NotifyQuit();
+        LeaveGame();
         Log.Info(backend.Statistics());
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
@@ -133,5 +133,16 @@ internal static class DesktopApp
         }
 
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Ends the game as a phone ends an app: it is paused and loses focus (where the game saves its record) before
+    /// it quits, so closing the window or the end of a run never loses progress.
+    /// </summary>
+    private static void LeaveGame()
+    {
+        Launch.NotifyPause(true);
+        Launch.NotifyFocus(false);
+        Launch.NotifyQuit();
     }
 }

@@ -6,8 +6,26 @@ namespace SteadyHaul.Desktop;
 /// <summary>Brings the game up on a host: its services from the settings, the start-up object, the first scene.</summary>
 internal static class GameStart
 {
-    /// <summary>True once an unattended run has played the levels it was asked for.</summary>
-    public static bool Finished(DesktopOptions options) => options.Autoplay && AutoPlay.Finished;
+    // After the last level end the run goes on until the truck is at the next loading point, where the level
+    // number advances (so the saved record holds the next level), or this many seconds of game time.
+    private const float SettleSeconds = 15f;
+    private const float WindowReaction = 0.5f;
+
+    private static float? _finishedAt;
+
+    /// <summary>True once an unattended run has played the levels it was asked for and the level number moved on.</summary>
+    public static bool Finished(DesktopOptions options)
+    {
+        if (!options.Autoplay || !AutoPlay.Finished)
+        {
+            _finishedAt = null;
+            return false;
+        }
+
+        _finishedAt ??= Time.GameTime;
+        float waited = Time.GameTime - _finishedAt.Value;
+        return waited >= SettleSeconds || (waited >= WindowReaction && Battle.Instance is not { markLevelUp: true });
+    }
 
     public static void Build(DesktopOptions options, IReadOnlyList<string> args)
     {

@@ -86,6 +86,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void An_unattended_run_plays_its_levels_and_the_next_run_goes_on_from_the_saved_level()
+    {
+        string data = Path.Combine(_tmp, "play");
+        (int code, string first, _) = RunGame($"--headless --autoplay --levels 2 --seed 5 --data-dir \"{data}\"", withDisplay: false);
+        Assert.Equal(0, code);
+        string[] ends = first.Split('\n').Where(l => l.StartsWith("level=", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, ends.Length);
+        Assert.All(ends, l => Assert.Contains("result=delivered", l));
+
+        // Leaving the game saves the record (as an app does when it loses focus), so the next start is level 3.
+        (code, string second, _) = RunGame($"--headless --autoplay --levels 1 --seed 5 --data-dir \"{data}\"", withDisplay: false);
+        Assert.Equal(0, code);
+        Assert.StartsWith("level=3 result=delivered", second.Split('\n').First(l => l.StartsWith("level=", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Headless_runs_the_frames_and_logs_to_the_data_directory()
     {
         (int code, _, _) = RunGame($"--headless --frames 30 --seed 3 --data-dir \"{Path.Combine(_tmp, "data")}\"", withDisplay: false);
