@@ -111,6 +111,7 @@ internal static class Cloner
             }
 
             var copy = (Component)RuntimeHelpers.GetUninitializedObject(c.GetType());
+            copy.AssignInstanceId();
             InitEngineState(copy);
             dst.AddExisting(copy, runHooks: false);
             map[c] = copy;

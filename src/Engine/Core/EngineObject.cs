@@ -12,11 +12,14 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        AssignInstanceId();
     }
 
     /// <summary>Unique per process; never reused.</summary>
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
+
+    /// <summary>Objects made without running a constructor (clones) get their id here.</summary>
+    internal void AssignInstanceId() => InstanceId = Interlocked.Increment(ref _nextInstanceId);
 
     public virtual string Name
     {

@@ -67,6 +67,11 @@ public sealed class InstantiateTests : EngineTestBase
 
         Assert.Equal(7, ha.Value);
         Assert.Equal(1, ha.Awakes);
+
+        // Every copy is its own object: ids (and so hashing and equality) never collide.
+        int[] ids = [a.InstanceId, b.InstanceId, ha.InstanceId, hb.InstanceId, a.Transform.InstanceId, ha.Inner!.InstanceId];
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.DoesNotContain(0, ids);
         Assert.Same(a.Transform.Find("wheel"), ha.Inner);
         Assert.Same(a.Transform.Find("wheel"), ha.Points[0]);
         Assert.Same(outside, ha.Outside);
