@@ -38,6 +38,29 @@ public abstract partial class Collider : Component
     [NonSerialized]
     internal bool Registered;
 
+    private static long _nextPairId;
+
+    [NonSerialized]
+    private long _pairId;
+
+    /// <summary>
+    /// This collider's key in the contact book, handed out on first use. The engine-wide instance id is not used:
+    /// a component cloned from a template skips its constructor, so every cloned collider has the same instance
+    /// id, and their pairs would all share one key (one road piece's contacts hiding another's).
+    /// </summary>
+    internal long PairId
+    {
+        get
+        {
+            if (_pairId == 0)
+            {
+                _pairId = Interlocked.Increment(ref _nextPairId);
+            }
+
+            return _pairId;
+        }
+    }
+
     /// <summary>The simulation shapes made from this collider (empty until the owner is rebuilt).</summary>
     [NonSerialized]
     internal List<RigidBodyShape> Shapes = [];

@@ -9,7 +9,7 @@ namespace SteadyHaul.Engine;
 
 internal sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> _pairs = [];
+    private readonly Dictionary<(long, long), ContactPair> _pairs = [];
     private readonly List<ContactPair> _changed = [];
     private readonly List<ContactPair> _carry = [];
     private readonly List<ContactPair> _triggerPairs = [];
@@ -86,15 +86,15 @@ internal sealed partial class PhysicsWorld
 
     private static JBody? BodyOf(Collider c) => c.Owner?.Body ?? c.StaticBody;
 
-    private static long PairKey(Collider a, Collider b)
+    private static (long, long) PairKey(Collider a, Collider b)
     {
-        int x = a.InstanceId, y = b.InstanceId;
-        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+        long x = a.PairId, y = b.PairId;
+        return x < y ? (x, y) : (y, x);
     }
 
     private ContactPair GetOrCreatePair(Collider a, Collider b, bool trigger, out bool created)
     {
-        long key = PairKey(a, b);
+        (long, long) key = PairKey(a, b);
         if (_pairs.TryGetValue(key, out ContactPair? p))
         {
             created = false;
@@ -102,7 +102,7 @@ internal sealed partial class PhysicsWorld
         }
 
         p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
-        if (a.InstanceId > b.InstanceId)
+        if (a.PairId > b.PairId)
         {
             (a, b) = (b, a);
         }
@@ -692,7 +692,7 @@ internal sealed class ContactPair
 {
     public Collider A = null!;
     public Collider B = null!;
-    public long Key;
+    public (long, long) Key;
 
     /// <summary>Live shape contacts between the two (for a trigger: 1 while overlapping).</summary>
     public int Count;
