@@ -157,6 +157,36 @@ public partial class Battle : MonoBehaviour
     }
 
     /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
+    // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
+    private static readonly string[] LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
+
+    /// <summary>
+    /// Builds every level content template once while the level loads, so that the first level pays for them
+    /// and later levels meet no piece, goods or effect for the first time. Answers the number of templates.
+    /// </summary>
+    public static int WarmLevelTemplates()
+    {
+        var paths = new List<string>();
+        foreach (string path in Resources.PrefabPaths)
+        {
+            foreach (string folder in LevelTemplateFolders)
+            {
+                if (path.StartsWith(folder, StringComparison.Ordinal))
+                {
+                    paths.Add(path);
+                    break;
+                }
+            }
+        }
+
+        foreach (string path in paths)
+        {
+            Resources.Load<GameObject>(path);
+        }
+
+        return paths.Count;
+    }
+
     public void Init()
     {
         GameData data = GameData.Singleton;
@@ -181,6 +211,7 @@ public partial class Battle : MonoBehaviour
         bus.AddListener(EventID.EnterSlot, EnterSlot);
         bus.AddListener(EventID.Dead, OnDead);
 
+        WarmLevelTemplates();
         LoadLevel(data.curLevel);
         LoadCar(false, false, false);
         EnterStation(EventID.EnterStation, null);
