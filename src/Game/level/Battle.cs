@@ -179,11 +179,18 @@ public partial class Battle : MonoBehaviour
             }
         }
 
+        // One copy of each, never activated, warms the cloner's per-type caches too.
+        var holder = new GameObject("TemplateWarmUp");
+        holder.SetActive(false);
         foreach (string path in paths)
         {
-            Resources.Load<GameObject>(path);
+            if (Resources.Load<GameObject>(path) is { } template)
+            {
+                Instantiate(template, holder.Transform);
+            }
         }
 
+        DestroyImmediate(holder);
         return paths.Count;
     }
 
