@@ -94,7 +94,7 @@ public static class LevelBench
 
         Console.WriteLine(string.Create(inv, $"autoplay_levels_ended={results.Count}"));
         Console.WriteLine("heap after each level (KB): " + string.Join(" ", heapAtEnd.Select(h => (h / 1024).ToString(inv))));
-        Console.WriteLine("live at each level end (objects/components/tweens/routines/bus handlers/UI objects/windows): " + string.Join(" ", census));
+        Console.WriteLine("live at each level end (objects/components/tweens/routines/bus handlers/UI objects/windows/physics proxies): " + string.Join(" ", census));
     }
 
     /// <summary>What lives in the scene at a level end: objects, components, tweens, routines, event bus handlers.</summary>
@@ -125,7 +125,8 @@ public static class LevelBench
         int handlers = bus.mEventHandlers.Values.Sum(h => h.Count) + bus.mEventOnceHandlers.Values.Sum(h => h.Count);
         int ui = GRoot.Exists ? CountUi(GRoot.Inst) : 0;
         int windows = UIManager.Singleton.winInfos.Values.Count(w => w.ins is not null);
-        return string.Create(CultureInfo.InvariantCulture, $"{objects}/{components}/{Tweens.ActiveCount}/{Routines.Count}/{handlers}/{ui}/{windows}");
+        int proxies = PhysicsWorld.Current?.J.DynamicTree.Proxies.Count ?? 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{objects}/{components}/{Tweens.ActiveCount}/{Routines.Count}/{handlers}/{ui}/{windows}/{proxies}");
     }
 
     private static int CountUi(GObject o)

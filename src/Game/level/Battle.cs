@@ -157,6 +157,10 @@ public partial class Battle : MonoBehaviour
     }
 
     /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
+    // Collider shapes of the busiest stretch of play: the level's road and the next one's while the truck drives
+    // over (each mesh triangle counts; levels end with 1,500 to 2,600).
+    private const int LevelShapeBudget = 4000;
+
     // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
     private static readonly string[] LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
 
@@ -218,7 +222,11 @@ public partial class Battle : MonoBehaviour
         bus.AddListener(EventID.EnterSlot, EnterSlot);
         bus.AddListener(EventID.Dead, OnDead);
 
-        WarmLevelTemplates();
+        long warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int templates = WarmLevelTemplates();
+        Physics.ReserveShapes(LevelShapeBudget);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"level templates: {templates} built in {System.Diagnostics.Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms"));
         LoadLevel(data.curLevel);
         LoadCar(false, false, false);
         EnterStation(EventID.EnterStation, null);
