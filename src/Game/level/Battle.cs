@@ -156,7 +156,6 @@ public partial class Battle : MonoBehaviour
         return b;
     }
 
-    /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
     // Collider shapes of the busiest stretch of play: the level's road and the next one's while the truck drives
     // over (each mesh triangle counts; levels end with 1,500 to 2,600).
     private const int LevelShapeBudget = 4000;
@@ -183,21 +182,15 @@ public partial class Battle : MonoBehaviour
             }
         }
 
-        // One copy of each, never activated, warms the cloner's per-type caches too.
-        var holder = new GameObject("TemplateWarmUp");
-        holder.SetActive(false);
         foreach (string path in paths)
         {
-            if (Resources.Load<GameObject>(path) is { } template)
-            {
-                Instantiate(template, holder.Transform);
-            }
+            Resources.Load<GameObject>(path);
         }
 
-        DestroyImmediate(holder);
         return paths.Count;
     }
 
+    /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
     public void Init()
     {
         GameData data = GameData.Singleton;
