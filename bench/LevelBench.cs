@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
+using SteadyHaul.Engine.UI;
 using SteadyHaul.Game;
 
 namespace SteadyHaul.Bench;
@@ -48,12 +49,20 @@ public static class LevelBench
         Rand.SetSeed(Seed);
         FindAssets();
         var host = new GameHost();
+        var startup = Stopwatch.StartNew();
         LevelGame.Start();
-        host.RunFrames(30, 1f / 60f);
+        host.RunFrames(1, 1f / 60f);
+        startup.Stop();
+        host.RunFrames(29, 1f / 60f);
 
         var heapAtEnd = new List<long>();
         AutoPlay.Output = Console.WriteLine;
-        AutoPlay.LevelEnded += _ => heapAtEnd.Add(HeapAfterCollect());
+        var census = new List<string>();
+        AutoPlay.LevelEnded += _ =>
+        {
+            heapAtEnd.Add(HeapAfterCollect());
+            census.Add(Census());
+        };
 
         float simStart = Time.GameTime;
         var sw = Stopwatch.StartNew();
@@ -64,6 +73,7 @@ public static class LevelBench
         var inv = CultureInfo.InvariantCulture;
         int delivered = results.Count(r => r.Delivered);
         Console.WriteLine(string.Create(inv, $"level: {results.Count} level ends ({delivered} delivered), sim {sim:0.0} s in {sw.Elapsed.TotalSeconds:0.00} s wall"));
+        Console.WriteLine(string.Create(inv, $"level_startup_ms={startup.Elapsed.TotalMilliseconds:0}"));
         Console.WriteLine(string.Create(inv, $"autoplay_sim_speedup={sim / Math.Max(1e-9, sw.Elapsed.TotalSeconds):0.0}"));
         if (heapAtEnd.Count >= 3)
         {
@@ -84,6 +94,53 @@ public static class LevelBench
 
         Console.WriteLine(string.Create(inv, $"autoplay_levels_ended={results.Count}"));
         Console.WriteLine("heap after each level (KB): " + string.Join(" ", heapAtEnd.Select(h => (h / 1024).ToString(inv))));
+        Console.WriteLine("live at each level end (objects/components/tweens/routines/bus handlers/UI objects/windows/physics proxies): " + string.Join(" ", census));
+    }
+
+    /// <summary>What lives in the scene at a level end: objects, components, tweens, routines, event bus handlers.</summary>
+    private static string Census()
+    {
+        int objects = 0, components = 0;
+        var stack = new Stack<Transform>();
+        foreach (GameObject root in World.RootObjects)
+        {
+            stack.Push(root.Transform);
+        }
+
+        var list = new List<Component>();
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            objects++;
+            list.Clear();
+            t.GameObject.GetComponents(list);
+            components += list.Count;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+
+        EventDispatcher bus = EventDispatcher.Singleton;
+        int handlers = bus.mEventHandlers.Values.Sum(h => h.Count) + bus.mEventOnceHandlers.Values.Sum(h => h.Count);
+        int ui = GRoot.Exists ? CountUi(GRoot.Inst) : 0;
+        int windows = UIManager.Singleton.winInfos.Values.Count(w => w.ins is not null);
+        int proxies = PhysicsWorld.Current?.J.DynamicTree.Proxies.Count ?? 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{objects}/{components}/{Tweens.ActiveCount}/{Routines.Count}/{handlers}/{ui}/{windows}/{proxies}");
+    }
+
+    private static int CountUi(GObject o)
+    {
+        int n = 1;
+        if (o is GComponent c)
+        {
+            foreach (GObject child in c.Children)
+            {
+                n += CountUi(child);
+            }
+        }
+
+        return n;
     }
 
     private static long HeapAfterCollect()

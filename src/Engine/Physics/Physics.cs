@@ -25,6 +25,12 @@ public static class Physics
         Runtime.RegisterReset(ResetSettings, 950);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="shapes"/> collider shapes at once (each triangle of a mesh collider is one),
+    /// so that a scene that later grows to that size allocates nothing for it. Levels call it while loading.
+    /// </summary>
+    public static void ReserveShapes(int shapes) => PhysicsWorld.Instance.Reserve(shapes);
+
     /// <summary>Gravity of every body that uses gravity; may be changed every frame.</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 

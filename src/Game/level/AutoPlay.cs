@@ -180,6 +180,9 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private const float WindowDelay = 0.6f;
     private const float ButtonWait = 8f;
 
+    // Frames after the release within which the stage delivers the click.
+    private const int ClickFrames = 4;
+
     // The success window's "next" buttons, in the order tried.
     private static readonly string[] SuccessButtons = ["next1Btn", "nextBtn"];
 
@@ -193,6 +196,9 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private bool _holding;
     [NonSerialized] private PendingPress? _press;
     [NonSerialized] private GObject? _clicking;
+    [NonSerialized] private int _clickFrame;
+    [NonSerialized] private bool _clickLanded;
+    [NonSerialized] private EventCallback0? _onClicked;
     [NonSerialized] private Vector2 _pointer = new(270f, 300f);
     [NonSerialized] private float _levelStart;
     [NonSerialized] private double _levelWallStart;
@@ -544,7 +550,12 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         _press = new PendingPress(window, buttons, pressed, withoutWindow, Time.GameTime + WindowDelay, Time.GameTime + ButtonWait);
     }
 
-    /// <summary>Works a pending window answer; true while it holds the pointer.</summary>
+    /// <summary>
+    /// Works a pending window answer; true while it holds the pointer. A button counts as pressed only when the
+    /// stage delivered the click to it: the driver waits until the button shows and is the topmost object under
+    /// its point (a star show or a pop-in may still cover it), presses and releases there, and tries again when
+    /// the click did not land.
+    /// </summary>
     private bool UpdatePress()
     {
         if (_press is not { } p)
@@ -554,13 +565,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
         if (_clicking is { } button)
         {
-            // Second frame of the click: release over the button.
-            Input.SetButton(0, false);
-            _clicking = null;
-            _press = null;
-            Log.Info("autoplay: pressed " + p.Window + "/" + button.Name + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
-            p.Pressed?.Invoke();
-            return true;
+            return UpdateClick(p, button);
         }
 
         if (Time.GameTime < p.NotBefore)
@@ -570,34 +575,119 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
         foreach (string name in p.Buttons)
         {
-            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true, Visible: true, Touchable: true } target)
+            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true, Visible: true, Touchable: true } target
+                && ClickPoint(target) is { } point)
             {
                 Release();
-                Vector2 logical = target.LocalToGlobal(target.Size * 0.5f);
-                Vector2 screen = GRoot.Inst.LogicalToScreen(logical);
-                Input.SetPointer(new Vector2(screen.X, Screen.Height - screen.Y));
+                Input.SetPointer(point);
                 Input.SetButton(0, true);
                 _clicking = target;
+                _clickFrame = 0;
+                _clickLanded = false;
+                target.OnClick.Add(_onClicked ??= () => _clickLanded = true);
                 return true;
             }
         }
 
         UIManager ui = UIManager.Singleton;
         bool open = ui.isInit && ui.IsWindowOpen(p.Window);
-        if (!open || p.Buttons.Length == 0 || Time.GameTime > p.GiveUp)
+        bool mayShow = open && p.Buttons.Length > 0 && Time.GameTime <= p.GiveUp;
+        if (mayShow || (!open && FindsAny(p) && Time.GameTime <= p.GiveUp))
         {
-            // A window left open would keep the screen from the driver's thumb.
-            if (open && p.Window != Battle.MainWindow)
-            {
-                Log.Warning("autoplay: no button to press on " + p.Window + "; closing it");
-                ui.HideWindow(p.Window);
-            }
-
-            _press = null;
-            p.WithoutWindow();
+            // The button is on its way (or is covered for now): look again next frame.
+            return true;
         }
 
+        if (open && p.Buttons.Length > 0)
+        {
+            Log.Warning("autoplay: no button of " + string.Join(",", p.Buttons) + " could be pressed on " + p.Window + " in "
+                + ButtonWait.ToString("0", CultureInfo.InvariantCulture) + " s; closing it");
+        }
+
+        // A window left open would keep the screen from the driver's thumb.
+        if (open && p.Window != Battle.MainWindow)
+        {
+            if (p.Buttons.Length == 0)
+            {
+                Log.Warning("autoplay: no button to press on " + p.Window + "; closing it");
+            }
+
+            ui.HideWindow(p.Window);
+        }
+
+        _press = null;
+        p.WithoutWindow();
         return true;
+    }
+
+    /// <summary>Frames of a click: release over the button, then wait for the stage to deliver the click.</summary>
+    private bool UpdateClick(PendingPress p, GObject button)
+    {
+        _clickFrame++;
+        if (_clickFrame == 1)
+        {
+            Input.SetButton(0, false);
+            return true;
+        }
+
+        if (!_clickLanded && _clickFrame <= ClickFrames)
+        {
+            return true;
+        }
+
+        if (_onClicked is not null && !button.IsDisposed)
+        {
+            button.OnClick.Remove(_onClicked);
+        }
+
+        _clicking = null;
+        if (!_clickLanded)
+        {
+            // Something took the press (the button moved, a cover came up): try again.
+            Log.Info("autoplay: press on " + p.Window + "/" + button.Name + " did not land; trying again");
+            return true;
+        }
+
+        _press = null;
+        Log.Info("autoplay: pressed " + p.Window + "/" + button.Name + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
+        p.Pressed?.Invoke();
+        return true;
+    }
+
+    /// <summary>True when a button of the answer is found at all (a window the driver reaches through a hook).</summary>
+    private static bool FindsAny(PendingPress p)
+    {
+        foreach (string name in p.Buttons)
+        {
+            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The pointer position (bottom-left origin) of the button's centre when the stage's hit test finds the button there.</summary>
+    private static Vector2? ClickPoint(GObject target)
+    {
+        if (!GRoot.Exists)
+        {
+            return null;
+        }
+
+        GRoot root = GRoot.Inst;
+        Vector2 logical = target.LocalToGlobal(target.Size * 0.5f);
+        for (GObject? hit = root.HitTest(logical); hit is not null; hit = hit.Parent)
+        {
+            if (hit == target)
+            {
+                Vector2 screen = root.LogicalToScreen(logical);
+                return new Vector2(screen.X, Screen.Height - screen.Y);
+            }
+        }
+
+        return null;
     }
 
     private void Delivered(Battle battle, long coins)

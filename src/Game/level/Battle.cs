@@ -156,6 +156,40 @@ public partial class Battle : MonoBehaviour
         return b;
     }
 
+    // Collider shapes of the busiest stretch of play: the level's road and the next one's while the truck drives
+    // over (each mesh triangle counts; levels end with 1,500 to 2,600).
+    private const int LevelShapeBudget = 4000;
+
+    // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
+    private static readonly string[] LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
+
+    /// <summary>
+    /// Builds every level content template once while the level loads, so that the first level pays for them
+    /// and later levels meet no piece, goods or effect for the first time. Answers the number of templates.
+    /// </summary>
+    public static int WarmLevelTemplates()
+    {
+        var paths = new List<string>();
+        foreach (string path in Resources.PrefabPaths)
+        {
+            foreach (string folder in LevelTemplateFolders)
+            {
+                if (path.StartsWith(folder, StringComparison.Ordinal))
+                {
+                    paths.Add(path);
+                    break;
+                }
+            }
+        }
+
+        foreach (string path in paths)
+        {
+            Resources.Load<GameObject>(path);
+        }
+
+        return paths.Count;
+    }
+
     /// <summary>Loads the record, registers the handlers, builds and starts the first level.</summary>
     public void Init()
     {
@@ -181,6 +215,11 @@ public partial class Battle : MonoBehaviour
         bus.AddListener(EventID.EnterSlot, EnterSlot);
         bus.AddListener(EventID.Dead, OnDead);
 
+        long warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int templates = WarmLevelTemplates();
+        Physics.ReserveShapes(LevelShapeBudget);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"level templates: {templates} built in {System.Diagnostics.Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms"));
         LoadLevel(data.curLevel);
         LoadCar(false, false, false);
         EnterStation(EventID.EnterStation, null);

@@ -34,6 +34,30 @@ public class QueryTests
     }
 
     [Fact]
+    public void ReservedRoomLeavesNothingBehindAndLaterShapesAllocateNoNodes()
+    {
+        Wall("first", 3f);
+        Physics.SyncTransforms();
+        Physics.ReserveShapes(600);
+        var tree = PhysicsWorld.Current!.J.DynamicTree;
+        int nodes = tree.Nodes.Length;
+        Assert.Equal(1, tree.Proxies.Count);
+        Assert.True(nodes >= (2 * 600) - 1, "nodes " + nodes);
+
+        for (int i = 0; i < 500; i++)
+        {
+            Wall("w" + i, 10f + i);
+        }
+
+        Physics.SyncTransforms();
+        Assert.Equal(nodes, tree.Nodes.Length);
+        Assert.Equal(501, tree.Proxies.Count);
+        Assert.True(Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out RaycastHit hit, 100f));
+        Assert.Equal("first", hit.Collider.Name);
+        Assert.False(Physics.Raycast(new Vector3(-1e6f, -1e6f, -1e6f) + Vector3.UnitX, -Vector3.UnitX, 10f));
+    }
+
+    [Fact]
     public void LayerMaskedRayIgnoresOtherLayers()
     {
         LayerMask.Define(9, "Click");

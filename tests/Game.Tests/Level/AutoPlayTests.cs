@@ -142,4 +142,63 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.Equal(1, downs);
         Assert.Equal(CarState.Upload, b.curCar.state);
     }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("covered")]
+    [InlineData("covered at the press")]
+    public void A_result_button_that_shows_late_or_is_covered_is_pressed_once_the_click_lands(string trouble)
+    {
+        Battle b = StartGame(2);
+        var next = new GGraph { Name = "nextBtn" };
+        next.DrawRect(300, 120, 0, Color.Black, Color.White);
+        next.SetXY(390, 1500);
+        GRoot.Inst.AddChild(next);
+        var cover = new GGraph { Name = "starShow" };
+        cover.DrawRect(1080, 1920, 0, Color.Black, Color.White);
+        int clicks = 0, touches = 0;
+        next.OnClick.Add(() => clicks++);
+        AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
+        switch (trouble)
+        {
+            case "hidden":
+                next.Visible = false;
+                break;
+            case "covered":
+                GRoot.Inst.AddChild(cover);
+                break;
+            default:
+                // The first press brings up a cover, so its release ends on something else.
+                next.OnTouchBegin.Add(() =>
+                {
+                    if (touches++ == 0)
+                    {
+                        GRoot.Inst.AddChild(cover);
+                        Tweens.DelayedCall(1f, () => cover.RemoveFromParent());
+                    }
+                });
+                break;
+        }
+
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
+        Host.RunSeconds(2f, Dt);
+        AutoPlay.Start(1);
+        b.curCar!.state = CarState.Upload;
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
+        Host.RunSeconds(2.5f, Dt);
+        if (trouble != "covered at the press")
+        {
+            // Still held up: nothing pressed, nothing reported, and the driver does not stand in for the button.
+            Assert.Equal(0, clicks);
+            Assert.Empty(AutoPlay.Results);
+            next.Visible = true;
+            cover.RemoveFromParent();
+        }
+
+        Host.RunSeconds(2f, Dt);
+        Assert.Equal(1, clicks);
+        Assert.Equal(trouble == "covered at the press" ? 2 : 0, touches);
+        Assert.True(Assert.Single(AutoPlay.Results).Delivered);
+        Assert.False(b.markLevelUp);
+    }
 }

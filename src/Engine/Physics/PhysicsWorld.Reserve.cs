@@ -1,0 +1,55 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace SteadyHaul.Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    private int _reserved;
+
+    /// <summary>
+    /// Grows the broadphase and the shape lookup to hold <paramref name="shapes"/> shapes at once: placeholder
+    /// entries go into the tree and straight out again, which leaves its node storage at the larger size.
+    /// </summary>
+    internal void Reserve(int shapes)
+    {
+        if (shapes <= _reserved)
+        {
+            return;
+        }
+
+        _reserved = shapes;
+        ShapeOwners.EnsureCapacity(shapes);
+        int extra = shapes - J.DynamicTree.Proxies.Count;
+        if (extra <= 0)
+        {
+            return;
+        }
+
+        var placeholders = new ReserveProxy[extra];
+        for (int i = 0; i < extra; i++)
+        {
+            placeholders[i] = new ReserveProxy(i);
+            J.DynamicTree.AddProxy(placeholders[i], false);
+        }
+
+        foreach (ReserveProxy p in placeholders)
+        {
+            J.DynamicTree.RemoveProxy(p);
+        }
+    }
+
+    /// <summary>A tree entry far from everything, only there while the tree grows.</summary>
+    private sealed class ReserveProxy(int index) : IDynamicTreeProxy
+    {
+        private readonly JBoundingBox _box = new(new JVector(-1e6f - index, -1e6f, -1e6f), new JVector(-1e6f - index + 0.5f, -1e6f + 0.5f, -1e6f + 0.5f));
+
+        public int NodePtr { get; set; }
+
+        public int SetIndex { get; set; } = -1;
+
+        public JVector Velocity => JVector.Zero;
+
+        public JBoundingBox WorldBoundingBox => _box;
+    }
+}
