@@ -43,26 +43,6 @@ public class GoodsInfo : MonoBehaviour
         }
     }
 
-    // A goods resting on something is checked by a short ray under it as well as by contact reports (a body
-    // settling onto a static collider was not always reported).
-    private const float RestCheckDistance = 0.25f;
-    private const float RestSpeed = 1.5f;
-
-    protected override void FixedUpdate()
-    {
-        if (isDestroy || !TriggerCars.LevelRunning || rigBody is null || rigBody.IsKinematic
-            || rigBody.Velocity.LengthSquared() > RestSpeed * RestSpeed)
-        {
-            return;
-        }
-
-        Vector3 bottom = Transform.Position - new Vector3(0f, (high * 0.5f) - 0.1f, 0f);
-        if (PhysicsBridge.SolidBelow(bottom, RestCheckDistance) is { } below && below != GameObject)
-        {
-            OnTouch(below);
-        }
-    }
-
     protected override void OnCollisionEnter(Collision collision)
     {
         if (PhysicsBridge.OtherObject(collision) is { } other)

@@ -48,27 +48,6 @@ internal static class PhysicsBridge
         Colliders.Clear();
     }
 
-    /// <summary>
-    /// Re-registers the trigger volumes under <paramref name="root"/> where they now stand: road pieces are moved
-    /// into place after their colliders joined the world, and a static trigger moved that way kept reporting at
-    /// its first place.
-    /// </summary>
-    public static void RefreshStaticTriggers(GameObject root)
-    {
-        Colliders.Clear();
-        root.GetComponentsInChildren(Colliders);
-        foreach (Collider c in Colliders)
-        {
-            if (c.IsTrigger && c.Enabled && c.AttachedRigidbody is null)
-            {
-                c.Enabled = false;
-                c.Enabled = true;
-            }
-        }
-
-        Colliders.Clear();
-    }
-
     /// <summary>True when the object has a collider and every one of them is on.</summary>
     public static bool CollidersEnabled(GameObject go)
     {
@@ -105,12 +84,6 @@ internal static class PhysicsBridge
 
     /// <summary>The radius of a sphere collider on the object, or null when it has none.</summary>
     public static float? SphereRadius(GameObject go) => go.GetComponent<SphereCollider>()?.Radius;
-
-    /// <summary>The solid object right under <paramref name="point"/> within <paramref name="distance"/>, or null.</summary>
-    public static GameObject? SolidBelow(System.Numerics.Vector3 point, float distance)
-        => Physics.Raycast(point, -System.Numerics.Vector3.UnitY, out RaycastHit hit, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-            ? hit.Collider.GameObject
-            : null;
 
     /// <summary>The object on the other side of a contact.</summary>
     public static GameObject? OtherObject(Collision collision) => collision.GameObject;

@@ -15,34 +15,17 @@ internal static class TriggerFeedback
 /// <summary>A deadly obstacle or pit: any car that enters or hits it dies; the player's truck with a crash sound, once.</summary>
 public class CarDeadTrigger : MonoBehaviour
 {
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -73,34 +56,17 @@ public class CarDeadTrigger : MonoBehaviour
 /// <summary>The ground under the road: a car that falls onto it dies.</summary>
 public class GroundTrigger : MonoBehaviour
 {
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -133,34 +99,17 @@ public class BoomTrigger : MonoBehaviour
         }
     }
 
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -176,42 +125,19 @@ public class AddSpeedTrigger : MonoBehaviour
 {
     public float multiple = 1.5f;
 
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-            else
-            {
-                OnExit(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (TriggerCars.LevelRunning)
+        if (_truck.Exit(other) && TriggerCars.LevelRunning)
         {
             OnExit(other.GameObject);
         }
@@ -244,34 +170,17 @@ public class CarHitCoinTrigger : MonoBehaviour
 
     protected override void Awake() => _collider = GetComponent<Collider>();
 
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {

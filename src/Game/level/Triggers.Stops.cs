@@ -1,4 +1,3 @@
-using System.Numerics;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
@@ -26,34 +25,17 @@ public class EnterStationTrigger : MonoBehaviour
     // The station event's parameter (nobody reads it).
     private const int StationParameter = 10;
 
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -67,34 +49,17 @@ public class EnterStationTrigger : MonoBehaviour
 /// <summary>The trailer road's trigger: sends the player's truck through its stop points to the trailer stop.</summary>
 public class EnterTruckTrigger : MonoBehaviour
 {
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -108,34 +73,17 @@ public class EnterTruckTrigger : MonoBehaviour
 /// <summary>The coin-pusher road's trigger: sends the player's truck through its stop points to the pusher stop.</summary>
 public class EnterPushCoinTrigger : MonoBehaviour
 {
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -154,34 +102,17 @@ public class AIRoadDriveTrigger : MonoBehaviour
 
     protected override void Awake() => aiCarCreater = Transform.Parent?.GameObject.GetComponent<AICarCreator>();
 
-    [NonSerialized] private TruckVolume _truck;
-
-    protected override void Update()
-    {
-        int change = _truck.Update(this);
-        if (change != 0 && Battle.Instance?.curCar is { } truck)
-        {
-            if (change > 0)
-            {
-                OnEnter(truck.GameObject);
-            }
-        }
-    }
+    [NonSerialized] private TruckOverlap _truck;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
         {
-            return;
+            OnEnter(other.GameObject);
         }
-
-        if (TriggerCars.PlayerTruck(other) is not null && !_truck.MarkEntered())
-        {
-            return;
-        }
-
-        OnEnter(other.GameObject);
     }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 
     public void OnEnter(GameObject other)
     {
@@ -197,53 +128,38 @@ public class AIRoadDriveTrigger : MonoBehaviour
 }
 
 /// <summary>
-/// Follows the player's truck through a trigger's box by geometry, every frame, so that the stops and hazards of
-/// the road never depend on the contact report alone (a volume on a road piece that was moved into place after
-/// its collider joined the world was seen missing it). Enter and exit come once each, whichever sees them first.
+/// The player's truck touches a trigger with several colliders (chassis, wheels), and each reports its own
+/// enter and exit. This counts them so that a trigger reacts once when the truck comes in and once when it has
+/// left. Any other collider passes straight through.
 /// </summary>
-internal struct TruckVolume
+internal struct TruckOverlap
 {
-    // The truck's reference point is its chassis centre; the box grows by about half the truck.
-    private static readonly Vector3 TruckCentre = new(0f, 1f, 0f);
-    private static readonly Vector3 TruckHalf = new(0.8f, 0.8f, 1.5f);
+    private int _inside;
 
-    private bool _inside;
-
-    /// <summary>+1 when the truck came into the box this frame, -1 when it left it, else 0.</summary>
-    public int Update(Component trigger)
+    /// <summary>True for the truck's first collider to come in, and for any collider that is not the truck's.</summary>
+    public bool Enter(Collider other)
     {
-        Car? truck = Battle.Instance?.curCar;
-        bool inside = truck is not null && truck && !truck.isAI && Contains(trigger, truck.Transform.TransformPoint(TruckCentre));
-        if (inside == _inside)
+        if (TriggerCars.PlayerTruck(other) is null)
         {
-            return 0;
+            return true;
         }
 
-        _inside = inside;
-        return inside ? 1 : -1;
+        return ++_inside == 1;
     }
 
-    /// <summary>The contact report saw the truck come in: true when the geometry had not yet.</summary>
-    public bool MarkEntered()
+    /// <summary>True for the truck's last collider to leave, and for any collider that is not the truck's.</summary>
+    public bool Exit(Collider other)
     {
-        if (_inside)
+        if (TriggerCars.PlayerTruck(other) is null)
+        {
+            return true;
+        }
+
+        if (_inside == 0)
         {
             return false;
         }
 
-        _inside = true;
-        return true;
-    }
-
-    private static bool Contains(Component trigger, Vector3 world)
-    {
-        if (trigger.GetComponent<BoxCollider>() is not { } box)
-        {
-            return false;
-        }
-
-        Vector3 local = trigger.Transform.InverseTransformPoint(world) - box.Center;
-        Vector3 half = (box.Size * 0.5f) + TruckHalf;
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+        return --_inside == 0;
     }
 }

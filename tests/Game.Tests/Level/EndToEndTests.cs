@@ -78,6 +78,25 @@ public sealed class EndToEndTests : LevelTestBase
     }
 
     [Fact]
+    public void Each_station_pass_announces_the_station_once()
+    {
+        Rand.SetSeed(8);
+        LevelGame.Start();
+        AutoPlay.Output = _ => { };
+        var perLevel = new Dictionary<int, int>();
+        EventDispatcher.Singleton.AddListener(EventID.EnterStation, (_, _) =>
+        {
+            int level = GameData.Singleton.curLevel;
+            perLevel[level] = perLevel.GetValueOrDefault(level) + 1;
+        });
+
+        IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 3, 900f);
+
+        Assert.Equal(3, results.Count(r => r.Delivered));
+        Assert.Equal([(1, 1), (2, 1), (3, 1)], perLevel.OrderBy(kv => kv.Key).Select(kv => (kv.Key, kv.Value)));
+    }
+
+    [Fact]
     public void A_truck_driven_into_a_pit_dies_and_a_continue_brings_it_back_on_the_next_piece()
     {
         Battle b = LevelGame.Start();

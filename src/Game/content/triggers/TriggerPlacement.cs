@@ -27,7 +27,6 @@ public static class TriggerPlacement
     public static void Decorate(RoadCreator rc, int levelId)
     {
         AddRebirthPoints(rc);
-        PhysicsBridge.RefreshStaticTriggers(rc.GameObject);
         if (levelId <= 1)
         {
             return;
