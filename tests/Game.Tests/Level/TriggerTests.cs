@@ -51,6 +51,22 @@ public sealed class TriggerTests : LevelTestBase
     }
 
     [Fact]
+    public void A_trigger_counts_the_trucks_colliders_and_reacts_to_the_first_in_and_the_last_out()
+    {
+        Collider[] truck = SpawnTruck().GetComponentsInChildren<Collider>();
+        Collider traffic = SpawnTruck(traffic: true).GetComponentsInChildren<Collider>()[0];
+        Assert.True(truck.Length >= 2, "truck colliders " + truck.Length);
+        var overlap = new TruckOverlap();
+
+        Assert.False(overlap.Exit(truck[0]));
+        Assert.Equal([true, .. Enumerable.Repeat(false, truck.Length - 1)], truck.Select(c => overlap.Enter(c)));
+        Assert.True(overlap.Enter(traffic));
+        Assert.True(overlap.Exit(traffic));
+        Assert.Equal([.. Enumerable.Repeat(false, truck.Length - 1), true], truck.Select(c => overlap.Exit(c)));
+        Assert.True(overlap.Enter(truck[^1]));
+    }
+
+    [Fact]
     public void A_deadly_obstacle_kills_traffic_silently_and_the_truck_with_sound_once()
     {
         int deaths = 0;
