@@ -37,6 +37,23 @@ public static class EffectContent
     public const string BigWin = "effect_bigwin";
 
     private const int UiLayer = 5;
+    private const int StreakTextureSize = 32;
+
+    private static Material? streak;
+
+    static EffectContent()
+    {
+        Runtime.RegisterReset(static () => streak = null, 900);
+    }
+
+    /// <summary>Thin upright streaks, added onto the scene (speed lines).</summary>
+    private static Material StreakMaterial => streak ??= new Material("particle streak")
+    {
+        Texture = MakeStreakTexture(),
+        Additive = true,
+        Unlit = true,
+        DoubleSided = true,
+    };
 
     /// <summary>Colours of the goods-lost bursts shown over the screen, by the goods rows' "uiDropEft" names.</summary>
     private static readonly (string Name, Color A, Color B)[] UiDrops =
@@ -97,20 +114,20 @@ public static class EffectContent
 
         // Puffs leave the stack upwards and drift back: the truck drives along +z.
         ParticleSystem smoke = Emitter(root, "smoke", new Vector3(0f, 0.45f, -1f));
-        Looping(smoke, 14f);
+        Looping(smoke, 22f);
         smoke.SimulationSpace = ParticleSimulationSpace.World;
-        smoke.MaxParticles = 40;
-        smoke.StartLifetime = new MinMaxFloat(0.6f, 1.1f);
-        smoke.StartSpeed = new MinMaxFloat(0.8f, 1.6f);
-        smoke.StartSize = new MinMaxFloat(0.18f, 0.3f);
-        smoke.StartColor = new MinMaxColor(Color.FromBytes(235, 235, 240, 150), Color.FromBytes(200, 204, 214, 120));
+        smoke.MaxParticles = 48;
+        smoke.StartLifetime = new MinMaxFloat(0.8f, 1.3f);
+        smoke.StartSpeed = new MinMaxFloat(1f, 1.8f);
+        smoke.StartSize = new MinMaxFloat(0.26f, 0.4f);
+        smoke.StartColor = new MinMaxColor(Color.FromBytes(244, 244, 248, 200), Color.FromBytes(214, 218, 228, 170));
         smoke.StartRotation = new MinMaxFloat(0f, 360f);
         smoke.AngularVelocity = new MinMaxFloat(-60f, 60f);
-        smoke.GravityModifier = -0.03f;
+        smoke.GravityModifier = -0.04f;
         smoke.Drag = 1.5f;
-        smoke.Shape = ParticleShape.Cone(12f, 0.04f);
-        smoke.SizeOverLifetime = ParticleCurve.Linear(0.7f, 2.4f);
-        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.12f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        smoke.Shape = ParticleShape.Cone(12f, 0.05f);
+        smoke.SizeOverLifetime = ParticleCurve.Linear(0.7f, 2.8f);
+        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.1f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
         smoke.Material = ParticlePresets.SoftDotMaterial;
         return root;
     }
@@ -167,20 +184,22 @@ public static class EffectContent
     {
         var root = new GameObject(SpeedLine);
 
-        // Bright streaks born in a box ahead of and around the truck, rushing back past it.
+        // Bright streaks born in a box ahead of and around the truck, rushing back past it. The chase camera looks
+        // along the road, so streaks drawn upright on the screen run with the motion.
         ParticleSystem lines = Emitter(root, "lines", -Vector3.UnitZ);
-        Looping(lines, 70f);
+        Looping(lines, 50f);
         lines.SimulationSpace = ParticleSimulationSpace.Local;
-        lines.Transform.LocalPosition = new Vector3(0f, 1.6f, 6f);
-        lines.MaxParticles = 80;
-        lines.StartLifetime = new MinMaxFloat(0.3f, 0.5f);
-        lines.StartSpeed = new MinMaxFloat(22f, 32f);
-        lines.StartSize = new MinMaxFloat(0.06f, 0.12f);
-        lines.StartColor = new MinMaxColor(Color.FromBytes(255, 255, 255, 230), Color.FromBytes(190, 230, 255, 200));
-        lines.Shape = ParticleShape.Box(new Vector3(6f, 3f, 1f));
-        lines.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.4f), new Vector2(0.3f, 1f), new Vector2(1f, 0.6f));
-        lines.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.2f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
-        lines.Material = ParticlePresets.SparkleMaterial;
+        lines.Transform.LocalPosition = new Vector3(0f, 1.8f, 7f);
+        lines.MaxParticles = 64;
+        lines.StartLifetime = new MinMaxFloat(0.3f, 0.45f);
+        lines.StartSpeed = new MinMaxFloat(24f, 34f);
+        lines.StartSize = new MinMaxFloat(0.9f, 1.6f);
+        lines.StartColor = new MinMaxColor(Color.White, Color.FromBytes(210, 238, 255, 220));
+        lines.StartRotation = 0f;
+        lines.Shape = ParticleShape.Box(new Vector3(7f, 3.5f, 1f));
+        lines.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.5f), new Vector2(0.3f, 1f), new Vector2(1f, 0.8f));
+        lines.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.25f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        lines.Material = StreakMaterial;
         lines.SortByDistance = false;
         return root;
     }
@@ -195,7 +214,7 @@ public static class EffectContent
         flame.MaxParticles = 40;
         flame.StartLifetime = new MinMaxFloat(0.25f, 0.45f);
         flame.StartSpeed = new MinMaxFloat(2.5f, 4f);
-        flame.StartSize = new MinMaxFloat(0.3f, 0.45f);
+        flame.StartSize = new MinMaxFloat(0.45f, 0.7f);
         flame.StartColor = new MinMaxColor(Color.FromBytes(120, 210, 255), Color.FromBytes(200, 240, 255));
         flame.Drag = 2f;
         flame.Shape = ParticleShape.Cone(10f, 0.05f);
@@ -210,7 +229,7 @@ public static class EffectContent
         glints.MaxParticles = 16;
         glints.StartLifetime = new MinMaxFloat(0.3f, 0.6f);
         glints.StartSpeed = new MinMaxFloat(1.5f, 3f);
-        glints.StartSize = new MinMaxFloat(0.15f, 0.3f);
+        glints.StartSize = new MinMaxFloat(0.25f, 0.45f);
         glints.StartColor = new MinMaxColor(Color.White, Color.FromBytes(180, 230, 255));
         glints.AngularVelocity = new MinMaxFloat(-180f, 180f);
         glints.Shape = ParticleShape.Cone(30f, 0.1f);
@@ -362,6 +381,26 @@ public static class EffectContent
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.StartRotation = new MinMaxFloat(0f, 360f);
         return ps;
+    }
+
+    private static Texture2D MakeStreakTexture()
+    {
+        const int n = StreakTextureSize;
+        byte[] rgba = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float u = (((x + 0.5f) / n) * 2f) - 1f, v = (((y + 0.5f) / n) * 2f) - 1f;
+                float across = MathF.Max(0f, 1f - (MathF.Abs(u) * 10f));
+                float along = MathF.Max(0f, 1f - (v * v));
+                int i = ((y * n) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(Math.Clamp(across * along, 0f, 1f) * 255f);
+            }
+        }
+
+        return new Texture2D(n, n, rgba, "particle streak");
     }
 
     private static void Looping(ParticleSystem ps, float rate)
