@@ -41,6 +41,19 @@ public sealed class EffectsTests : IDisposable
         }
     }
 
+    /// <summary>Every "effect_..." name written in the game's code, so a newly named effect is checked too.</summary>
+    private static IEnumerable<string> EffectsNamedInCode()
+    {
+        var literal = new System.Text.RegularExpressions.Regex("\"(?:Effect/)?(effect_[a-z0-9_]+)\"");
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(DataFixtures.RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            foreach (System.Text.RegularExpressions.Match m in literal.Matches(File.ReadAllText(file)))
+            {
+                yield return m.Groups[1].Value;
+            }
+        }
+    }
+
     private static int LiveParticles(GameObject root)
         => root.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount);
 
@@ -48,7 +61,9 @@ public sealed class EffectsTests : IDisposable
     public void Every_named_effect_exists_emits_and_one_shots_clean_up()
     {
         List<string> faults = [];
-        foreach (string name in OneShotEffects.Concat(GoodsEffects()).Distinct())
+        string[] named = EffectsNamedInCode().Distinct().ToArray();
+        Assert.Superset(new HashSet<string>(LoopingEffects.Concat(OneShotEffects)), new HashSet<string>(named));
+        foreach (string name in named.Except(LoopingEffects).Concat(OneShotEffects).Concat(GoodsEffects()).Distinct())
         {
             GameObject? template = Resources.Load<GameObject>("Effect/" + name);
             if (template is null)
