@@ -1,0 +1,173 @@
+using Data.Containers;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+using SteadyHaul.Game.Tests.Data;
+
+namespace SteadyHaul.Game.Tests.Content;
+
+public sealed class EffectsTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+
+    // The effects the truck and the windows ask for by name (the goods rows name the others).
+    private static readonly string[] LoopingEffects = ["effect_tail", "effect_speedline", "effect_speedup"];
+    private static readonly string[] OneShotEffects = ["effect_car_boom", "effect_star", "effect_bigwin"];
+
+    private readonly MemoryLogSink _logs = new();
+    private readonly GameHost _host;
+
+    public EffectsTests()
+    {
+        Runtime.Reset();
+        Log.ResetSinks(console: false);
+        Log.AddSink(_logs);
+        Resources.Root = Path.Combine(DataFixtures.RepoRoot, "assets");
+        Assert.True(GameDataManager.LoadFromResources());
+        _host = new GameHost();
+        Rand.SetSeed(7);
+        ContentRegistry.RegisterAll();
+        GoodsContent.RegisterAll();
+        EffectContent.RegisterAll();
+    }
+
+    public void Dispose() => Log.ResetSinks(console: false);
+
+    private static IEnumerable<string> GoodsEffects()
+    {
+        foreach (var row in GameDataManager.Instance.t_goodsContainer.getList())
+        {
+            yield return row.dropEft;
+            yield return row.uiDropEft;
+        }
+    }
+
+    /// <summary>Every "effect_..." name written in the game's code, so a newly named effect is checked too.</summary>
+    private static IEnumerable<string> EffectsNamedInCode()
+    {
+        var literal = new System.Text.RegularExpressions.Regex("\"(?:Effect/)?(effect_[a-z0-9_]+)\"");
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(DataFixtures.RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            foreach (System.Text.RegularExpressions.Match m in literal.Matches(File.ReadAllText(file)))
+            {
+                yield return m.Groups[1].Value;
+            }
+        }
+    }
+
+    private static int LiveParticles(GameObject root)
+        => root.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount);
+
+    [Fact]
+    public void Every_named_effect_exists_emits_and_one_shots_clean_up()
+    {
+        List<string> faults = [];
+        string[] named = EffectsNamedInCode().Distinct().ToArray();
+        Assert.Superset(new HashSet<string>(LoopingEffects.Concat(OneShotEffects)), new HashSet<string>(named));
+        foreach (string name in named.Except(LoopingEffects).Concat(OneShotEffects).Concat(GoodsEffects()).Distinct())
+        {
+            GameObject? template = Resources.Load<GameObject>("Effect/" + name);
+            if (template is null)
+            {
+                faults.Add(name + ": missing");
+                continue;
+            }
+
+            GameObject eft = EngineObject.Instantiate(template);
+            int peak = 0;
+            for (int i = 0; i < 30 && eft; i++)
+            {
+                _host.Step(Dt);
+                if (eft)
+                {
+                    peak = Math.Max(peak, eft.GetComponentsInChildren<DebrisBurst>().Length > 0 ? 1 : LiveParticles(eft));
+                }
+            }
+
+            if (peak == 0)
+            {
+                faults.Add(name + ": shows nothing");
+            }
+
+            _host.RunSeconds(8f, Dt);
+            if (eft && eft.GetComponentsInChildren<ParticleSystem>().Length > 0)
+            {
+                faults.Add(name + ": still there after 8 s");
+            }
+
+            EngineObject.Destroy(eft);
+        }
+
+        Assert.Empty(faults);
+        Assert.DoesNotContain(_logs.Lines, l => l.Message.Contains("load res error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Looping_effects_keep_emitting_on_a_moving_parent()
+    {
+        var truck = new GameObject("truck");
+        foreach (string name in LoopingEffects)
+        {
+            GameObject? template = Resources.Load<GameObject>("Effect/" + name);
+            Assert.True(template is not null, name);
+            GameObject eft = EngineObject.Instantiate(template, truck.Transform);
+            for (int i = 0; i < 300; i++)
+            {
+                truck.Transform.Position += new System.Numerics.Vector3(0f, 0f, 0.3f);
+                _host.Step(Dt);
+            }
+
+            Assert.True(eft, name + " is kept while its owner lives");
+            Assert.True(LiveParticles(eft) > 0, name + " is emitting after 5 s");
+            Assert.All(eft.GetComponentsInChildren<ParticleSystem>(), p => Assert.True(p.Loop, name));
+            EngineObject.Destroy(eft);
+            _host.Step(Dt);
+        }
+    }
+
+    private static Transform? Under(Car car, string effect)
+        => car.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.Name.StartsWith(effect, StringComparison.Ordinal));
+
+    [Fact]
+    public void Truck_boosting_and_blowing_up_shows_its_effects()
+    {
+        Car car = EngineObject.Instantiate(Resources.Load<GameObject>("Car/" + GameDataManager.Instance.t_carContainer.GetBean(1)!.model)!).GetComponent<Car>()!;
+        _host.RunFrames(3, Dt);
+        Assert.NotNull(Under(car, EffectContent.Tail));
+
+        car.Drive();
+        car.SuperSpeedMode(2f);
+        _host.RunFrames(10, Dt);
+        Assert.NotNull(Under(car, EffectContent.SpeedLine));
+        Assert.NotNull(Under(car, EffectContent.SpeedUp));
+
+        car.NormalSpeedMode();
+        car.SetDead();
+        _host.RunFrames(10, Dt);
+        Assert.Null(Under(car, EffectContent.SpeedLine));
+        Transform? boom = Under(car, EffectContent.CarBoom);
+        Assert.NotNull(boom);
+        Assert.True(LiveParticles(boom.GameObject) > 0);
+        _host.RunSeconds(6f, Dt);
+        Assert.Null(Under(car, EffectContent.CarBoom));
+    }
+
+    [Fact]
+    public void Icon_package_has_every_truck_and_paint_icon_the_tables_name()
+    {
+        Assert.NotNull(UIPackage.AddPackage("UI/Icon"));
+        List<string> names = [];
+        foreach (var car in GameDataManager.Instance.t_carContainer.getList())
+        {
+            names.Add(car.icon);
+            names.Add(car.unlockIcon);
+        }
+
+        foreach (var color in GameDataManager.Instance.t_colorContainer.getList())
+        {
+            names.Add(color.icon);
+        }
+
+        Assert.All(names, n => Assert.True(UIPackage.CreateObjectFromURL(UIPackage.GetItemURL("Icon", n)) is GComponent { NumChildren: > 3 }, n));
+        Assert.DoesNotContain(_logs.Lines, l => l.Message.Contains("UI ", StringComparison.Ordinal) || l.Message.Contains("load res error", StringComparison.Ordinal));
+    }
+}
