@@ -195,6 +195,7 @@ public sealed class Launch : MonoBehaviour
         ContentRegistry.RegisterAll();
         GoodsContent.RegisterAll();
         TriggerContent.RegisterAll();
+        EffectContent.RegisterAll();
         Battle.CreateScene().Init();
     }
 

@@ -24,6 +24,7 @@ public static class LevelGame
         ContentRegistry.RegisterAll();
         GoodsContent.RegisterAll();
         TriggerContent.RegisterAll();
+        EffectContent.RegisterAll();
         InputManager.Singleton.Init();
         if (withWindows && !UIManager.Singleton.isInit)
         {
