@@ -201,8 +201,8 @@ public sealed class LaunchTests : CoreTestBase
         World.UnloadScene();
         Assert.True(launch);
 
-        // Every resource start-up and the first level ask for is there (the icon package is not made yet).
-        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.StartsWith("load res error:", StringComparison.Ordinal) && l != "load res error:UI/Icon");
+        // Every resource start-up and the first level ask for is there.
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.StartsWith("load res error:", StringComparison.Ordinal));
     }
 
     [Fact]
