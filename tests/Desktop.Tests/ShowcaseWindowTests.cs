@@ -109,8 +109,8 @@ public sealed class ShowcaseWindowTests : IDisposable
             return;
         }
 
-        (PngImage plain, _) = Shoot("--level 1 --frames 40");
-        (PngImage debug, _) = Shoot("--level 1 --frames 40 --physics-debug");
+        (PngImage plain, _) = Shoot("--drive 1 --frames 40");
+        (PngImage debug, _) = Shoot("--drive 1 --frames 40 --physics-debug");
 
         // The figures sit on a dark band at the top left (this pixel is its margin, left of the text); without the
         // overlay the sky is there.
