@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer
 
             PrepareParticleTexture(ps);
             ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches);
-            if (ps.ParticleCount == 0 || !batch.Build(ps, UiAxes, out Raylib_cs.Mesh native))
+            if (ps.ParticleCount == 0 || !batch.Build(ps, UiAxes, out Raylib_cs.Mesh native, scaleSizes: true))
             {
                 continue;
             }
