@@ -52,9 +52,11 @@ internal sealed unsafe class ParticleBatch : IDisposable
 
     /// <summary>
     /// Writes the live particles as quads facing a camera with the given world axes, far ones first when the
-    /// system sorts, and answers the mesh to draw (identity model matrix; vertices already in GL space).
+    /// system sorts, and answers the mesh to draw (identity model matrix; vertices already in GL space). With
+    /// <paramref name="scaleSizes"/>, a local-space system's sizes grow with its transform's scale as its positions
+    /// do (UI effects are built in units of their host's scale).
     /// </summary>
-    public bool Build(ParticleSystem system, in CameraAxes cam, out RlMesh native)
+    public bool Build(ParticleSystem system, in CameraAxes cam, out RlMesh native, bool scaleSizes = false)
     {
         ReadOnlySpan<Particle> ps = system.Particles;
         int n = Math.Min(ps.Length, MaxQuads);
@@ -68,6 +70,12 @@ internal sealed unsafe class ParticleBatch : IDisposable
         Reserve(n);
         bool local = system.SimulationSpace == ParticleSimulationSpace.Local;
         Matrix4x4 toWorld = local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        float sizeScale = 1f;
+        if (local && scaleSizes)
+        {
+            Vector3 ls = system.Transform.LossyScale;
+            sizeScale = (MathF.Abs(ls.X) + MathF.Abs(ls.Y) + MathF.Abs(ls.Z)) / 3f;
+        }
 
         Span<int> order = _order.AsSpan(0, n);
         for (int i = 0; i < n; i++)
@@ -93,7 +101,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
         {
             ref readonly Particle p = ref ps[order[q]];
             Vector3 c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            float half = p.Size * 0.5f;
+            float half = p.Size * 0.5f * sizeScale;
             (float sin, float cos) = MathF.SinCos(p.Rotation * MathUtil.Deg2Rad);
             Vector3 r = ((cam.Right * cos) + (cam.Up * sin)) * half;
             Vector3 u = ((cam.Up * cos) - (cam.Right * sin)) * half;

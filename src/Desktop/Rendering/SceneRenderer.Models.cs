@@ -10,18 +10,23 @@ namespace SteadyHaul.Desktop.Rendering;
 /// <summary>
 /// 3D objects hosted in the UI (a truck in the garage page): drawn over the UI with an orthographic mapping
 /// where one model unit is <c>scale</c> window pixels, x right, y up, z into the screen, lit by the scene's sun
-/// and ambient light, without fog or shadows.
+/// and ambient light, without fog or shadows. Particle systems under the hosted object face the UI's view (right
+/// +X, up +Y, looking along +Z) and blend over its meshes.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     // Depth range of hosted models, in model units either side of the UI plane.
     private const float ModelDepthRange = 5000f;
 
+    // The UI's view: x right, y up, z into the screen; the eye sits in front of the whole depth range.
+    private static readonly ParticleBatch.CameraAxes UiAxes = new(new Vector3(0, 0, -ModelDepthRange), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+
     private readonly List<MeshRenderer> _modelRenderers = [];
+    private readonly List<ParticleSystem> _modelParticles = [];
 
     /// <summary>
-    /// Draws every enabled renderer under <paramref name="root"/> at a UI point, from inside the UI's draw (the
-    /// depth buffer is cleared for it, and back-face culling is left off as the UI draws).
+    /// Draws every enabled renderer and particle system under <paramref name="root"/> at a UI point, from inside
+    /// the UI's draw (the depth buffer is cleared for it, and back-face culling is left off as the UI draws).
     /// </summary>
     public void DrawUiModel(GameObject root, Vector2 originPixels, Vector2 pixelsPerUnit, float rotationDegrees)
     {
@@ -32,8 +37,10 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         _modelRenderers.Clear();
+        _modelParticles.Clear();
         root.GetComponentsInChildren(_modelRenderers);
-        if (_modelRenderers.Count == 0)
+        root.GetComponentsInChildren(_modelParticles);
+        if (_modelRenderers.Count == 0 && _modelParticles.Count == 0)
         {
             return;
         }
@@ -79,10 +86,60 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
 
+        DrawUiParticles();
         End3D();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         _modelRenderers.Clear();
+        _modelParticles.Clear();
+    }
+
+    /// <summary>The hosted particle systems, after the meshes: tested against their depth, not writing it.</summary>
+    private void DrawUiParticles()
+    {
+        if (_modelParticles.Count == 0)
+        {
+            return;
+        }
+
+        Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling(); // quads face the view; sprite rotation never shows their backs
+        foreach (ParticleSystem ps in _modelParticles)
+        {
+            if (!ps.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            PrepareParticleTexture(ps);
+            ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches);
+            if (ps.ParticleCount == 0 || !batch.Build(ps, UiAxes, out Raylib_cs.Mesh native, scaleSizes: true))
+            {
+                continue;
+            }
+
+            ParticlesDrawn += batch.QuadCount;
+            EngineMaterial m = ps.Material ?? ParticlePresets.SoftDotMaterial;
+            EngineColor c = m.Color;
+            SetVec4(_locTint, new Vector4(c.R, c.G, c.B, c.A));
+            SetVec3(_locFlags, new Vector3(m.Unlit ? 1 : 0, m.UseVertexColors ? 1 : 0, 0));
+            RlTexture tex = _white;
+            if (m.Texture is { } t && GpuTexture.Get(t, _resources) is { } gt)
+            {
+                tex = gt.Texture;
+            }
+
+            _litMaterial.Maps[0].Texture = tex;
+            Rlgl.SetBlendMode(m.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Raylib.DrawMesh(native, _litMaterial, identity);
+            DrawCalls++;
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>

@@ -27,13 +27,7 @@ internal sealed partial class SceneRenderer
         Matrix4x4 identity = GlSpace.ToRaylib(GlSpace.Model(Matrix4x4.Identity));
         foreach (ParticleSystem ps in systems)
         {
-            // The batch (and the material's texture) is made the first frame a system is live, before it has
-            // particles to show, so a system's first burst costs no uploads.
-            if (ps.RenderState is null && (ps.Material ?? ParticlePresets.SoftDotMaterial).Texture is { } tex)
-            {
-                GpuTexture.Get(tex, _resources);
-            }
-
+            PrepareParticleTexture(ps);
             ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches);
             if (ps.ParticleCount == 0 || (mask & (1 << (ps.GameObject.Layer & 31))) == 0)
             {
@@ -62,6 +56,16 @@ internal sealed partial class SceneRenderer
             {
                 Append(ref _opaque, ref _opaqueCount, item);
             }
+        }
+    }
+
+    private void PrepareParticleTexture(ParticleSystem ps)
+    {
+        // The batch (and the material's texture) is made the first frame a system is live, before it has
+        // particles to show, so a system's first burst costs no uploads.
+        if (ps.RenderState is null && (ps.Material ?? ParticlePresets.SoftDotMaterial).Texture is { } tex)
+        {
+            GpuTexture.Get(tex, _resources);
         }
     }
 

@@ -144,6 +144,9 @@ internal static class EnvPrefabs
         Camera cam = root.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 600f;
+
+        // Objects on the UI layer (window effects hosted in graphs) are drawn by the UI, not by the scene.
+        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask("UI");
         root.AddComponent<CameraCtr>();
         root.AddComponent<GravitySetting>();
         return root;

@@ -6,15 +6,18 @@ namespace SteadyHaul.Desktop.Tests.Rendering;
 
 /// <summary>
 /// The renderer in a real window (needs a display or Xvfb; returns early with a note otherwise): one GPU copy per
-/// mesh however many renderers share it, dynamic meshes changing size every frame, and release with the mesh.
+/// mesh however many renderers share it, dynamic meshes changing size every frame, and release with the mesh;
+/// particle systems hosted in the UI. The tests share one window: raylib opens one per process reliably.
 /// </summary>
-public sealed class GpuResourceTests
+public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
 {
     private readonly ITestOutputHelper _output;
+    private readonly Window _window;
 
-    public GpuResourceTests(ITestOutputHelper output)
+    public GpuResourceTests(ITestOutputHelper output, Window window)
     {
         _output = output;
+        _window = window;
         Runtime.Reset();
     }
 
@@ -27,9 +30,7 @@ public sealed class GpuResourceTests
             return;
         }
 
-        Assert.True(DesktopOptions.TryParse(["--window", "270x480"], out DesktopOptions options, out _));
-        using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
-        Assert.True(backend is not null, error);
+        RaylibBackend backend = _window.Open();
         try
         {
             var host = new GameHost(backend);
@@ -71,6 +72,61 @@ public sealed class GpuResourceTests
         }
         finally
         {
+            _window.Cleanup?.Invoke();
+            _window.Cleanup = null;
+            Runtime.Reset();
+        }
+    }
+
+    [Fact]
+    public void Particles_hosted_in_the_ui_are_drawn_by_the_ui_only()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
+            return;
+        }
+
+        RaylibBackend backend = _window.Open();
+        try
+        {
+            var host = new GameHost(backend);
+            const int uiLayer = 5;
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+            Camera camera = cam.AddComponent<Camera>();
+            camera.CullingMask = LayerMask.Everything & ~(1 << uiLayer);
+            cam.Transform.Position = new Vector3(0, 0, -200);
+            cam.Transform.LookAt(Vector3.Zero);
+
+            // A burst in UI units (1 unit = 1 px), placed where the scene camera would also see it.
+            var root = new GameObject("ui burst") { Layer = uiLayer };
+            var emitter = new GameObject("bits") { Layer = uiLayer };
+            emitter.Transform.SetParent(root.Transform, false);
+            ParticleSystem ps = emitter.AddComponent<ParticleSystem>();
+            ps.SimulationSpace = ParticleSimulationSpace.Local;
+            ps.StartLifetime = new MinMaxFloat(5f, 5f);
+            ps.StartSpeed = new MinMaxFloat(0f, 0f);
+            ps.StartSize = new MinMaxFloat(20f, 20f);
+            ps.Material = new Material("ui additive") { Additive = true, Unlit = true };
+            ps.Emit(10);
+
+            host.Step(1f / 60f);
+            Assert.Equal(0, backend.Renderer.ParticlesDrawn); // not hosted yet, and the scene camera skips the UI layer
+
+            backend.Overlay = () => backend.Renderer.DrawUiModel(root, new Vector2(135, 240), Vector2.One, 0f);
+            _window.Cleanup = () => backend.Overlay = null;
+            for (int frame = 0; frame < 3; frame++)
+            {
+                host.Step(1f / 60f);
+                Assert.Equal(ps.ParticleCount, backend.Renderer.ParticlesDrawn);
+            }
+
+            Assert.True(ps.ParticleCount > 0);
+        }
+        finally
+        {
+            _window.Cleanup?.Invoke();
+            _window.Cleanup = null;
             Runtime.Reset();
         }
     }
@@ -83,5 +139,28 @@ public sealed class GpuResourceTests
         MeshRenderer r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         return r;
+    }
+
+    /// <summary>The window the tests share, opened by the first test that needs it.</summary>
+    public sealed class Window : IDisposable
+    {
+        private RaylibBackend? _backend;
+
+        /// <summary>Undoes what a test hooked into the shared backend.</summary>
+        public Action? Cleanup { get; set; }
+
+        internal RaylibBackend Open()
+        {
+            if (_backend is null)
+            {
+                Assert.True(DesktopOptions.TryParse(["--window", "270x480"], out DesktopOptions options, out _));
+                _backend = RaylibBackend.TryOpen(options, out string? error);
+                Assert.True(_backend is not null, error);
+            }
+
+            return _backend;
+        }
+
+        public void Dispose() => _backend?.Dispose();
     }
 }
