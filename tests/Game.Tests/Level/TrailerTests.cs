@@ -62,4 +62,19 @@ public sealed class TrailerTests : LevelTestBase
         Host.RunFrames(1, Dt);
         Assert.Equal(0, b.RemoveTrailCar());
     }
+
+    [Fact]
+    public void A_truck_without_a_hitch_never_takes_a_trailer_and_earns_no_bonus()
+    {
+        Battle b = StartLevel();
+        Car car = b.curCar!;
+        Transform hitchPoint = car.trailPoint!;
+        car.trailPoint = null;
+
+        b.AddTrailCar();
+
+        Assert.False(car.haveTrailCar);
+        Assert.Equal(0, hitchPoint.ChildCount);
+        Assert.Equal(0, b.RemoveTrailCar());
+    }
 }
