@@ -63,6 +63,7 @@ public static class ContentRegistry
         Register(EnvPrefabs.GroundPath, EnvPrefabs.Ground);
         Register(EnvPrefabs.LightPath, EnvPrefabs.Sun);
         Register(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
+        Register(TrailerPrefab.Path, TrailerPrefab.Build);
 
         foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
         {

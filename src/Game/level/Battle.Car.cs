@@ -292,6 +292,10 @@ public partial class Battle
         {
             trailer.Transform.SetParent(curCar.trailPoint, false);
             trailer.Transform.SetPositionAndRotation(curCar.trailPoint.Position, curCar.trailPoint.Rotation);
+            if (trailer.GetComponent<ConfigurableJoint>() is { } hitch)
+            {
+                hitch.ConnectedBody = curCar.GetComponent<Rigidbody>();
+            }
         }
 
         LevelHooks.Send(MainWindow, 8, null);
