@@ -76,16 +76,15 @@ public sealed class SphereCollider : Collider
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
-/// <summary>
-/// A capsule: <see cref="Height"/> end to end including the caps, along local axis <see cref="Direction"/>
-/// (0 = X, 1 = Y, 2 = Z).
-/// </summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along one local axis (capsules and cylinders): centre, radius, height and axis.</summary>
+public abstract class AxialCollider : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _height;
     private int _direction = 1;
+
+    private protected AxialCollider(float height) => _height = height;
 
     public Vector3 Center
     {
@@ -107,6 +106,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Length along the axis, end to end.</summary>
     public float Height
     {
         get => _height;
@@ -117,6 +117,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Axis of the shape: 0 = X, 1 = Y (default), 2 = Z.</summary>
     public int Direction
     {
         get => _direction;
@@ -128,17 +129,29 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override Vector3 LocalCenter => _center;
+}
+
+/// <summary>
+/// A capsule: <see cref="AxialCollider.Height"/> end to end including the caps, along local axis <see cref="AxialCollider.Direction"/>
+/// (0 = X, 1 = Y, 2 = Z).
+/// </summary>
+public sealed class CapsuleCollider : AxialCollider
+{
+    public CapsuleCollider()
+        : base(2f)
+    {
+    }
 
     internal override RigidBodyShape? CreateConvexShape(Vector3 scale)
     {
-        (float axis, float r) = AxisAndRadius(scale, _direction, _height, _radius);
+        (float axis, float r) = AxisAndRadius(scale, Direction, Height, Radius);
         if (r <= 0)
         {
             return null;
         }
 
         var capsule = new CapsuleShape(r, MathF.Max(0f, axis - 2f * r));
-        return _direction == 1 ? capsule : new TransformedShape(capsule, JVector.Zero, AxisTurn(_direction));
+        return Direction == 1 ? capsule : new TransformedShape(capsule, JVector.Zero, AxisTurn(Direction));
     }
 
     internal static (float Axis, float Radius) AxisAndRadius(Vector3 scale, int direction, float height, float radius)
@@ -162,67 +175,24 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A cylinder (a coin, a wheel): <see cref="Height"/> along local Y, <see cref="Radius"/> around it.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A cylinder (a coin, a wheel): <see cref="AxialCollider.Height"/> along local Y, <see cref="AxialCollider.Radius"/> around it.</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 1f;
-    private int _direction = 1;
-
-    public Vector3 Center
+    public CylinderCollider()
+        : base(1f)
     {
-        get => _center;
-        set
-        {
-            _center = value;
-            MarkChanged();
-        }
     }
-
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            _radius = value;
-            MarkChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            _height = value;
-            MarkChanged();
-        }
-    }
-
-    /// <summary>Axis of the cylinder: 0 = X, 1 = Y (default), 2 = Z.</summary>
-    public int Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = Math.Clamp(value, 0, 2);
-            MarkChanged();
-        }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override RigidBodyShape? CreateConvexShape(Vector3 scale)
     {
-        (float axis, float r) = CapsuleCollider.AxisAndRadius(scale, _direction, _height, _radius);
+        (float axis, float r) = CapsuleCollider.AxisAndRadius(scale, Direction, Height, Radius);
         if (r <= 0 || axis <= 0)
         {
             return null;
         }
 
         var cyl = new CylinderShape(axis, r);
-        return _direction == 1 ? cyl : new TransformedShape(cyl, JVector.Zero, CapsuleCollider.AxisTurn(_direction));
+        return Direction == 1 ? cyl : new TransformedShape(cyl, JVector.Zero, CapsuleCollider.AxisTurn(Direction));
     }
 }
 
