@@ -13,20 +13,8 @@ internal static class TriggerFeedback
 }
 
 /// <summary>A deadly obstacle or pit: any car that enters or hits it dies; the player's truck with a crash sound, once.</summary>
-public class CarDeadTrigger : MonoBehaviour
+public class CarDeadTrigger : TruckTrigger
 {
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
     protected override void OnCollisionEnter(Collision collision)
     {
         if (TriggerCars.LevelRunning && TriggerCars.Other(collision) is { } other)
@@ -35,7 +23,7 @@ public class CarDeadTrigger : MonoBehaviour
         }
     }
 
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.CarOf(other) is not { } car)
         {
@@ -54,21 +42,9 @@ public class CarDeadTrigger : MonoBehaviour
 }
 
 /// <summary>The ground under the road: a car that falls onto it dies.</summary>
-public class GroundTrigger : MonoBehaviour
+public class GroundTrigger : TruckTrigger
 {
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.CarOf(other) is not { } car)
         {
@@ -86,7 +62,7 @@ public class GroundTrigger : MonoBehaviour
 }
 
 /// <summary>A bomb: blows the player's truck away from its centre.</summary>
-public class BoomTrigger : MonoBehaviour
+public class BoomTrigger : TruckTrigger
 {
     public float force = 10000f;
     public float radius = 10f;
@@ -99,19 +75,7 @@ public class BoomTrigger : MonoBehaviour
         }
     }
 
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.PlayerTruck(other) is { } car && !car.IsDead())
         {
@@ -156,7 +120,7 @@ public class AddSpeedTrigger : MonoBehaviour
 }
 
 /// <summary>A road coin: flies up and into the truck, then pays the constants' row 8 coins. Collected once.</summary>
-public class CarHitCoinTrigger : MonoBehaviour
+public class CarHitCoinTrigger : TruckTrigger
 {
     private const float RiseDistance = 5f;
     private const float RiseSeconds = 0.1f;
@@ -170,19 +134,7 @@ public class CarHitCoinTrigger : MonoBehaviour
 
     protected override void Awake() => _collider = GetComponent<Collider>();
 
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (_taken || TriggerCars.PlayerTruck(other) is not { } car || car.IsDead())
         {

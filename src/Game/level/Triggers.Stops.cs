@@ -20,24 +20,12 @@ internal static class TriggerCars
 }
 
 /// <summary>The end station's trigger: announces the station when the player's truck enters.</summary>
-public class EnterStationTrigger : MonoBehaviour
+public class EnterStationTrigger : TruckTrigger
 {
     // The station event's parameter (nobody reads it).
     private const int StationParameter = 10;
 
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.PlayerTruck(other) is not null)
         {
@@ -47,21 +35,9 @@ public class EnterStationTrigger : MonoBehaviour
 }
 
 /// <summary>The trailer road's trigger: sends the player's truck through its stop points to the trailer stop.</summary>
-public class EnterTruckTrigger : MonoBehaviour
+public class EnterTruckTrigger : TruckTrigger
 {
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.PlayerTruck(other) is { } car)
         {
@@ -71,21 +47,9 @@ public class EnterTruckTrigger : MonoBehaviour
 }
 
 /// <summary>The coin-pusher road's trigger: sends the player's truck through its stop points to the pusher stop.</summary>
-public class EnterPushCoinTrigger : MonoBehaviour
+public class EnterPushCoinTrigger : TruckTrigger
 {
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (TriggerCars.PlayerTruck(other) is { } car)
         {
@@ -95,26 +59,14 @@ public class EnterPushCoinTrigger : MonoBehaviour
 }
 
 /// <summary>Starts the traffic of its parent segment when the player's truck arrives; works once, then removes itself.</summary>
-public class AIRoadDriveTrigger : MonoBehaviour
+public class AIRoadDriveTrigger : TruckTrigger
 {
     [NonSerialized] public AICarCreator? aiCarCreater;
     [NonSerialized] private bool _used;
 
     protected override void Awake() => aiCarCreater = Transform.Parent?.GameObject.GetComponent<AICarCreator>();
 
-    [NonSerialized] private TruckOverlap _truck;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
-        {
-            OnEnter(other.GameObject);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
-
-    public void OnEnter(GameObject other)
+    public override void OnEnter(GameObject other)
     {
         if (_used || TriggerCars.PlayerTruck(other) is null)
         {
@@ -125,6 +77,27 @@ public class AIRoadDriveTrigger : MonoBehaviour
         aiCarCreater?.Drive();
         Destroy(GameObject);
     }
+}
+
+/// <summary>
+/// A road trigger that reacts once when the player's truck comes in (its first collider), while a level runs.
+/// </summary>
+public abstract class TruckTrigger : MonoBehaviour
+{
+    [NonSerialized] private TruckOverlap _truck;
+
+    /// <summary>The truck (or, for traffic triggers, the car) entered.</summary>
+    public abstract void OnEnter(GameObject other);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_truck.Enter(other) && TriggerCars.LevelRunning)
+        {
+            OnEnter(other.GameObject);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other) => _truck.Exit(other);
 }
 
 /// <summary>
