@@ -44,7 +44,7 @@ public abstract partial class Collider : Component
     private long _pairId;
 
     /// <summary>
-    /// This collider's key in the contact book, handed out on first use. The engine-wide instance id is not used:
+    /// This collider's key in the contact book, handed out when its body is first built (or on first use). The engine-wide instance id is not used:
     /// a component cloned from a template skips its constructor, so every cloned collider has the same instance
     /// id, and their pairs would all share one key (one road piece's contacts hiding another's).
     /// </summary>

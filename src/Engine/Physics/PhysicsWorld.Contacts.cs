@@ -323,8 +323,17 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
 
+    // The simulation reports contacts in the order of its pair hash set, which differs between processes; the
+    // callbacks go out in the order of the contact book's keys instead, so a seeded run repeats everywhere.
+    private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
+
     public void DispatchCallbacks()
     {
+        if (_changed.Count > 1)
+        {
+            _changed.Sort(ByKey);
+        }
+
         for (int i = 0; i < _changed.Count; i++)
         {
             ContactPair p = _changed[i];
