@@ -16,6 +16,12 @@ public partial class Battle
     // Below this nothing of a level exists (the ground waits here before the first level).
     private const float OffWorldY = -1000f;
 
+    // The ground's trigger gets the first word (its crash is the designed one): the line acts only on a truck that
+    // has stayed below it this long.
+    private const float FallGraceSeconds = 0.5f;
+
+    [NonSerialized] private float _belowFallLine;
+
     /// <summary>A truck whose origin is below this height has fallen off the road.</summary>
     [NonSerialized] private float _fallKillY = OffWorldY;
 
@@ -35,8 +41,16 @@ public partial class Battle
         }
 
         Vector3 p = car.rigbody is { } rb && rb ? rb.Position : car.Transform.Position;
-        if (HasFallenOff(p, _fallKillY))
+        if (!HasFallenOff(p, _fallKillY))
         {
+            _belowFallLine = 0f;
+            return;
+        }
+
+        _belowFallLine += Time.FixedDeltaTime;
+        if (_belowFallLine >= FallGraceSeconds || !float.IsFinite(p.X + p.Y + p.Z))
+        {
+            _belowFallLine = 0f;
             Log.Info($"level: the truck fell off the road at {p} (fall line {_fallKillY:0.0})");
             LevelHooks.PlaySound(TriggerFeedback.DashSound, 1f, 1f);
             car.SetDead();
