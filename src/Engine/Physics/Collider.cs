@@ -61,6 +61,10 @@ public abstract partial class Collider : Component
         }
     }
 
+    /// <summary>The error for a broken static pose went out (one per collider).</summary>
+    [NonSerialized]
+    internal bool BrokenReported;
+
     /// <summary>The simulation shapes made from this collider (empty until the owner is rebuilt).</summary>
     [NonSerialized]
     internal List<RigidBodyShape> Shapes = [];

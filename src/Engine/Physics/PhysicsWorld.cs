@@ -749,6 +749,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
         TeleportCount++;
         Transform t = rb.Transform;
+        if (!SanePose(t.Position, t.Rotation))
+        {
+            ResetBroken(rb, rb.Body, "from its transform");
+            return;
+        }
+
         Quaternion r = t.Rotation;
         rb.Body.Position = t.Position + Vector3.Transform(rb.ComLocal, r);
         rb.Body.Orientation = r;
