@@ -7,7 +7,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug]";
+        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] " +
+        "[--quality auto|low|medium|high] [--pass-timers]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
@@ -56,6 +57,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Starts with the physics debug overlay (F3) showing.</summary>
     public bool PhysicsDebug { get; private set; }
+
+    /// <summary>The render quality asked for on the command line (null: settings.json, else auto).</summary>
+    public Rendering.QualityLevel? Quality { get; private set; }
+
+    /// <summary>The per-pass timers wait for the GPU at the end of each pass.</summary>
+    public bool PassTimersFinish { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -107,6 +114,18 @@ internal sealed class DesktopOptions
                     break;
                 case "--physics-debug":
                     options.PhysicsDebug = true;
+                    break;
+                case "--pass-timers":
+                    options.PassTimersFinish = true;
+                    break;
+                case "--quality":
+                    if (!TryText(ref i, out string quality) || !Rendering.RenderQuality.TryParse(quality, out Rendering.QualityLevel q))
+                    {
+                        error ??= $"--quality wants auto, low, medium or high, got '{quality}'";
+                        return error;
+                    }
+
+                    options.Quality = q;
                     break;
                 case "--help" or "-h":
                     options.Help = true;
@@ -245,7 +264,7 @@ internal sealed class DesktopOptions
         return null;
     }
 
-    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window";
+    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window" or "--quality";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -53,8 +53,9 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
 
-        Matrix4x4 lightViewProj = ShadowMath.LightViewProjection(viewer, sun, ShadowMapSize, out Matrix4x4 lightView, out Matrix4x4 lightProj);
-        _shadowTexel = 1f / ShadowMapSize;
+        int size = Quality.ShadowMapSize;
+        Matrix4x4 lightViewProj = ShadowMath.LightViewProjection(viewer, sun, size, Quality.ShadowReach, out Matrix4x4 lightView, out Matrix4x4 lightProj);
+        _shadowTexel = 1f / size;
         _lightViewProjGl = GlSpace.ToRaylib(GlSpace.Mirror * lightViewProj);
         Frustum frustum = Frustum.FromViewProjection(lightViewProj);
 
