@@ -41,6 +41,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         _governor = governor;
     }
 
+    /// <summary>Frame figures by state, when the run was asked to report them.</summary>
+    public FrameReport? Report { get; set; }
+
     /// <summary>The GL renderer string of the window's context.</summary>
     public string GlRenderer { get; private set; } = string.Empty;
 
@@ -240,6 +243,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         Raylib.EndDrawing();
         _renderer.Timers.End(RenderPass.Swap);
         _renderer.Timers.EndFrame();
+        Report?.Frame(_renderer);
         bool counts = _focused && !_minimised && _targetFps >= TargetFps && _frames > WarmupFrames;
         if (_governor.Frame(Raylib.GetFrameTime(), counts))
         {

@@ -207,6 +207,7 @@ internal sealed unsafe partial class SceneRenderer
 
             Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
             DrawCalls++;
+            Triangles += d.Mesh.TriangleCount > 0 ? d.Mesh.TriangleCount : d.Mesh.VertexCount / 3;
             if (current.DoubleSided)
             {
                 Rlgl.EnableBackfaceCulling();

@@ -13,7 +13,7 @@ namespace SteadyHaul.Desktop.Rendering;
 /// <summary>The sun's shadow map: a depth-only pass from the light before the cameras draw.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0)

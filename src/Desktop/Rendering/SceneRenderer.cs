@@ -119,6 +119,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles the cameras drew in the last frame (the shadow pass not counted).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
     /// <summary>Merged static meshes drawn in the last frame's scene.</summary>
     public int StaticBatchCount => _static.Batches.Count;
 
@@ -147,6 +153,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         DrawCalls = 0;
+        Triangles = 0;
         ParticlesDrawn = 0;
         if (++_frame % SweepEveryFrames == 0)
         {
@@ -177,6 +184,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Timers.Begin(RenderPass.Shadow);
         RenderShadowMap(shadowCamera ?? _cameras[cameraCount - 1]);
         Timers.End(RenderPass.Shadow);
+        ShadowDrawCalls = DrawCalls;
         for (int i = 0; i < cameraCount; i++)
         {
             RenderCamera(_cameras[i]);
