@@ -56,6 +56,8 @@ internal static class WindowBench
             Print($"window_bare_fps_{q}", bare["fps"]);
             Print($"window_bare_cpu_ms_{q}", bare["cpu_ms"]);
             Print($"window_frame_ratio_vs_bare_{q}", ratio.ToString("0.00", CultureInfo.InvariantCulture));
+            // The UI's drawing (the toolkit's draw list through raylib) against a 60 fps frame, on the main window.
+            Print($"ui_draw_frame_share_{q}", (Number(main["main"], "ui_ms") / (1000.0 / 60.0)).ToString("0.000", CultureInfo.InvariantCulture));
             Console.WriteLine($"# {q}: driving draws {drive["draws"]} (shadow {drive["shadow_draws"]}), triangles {drive["triangles"]}; bare drew {bare["draws"]} (shadow {bare["shadow_draws"]}), triangles {bare["triangles"]}");
         }
     }

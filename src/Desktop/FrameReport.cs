@@ -30,6 +30,8 @@ internal sealed class FrameReport
         public long DrawCalls;
         public long ShadowDrawCalls;
         public long Triangles;
+        public double UiMs;
+        public double SceneMs;
     }
 
     /// <summary>Counts the frame just drawn under the state the game is in.</summary>
@@ -44,6 +46,8 @@ internal sealed class FrameReport
         b.DrawCalls += renderer.DrawCalls;
         b.ShadowDrawCalls += renderer.ShadowDrawCalls;
         b.Triangles += renderer.Triangles;
+        b.UiMs += renderer.Timers.LastMs(RenderPass.Ui);
+        b.SceneMs += renderer.Timers.LastMs(RenderPass.Shadow) + renderer.Timers.LastMs(RenderPass.Opaque) + renderer.Timers.LastMs(RenderPass.Transparent);
         _lastCpu = cpu;
         _lastTicks = ticks;
     }
@@ -76,7 +80,7 @@ internal sealed class FrameReport
             }
 
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames}");
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00}");
         }
     }
 

@@ -26,6 +26,7 @@ internal sealed class PassTimers
     private static readonly string[] Names = ["shadow", "opaque", "transparent", "ui", "swap"];
 
     private readonly long[] _frame = new long[PassCount];
+    private readonly long[] _last = new long[PassCount];
     private readonly long[] _total = new long[PassCount];
     private readonly long[] _window = new long[PassCount];
     private readonly double[] _recentMs = new double[PassCount];
@@ -59,6 +60,7 @@ internal sealed class PassTimers
         {
             _total[i] += _frame[i];
             _window[i] += _frame[i];
+            _last[i] = _frame[i];
             _frame[i] = 0;
         }
 
@@ -75,6 +77,9 @@ internal sealed class PassTimers
             _windowStart = now;
         }
     }
+
+    /// <summary>Milliseconds of a pass in the last frame.</summary>
+    public double LastMs(RenderPass pass) => Ms(_last[(int)pass]);
 
     /// <summary>Milliseconds per frame of a pass over the last second.</summary>
     public double RecentMs(RenderPass pass) => _recentMs[(int)pass];
