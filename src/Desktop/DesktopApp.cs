@@ -52,7 +52,8 @@ internal static class DesktopApp
                 Rand.SetSeed(seed);
             }
 
-            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
+            int code = options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
+            return GameStart.ExitCode(options, code);
         }
         finally
         {
@@ -93,6 +94,11 @@ internal static class DesktopApp
             return ExitFailure;
         }
 
+        if (options.FrameReport is not null)
+        {
+            backend.Report = new FrameReport();
+        }
+
         var host = new GameHost(backend);
         using RaylibAudio? audio = RaylibAudio.Install(host);
         using var ui = new UiRenderer();
@@ -126,6 +132,11 @@ internal static class DesktopApp
 
         LeaveGame();
         Log.Info(backend.Statistics());
+        if (options.FrameReport is { } reportPath)
+        {
+            backend.Report?.Write(reportPath, backend.Renderer.Quality);
+        }
+
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
