@@ -46,6 +46,9 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     private int _curLevelValue;
     private long _curScoreValue;
     private int _curStarCount;
+    // The background music the music switch starts again.
+    private const string MusicName = "bgm4";
+
     private bool _audioToggle = true;
     private bool _musicToggle = true;
 
@@ -97,7 +100,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _audioToggle = value;
-            DataLinks.SetButtonClickSound?.Invoke(value);
+            GameContext.Current.Sounds.SetButtonClickSound(value);
         }
     }
 
@@ -107,7 +110,14 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _musicToggle = value;
-            DataLinks.SetMusic?.Invoke(value);
+            if (value)
+            {
+                GameContext.Current.Sounds.PlayMusic(MusicName);
+            }
+            else
+            {
+                GameContext.Current.Sounds.StopMusic();
+            }
         }
     }
 

@@ -346,10 +346,10 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
     }
 
     /// <summary>True when the current touch is on a UI object (a key standing in for the pointer never is).</summary>
-    public bool IsTouchUI() => !_keyPointer && InputUI.IsTouchOnUI();
+    public bool IsTouchUI() => !_keyPointer && GameContext.Current.Stage.IsTouchOnUI;
 
     /// <summary>The UI root's current touch target.</summary>
-    public object? GetUITouchTarget() => InputUI.TouchTarget();
+    public object? GetUITouchTarget() => GameContext.Current.Stage.TouchTarget;
 
     public Vector3 MousePosition()
     {

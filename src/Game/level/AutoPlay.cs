@@ -97,14 +97,14 @@ public static class AutoPlay
         var go = new GameObject("AutoPlay");
         EngineObject.DontDestroyOnLoad(go);
         _driver = go.AddComponent<AutoPlayDriver>();
-        LevelHooks.WindowTraffic += _driver.OnWindow;
+        GameContext.Current.WindowTraffic += _driver.OnWindow;
     }
 
     public static void Stop()
     {
         if (_driver is not null)
         {
-            LevelHooks.WindowTraffic -= _driver.OnWindow;
+            GameContext.Current.WindowTraffic -= _driver.OnWindow;
             if (_driver)
             {
                 EngineObject.Destroy(_driver.GameObject);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
+using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -15,8 +16,8 @@ public partial class Battle
     /// <summary>Replaces the truck model (after a garage change, a rebirth or a restart).</summary>
     public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
     {
-        LevelHooks.ExitCoinPusher();
-        LevelHooks.CloseWindow(PushCoinWindow);
+        Context.CoinPusher.Exit();
+        Context.Windows.Close(PushCoinWindow);
 
         GameData data = GameData.Singleton;
         curCarCfg = GameDataManager.Instance.t_carContainer.GetBean(data.curUsedCarId)
@@ -243,9 +244,9 @@ public partial class Battle
         }
 
         deadRoadInfo = road;
-        LevelHooks.Open(FailWindow, LevelHooks.HUD);
+        Context.OpenWindow(FailWindow, WindowLayers.HUD);
         GameData data = GameData.Singleton;
-        LevelHooks.Event("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
+        Context.Events.Log("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
             ("trail", curCar is not null && curCar && curCar.haveTrailCar ? 1 : 0));
     }
 
@@ -298,7 +299,7 @@ public partial class Battle
             }
         }
 
-        LevelHooks.Send(MainWindow, 8, null);
+        Context.SendWindow(MainWindow, MainWindowMsg.ShowTrailerBonus);
         GameData.Singleton.levelTruck = 1;
     }
 

@@ -3,6 +3,9 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
+using CommonWindowMsg = SteadyHaul.Game.CommonWindow.Msg;
+using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
+using SuccessWindowMsg = SteadyHaul.Game.SuccessWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -32,6 +35,9 @@ public partial class Battle
 
     // A stop whose window is not in the game tells the player so and lets the truck go on.
     internal const string CommonWindow = "CommonWindow";
+
+    // The shop's new-truck offer: show this truck.
+    private const int NewCarWindowShow = 1;
     internal const string UnlockCarWindow = "UnlockCarWindow";
     internal const string ComingSoon = "Coming soon";
 
@@ -42,16 +48,16 @@ public partial class Battle
     /// True when the stop's window is in the game; otherwise the common tip "Coming soon" shows and the caller takes
     /// the way on the window would have offered.
     /// </summary>
-    private static bool StopWindowInGame(string window)
+    private bool StopWindowInGame(string window)
     {
         Log.Info("stop " + window + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
-        if (LevelHooks.HasWindow(window))
+        if (Context.Windows.Has(window))
         {
             return true;
         }
 
         Log.Info("stop window " + window + " is not in the game yet; driving on");
-        LevelHooks.Send(CommonWindow, GameTool.CommonWindowShowTip, ComingSoon);
+        Context.SendWindow(CommonWindow, CommonWindowMsg.ShowTip, ComingSoon);
         return false;
     }
 
@@ -61,9 +67,9 @@ public partial class Battle
         if (_mainHiddenAtStop)
         {
             _mainHiddenAtStop = false;
-            if (LevelHooks.IsWindowHidden(MainWindow))
+            if (Context.Windows.IsHidden(MainWindow))
             {
-                LevelHooks.Send(MainWindow, 11, null);
+                Context.SendWindow(MainWindow, MainWindowMsg.ShowWindow);
             }
         }
     }
@@ -71,7 +77,7 @@ public partial class Battle
     /// <summary>Closes the coin pusher, then <see cref="DriectToLoadingPoint"/>.</summary>
     public void MoveToLoadingPoint()
     {
-        LevelHooks.ExitCoinPusher();
+        Context.CoinPusher.Exit();
         DriectToLoadingPoint();
     }
 
@@ -103,12 +109,12 @@ public partial class Battle
             curCar.MoveToTransform([point], StopType.EnterLoadingPos, false, false);
         }
 
-        LevelHooks.Open(SplashWindow, LevelHooks.Loading);
+        Context.OpenWindow(SplashWindow, WindowLayers.Loading);
         RandomEnvColor();
         // Opening shows the main window again if a stop hid it.
         _mainHiddenAtStop = false;
-        LevelHooks.Open(MainWindow, LevelHooks.MainUI);
-        LevelHooks.Send(MainWindow, 1, null);
+        Context.OpenWindow(MainWindow, WindowLayers.MainUI);
+        Context.SendWindow(MainWindow, MainWindowMsg.ShowStart);
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
     }
 
@@ -125,7 +131,7 @@ public partial class Battle
         data.curLevel++;
         data.SetUseRoadRandomEvent();
         Log.Info("SetUseRoadRandomEvent");
-        LevelHooks.Send(MainWindow, 6, null);
+        Context.SendWindow(MainWindow, MainWindowMsg.UpdateLevel);
     }
 
     /// <summary>Arrival at the loading point: advance the level and load the goods along the loading path.</summary>
@@ -196,9 +202,9 @@ public partial class Battle
                 PhysicsBridge.SetKinematic(go, false);
                 if (index + 1 == total)
                 {
-                    LevelHooks.Send(MainWindow, 6, null);
+                    Context.SendWindow(MainWindow, MainWindowMsg.UpdateLevel);
                     truck.Brake();
-                    LevelHooks.PlaySound("sound_engine_start", 1f, 1f);
+                    Context.Sounds.Play("sound_engine_start", 1f, 1f);
                 }
             });
         });
@@ -274,7 +280,7 @@ public partial class Battle
         coin += n * (long)(goodsCfg?.value ?? 0f);
         if (n > ManyGoods)
         {
-            LevelHooks.Vibrate(100);
+            Context.Haptics.Vibrate(100);
         }
 
         for (int k = 0; k < n; k++)
@@ -283,22 +289,22 @@ public partial class Battle
             TweenExt.delayedCall(goods.GameObject, UnloadSpread / n * k, _ => UnloadOne(goods, target, n));
         }
 
-        LevelHooks.Send(MainWindow, 12, null);
+        Context.SendWindow(MainWindow, MainWindowMsg.HideReplay);
         float wait = n > 0 ? (UnloadSpread / n * (n - 1)) + UnloadSpread : 0.2f;
         TweenExt.delayedCall(this, wait, _ =>
         {
             OpenSuccess(coin);
-            LevelHooks.Send(MainWindow, 7, null);
+            Context.SendWindow(MainWindow, MainWindowMsg.ShowUnload);
         });
     }
 
-    private static void OpenSuccess(long coin)
+    private void OpenSuccess(long coin)
     {
-        LevelHooks.Open(SuccessWindow, LevelHooks.HUD);
-        LevelHooks.Send(SuccessWindow, 1, coin);
+        Context.OpenWindow(SuccessWindow, WindowLayers.HUD);
+        Context.SendWindow(SuccessWindow, SuccessWindowMsg.ShowResult, coin);
     }
 
-    private static void UnloadOne(GoodsInfo goods, Transform? target, int n)
+    private void UnloadOne(GoodsInfo goods, Transform? target, int n)
     {
         if (!goods)
         {
@@ -316,7 +322,7 @@ public partial class Battle
             {
                 if (n <= ManyGoods)
                 {
-                    LevelHooks.Vibrate(20);
+                    Context.Haptics.Vibrate(20);
                 }
 
                 go.Transform.SetParent(null, true);
@@ -361,7 +367,7 @@ public partial class Battle
             MoveToLoadingPoint();
         }
 
-        LevelHooks.Event("Level_Sucess", ("levelId", data.curLevel), ("isTruck", data.levelTruck), ("starId", data.levelStarCount));
+        Context.Events.Log("Level_Sucess", ("levelId", data.curLevel), ("isTruck", data.levelTruck), ("starId", data.levelStarCount));
         data.levelTruck = 0;
     }
 
@@ -391,7 +397,7 @@ public partial class Battle
     {
         if (StopWindowInGame(SlotWindow))
         {
-            LevelHooks.Open(SlotWindow, LevelHooks.HUD);
+            Context.OpenWindow(SlotWindow, WindowLayers.HUD);
         }
         else
         {
@@ -421,9 +427,9 @@ public partial class Battle
                 return;
             }
 
-            LevelHooks.Open(NewCarWindow, LevelHooks.HUD);
-            LevelHooks.Send(NewCarWindow, 1, station.shopNewCarCfg);
-            LevelHooks.Event("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
+            Context.OpenWindow(NewCarWindow, WindowLayers.HUD);
+            Context.SendWindow(NewCarWindow, NewCarWindowShow, station.shopNewCarCfg);
+            Context.Events.Log("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
         }
 
         if (station.newCarModel is { } carModel && carModel && station.newCarMovePoints is { Count: > 0 } points)
@@ -438,7 +444,7 @@ public partial class Battle
         }
     }
 
-    public void EnterTruck(int eid, object? para) => LevelHooks.Open(TrailEntryWindow, LevelHooks.HUD);
+    public void EnterTruck(int eid, object? para) => Context.OpenWindow(TrailEntryWindow, WindowLayers.HUD);
 
     public void EnterPushCoin(int eid, object? para)
     {
@@ -448,9 +454,9 @@ public partial class Battle
             return;
         }
 
-        LevelHooks.EnterCoinPusher(curCar?.curRoadInfo?.pushCoinModel);
+        Context.CoinPusher.Enter(curCar?.curRoadInfo?.pushCoinModel);
         _mainHiddenAtStop = true;
-        LevelHooks.Send(MainWindow, 10, null);
+        Context.SendWindow(MainWindow, MainWindowMsg.HideWindow);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
+using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -10,7 +11,7 @@ namespace SteadyHaul.Game;
 /// the start station, drives while the player holds, follows the stops along the road, unloads and counts the
 /// delivered goods at the end station and starts the next level; also the truck's death, rebirth and restart.
 /// </summary>
-public partial class Battle : MonoBehaviour
+public partial class Battle : MonoBehaviour, ITruckHolder
 {
     // Windows this controller opens or messages, by registry name.
     internal const string MainWindow = "MainWindow";
@@ -117,12 +118,9 @@ public partial class Battle : MonoBehaviour
             lightDir = globalLight.Transform.Forward;
         }
 
-        DriveHooks.CurrentCar = () => curCar is not null && curCar ? curCar : null;
-        DriveHooks.Ground = () => groundObj is not null && groundObj ? groundObj : null;
-        DriveHooks.SendWindowMessage = LevelHooks.Send;
-        WindowLevel.Flow = new BattleWindowFlow();
-        DriveHooks.Vibrate = static ms => LevelHooks.Vibrate(ms);
-        DriveHooks.SliderGuideFlag = static () => (int)Math.Clamp(GameData.Singleton.sliderGuideFlag, int.MinValue, int.MaxValue);
+        // The level is what the windows talk to and what holds the truck the camera and gravity follow.
+        Context.Part<DriveScene>().Holder = this;
+        Context.Level = new BattleWindowFlow(this);
     }
 
     protected override void OnDestroy()
@@ -131,7 +129,19 @@ public partial class Battle : MonoBehaviour
         {
             Instance = null;
         }
+
+        if (ReferenceEquals(Context.Part<DriveScene>().Holder, this))
+        {
+            Context.Part<DriveScene>().Holder = null;
+        }
     }
+
+    /// <summary>The run's context, as it was when the level was made.</summary>
+    internal GameContext Context { get; } = GameContext.Current;
+
+    Car? ITruckHolder.Truck => curCar;
+
+    GameObject? ITruckHolder.Ground => groundObj;
 
     /// <summary>Builds the level scene: the controller with the ground, the light and the main camera.</summary>
     public static Battle CreateScene()
@@ -230,9 +240,9 @@ public partial class Battle : MonoBehaviour
         input.RegisterMouseUpHandle(onMouseUp);
         input.RegisterSceneDragHandle(onDrag);
 
-        Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
-        LevelHooks.PlayMusic("bgm4");
-        TweenExt.delayedCall(this, 1f, static _ => LevelHooks.ShowBanner());
+        Context.App.RegisterApplicationFocusAct(OnFocus);
+        Context.Sounds.PlayMusic("bgm4");
+        TweenExt.delayedCall(this, 1f, _ => Context.Ads.ShowBanner());
     }
 
     private void OnFocus(bool focus)
@@ -356,8 +366,8 @@ public partial class Battle : MonoBehaviour
             return;
         }
 
-        int low = LevelHooks.RemoteInt(NoSpecialLowKey, NoSpecialDefault);
-        int high = LevelHooks.RemoteInt(NoSpecialHighKey, NoSpecialDefault);
+        int low = Context.Remote.Int(NoSpecialLowKey, NoSpecialDefault);
+        int high = Context.Remote.Int(NoSpecialHighKey, NoSpecialDefault);
         noSpecialSceneLevelCount = high >= low ? Rand.Range(low, high + 1) : low;
         switch (data.RandomRoadEventId(3))
         {
@@ -372,7 +382,7 @@ public partial class Battle : MonoBehaviour
                 break;
         }
 
-        (bool debug, bool pushCoin, bool truck, bool slot) = LevelHooks.DebugSwitches();
+        (bool debug, bool pushCoin, bool truck, bool slot) = Context.Debug;
         if (debug)
         {
             cfg.havePushCoinRoad |= pushCoin;
@@ -579,7 +589,7 @@ public partial class Battle : MonoBehaviour
 
         if (curCar.state == CarState.Brake || curCar.curStopType == StopType.NormalLevel)
         {
-            LevelHooks.Send(MainWindow, 2, null);
+            Context.SendWindow(MainWindow, MainWindowMsg.StartPlay);
             curCar.Drive();
         }
     }

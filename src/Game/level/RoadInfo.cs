@@ -80,7 +80,7 @@ public class RoadInfo : MonoBehaviour
             return;
         }
 
-        GameObject? ground = DriveHooks.GroundObject;
+        GameObject? ground = DriveScene.Current.Ground;
         if (ground is not null)
         {
             Vector3 p = treeRoots.Position;

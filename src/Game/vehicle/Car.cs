@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -202,7 +203,7 @@ public partial class Car : MonoBehaviour
         roadOffset += offset;
         if (!isAI && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f && MathF.Abs(offset) > 0.1f)
         {
-            DriveHooks.SendWindowMessage(MainWindow, 5, null);
+            GameContext.Current.SendWindow(MainWindow, MainWindowMsg.SlideDone);
         }
     }
 
@@ -372,7 +373,7 @@ public partial class Car : MonoBehaviour
             {
                 if (allWheelFlyTime >= 0.3f)
                 {
-                    DriveHooks.Vibrate(40);
+                    GameContext.Current.Haptics.Vibrate(40);
                 }
 
                 allWheelFlyTime = 0f;
@@ -386,8 +387,8 @@ public partial class Car : MonoBehaviour
             return;
         }
 
-        bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
-        DriveHooks.SendWindowMessage(MainWindow, guide ? 3 : 4, null);
+        bool guide = GameData.Singleton.sliderGuideFlag > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
+        GameContext.Current.SendWindow(MainWindow, guide ? MainWindowMsg.ShowSlideGuide : MainWindowMsg.HideSlideGuide);
         if (speedMult > 1.01f)
         {
             bool driving = state == CarState.Drive;

@@ -95,7 +95,8 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
     {
         string[] builtIn = ["SuccessWindow", "FailWindow", "TrailEntryWindow", "NewCarWindow", "UnlockCarWindow"];
         Assert.All(builtIn, w => Assert.NotNull(AutoPlayWindows.For(w)));
-        Assert.All(AutoPlayWindows.Windows(), w => Assert.Contains(w, CSWindowRegister.WindowClassNames));
+        string[] pages = typeof(WinResConfig).GetFields().Select(f => ((PackageComNamePair)f.GetValue(null)!).comName).ToArray();
+        Assert.All(AutoPlayWindows.Windows(), w => Assert.Contains(w, pages));
     }
 
     [Theory]

@@ -14,14 +14,13 @@ public sealed class EndToEndTests : LevelTestBase
     public EndToEndTests()
     {
         DataDirectory.Configure(_dir);
-        LevelHooks.PlaySound = (name, _, _) =>
+        GameContext.Current.Sounds = new ListenedSounds(GameContext.Current.Sounds, name =>
         {
-            Sounds.Add(name);
             if (name == "sound_eat_gold")
             {
                 _roadCoins++;
             }
-        };
+        });
     }
 
     public override void Dispose()

@@ -79,9 +79,9 @@ public class SettingsTests : ServiceFixture
     [Fact]
     public void The_music_toggle_starts_and_stops_the_music()
     {
-        ServiceSetup.MusicToggleChanged(true);
+        GameData.Singleton.musicToggle = true;
         Assert.True(AudioHelper.Singleton.bgm!.IsPlaying);
-        ServiceSetup.MusicToggleChanged(false);
+        GameData.Singleton.musicToggle = false;
         Assert.False(AudioHelper.Singleton.bgm!.IsPlaying);
     }
 

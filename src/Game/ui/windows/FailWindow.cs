@@ -61,7 +61,7 @@ public class FailWindow : BaseWindow
         {
             AnalyticsManager.LogEvent("Fail_BtnClick_AD_Con", "levelId", GameData.Singleton.curLevel);
             UIManager.Singleton.HideWindow(Name);
-            WindowLevel.Flow.Rebirth();
+            GameContext.Current.Level.Rebirth();
         });
     }
 
@@ -76,12 +76,12 @@ public class FailWindow : BaseWindow
         GameData.Singleton.AddStatisticCount(DataID.CoinCount, -needCoin, true);
         AnalyticsManager.LogEvent("Fail_BtnClick_GoldCon", "levelId", GameData.Singleton.curLevel, "lastCoin", Coins(),
             "costCoin", needCoin);
-        WindowLevel.Flow.Rebirth();
+        GameContext.Current.Level.Rebirth();
     }
 
     private void replay()
     {
-        WindowLevel.Flow.ReStart();
+        GameContext.Current.Level.ReStart();
         UIManager.Singleton.HideWindow(Name);
         AnalyticsManager.LogEvent("Fail_BtnClick_Replay", "levelId", GameData.Singleton.curLevel);
         WindowCalls.ExitInterstitial(RemoteConfigID.DeadChaye, 30);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
@@ -85,6 +84,49 @@ public class MainWindow : BaseWindow
         ShowUnlockCarInfo();
     }
 
+    /// <summary>The messages this window understands.</summary>
+    public static class Msg
+    {
+        /// <summary>The level is loaded: the start page, slide guide hidden.</summary>
+        public const int ShowStart = 1;
+
+        /// <summary>The truck starts: the play page.</summary>
+        public const int StartPlay = 2;
+
+        /// <summary>Shows the slide guide while on the play page.</summary>
+        public const int ShowSlideGuide = 3;
+
+        /// <summary>Hides the slide guide.</summary>
+        public const int HideSlideGuide = 4;
+
+        /// <summary>The player slid: the guide hides and counts one use down.</summary>
+        public const int SlideDone = 5;
+
+        /// <summary>The level number and progress changed.</summary>
+        public const int UpdateLevel = 6;
+
+        /// <summary>The truck unloads at the end station.</summary>
+        public const int ShowUnload = 7;
+
+        /// <summary>A trailer is hitched: its bonus shows.</summary>
+        public const int ShowTrailerBonus = 8;
+
+        /// <summary>Something new in the garage.</summary>
+        public const int ShowRedPoint = 9;
+
+        /// <summary>Hidden while the coin pusher runs.</summary>
+        public const int HideWindow = 10;
+
+        /// <summary>Shown again after the coin pusher.</summary>
+        public const int ShowWindow = 11;
+
+        /// <summary>The replay button goes (the level is over).</summary>
+        public const int HideReplay = 12;
+
+        /// <summary>The debug button goes.</summary>
+        public const int HideDebug = 101;
+    }
+
     public override void HandleMessage(int msgId, object? para)
     {
         UIExport_MainWindowByName? u = uis;
@@ -95,31 +137,31 @@ public class MainWindow : BaseWindow
 
         switch (msgId)
         {
-            case 1:
+            case Msg.ShowStart:
                 SetVisible(u.slideCom.root, false);
                 u.stateCtr?.SelectedPage = GuidePage;
                 UpdateLevelText(false);
                 break;
-            case 2:
+            case Msg.StartPlay:
                 StartPlay(u);
                 break;
-            case 3:
+            case Msg.ShowSlideGuide:
                 SetVisible(u.slideCom.root, u.stateCtr?.SelectedPage == PlayPage);
                 break;
-            case 4:
+            case Msg.HideSlideGuide:
                 SetVisible(u.slideCom.root, false);
                 break;
-            case 5:
+            case Msg.SlideDone:
                 SetVisible(u.slideCom.root, false);
                 GameData.Singleton.sliderGuideFlag--;
                 break;
-            case 6:
+            case Msg.UpdateLevel:
                 UpdateLevelText(true);
                 break;
-            case 7:
+            case Msg.ShowUnload:
                 u.unloadCmpCtr?.SelectedPage = "yes";
                 break;
-            case 8:
+            case Msg.ShowTrailerBonus:
                 u.haveTruckCtr?.SelectedPage = "yes";
                 if (u.truckCoinTxt is { } coinTxt)
                 {
@@ -128,16 +170,16 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case 9:
+            case Msg.ShowRedPoint:
                 SetVisible(contentPane?.GetChild("redPoint"), true);
                 break;
-            case 10:
+            case Msg.HideWindow:
                 Hide();
                 break;
-            case 11:
+            case Msg.ShowWindow:
                 Show();
                 break;
-            case 12:
+            case Msg.HideReplay:
                 if (u.replayBtn is { } replayBtn)
                 {
                     replayBtn.Touchable = false;
@@ -145,7 +187,7 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case 101:
+            case Msg.HideDebug:
                 SetVisible(u.debugBtn, false);
                 break;
         }
@@ -202,7 +244,7 @@ public class MainWindow : BaseWindow
 
     private void updateProcess(int eid, object? para)
     {
-        float process = WindowLevel.Flow.GetCurLevelProcess();
+        float process = GameContext.Current.Level.GetCurLevelProcess();
         if (process >= 0 && uis?.levelProgress is { } bar)
         {
             bar.Value = process;
@@ -211,7 +253,7 @@ public class MainWindow : BaseWindow
 
     private void updateGoods(int eid, object? para)
     {
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         SetText(uis?.goodsTxt, level.goodsCurCount.ToString(CultureInfo.InvariantCulture) + "/"
             + level.goodsTotalCount.ToString(CultureInfo.InvariantCulture));
         SetGoodsCount(level.goodsCurCount, eid > 0);
@@ -219,7 +261,7 @@ public class MainWindow : BaseWindow
 
     public void SetGoodsCount(int count, bool isAnim)
     {
-        float p = WindowCalls.GoodsPercent(count, WindowLevel.Flow.goodsTotalCount);
+        float p = WindowCalls.GoodsPercent(count, GameContext.Current.Level.goodsTotalCount);
         UIExport_StarCompByName? star = uis?.starComp;
         if (star?.starProgress is { } bar)
         {
@@ -293,7 +335,7 @@ public class MainWindow : BaseWindow
     {
         WindowCalls.ExitInterstitial(RemoteConfigID.MainWindowReplayChaye, 30);
         AnalyticsManager.LogEvent("Game_BtnClick_Replay", "levelId", GameData.Singleton.curLevel);
-        WindowLevel.Flow.ReStart();
+        GameContext.Current.Level.ReStart();
     }
 
     private void openSetting()
@@ -345,16 +387,12 @@ internal static class WindowCalls
     private const int ThreeStarRow = 12;
 
     private static bool iconPackageMissing;
-    private static MethodInfo? refitRedPoint;
-    private static bool refitLookedUp;
 
     static WindowCalls()
     {
         Runtime.RegisterReset(static () =>
         {
             iconPackageMissing = false;
-            refitLookedUp = false;
-            refitRedPoint = null;
         }, 0);
     }
 
@@ -418,22 +456,8 @@ internal static class WindowCalls
         return !iconPackageMissing;
     }
 
-    /// <summary>Starts the refit window's red-point timer once that window is part of the game.</summary>
-    public static void CheckRefitRedPoint()
-    {
-        if (!refitLookedUp)
-        {
-            refitLookedUp = true;
-            refitRedPoint = typeof(WindowCalls).Assembly.GetType("SteadyHaul.Game.RefitWindow")
-                ?.GetMethod("CheckRedPoint", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-            if (refitRedPoint is null)
-            {
-                Log.Info("refit red point: RefitWindow is not in the game yet");
-            }
-        }
-
-        refitRedPoint?.Invoke(null, null);
-    }
+    /// <summary>Starts the refit window's red-point timer.</summary>
+    public static void CheckRefitRedPoint() => GameContext.Current.Refit.CheckRedPoint();
 }
 
 /// <summary>

@@ -99,9 +99,16 @@ public class SuccessWindow : BaseWindow
         }
     }
 
+    /// <summary>The messages this window understands.</summary>
+    public static class Msg
+    {
+        /// <summary>The level is delivered; the parameter is the coins earned.</summary>
+        public const int ShowResult = 1;
+    }
+
     public override void HandleMessage(int msgId, object? para)
     {
-        if (msgId != 1 || uis is not { } u)
+        if (msgId != Msg.ShowResult || uis is not { } u)
         {
             return;
         }
@@ -136,7 +143,7 @@ public class SuccessWindow : BaseWindow
     private bool HandleStarData()
     {
         GameData data = GameData.Singleton;
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         starCount = WindowCalls.StarCount(WindowCalls.GoodsPercent(level.goodsCurCount, level.goodsTotalCount));
         data.levelStarCount = starCount;
         preStarCount = data.curStarCount;
@@ -385,7 +392,7 @@ public class SuccessWindow : BaseWindow
 
     private void next()
     {
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         if (!collect)
         {
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
@@ -413,7 +420,7 @@ public class SuccessWindow : BaseWindow
                 return;
             }
 
-            IWindowLevelFlow level = WindowLevel.Flow;
+            IWindowLevelFlow level = GameContext.Current.Level;
             long paid = 2 * coin;
             SetText(u.curLevelCoinTxt, "+" + paid.ToString(CultureInfo.InvariantCulture));
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, paid, true);
