@@ -415,7 +415,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnTriggerExit(other);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }
@@ -451,7 +451,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnCollisionExit(collision);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }
