@@ -13,9 +13,13 @@ public static class Faults
     private static readonly object Gate = new();
     private static readonly List<Fault> Pending = [];
     private static readonly List<Expectation> Expected = [];
+    private static volatile bool _anyPending;
 
     /// <summary>When true, unexpected faults are kept for <see cref="ThrowIfAny"/> and <see cref="EndTest"/>.</summary>
     public static bool Strict { get; set; }
+
+    /// <summary>True when an unexpected fault waits for <see cref="ThrowIfAny"/> (a cheap check for every frame).</summary>
+    public static bool AnyPending => _anyPending;
 
     /// <summary>
     /// Announces error lines the current test provokes on purpose: a line containing one of
@@ -61,6 +65,7 @@ public static class Faults
             }
 
             Pending.Add(new Fault(message, exception));
+            _anyPending = true;
         }
     }
 
@@ -77,6 +82,7 @@ public static class Faults
 
             faults = [.. Pending];
             Pending.Clear();
+            _anyPending = false;
         }
 
         throw new FaultException(Describe(faults, [], when), faults.Select(f => f.Exception).OfType<Exception>());
@@ -95,6 +101,7 @@ public static class Faults
             faults = [.. Pending];
             unmet = Expected.Where(e => e.Met == 0).Select(e => e.Text).Distinct().ToArray();
             Pending.Clear();
+            _anyPending = false;
             Expected.Clear();
         }
 
@@ -110,6 +117,7 @@ public static class Faults
         lock (Gate)
         {
             Pending.Clear();
+            _anyPending = false;
             Expected.Clear();
         }
     }

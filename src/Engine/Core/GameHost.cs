@@ -123,7 +123,7 @@ public sealed class GameHost
         Routines.RunEndOfFrame();
         World.FlushDestroys();
         FrameEnded?.Invoke();
-        if (Faults.Strict)
+        if (Faults.AnyPending)
         {
             // Under test a broken hook or an error line fails the frame that caused it, not some later assertion.
             Faults.ThrowIfAny("by frame " + Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
