@@ -244,5 +244,5 @@ public sealed class Launch : MonoBehaviour
         }
     }
 
-    private void ReportHandlerError(Exception e) => Log.Error($"{nameof(Launch)} on {Name}: {e}");
+    private void ReportHandlerError(Exception e) => Faults.Report($"{nameof(Launch)} on {Name}", e);
 }

@@ -169,7 +169,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
         CurRandomRoadEventId = ReadInt("CurRandomRoadEventId", -1);
-        Log.Error("init CurRandomRoadEventId :" + CurRandomRoadEventId);
+        Log.Info("init CurRandomRoadEventId :" + CurRandomRoadEventId);
 
         UpdateDialSpinData();
 

@@ -274,7 +274,7 @@ public partial class Battle
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
         MoveToLoadingPoint();
         GameData.Singleton.levelTruck = 0;
-        Log.Error("Start : ");
+        Log.Info("Start : ");
     }
 
     // ---- trailer ----

@@ -347,7 +347,7 @@ public class UIManager : SingletonTemplate<UIManager>
             delayTime = RemoteConfigManager.GetRemoteConfigPara(DelayTimeKey, DelayTimeDefault);
         }
 
-        Log.Error("delayTime = " + delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("delayTime = " + delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return delayTime;
     }
 

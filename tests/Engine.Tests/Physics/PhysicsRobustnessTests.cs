@@ -26,6 +26,7 @@ public class PhysicsRobustnessTests
         hull.AddComponent<MeshCollider>().Convex = true;
         hull.GetComponent<MeshCollider>()!.SharedMesh = new Mesh("line") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, Vector3.UnitX * 3] };
         hull.AddComponent<Rigidbody>();
+        Faults.ExpectErrors("physics: mesh of broken left out");
         var host = new GameHost();
         host.RunSeconds(1f);
         Assert.True(float.IsFinite(box.Transform.Position.X));

@@ -169,8 +169,10 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void A_failing_handler_is_logged_and_the_host_goes_on()
     {
+        ShipConfigBundle();
         Launch launch = BuildQuietly();
         launch.RegisterApplicationFocusAct(_ => throw new InvalidOperationException("disk full"));
+        Faults.ExpectErrors("disk full");
 
         Launch.NotifyFocus(false);
 
@@ -181,6 +183,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void A_failing_ad_wrapper_init_is_logged_and_start_up_goes_on()
     {
+        Faults.ExpectErrors("the sdkManagerInit error is");
         Launch.GuardSdkInit(() => throw new InvalidOperationException("no network"));
         Assert.Equal(["the sdkManagerInit error isno network"], Lines(LogLevel.Error));
     }
@@ -235,6 +238,7 @@ public sealed class LaunchTests : CoreTestBase
     public void Without_the_configuration_bundle_start_up_stops_with_an_error_line()
     {
         Launch launch = BuildQuietly();
+        Faults.ExpectErrors("load res error:Data/data", "start-up stopped:");
 
         Host.Step(Dt);
 

@@ -229,6 +229,8 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("SettingWindow"));
         Mgr.CloseWindow("SettingWindow");
 
+        // These three windows are not in the game yet: their buttons log that the window has no class.
+        Faults.ExpectErrors("窗口类没有注册:GarageWindow", "窗口类没有注册:DialWindow", "窗口类没有注册:RefitWindow");
         Click(_ui.garageBtn!);
         Click(_ui.dialBtn!);
         Send(9);
