@@ -46,9 +46,6 @@ public sealed class EndToEndTests : LevelTestBase
         long coinsBefore = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
         AutoPlay.Output = lines.Add;
 
-        // The stars of these five levels complete the second truck, whose unlock window is not in the game yet:
-        // the success window's request for it is refused with an error line. Goes once the window exists.
-        Faults.ExpectErrors("窗口类没有注册:UnlockCarWindow");
         IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 5, 900f);
 
         Assert.Equal(5, results.Count(r => r.Delivered));

@@ -185,8 +185,6 @@ public sealed class SuccessWindowTests : WindowsFixture
     {
         Data.curUnlockCarId = 2;     // needs 6
         Data.curStarCount = 5;
-        // The unlock window is not in the game yet: opening it logs that it has no class.
-        Faults.ExpectErrors("窗口类没有注册:UnlockCarWindow");
         SuccessWindow win = Arrive(6);
         UIExport_SuccessWindowByName u = win.uis!;
 
