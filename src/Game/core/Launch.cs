@@ -128,6 +128,7 @@ public sealed class Launch : MonoBehaviour
         DontDestroyOnLoad(GameObject);
         InitInputHub();
         InitWindowManager();
+        ConnectRecordLinks();
         OpenCommonWindow();
         StartResourceRelease();
         InitDrivingLevel();
@@ -181,6 +182,16 @@ public sealed class Launch : MonoBehaviour
     private static void InitInputHub() => InputManager.Singleton.Init();
 
     private static void InitWindowManager() => UIManager.Singleton.Init();
+
+    /// <summary>
+    /// The player record's sound and music switches reach the window manager's click sound and the music from
+    /// here on; the record loads after this, so its saved switches take effect at once.
+    /// </summary>
+    private static void ConnectRecordLinks()
+    {
+        DataLinks.SetButtonClickSound = UIManager.Singleton.SetGlobalButtonAudio;
+        DataLinks.SetMusic = ServiceSetup.MusicToggleChanged;
+    }
 
     private static void OpenCommonWindow()
         => UIManager.Singleton.OpenWindow(WinResConfig.CommonWindow.comName, UILayer.God, true, 0);
