@@ -169,6 +169,7 @@ public sealed class GRoot : GComponent
 
         _drawList.Clear();
         _drawList.UiScale = ContentScale;
+        _drawList.ScreenSize = new Vector2(_screenW, _screenH);
         _drawList.Viewport = new Vector4(ViewportOffset.X, ViewportOffset.Y, Width * ContentScale, Height * ContentScale);
         ref UIDrawCommand clip = ref _drawList.Add(UIDrawKind.PushClip);
         clip.Clip = _drawList.Viewport;
