@@ -129,6 +129,7 @@ public sealed class Launch : MonoBehaviour
         InitInputHub();
         InitWindowManager();
         ConnectRecordLinks();
+        ConnectBackKey();
         OpenCommonWindow();
         StartResourceRelease();
         InitDrivingLevel();
@@ -192,6 +193,15 @@ public sealed class Launch : MonoBehaviour
         DataLinks.SetButtonClickSound = UIManager.Singleton.SetGlobalButtonAudio;
         DataLinks.SetMusic = ServiceSetup.MusicToggleChanged;
     }
+
+    /// <summary>Escape is the game's back button: the window manager answers it.</summary>
+    private static void ConnectBackKey() => InputManager.Singleton.RegisterKeyDownHandle(static key =>
+    {
+        if (key == Key.Escape)
+        {
+            UIManager.Singleton.OnBackKey();
+        }
+    });
 
     private static void OpenCommonWindow()
         => UIManager.Singleton.OpenWindow(WinResConfig.CommonWindow.comName, UILayer.God, true, 0);

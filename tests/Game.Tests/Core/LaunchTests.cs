@@ -244,6 +244,23 @@ public sealed class LaunchTests : CoreTestBase
     }
 
     [Fact]
+    public void Escape_reaches_the_window_manager_as_the_back_button()
+    {
+        ShipConfigBundle();
+        GameStores.UseMemory();
+        BuildQuietly();
+        Host.Step(Dt);
+        Assert.False(UIManager.Singleton.IsWindowOpen("SettingWindow"));
+
+        Input.SetKey(Key.Escape, true);
+        Host.Step(Dt);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(Dt);
+
+        Assert.True(UIManager.Singleton.IsWindowOpen("SettingWindow"));
+    }
+
+    [Fact]
     public void Resources_nothing_holds_are_released_at_once_and_every_100_seconds()
     {
         ShipConfigBundle();
