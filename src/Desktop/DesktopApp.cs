@@ -93,6 +93,11 @@ internal static class DesktopApp
             return ExitFailure;
         }
 
+        if (options.FrameReport is not null)
+        {
+            backend.Report = new FrameReport();
+        }
+
         var host = new GameHost(backend);
         using RaylibAudio? audio = RaylibAudio.Install(host);
         using var ui = new UiRenderer();
@@ -126,6 +131,11 @@ internal static class DesktopApp
 
         LeaveGame();
         Log.Info(backend.Statistics());
+        if (options.FrameReport is { } reportPath)
+        {
+            backend.Report?.Write(reportPath, backend.Renderer.Quality);
+        }
+
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
