@@ -10,6 +10,7 @@ internal static class RaylibInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private static readonly Dictionary<int, Key> KeyOf = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private static bool _tapInstallTried;
+    private static int _lastPolledFrame = -1;
 
     /// <summary>
     /// When set (an unattended run), the game's driver owns the pointer: the real mouse is not copied, so it can't
@@ -29,6 +30,14 @@ internal static class RaylibInput
             _tapInstallTried = true;
             MouseButtonTap.Install();
         }
+
+        // Presses made while the game was not reading the mouse (a sponsored card had it) are not the game's.
+        if (Time.FrameCount != _lastPolledFrame + 1)
+        {
+            MouseButtonTap.Clear();
+        }
+
+        _lastPolledFrame = Time.FrameCount;
 
         if (!PointerDriven)
         {
