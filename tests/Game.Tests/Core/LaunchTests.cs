@@ -209,6 +209,61 @@ public sealed class LaunchTests : CoreTestBase
     }
 
     [Fact]
+    public void The_record_switches_reach_the_click_sound_and_the_music()
+    {
+        ShipConfigBundle();
+        GameStores.UseMemory();
+        var sound = new Services.RecordingAudioBackend();
+        Audio.Backend = sound;
+        BuildQuietly();
+        Host.Step(Dt);
+        GameData data = GameData.Singleton;
+        Engine.UI.GButton button = new() { Name = "probe" };
+        button.SetSize(200, 200);
+        Engine.UI.GRoot.Inst.AddChild(button);
+        int Clicks() => sound.Plays.Count(p => p.Clip == "sound_button");
+        void Click()
+        {
+            Engine.UI.Stage.ProcessLogical(new System.Numerics.Vector2(100, 100), true);
+            Engine.UI.Stage.ProcessLogical(new System.Numerics.Vector2(100, 100), false);
+        }
+
+        Click();
+        Assert.Equal(1, Clicks());
+        data.audioToggle = false;
+        Click();
+        Assert.Equal(1, Clicks());
+        data.audioToggle = true;
+        Click();
+        Assert.Equal(2, Clicks());
+
+        AudioHelper audio = AudioHelper.Singleton;
+        Assert.True(audio.bgm?.IsPlaying);
+        data.musicToggle = false;
+        Assert.False(audio.bgm?.IsPlaying);
+        data.musicToggle = true;
+        Assert.True(audio.bgm?.IsPlaying);
+        Assert.Equal("bgm4", audio.bgm?.GameObject.Name);
+    }
+
+    [Fact]
+    public void Escape_reaches_the_window_manager_as_the_back_button()
+    {
+        ShipConfigBundle();
+        GameStores.UseMemory();
+        BuildQuietly();
+        Host.Step(Dt);
+        Assert.False(UIManager.Singleton.IsWindowOpen("SettingWindow"));
+
+        Input.SetKey(Key.Escape, true);
+        Host.Step(Dt);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(Dt);
+
+        Assert.True(UIManager.Singleton.IsWindowOpen("SettingWindow"));
+    }
+
+    [Fact]
     public void Resources_nothing_holds_are_released_at_once_and_every_100_seconds()
     {
         ShipConfigBundle();
