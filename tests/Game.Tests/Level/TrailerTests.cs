@@ -78,3 +78,96 @@ public sealed class TrailerTests : LevelTestBase
         Assert.Equal(0, b.RemoveTrailCar());
     }
 }
+
+/// <summary>The trailer stop of a level with the trailer road, played by holding the pointer down.</summary>
+public sealed class TrailerStopTests : LevelTestBase
+{
+    private int StopWindows => Windows.Count(w => w is { Name: Battle.TrailEntryWindow, Msg: -1 });
+
+    private Battle StartTrailerLevel()
+    {
+        LevelHooks.DebugSwitches = static () => (true, false, true, false);
+        GameData.Singleton.Load();
+        GameData.Singleton.curLevel = 3;
+        GameData.Singleton.Save();
+        Battle b = LevelGame.Start(withWindows: false);
+        Assert.True(b.levelCfg!.haveTruckRoad);
+        Host.RunFrames(30, Dt);
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        return b;
+    }
+
+    /// <summary>
+    /// Plays like a careful player: holds the pointer down, lets go while the truck runs faster than the piece
+    /// allows, and presses again whenever the truck stands braked (after loading, after a stop). False when
+    /// <paramref name="done"/> did not come true in time.
+    /// </summary>
+    private bool HoldUntil(Battle b, Func<bool> done, float seconds)
+    {
+        float braked = 0f;
+        bool down = false;
+        for (float t = 0; t < seconds && !done(); t += Dt)
+        {
+            Car? car = b.curCar;
+            braked = car is { state: CarState.Brake } ? braked + Dt : 0f;
+            bool want = car is null || car.state != CarState.Drive || car.speed < DriveSession.CarefulLimit(car);
+            if (braked > 1f)
+            {
+                want = !down;
+                braked = want ? braked : 0.8f;
+            }
+
+            if (want != down)
+            {
+                down = want;
+                Input.SetButton(0, down);
+            }
+
+            Host.Step(Dt);
+        }
+
+        Input.SetButton(0, false);
+        return done();
+    }
+
+    [Fact]
+    public void Taking_the_trailer_sends_the_truck_on_and_the_stop_window_does_not_open_again()
+    {
+        Battle b = StartTrailerLevel();
+        Assert.True(HoldUntil(b, () => StopWindows > 0, 120f), $"never reached the trailer stop: {b.curCar?.curRoadInfo?.Name} {b.curCar?.state} {b.curCar?.curStopType}");
+        Host.RunFrames(10, Dt);
+
+        // What the window does once the rewarded video has played.
+        b.AddTrailCar();
+        b.DriveOnFromStop();
+        Car car = b.curCar!;
+        TrailCar? trail = TrailCar.On(car);
+        Assert.NotNull(trail);
+
+        // A second hitch (a second press, a callback run twice) changes nothing.
+        b.AddTrailCar();
+        Assert.Equal(1, car.trailPoint!.ChildCount);
+        Assert.Same(trail, TrailCar.On(car));
+
+        // Through the stop's way points, then on to the end station with the trailer behind.
+        Host.RunFrames(5 * 60, Dt);
+        bool hitchedToTheEnd = false;
+        bool Arrived()
+        {
+            if (b.curCar is { state: not CarState.Upload } c)
+            {
+                hitchedToTheEnd = ReferenceEquals(TrailCar.On(c), trail);
+            }
+
+            return b.curCar is { state: CarState.Upload };
+        }
+
+        Assert.True(HoldUntil(b, Arrived, 120f), $"no arrival: {b.curCar?.curRoadInfo?.Name} {b.curCar?.state}");
+        Assert.Equal(1, StopWindows);
+        Assert.True(hitchedToTheEnd, "the trailer came off on the way");
+
+        // Unhitched at the unload point, where its bonus is paid.
+        Assert.Null(TrailCar.On(b.curCar!));
+        Assert.False(b.curCar!.haveTrailCar);
+    }
+}
