@@ -179,7 +179,7 @@ internal sealed class DriveSession
     /// piece declares safe, until the truck stops at the end station's unload point, dies, leaves the road or the
     /// time runs out.
     /// </summary>
-    public DriveResult RunCareful(GameHost host, float maxSimSeconds, float frameTime = 1f / 60f, Action? onStep = null)
+    public DriveResult RunCareful(GameHost host, float maxSimSeconds, float frameTime = 1f / 60f)
     {
         Car car = Truck;
         float start = Time.GameTime;
@@ -195,7 +195,6 @@ internal sealed class DriveSession
             }
 
             host.Step(frameTime);
-            onStep?.Invoke();
             CheckEndStation();
             if (car.curRoadInfo is not null && car.state == CarState.Drive)
             {
