@@ -37,9 +37,11 @@ public sealed class TrailerAutoPlayTests : LevelTestBase
         int rewards = 0;
         card.RewardedVideoRewarded += () => rewards++;
         new GameObject("Launch").AddComponent<SdkManager>().Init();
-        LevelHooks.DebugSwitches = static () => (true, false, true, false);
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = 3;
+
+        // The level's special stop is the trailer road (the record's pick among trailer, coin pusher and slot).
+        GameData.Singleton.CurRandomRoadEventId = 1;
         GameData.Singleton.Save();
         Battle b = LevelGame.Start();
         Assert.True(b.levelCfg!.haveTruckRoad);

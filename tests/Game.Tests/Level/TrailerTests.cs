@@ -86,9 +86,11 @@ public sealed class TrailerStopTests : LevelTestBase
 
     private Battle StartTrailerLevel()
     {
-        LevelHooks.DebugSwitches = static () => (true, false, true, false);
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = 3;
+
+        // The level's special stop is the trailer road (the record's pick among trailer, coin pusher and slot).
+        GameData.Singleton.CurRandomRoadEventId = 1;
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows: false);
         Assert.True(b.levelCfg!.haveTruckRoad);
