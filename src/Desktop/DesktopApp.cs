@@ -94,6 +94,11 @@ internal static class DesktopApp
             return ExitFailure;
         }
 
+        if (options.FrameReport is not null)
+        {
+            backend.Report = new FrameReport();
+        }
+
         var host = new GameHost(backend);
         using RaylibAudio? audio = RaylibAudio.Install(host);
         using var ui = new UiRenderer();
@@ -127,6 +132,11 @@ internal static class DesktopApp
 
         LeaveGame();
         Log.Info(backend.Statistics());
+        if (options.FrameReport is { } reportPath)
+        {
+            backend.Report?.Write(reportPath, backend.Renderer.Quality);
+        }
+
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
