@@ -78,6 +78,33 @@ public sealed class TrailerTests : LevelTestBase
         Assert.Equal(0, hitchPoint.ChildCount);
         Assert.Equal(0, b.RemoveTrailCar());
     }
+
+    [Fact]
+    public void A_rebirth_hitches_one_new_trailer_to_the_new_truck_and_a_restart_drops_it()
+    {
+        Battle b = StartLevel();
+        b.AddTrailCar();
+        Car old = b.curCar!;
+        TrailCar oldTrailer = TrailCar.On(old)!;
+
+        b.Rebirth();
+        Host.RunFrames(2, Dt);
+
+        Car reborn = b.curCar!;
+        Assert.NotSame(old, reborn);
+        Assert.True(reborn.haveTrailCar);
+        Assert.Equal(1, reborn.trailPoint!.ChildCount);
+        Assert.NotSame(oldTrailer, TrailCar.On(reborn));
+        Assert.False(oldTrailer, "the old truck's trailer was left on the road");
+        Assert.Equal(1, GameData.Singleton.levelTruck);
+
+        b.ReStart();
+        Host.RunFrames(2, Dt);
+
+        Assert.False(b.curCar!.haveTrailCar);
+        Assert.Null(TrailCar.On(b.curCar!));
+        Assert.Equal(0, GameData.Singleton.levelTruck);
+    }
 }
 
 /// <summary>The trailer stop of a level with the trailer road, played by holding the pointer down.</summary>
