@@ -12,6 +12,9 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
     private Battle StartGame(bool withWindows)
     {
         GameData.Singleton.Load();
+
+        // The record is shared by the tests of this run: start from the first level whatever ran before.
+        GameData.Singleton.curLevel = 1;
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
         AutoPlay.Output = _lines.Add;
