@@ -12,9 +12,8 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
     private Battle StartGame(bool withWindows)
     {
         GameData.Singleton.Load();
-
-        // The record is shared by the tests of this run: start from the first level whatever ran before.
         GameData.Singleton.curLevel = 1;
+        GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
         AutoPlay.Output = _lines.Add;
