@@ -4,7 +4,9 @@ namespace SteadyHaul.Desktop;
 
 /// <summary>
 /// Finds out whether a window can be opened before raylib tries: on Linux raylib's window start crashes the
-/// process when the X display named by DISPLAY cannot be reached, so the display is opened (and closed) first.
+/// process when the X display named by DISPLAY cannot be reached, and also when the display is there but offers
+/// no OpenGL (an X server without the GLX extension, an 8-bit screen). So the display is opened first and asked
+/// for GLX 1.3 and at least one frame buffer configuration, then closed again.
 /// </summary>
 internal static partial class DisplayProbe
 {
@@ -33,12 +35,57 @@ internal static partial class DisplayProbe
                 return false;
             }
 
-            _ = XCloseDisplay(handle);
-            return true;
+            try
+            {
+                return HasOpenGl(handle, display, out reason);
+            }
+            finally
+            {
+                _ = XCloseDisplay(handle);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 library is missing (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    // What the window library needs of the display before it can make a GL context there.
+    private static bool HasOpenGl(nint x, string display, out string reason)
+    {
+        reason = string.Empty;
+        try
+        {
+            if (glXQueryExtension(x, out _, out _) == 0)
+            {
+                reason = $"the X display '{display}' has no OpenGL (no GLX extension)";
+                return false;
+            }
+
+            if (glXQueryVersion(x, out int major, out int minor) == 0 || major < 1 || (major == 1 && minor < 3))
+            {
+                reason = $"the X display '{display}' offers GLX {major}.{minor}; 1.3 is needed";
+                return false;
+            }
+
+            nint configs = glXGetFBConfigs(x, XDefaultScreen(x), out int count);
+            if (configs != 0)
+            {
+                _ = XFree(configs);
+            }
+
+            if (count <= 0)
+            {
+                reason = $"the X display '{display}' offers no OpenGL frame buffer configuration";
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "the OpenGL library is missing (" + e.Message + ")";
             return false;
         }
     }
@@ -48,4 +95,19 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryVersion(nint display, out int major, out int minor);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glXGetFBConfigs(nint display, int screen, out int count);
 }

@@ -90,7 +90,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         catch (InvalidOperationException e)
         {
             Raylib.CloseWindow();
-            error = "graphics not usable: " + e.Message;
+            error = "no display available: OpenGL 3.3 is not usable here: " + e.Message;
             return null;
         }
 
