@@ -87,12 +87,10 @@ internal static class DesktopApp
 
     private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr, FileLogSink? fileLog, QuitSignals signals)
     {
-        using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
+        using RaylibBackend? backend = RaylibBackend.TryOpen(options, line => ExitWithoutWindow(line, stderr, fileLog), out string? error);
         if (backend is null)
         {
-            // One line for the user on stderr; the log file keeps it too.
-            stderr.WriteLine(error);
-            fileLog?.Write(LogLevel.Error, error ?? "no display available");
+            ReportNoWindow(error ?? RaylibBackend.NoDisplayLine("the window could not be opened"), stderr, fileLog);
             return ExitFailure;
         }
 
@@ -137,6 +135,21 @@ internal static class DesktopApp
         }
 
         return ExitOk;
+    }
+
+    // One line for the user on stderr; the log file keeps it too.
+    private static void ReportNoWindow(string line, TextWriter stderr, FileLogSink? fileLog)
+    {
+        stderr.WriteLine(line);
+        stderr.Flush();
+        fileLog?.Write(LogLevel.Error, line);
+    }
+
+    // The window's start failed inside raylib, which would crash if it went on: nothing of the game exists yet.
+    private static void ExitWithoutWindow(string line, TextWriter stderr, FileLogSink? fileLog)
+    {
+        ReportNoWindow(line, stderr, fileLog);
+        Environment.Exit(ExitFailure);
     }
 
     /// <summary>

@@ -31,11 +31,16 @@ public sealed class NoDisplayTests : IDisposable
         }
     }
 
-    private void AssertRefusedWithOneLine(string? display, string because)
+    private void AssertRefusedWithOneLine(string? display, string because, string? glVersion = null)
     {
         for (int i = 0; i < Repetitions; i++)
         {
             var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+            if (glVersion is not null)
+            {
+                environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
+            }
+
             using GameProcess game = GameProcess.Start($"--frames 5 --data-dir \"{Path.Combine(_tmp, "data")}\"", _tmp, environment);
             game.WaitForExit(TimeSpan.FromMinutes(1));
             string[] errors = game.Lines.Where(l => !l.StartsWith('[')).ToArray();
@@ -58,11 +63,25 @@ public sealed class NoDisplayTests : IDisposable
     public void An_X_server_without_OpenGL_is_reported_in_one_line()
     {
         // A display that answers but has no GLX: the window library crashed the process on it (exit 139).
+        WithXvfb(["-extension", "GLX"], display => AssertRefusedWithOneLine(display, "has no OpenGL"));
+    }
+
+    [Fact]
+    public void A_window_library_error_is_reported_in_one_line()
+    {
+        // GL too old for the 3.3 context the window asks for: the window library reports an error and raylib,
+        // going on regardless, crashed on its first GL call (exit 139).
+        WithXvfb([], display => AssertRefusedWithOneLine(display, "GLFW: Error: 65543", glVersion: "2.1"));
+    }
+
+    // Runs a check against a private Xvfb started with extra arguments (skipped when Xvfb is not installed).
+    private void WithXvfb(string[] arguments, Action<string> check)
+    {
         int number = Enumerable.Range(180, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         Process xvfb;
         try
         {
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", [":" + number, "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp"])
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", [":" + number, .. arguments, "-screen", "0", "640x480x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -85,12 +104,21 @@ public sealed class NoDisplayTests : IDisposable
                     Thread.Sleep(20);
                 }
 
-                AssertRefusedWithOneLine(":" + number, "has no OpenGL");
+                check(":" + number);
             }
             finally
             {
-                xvfb.Kill();
-                xvfb.WaitForExit();
+                // SIGTERM, so that the server removes its lock file and socket.
+                using (Process stop = Process.Start("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+                {
+                    stop.WaitForExit();
+                }
+
+                if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10)))
+                {
+                    xvfb.Kill();
+                    xvfb.WaitForExit();
+                }
             }
         }
     }
