@@ -10,7 +10,12 @@ namespace SteadyHaul.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why, in a few words.</summary>
+    private static nint _held;
+
+    /// <summary>
+    /// True when a window can be opened; otherwise <paramref name="reason"/> says why, in a few words. After a
+    /// true answer the probe's display connection stays open until <see cref="Release"/>.
+    /// </summary>
     public static bool Available(out string reason)
     {
         reason = string.Empty;
@@ -35,19 +40,32 @@ internal static partial class DisplayProbe
                 return false;
             }
 
-            try
-            {
-                return HasOpenGl(handle, display, out reason);
-            }
-            finally
+            if (!HasOpenGl(handle, display, out reason))
             {
                 _ = XCloseDisplay(handle);
+                return false;
             }
+
+            // Held open until the window is open: an X server with no client left resets itself and refuses
+            // connections for a moment, and the window library's own connection would land in that moment.
+            Release();
+            _held = handle;
+            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 library is missing (" + e.Message + ")";
             return false;
+        }
+    }
+
+    /// <summary>Closes the probe's display connection (call it once the window is open or has failed).</summary>
+    public static void Release()
+    {
+        if (_held != 0)
+        {
+            _ = XCloseDisplay(_held);
+            _held = 0;
         }
     }
 

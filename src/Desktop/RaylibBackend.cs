@@ -81,7 +81,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        if (!WindowStart.Open(options.Width, options.Height, Title, r => fatal(NoDisplayLine(r))))
+        bool opened = WindowStart.Open(options.Width, options.Height, Title, r => fatal(NoDisplayLine(r)));
+        DisplayProbe.Release();
+        if (!opened)
         {
             error = NoDisplayLine("the window could not be opened");
             return null;
