@@ -54,7 +54,8 @@ internal static class DesktopApp
             }
 
             using QuitSignals signals = QuitSignals.Listen();
-            return options.Headless ? RunHeadless(options, buildScene, signals) : RunWindow(options, buildScene, stderr, fileLog, signals);
+            int code = options.Headless ? RunHeadless(options, buildScene, signals) : RunWindow(options, buildScene, stderr, fileLog, signals);
+            return GameStart.ExitCode(options, code);
         }
         finally
         {
@@ -94,6 +95,11 @@ internal static class DesktopApp
             return ExitFailure;
         }
 
+        if (options.FrameReport is not null)
+        {
+            backend.Report = new FrameReport();
+        }
+
         var host = new GameHost(backend);
         using RaylibAudio? audio = RaylibAudio.Install(host);
         using var ui = new UiRenderer();
@@ -128,6 +134,11 @@ internal static class DesktopApp
         signals.Report();
         LeaveGame();
         Log.Info(backend.Statistics());
+        if (options.FrameReport is { } reportPath)
+        {
+            backend.Report?.Write(reportPath, backend.Renderer.Quality);
+        }
+
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
