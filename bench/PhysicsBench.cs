@@ -204,7 +204,8 @@ public static class PhysicsBench
     /// <summary>The same scene written directly against Jitter2.</summary>
     private static double RunRaw(bool multiThreaded, out long bytesPerStep)
     {
-        var world = new JWorld { Gravity = new JVector(0, -10f, 0) };
+        // The layer solves islands in a fixed order so that seeded runs repeat; the bare side does the same work.
+        var world = new JWorld { Gravity = new JVector(0, -10f, 0), SolveMode = Jitter2.SolveMode.Deterministic };
         foreach (Vector3 p in CoinPositions())
         {
             var coin = world.CreateRigidBody();

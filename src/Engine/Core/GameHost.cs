@@ -28,7 +28,9 @@ public sealed class GameHost
     {
         Backend = backend;
         Current = this;
-        Time.RealtimeSource = () => _wall.Elapsed.TotalSeconds;
+        // A headless host's "real" time is the time it steps: the wall clock would make a seeded run depend on how
+        // fast the machine is (ad pacing, cooldowns), and no player watches it.
+        Time.RealtimeSource = backend is null ? null : () => _wall.Elapsed.TotalSeconds;
     }
 
     /// <summary>The host that last started (the one running the game).</summary>

@@ -316,6 +316,7 @@ public partial class Battle : MonoBehaviour
 
     private void MoveGround(float lowHigh)
     {
+        SetFallLine(lowHigh);
         if (groundObj is null || !groundObj)
         {
             return;
