@@ -202,6 +202,8 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         }
 
         _loaded = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
         return had;
     }
 
