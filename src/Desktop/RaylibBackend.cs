@@ -66,13 +66,27 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window, or answers null with a one-line reason when there is no display.</summary>
+    /// <summary>The one line a failed window start prints.</summary>
+    public static string NoDisplayLine(string reason) => $"no display available: {reason} (run with --headless, or under xvfb-run)";
+
+    /// <summary>Opens the window as <see cref="TryOpen(DesktopOptions, Action{string}, out string?)"/>, ending the process with the line on stderr on a fatal failure.</summary>
     public static RaylibBackend? TryOpen(DesktopOptions options, out string? error)
+        => TryOpen(options, static line =>
+        {
+            Console.Error.WriteLine(line);
+            Environment.Exit(1);
+        }, out error);
+
+    /// <summary>
+    /// Opens the window, or answers null with a one-line reason when there is no display. A failure raylib would
+    /// not survive goes to <paramref name="fatal"/> with that line instead, which must end the process.
+    /// </summary>
+    public static RaylibBackend? TryOpen(DesktopOptions options, Action<string> fatal, out string? error)
     {
         error = null;
         if (!DisplayProbe.Available(out string reason))
         {
-            error = $"no display available: {reason} (run with --headless, or under xvfb-run)";
+            error = NoDisplayLine(reason);
             return null;
         }
 
@@ -86,10 +100,11 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        bool opened = WindowStart.Open(options.Width, options.Height, Title, r => fatal(NoDisplayLine(r)));
+        DisplayProbe.Release();
+        if (!opened)
         {
-            error = "no display available: the window could not be opened (run with --headless, or under xvfb-run)";
+            error = NoDisplayLine("the window could not be opened");
             return null;
         }
 
@@ -115,7 +130,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         catch (InvalidOperationException e)
         {
             Raylib.CloseWindow();
-            error = "graphics not usable: " + e.Message;
+            error = "no display available: OpenGL 3.3 is not usable here: " + e.Message;
             return null;
         }
 

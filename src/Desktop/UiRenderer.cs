@@ -65,6 +65,12 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         {
             switch (c.Kind)
             {
+                case UIDrawKind.Fan when c.Unclipped && _clips.Count > 0:
+                    // A backdrop covers the letterbox too: lift the scissor for it, then put it back.
+                    Raylib.EndScissorMode();
+                    DrawFan(c, verts.Slice(c.VertexStart, c.VertexCount));
+                    Scissor(_clips.Peek());
+                    break;
                 case UIDrawKind.Fan:
                     DrawFan(c, verts.Slice(c.VertexStart, c.VertexCount));
                     break;

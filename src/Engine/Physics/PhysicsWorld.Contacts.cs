@@ -427,7 +427,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnTriggerExit(other);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }
@@ -463,7 +463,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnCollisionExit(collision);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }

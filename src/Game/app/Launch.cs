@@ -123,6 +123,7 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         DontDestroyOnLoad(GameObject);
         InitInputHub();
         InitWindowManager();
+        ConnectBackKey();
         OpenCommonWindow();
         StartResourceRelease();
         InitDrivingLevel();
@@ -176,6 +177,15 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
     private static void InitInputHub() => InputManager.Singleton.Init();
 
     private static void InitWindowManager() => UIManager.Singleton.Init();
+
+    /// <summary>Escape is the game's back button: the window manager answers it.</summary>
+    private static void ConnectBackKey() => InputManager.Singleton.RegisterKeyDownHandle(static key =>
+    {
+        if (key == Key.Escape)
+        {
+            UIManager.Singleton.OnBackKey();
+        }
+    });
 
     private static void OpenCommonWindow()
         => UIManager.Singleton.OpenWindow(WinResConfig.CommonWindow.comName, UILayer.God, true, 0);
@@ -239,5 +249,5 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         }
     }
 
-    private void ReportHandlerError(Exception e) => Log.Error($"{nameof(Launch)} on {Name}: {e}");
+    private void ReportHandlerError(Exception e) => Faults.Report($"{nameof(Launch)} on {Name}", e);
 }

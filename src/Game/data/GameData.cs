@@ -179,7 +179,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
         CurRandomRoadEventId = ReadInt("CurRandomRoadEventId", -1);
-        Log.Error("init CurRandomRoadEventId :" + CurRandomRoadEventId);
+        Log.Info("init CurRandomRoadEventId :" + CurRandomRoadEventId);
 
         UpdateDialSpinData();
 
@@ -212,6 +212,8 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         }
 
         _loaded = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
         return had;
     }
 

@@ -241,6 +241,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         input.RegisterSceneDragHandle(onDrag);
 
         Context.App.RegisterApplicationFocusAct(OnFocus);
+        RecordSaver.Install(GameObject);
         Context.Sounds.PlayMusic("bgm4");
         TweenExt.delayedCall(this, 1f, _ => Context.Ads.ShowBanner());
     }

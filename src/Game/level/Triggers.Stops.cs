@@ -34,12 +34,15 @@ public class EnterStationTrigger : TruckTrigger
     }
 }
 
-/// <summary>The trailer road's trigger: sends the player's truck through its stop points to the trailer stop.</summary>
+/// <summary>
+/// The trailer road's trigger: sends the player's truck through its stop points to the trailer stop. A truck that
+/// already pulls a trailer is not stopped again (the trailer hitched at the stop comes into the trigger behind it).
+/// </summary>
 public class EnterTruckTrigger : TruckTrigger
 {
     public override void OnEnter(GameObject other)
     {
-        if (TriggerCars.PlayerTruck(other) is { } car)
+        if (TriggerCars.PlayerTruck(other) is { haveTrailCar: false } car)
         {
             car.MoveToTransform([.. Transform.getChilds()], StopType.EnterTruck, false, true);
         }

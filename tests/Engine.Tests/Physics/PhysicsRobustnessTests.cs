@@ -26,6 +26,7 @@ public class PhysicsRobustnessTests
         hull.AddComponent<MeshCollider>().Convex = true;
         hull.GetComponent<MeshCollider>()!.SharedMesh = new Mesh("line") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, Vector3.UnitX * 3] };
         hull.AddComponent<Rigidbody>();
+        Faults.ExpectErrors("physics: mesh of broken left out");
         var host = new GameHost();
         host.RunSeconds(1f);
         Assert.True(float.IsFinite(box.Transform.Position.X));
@@ -129,6 +130,7 @@ public class BrokenStateTests
     [InlineData(Break.NaNMoveOfKinematic)]
     public void A_body_whose_state_breaks_is_put_back_at_rest_with_one_error_and_the_world_steps_on(Break how)
     {
+        Faults.ExpectErrors("physics: broken had a broken state");
         Log.ResetSinks(console: false);
         var logs = new MemoryLogSink();
         Log.AddSink(logs);
@@ -158,6 +160,7 @@ public class BrokenStateTests
     [Fact]
     public void A_static_collider_moved_to_a_broken_pose_stays_where_it_was_with_one_error()
     {
+        Faults.ExpectErrors("physics: static collider ");
         Log.ResetSinks(console: false);
         var logs = new MemoryLogSink();
         Log.AddSink(logs);

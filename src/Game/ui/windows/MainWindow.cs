@@ -140,6 +140,7 @@ public class MainWindow : BaseWindow
             case Msg.ShowStart:
                 SetVisible(u.slideCom.root, false);
                 u.stateCtr?.SelectedPage = GuidePage;
+                ClearLevelBadges(u);
                 UpdateLevelText(false);
                 break;
             case Msg.StartPlay:
@@ -156,6 +157,7 @@ public class MainWindow : BaseWindow
                 GameData.Singleton.sliderGuideFlag--;
                 break;
             case Msg.UpdateLevel:
+                ClearLevelBadges(u);
                 UpdateLevelText(true);
                 break;
             case Msg.ShowUnload:
@@ -214,6 +216,16 @@ public class MainWindow : BaseWindow
         SetText(u.nextLevelTxt, (level + 1).ToString(CultureInfo.InvariantCulture));
         AnalyticsManager.LogEvent("Main_BtnClick_Start", "levelId", level);
         ShowUnlockCarInfo();
+    }
+
+    /// <summary>
+    /// "UNLOADED!" and the trailer bonus belong to the level just played: a truck placed at a loading point (a new
+    /// level, or a replay without the trailer) starts without them.
+    /// </summary>
+    private static void ClearLevelBadges(UIExport_MainWindowByName u)
+    {
+        u.unloadCmpCtr?.SelectedPage = "no";
+        u.haveTruckCtr?.SelectedPage = "no";
     }
 
     private void UpdateLevelText(bool showHoldHint)
