@@ -66,24 +66,26 @@ internal sealed class RecordingSounds(List<string>? played = null) : ISounds
 {
     public List<string> Played { get; } = played ?? [];
 
-    /// <summary>True for each start of the music, false for each stop.</summary>
-    public List<bool> MusicOn { get; } = [];
 
     public List<string> Music { get; } = [];
 
-    public List<bool> Clicks { get; } = [];
-
     public void Play(string name, float pitch, float volume) => Played.Add(name);
 
-    public void PlayMusic(string name)
-    {
-        Music.Add(name);
-        MusicOn.Add(true);
-    }
+    public void PlayMusic(string name) => Music.Add(name);
 
-    public void StopMusic() => MusicOn.Add(false);
+    public void StopMusic() => Music.Add("stop");
+}
 
-    public void SetButtonClickSound(bool on) => Clicks.Add(on);
+/// <summary>The record's switches, recorded.</summary>
+internal sealed class RecordingSwitches : IRecordSwitches
+{
+    public List<bool> Clicks { get; } = [];
+
+    public List<bool> Music { get; } = [];
+
+    public void ButtonClickSound(bool on) => Clicks.Add(on);
+
+    void IRecordSwitches.Music(bool on) => Music.Add(on);
 }
 
 internal sealed class RecordingHaptics(List<int>? into = null) : IHaptics
@@ -153,6 +155,4 @@ internal sealed class ListenedSounds(ISounds inner, Action<string> heard) : ISou
     public void PlayMusic(string name) => inner.PlayMusic(name);
 
     public void StopMusic() => inner.StopMusic();
-
-    public void SetButtonClickSound(bool on) => inner.SetButtonClickSound(on);
 }

@@ -79,12 +79,24 @@ internal sealed class HelperSounds : ISounds
     public void PlayMusic(string name) => AudioHelper.Singleton.PlayBGM(name);
 
     public void StopMusic() => AudioHelper.Singleton.StopBGM();
+}
 
-    public void SetButtonClickSound(bool on)
+/// <summary>The record's switches on the window manager's click sound and the background music "bgm4".</summary>
+internal sealed class SoundSwitches : IRecordSwitches
+{
+    private const string Music = "bgm4";
+
+    public void ButtonClickSound(bool on) => UIManager.Singleton.SetGlobalButtonAudio(on);
+
+    void IRecordSwitches.Music(bool on)
     {
-        if (UIManager.Singleton.isInit)
+        if (on)
         {
-            UIManager.Singleton.SetGlobalButtonAudio(on);
+            AudioHelper.Singleton.PlayBGM(Music);
+        }
+        else
+        {
+            AudioHelper.Singleton.StopBGM();
         }
     }
 }

@@ -123,6 +123,7 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         DontDestroyOnLoad(GameObject);
         InitInputHub();
         InitWindowManager();
+        ConnectRecordSwitches();
         ConnectBackKey();
         OpenCommonWindow();
         StartResourceRelease();
@@ -177,6 +178,12 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
     private static void InitInputHub() => InputManager.Singleton.Init();
 
     private static void InitWindowManager() => UIManager.Singleton.Init();
+
+    /// <summary>
+    /// The player record's sound and music switches reach the window manager's click sound and the music from
+    /// here on; the record loads after this, so its saved switches take effect at once.
+    /// </summary>
+    private static void ConnectRecordSwitches() => GameContext.Current.RecordSwitches = new SoundSwitches();
 
     /// <summary>Escape is the game's back button: the window manager answers it.</summary>
     private static void ConnectBackKey() => InputManager.Singleton.RegisterKeyDownHandle(static key =>

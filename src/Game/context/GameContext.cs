@@ -27,6 +27,9 @@ public sealed class GameContext
 
     public ISounds Sounds { get; set; } = NoSounds.Instance;
 
+    /// <summary>Where the record's sound and music switches take effect (start-up connects them).</summary>
+    public IRecordSwitches RecordSwitches { get; set; } = NoRecordSwitches.Instance;
+
     public IHaptics Haptics { get; set; } = NoHaptics.Instance;
 
     public IGameEvents Events { get; set; } = NoGameEvents.Instance;

@@ -15,7 +15,7 @@ public static class GameTool
 
     private static readonly DateTime DayStampEpoch = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private const string CommonWindow = "CommonWindow";
+    private const string CommonWindowName = "CommonWindow";
 
     /// <summary>Days from 2020-01-01 UTC to now (UTC), rounded to the nearest day, halves to even.</summary>
     public static int GetTimeStampDay()
@@ -94,12 +94,12 @@ public static class GameTool
     internal static void SendToCommonWindow(int message, object? para)
     {
         IWindows windows = GameContext.Current.Windows;
-        if (!windows.Has(CommonWindow))
+        if (!windows.Has(CommonWindowName))
         {
             Log.Warning("CommonWindow is not open: message " + message.ToString(CultureInfo.InvariantCulture) + " dropped");
             return;
         }
 
-        windows.Send(CommonWindow, message, para);
+        windows.Send(CommonWindowName, message, para);
     }
 }

@@ -66,9 +66,16 @@ public interface ISounds
     void PlayMusic(string name);
 
     void StopMusic();
+}
 
+/// <summary>Where the player record's sound and music switches take effect.</summary>
+public interface IRecordSwitches
+{
     /// <summary>Turns the click sound of every button on or off.</summary>
-    void SetButtonClickSound(bool on);
+    void ButtonClickSound(bool on);
+
+    /// <summary>On starts the background music, off stops it.</summary>
+    void Music(bool on);
 }
 
 public interface IHaptics

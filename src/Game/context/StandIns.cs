@@ -66,8 +66,18 @@ internal sealed class NoSounds : ISounds
     public void StopMusic()
     {
     }
+}
 
-    public void SetButtonClickSound(bool on)
+/// <summary>Until start-up connects them, the record's switches only change the record.</summary>
+internal sealed class NoRecordSwitches : IRecordSwitches
+{
+    public static readonly NoRecordSwitches Instance = new();
+
+    public void ButtonClickSound(bool on)
+    {
+    }
+
+    public void Music(bool on)
     {
     }
 }

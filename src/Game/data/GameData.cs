@@ -46,9 +46,6 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     private int _curLevelValue;
     private long _curScoreValue;
     private int _curStarCount;
-    // The background music the music switch starts again.
-    private const string MusicName = "bgm4";
-
     private bool _audioToggle = true;
     private bool _musicToggle = true;
 
@@ -100,7 +97,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _audioToggle = value;
-            GameContext.Current.Sounds.SetButtonClickSound(value);
+            GameContext.Current.RecordSwitches.ButtonClickSound(value);
         }
     }
 
@@ -110,14 +107,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _musicToggle = value;
-            if (value)
-            {
-                GameContext.Current.Sounds.PlayMusic(MusicName);
-            }
-            else
-            {
-                GameContext.Current.Sounds.StopMusic();
-            }
+            GameContext.Current.RecordSwitches.Music(value);
         }
     }
 

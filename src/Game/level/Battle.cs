@@ -149,17 +149,17 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         var go = new GameObject("Battle");
         go.SetActive(false);
         Battle b = go.AddComponent<Battle>();
-        b.groundObj = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath);
+        b.groundObj = ResHelper.InstantiateResourcesModel(LevelPieces.GroundPath);
         if (b.groundObj is not null)
         {
             // Out of the way until the first level puts it under its road.
             b.groundObj.Transform.Position = new Vector3(0f, -1000f, 0f);
         }
 
-        b.globalLight = ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
+        b.globalLight = ResHelper.InstantiateResourcesModel(LevelPieces.LightPath);
         if (CameraCtr.Instance is null)
         {
-            ResHelper.InstantiateResourcesModel(EnvPrefabs.CameraPath);
+            ResHelper.InstantiateResourcesModel(LevelPieces.CameraPath);
         }
 
         go.SetActive(true);
@@ -404,7 +404,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         }
 
         rc.roadPrefabs.Clear();
-        rc.roadPrefabs.Add(RoadCatalog.Head);
+        rc.roadPrefabs.Add(LevelPieces.HeadRoad);
 
         List<t_goodsBean> goods = GameDataManager.Instance.t_goodsContainer.getList();
         int sum = 0;

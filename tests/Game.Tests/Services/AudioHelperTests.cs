@@ -122,9 +122,8 @@ public class AudioHelperTests : ServiceFixture
     [InlineData(true, true)]
     public void Music_stays_off_when_the_toggle_is_off_or_an_ad_shows(bool musicOn, bool adShowing)
     {
-        // The ad first: switching the music on starts it at once unless an ad shows.
-        GameData.Singleton.isAdShow = adShowing;
         GameData.Singleton.musicToggle = musicOn;
+        GameData.Singleton.isAdShow = adShowing;
         Helper.PlayBGM("bgm4");
         Assert.Null(Helper.bgm);
         Assert.Empty(Sound.Plays);

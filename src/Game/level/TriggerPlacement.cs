@@ -79,7 +79,7 @@ public static class TriggerPlacement
         bool sides = road.offsetWidth > 0.2f;
         if (levelId == 2)
         {
-            return roll < 40 ? TriggerContent.BoostPad : null;
+            return roll < 40 ? LevelPieces.BoostPad : null;
         }
 
         if (roll < 30)
@@ -89,12 +89,12 @@ public static class TriggerPlacement
 
         if (roll < 48)
         {
-            return TriggerContent.BoostPad;
+            return LevelPieces.BoostPad;
         }
 
         if (roll < 58)
         {
-            return TriggerContent.Bump;
+            return LevelPieces.Bump;
         }
 
         if (deadlyLeft <= 0 || !sides)
@@ -106,10 +106,10 @@ public static class TriggerPlacement
         // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
         return roll switch
         {
-            < 72 => TriggerContent.Pit,
-            < 82 => TriggerContent.Bomb,
-            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => TriggerContent.Spinner,
-            _ => TriggerContent.Slider,
+            < 72 => LevelPieces.Pit,
+            < 82 => LevelPieces.Bomb,
+            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => LevelPieces.Spinner,
+            _ => LevelPieces.Slider,
         };
     }
 
@@ -127,9 +127,9 @@ public static class TriggerPlacement
         Vector3 right = nav.Right;
         float lateral = prop switch
         {
-            TriggerContent.Pit => side * (road.offsetWidth * SideOffset),
-            TriggerContent.Bomb => side * road.offsetWidth,
-            TriggerContent.Spinner => side * (road.offsetWidth + 1.5f),
+            LevelPieces.Pit => side * (road.offsetWidth * SideOffset),
+            LevelPieces.Bomb => side * road.offsetWidth,
+            LevelPieces.Spinner => side * (road.offsetWidth + 1.5f),
             _ => 0f,
         };
 
@@ -145,7 +145,7 @@ public static class TriggerPlacement
             hazard.side = lateral == 0f ? 0 : side;
         }
 
-        if (prop == TriggerContent.Slider && go.Transform.Find("block")?.GetComponent<LocalPingpongMove>() is { } slide)
+        if (prop == LevelPieces.Slider && go.Transform.Find("block")?.GetComponent<LocalPingpongMove>() is { } slide)
         {
             slide.width = MathF.Max(1f, road.offsetWidth);
         }
