@@ -75,6 +75,9 @@ for f in files:
         line = text.count("\n", 0, m.start()) + 1
         is_readonly = "readonly" in typ or "readonly" in mods
         rest = text[m.end() - 1:m.end() + 200]
+        # "Name => expr" is a property with a getter only, not a field with an initialiser.
+        if tail == "=" and text[m.end():m.end() + 1] == ">":
+            continue
         is_prop = tail == "{"
         has_set = is_prop and re.search(r"\bset\b|\binit\b", rest.split("}")[0] if "}" in rest else rest) is not None
         is_event = re.search(r"\bevent\b", typ) is not None

@@ -54,7 +54,7 @@ public sealed class AutoPlayWindowContext
     /// now: on the stage, visible, touchable, and the topmost object under its centre.
     /// </summary>
     public GObject? Pressable(string child)
-        => AutoPlay.FindButton(Window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
+        => AutoPlay.Session.FindButton(Window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
 
     /// <summary>The first of <paramref name="children"/> that <see cref="Pressable"/> finds, or null.</summary>
     public GObject? FirstPressable(params string[] children)

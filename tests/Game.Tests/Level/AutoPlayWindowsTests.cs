@@ -16,7 +16,7 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
-        AutoPlay.Output = _lines.Add;
+        AutoPlay.Session.Output = _lines.Add;
         return b;
     }
 

@@ -43,7 +43,7 @@ public sealed class EndToEndTests : LevelTestBase
         var lines = new List<string>();
         LevelGame.Start();
         long coinsBefore = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        AutoPlay.Output = lines.Add;
+        AutoPlay.Session.Output = lines.Add;
 
         IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 5, 900f);
 
@@ -81,7 +81,7 @@ public sealed class EndToEndTests : LevelTestBase
     {
         Rand.SetSeed(8);
         LevelGame.Start();
-        AutoPlay.Output = _ => { };
+        AutoPlay.Session.Output = _ => { };
         var perLevel = new Dictionary<int, int>();
         EventDispatcher.Singleton.AddListener(EventID.EnterStation, (_, _) =>
         {
