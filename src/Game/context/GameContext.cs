@@ -48,6 +48,9 @@ public sealed class GameContext
     /// <summary>The start-up object, once it exists.</summary>
     public IAppNotifications App { get; set; } = NoApp.Instance;
 
+    /// <summary>A level asked for on the command line: the run starts there instead of the saved level.</summary>
+    public int? StartLevel { get; set; }
+
     /// <summary>The debug panel's switches the level reads when it builds a road.</summary>
     public DebugSwitches Debug { get; set; }
 

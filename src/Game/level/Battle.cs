@@ -53,8 +53,6 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     public bool TestMode;
     public int TestLevel = 1;
 
-    /// <summary>A level asked for on the command line: the run starts there instead of the saved level.</summary>
-    public static int? CommandLineLevel { get; set; }
     [NonSerialized] public bool isLoad;
     public GameObject? groundObj;
     public GameObject? globalLight;
@@ -74,7 +72,6 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         Runtime.RegisterReset(static () =>
         {
             Instance = null;
-            CommandLineLevel = null;
         }, 0);
     }
 
@@ -210,7 +207,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         {
             data.curLevel = TestLevel;
         }
-        else if (CommandLineLevel is int level)
+        else if (Context.StartLevel is int level)
         {
             data.curLevel = level;
         }

@@ -38,8 +38,8 @@ public class MainWindow : BaseWindow
     {
     }
 
-    /// <summary>Debug builds show the debug button; the desktop game has none yet.</summary>
-    internal static bool debugOn;
+    /// <summary>The debug panel's switch shows the debug button; the desktop game has none yet.</summary>
+    private static bool debugOn => GameContext.Current.Debug.Debug;
 
     protected override void OnInit()
     {
