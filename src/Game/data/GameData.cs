@@ -150,21 +150,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         totalStarCount = ReadInt("totalStarCount", 0);
         curUnlockCarId = ReadInt("curUnlockCarId", -1);
 
-        string refresh = Archive.Get("dialRefreshTime", string.Empty);
-        if (refresh.Length == 0)
-        {
-            dialRefreshTime = Clock.Now;
-        }
-        else if (TextForms.TryParseFileTime(refresh, out DateTime utc))
-        {
-            dialRefreshTime = utc;
-        }
-        else
-        {
-            ReportBadValue("dialRefreshTime", refresh, "now");
-            dialRefreshTime = Clock.Now;
-        }
-
+        dialRefreshTime = ReadRefreshTime();
         dialCarIndex = ReadInt("dialCarIndex", 0);
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
@@ -183,6 +169,39 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         signinDayCount = ReadLong("signinDayCount", 0);
         sliderGuideFlag = ReadLong("sliderGuideFlag", 5);
 
+        GiveFirstLaunchDefaults();
+        if (_loadFoundDamage)
+        {
+            Archive.KeepAside(userId);
+        }
+
+        _loaded = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
+        return had;
+    }
+
+    /// <summary>The prize wheel's refresh time as saved; now when there is none or it cannot be read.</summary>
+    private DateTime ReadRefreshTime()
+    {
+        string refresh = Archive.Get("dialRefreshTime", string.Empty);
+        if (refresh.Length == 0)
+        {
+            return Clock.Now;
+        }
+
+        if (TextForms.TryParseFileTime(refresh, out DateTime utc))
+        {
+            return utc;
+        }
+
+        ReportBadValue("dialRefreshTime", refresh, "now");
+        return Clock.Now;
+    }
+
+    /// <summary>A record with no statistics starts with the first truck and colour; the first level counts as played.</summary>
+    private void GiveFirstLaunchDefaults()
+    {
         if (statisticsMap.Count == 0)
         {
             canUnlockCarIds.Add(1);
@@ -195,16 +214,6 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         {
             AddStatisticCount(DataID.ComplateLevelCount, 1, true);
         }
-
-        if (_loadFoundDamage)
-        {
-            Archive.KeepAside(userId);
-        }
-
-        _loaded = true;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
-        return had;
     }
 
     /// <summary>Writes the record into the archive and saves the archive (only once it has been loaded).</summary>

@@ -168,6 +168,19 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         keyList ??= Enum.GetValues<Key>();
         Vector2 pos = Input.MousePosition;
 
+        HandleMouse(pos, deltaTime);
+        if (onZoom.Count > 0)
+        {
+            HandleZoom(deltaTime);
+        }
+
+        HandleKeys(keyList);
+        HandleDesktopKeys(pos, deltaTime);
+    }
+
+    /// <summary>The mouse buttons held, pressed and released this frame, to their handlers.</summary>
+    private void HandleMouse(Vector2 pos, float deltaTime)
+    {
         if (onMouse.Count > 0)
         {
             Vector2 axis = Input.MouseDelta * MouseAxisScale;
@@ -204,15 +217,14 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
                 }
             }
         }
+    }
 
-        if (onZoom.Count > 0)
-        {
-            HandleZoom(deltaTime);
-        }
-
+    /// <summary>The keys pressed and held this frame, to their handlers.</summary>
+    private void HandleKeys(Key[] keys)
+    {
         if (onKeyDown.Count > 0)
         {
-            foreach (Key k in keyList)
+            foreach (Key k in keys)
             {
                 if (k != Key.None && Input.GetKeyDown(k))
                 {
@@ -226,7 +238,7 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
 
         if (onKey.Count > 0)
         {
-            foreach (Key k in keyList)
+            foreach (Key k in keys)
             {
                 if (k != Key.None && Input.GetKey(k))
                 {
@@ -237,8 +249,6 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
                 }
             }
         }
-
-        HandleDesktopKeys(pos, deltaTime);
     }
 
     private void HandleZoom(float deltaTime)

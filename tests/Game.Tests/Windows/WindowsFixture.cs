@@ -50,6 +50,8 @@ public abstract class WindowsFixture : WindowTestBase
     {
         (_, Prefs) = GameStores.UseMemory();
         Assert.True(GameDataManager.LoadFromResources());
+        // The result windows show the star and big-win effects; whichever test ran before, they are there.
+        EffectContent.RegisterAll();
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();
