@@ -203,8 +203,8 @@ internal static class StationPrefabs
             RoadPrefabs.Node(enter, "1", new Vector3(2f, 0, 28f), MathUtil.LookRotation(new Vector3(0.3f, 0, 1))),
             RoadPrefabs.Node(enter, "2", new Vector3(4.5f, 0, 32.5f), MathUtil.LookRotation(new Vector3(1, 0, 0.6f))),
         ];
-        Vector3 cam = new(x - 9.2f, 4.6f, z);
-        info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.1f, z) - cam));
+        Vector3 cam = new(x - 12.5f, 5f, z);
+        info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.2f, z) - cam));
         info.slotModel = slot;
     }
 }

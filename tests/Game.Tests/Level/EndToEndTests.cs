@@ -63,8 +63,11 @@ public sealed class EndToEndTests : LevelTestBase
         // Coin continues bought in the fail window cost 80 a level, at most 5000.
         long continues = Logs.Lines.Where(l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal))
             .Sum(l => Math.Min(5000L, 80L * int.Parse(l.Message[(l.Message.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
+        // A slot station on the way: the driver spins once when the balance allows.
+        long slot = Logs.Lines.Where(l => l.Message.StartsWith("slot spin ", StringComparison.Ordinal))
+            .Sum(l => SlotField(l.Message, "pays") - SlotField(l.Message, "bet"));
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        Assert.Equal(coinsBefore + paid + roadCoins - continues, coins);
+        Assert.Equal(coinsBefore + paid + roadCoins - continues + slot, coins);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));
 
         // The focus-loss save, then a second start reads the same state.
@@ -173,5 +176,13 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.True(goods.isDestroy, $"at {goods.Transform.Position} from {piece.navPoints[2].Position} kin={PhysicsBridge.IsKinematic(goods.GameObject)} cols={PhysicsBridge.CollidersEnabled(goods.GameObject)} v={PhysicsBridge.Velocity(goods.GameObject)}");
         Assert.Equal(before - 1, b.goodsCurCount);
         Assert.Contains(World.RootObjects, o => o.Name.StartsWith("Effect/effect_drop", StringComparison.Ordinal));
+    }
+
+    private static long SlotField(string line, string key)
+    {
+        string tag = key + "=";
+        int at = line.IndexOf(tag, StringComparison.Ordinal) + tag.Length;
+        int end = line.IndexOf(' ', at);
+        return long.Parse(end < 0 ? line[at..] : line[at..end], System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -86,6 +86,7 @@ internal static class ChanceEffects
         confetti.StartSpeed = new MinMaxFloat(speed * 0.6f, speed);
         confetti.StartLifetime = new MinMaxFloat(1.2f, 2f);
         confetti.Shape = ParticleShape.Cone(45f, 0.3f);
+        confetti.StartSize = new MinMaxFloat(0.08f, 0.16f);
     }
 
     private static ParticleSystem Emitter(GameObject root, string name, Vector3 direction, float duration, params ParticleBurst[] bursts)

@@ -12,6 +12,9 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal static class SlotMachineModel
 {
+    // Seen from the front (looking along -z) the player's right is -x.
+    private const float Right = -1f;
+
     // Reels
     public const int ReelCount = 3;
     private const float ReelRadius = 0.36f;
@@ -77,30 +80,30 @@ internal static class SlotMachineModel
         var rims = new Material(Color.White, "slot_reel_rims");
         for (int i = 0; i < ReelCount; i++)
         {
-            Transform reel = Node(root, ReelNames[i], new Vector3((i - 1) * ReelSpacing, ReelY, ReelZ));
+            Transform reel = Node(root, ReelNames[i], new Vector3(Right * (i - 1) * ReelSpacing, ReelY, ReelZ));
             Add(reel, "faces", reelFace ??= ReelFaceMesh(), faces, false);
             Add(reel, "rims", reelRims ??= ReelRimMesh(), rims, false);
         }
 
         // Displays: the bet on the left, the last prize on the right with its coin.
-        AddText(root, "betLbl", new Vector3(-0.62f, DisplayY + 0.17f, DisplayZ), "BET", 0.1f, Color.FromBytes(170, 200, 255));
-        AddText(root, "winLbl", new Vector3(0.62f, DisplayY + 0.17f, DisplayZ), "WIN", 0.1f, Color.FromBytes(255, 220, 120));
-        AddText(root, "xiazhuTxt", new Vector3(-0.62f, DisplayY - 0.03f, DisplayZ), "1000", 0.2f, Color.White);
-        AddText(root, "winTxt", new Vector3(0.7f, DisplayY - 0.03f, DisplayZ), string.Empty, 0.2f, Color.FromBytes(255, 226, 80));
-        Transform icon = Node(root, "winIcon", new Vector3(0.22f, DisplayY - 0.03f, DisplayZ - 0.02f));
+        AddText(root, "betLbl", new Vector3(Right * -0.62f, DisplayY + 0.17f, DisplayZ), "BET", 0.15f, Color.FromBytes(170, 200, 255));
+        AddText(root, "winLbl", new Vector3(Right * 0.62f, DisplayY + 0.17f, DisplayZ), "WIN", 0.15f, Color.FromBytes(255, 220, 120));
+        AddText(root, "xiazhuTxt", new Vector3(Right * -0.62f, DisplayY - 0.05f, DisplayZ), "1000", 0.26f, Color.White);
+        AddText(root, "winTxt", new Vector3(Right * 0.7f, DisplayY - 0.05f, DisplayZ), string.Empty, 0.26f, Color.FromBytes(255, 226, 80));
+        Transform icon = Node(root, "winIcon", new Vector3(Right * 0.3f, DisplayY - 0.05f, DisplayZ - 0.02f));
         Add(icon, "coin", coin ??= CoinMesh(), shared, false);
 
         Transform deck = Node(root, "deck", new Vector3(0f, DeckY, DeckZ));
         deck.LocalRotation = MathUtil.FromEuler(DeckTilt, 0f, 0f);
         Texture2D[] digits = freeFaces ??= SlotFaces.FreeSpinFaces();
-        AddButton(deck, "x1", new Vector3(-1.0f, 0f, 0f), buttonBox ??= ButtonMesh(0.3f, 0.26f), BetBlue, "x1", null);
-        AddButton(deck, "x2", new Vector3(-0.64f, 0f, 0f), buttonBox, BetBlue, "x2", null);
-        AddButton(deck, "x3", new Vector3(-0.28f, 0f, 0f), buttonBox, BetBlue, "x3", null);
-        AddButton(deck, "spin", new Vector3(0.3f, 0f, 0f), spinBox ??= ButtonMesh(0.6f, 0.3f), SpinGreen, "SPIN", null);
-        AddButton(deck, "freeSpin", new Vector3(0.9f, 0f, 0f), faceButton ??= FaceButtonMesh(0.34f, 0.28f), FreeWhite, null, digits);
-        AddText(deck, "freeLbl", new Vector3(0.9f, 0.02f, -0.26f), "FREE", 0.09f, Color.White);
+        AddButton(deck, "x1", new Vector3(Right * -1.0f, 0f, 0f), buttonBox ??= ButtonMesh(0.3f, 0.26f), BetBlue, "x1", null);
+        AddButton(deck, "x2", new Vector3(Right * -0.64f, 0f, 0f), buttonBox, BetBlue, "x2", null);
+        AddButton(deck, "x3", new Vector3(Right * -0.28f, 0f, 0f), buttonBox, BetBlue, "x3", null);
+        AddButton(deck, "spin", new Vector3(Right * 0.3f, 0f, 0f), spinBox ??= ButtonMesh(0.6f, 0.3f), SpinGreen, "SPIN", null);
+        AddButton(deck, "freeSpin", new Vector3(Right * 0.9f, 0f, 0f), faceButton ??= FaceButtonMesh(0.34f, 0.28f), FreeWhite, null, digits);
+        AddText(deck, "freeLbl", new Vector3(Right * 0.9f, 0.02f, -0.26f), "FREE", 0.15f, Color.White);
 
-        Transform arm = Node(root, "lever", new Vector3(1.5f, 2.1f, 0f));
+        Transform arm = Node(root, "lever", new Vector3(Right * 1.62f, 2.0f, 0.15f));
         Add(arm, "arm", lever ??= LeverMesh(), shared, false);
 
         root.GameObject.AddComponent<ModelAnimation>().AddClip(PlayAnimation());
@@ -174,7 +177,7 @@ internal static class SlotMachineModel
 
         if (label is not null)
         {
-            AddText(t, "label", new Vector3(0f, 0.17f, 0f), label, name == "spin" ? 0.14f : 0.11f, Color.White);
+            AddText(t, "label", new Vector3(0f, 0.17f, 0f), label, name == "spin" ? 0.26f : 0.22f, Color.White);
         }
     }
 
@@ -219,7 +222,7 @@ internal static class SlotMachineModel
         // Marquee: a rounded topper with a gold band.
         m.AddBox(new Vector3(0f, 3.45f, 0f), new Vector3(2.8f, 0.7f, 1.2f), Gold, BodyDark, BodyDark);
         m.AddBox(new Vector3(0f, 3.62f, 0.6f), new Vector3(2.5f, 0.5f, 0.1f), Screen);
-        m.AddCylinder(new Vector3(0f, 3.85f, 0f), 1.4f, 1.2f, Body, Gold, 24, MathUtil.FromEuler(90f, 0f, 0f));
+        m.AddCylinder(new Vector3(0f, 3.7f, 0f), 1.25f, 1.1f, Body, Gold, 24, MathUtil.FromEuler(90f, 0f, 0f));
         m.AddBox(new Vector3(0f, 3.1f, 0.62f), new Vector3(2.9f, 0.1f, 0.12f), Gold);
         return m.ToMesh("slot_cabinet");
     }
@@ -333,9 +336,9 @@ internal static class SlotMachineModel
     private static Mesh LeverMesh()
     {
         var m = new MeshBuilder();
-        m.AddBox(new Vector3(-0.1f, 0f, 0f), new Vector3(0.2f, 0.3f, 0.3f), Chrome);
-        m.AddCylinder(new Vector3(0.05f, 0.45f, 0f), 0.05f, 0.9f, Chrome, Chrome, 8);
-        m.AddSphere(new Vector3(0.05f, 0.95f, 0f), 0.14f, Color.FromBytes(240, 40, 50), 10, 6);
+        m.AddBox(new Vector3(Right * -0.1f, 0f, 0f), new Vector3(0.2f, 0.3f, 0.3f), Chrome);
+        m.AddCylinder(new Vector3(Right * 0.05f, 0.55f, 0f), 0.06f, 1.1f, Chrome, Chrome, 8);
+        m.AddSphere(new Vector3(Right * 0.05f, 1.15f, 0f), 0.17f, Color.FromBytes(240, 40, 50), 10, 6);
         return m.ToMesh("slot_lever");
     }
 

@@ -254,6 +254,7 @@ public class SlotWindow : BaseWindow
 
         // Analytics and payout both read the drawn row.
         int m = SlotRules.Magnification(rows, w);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "slot spin free={0} bet={1} outcome={2} pays={3}", isFree ? 1 : 0, isFree ? 0 : spinCoin, w, m * spinCoin));
         long lastCoin = data.GetStatisticCount(DataID.CoinCount);
         int level = data.curLevel;
         if (isFree)
