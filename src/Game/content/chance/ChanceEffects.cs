@@ -26,6 +26,24 @@ internal static class ChanceEffects
         Resources.RegisterPrefab("Effect/" + Colour, BuildColour);
     }
 
+    /// <summary>Readies an effect shown in a window's graph: drawn with the UI, moving with its graph.</summary>
+    public static void HostInUi(GameObject eft)
+    {
+        foreach (Transform t in eft.GetComponentsInChildren<Transform>(true))
+        {
+            t.GameObject.Layer = UiLayer;
+        }
+
+        foreach (ParticleSystem ps in eft.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            ps.SimulationSpace = ParticleSimulationSpace.Local;
+            ps.UseUnscaledTime = true;
+        }
+    }
+
+    // The layer of 3D content hosted in the UI.
+    private const int UiLayer = 5;
+
     private static GameObject BuildWin(string name, float scale)
     {
         var root = new GameObject(name);
