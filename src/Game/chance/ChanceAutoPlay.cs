@@ -94,3 +94,73 @@ internal static class ChanceAutoPlay
         return GRoot.Inst.HitTest(logical) is null ? logical : null;
     }
 }
+
+/// <summary>
+/// The main window's part in unattended play: while the truck waits at the loading point and today's free wheel
+/// spin is there, the wheel button (pressed through the stage like a player's tap). Otherwise it leaves the frame
+/// to driving.
+/// </summary>
+public sealed class MainWindowPlay : IAutoPlayWindow
+{
+    public string Window => "MainWindow";
+
+    public AutoPlayAction? Next(AutoPlayWindowContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (GameData.Singleton.dialFreeCount <= 0 || context.Instance is not MainWindow { uis.stateCtr.SelectedPage: "guide" }
+            || UIManager.Singleton.IsWindowOpen(DialWindowPlay.Name))
+        {
+            return null;
+        }
+
+        return context.Pressable("dialBtn") is not null ? AutoPlayAction.Press("dialBtn") : null;
+    }
+}
+
+/// <summary>Unattended play at the prize wheel: the free spin when there is one, a look at the prize, then close.</summary>
+public sealed class DialWindowPlay : IAutoPlayWindow
+{
+    internal const string Name = "DialWindow";
+
+    private const float Reaction = 0.6f;
+    private const float LookAtPrize = 1.2f;
+
+    private float _restSince = -1f;
+
+    public string Window => Name;
+
+    public AutoPlayAction? Next(AutoPlayWindowContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (context.Instance is not DialWindow win)
+        {
+            return null;
+        }
+
+        if (win.isSpin || context.ShownFor < Reaction)
+        {
+            _restSince = -1f;
+            return AutoPlayAction.Wait(0.2f);
+        }
+
+        if (win.clickSpinCount == 0 && GameData.Singleton.dialFreeCount > 0 && context.Pressable("playBtn") is not null)
+        {
+            return AutoPlayAction.Press("playBtn");
+        }
+
+        if (win.clickSpinCount > 0)
+        {
+            if (_restSince < 0f || _restSince > context.ShownFor)
+            {
+                _restSince = context.ShownFor;
+            }
+
+            if (context.ShownFor < _restSince + LookAtPrize)
+            {
+                return AutoPlayAction.Wait(_restSince + LookAtPrize - context.ShownFor);
+            }
+        }
+
+        return context.Pressable("closeBtn") is not null ? AutoPlayAction.Press("closeBtn") : AutoPlayAction.Wait(0.2f);
+    }
+}

@@ -235,3 +235,20 @@ public sealed class SlotWindowTests : SlotFixture
         Assert.Same(b.freeSpinCountTexs[5], m.Texture);
     }
 }
+
+public sealed class SlotsEntryWindowTests : SteadyHaul.Game.Tests.Windows.WindowsFixture
+{
+    [Fact]
+    public void Play_drives_to_the_machine_and_a_tap_anywhere_else_drives_on()
+    {
+        var win = Open<SlotsEntryWindow>(UILayer.HUD);
+        Click(win.uis!.slotBtn!);
+        Assert.False(win.IsShow);
+        Assert.Equal(["MoveToSlot"], Level.Calls);
+
+        win = Open<SlotsEntryWindow>(UILayer.HUD);
+        Tap(new System.Numerics.Vector2(540, 300));
+        Assert.False(win.IsShow);
+        Assert.Equal(["MoveToSlot", "MoveToLoadingPoint"], Level.Calls);
+    }
+}

@@ -66,8 +66,11 @@ public sealed class EndToEndTests : LevelTestBase
         // A slot station on the way: the driver spins once when the balance allows.
         long slot = Logs.Lines.Where(l => l.Message.StartsWith("slot spin ", StringComparison.Ordinal))
             .Sum(l => SlotField(l.Message, "pays") - SlotField(l.Message, "bet"));
+        // And the day's free spin of the prize wheel at the first loading point.
+        long wheel = Logs.Lines.Where(l => l.Message.StartsWith("prize wheel: slot ", StringComparison.Ordinal) && l.Message.Contains(" pays ", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l.Message[(l.Message.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        Assert.Equal(coinsBefore + paid + roadCoins - continues + slot, coins);
+        Assert.Equal(coinsBefore + paid + roadCoins - continues + slot + wheel, coins);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));
 
         // The focus-loss save, then a second start reads the same state.
@@ -138,6 +141,9 @@ public sealed class EndToEndTests : LevelTestBase
     {
         Battle b = LevelGame.Start();
         GameData.Singleton.SetStatisticCount(DataID.CoinCount, 1000, true);
+
+        // The coins counted here are the road's and the continue's, not the prize wheel's.
+        GameData.Singleton.dialFreeCount = 0;
         RoadInfo piece = b.roadCreator!.roadInfos[1];
         Transform at = piece.navPoints[piece.navPoints.Length / 2];
         GameObject pit = Spawn("Prop/" + TriggerContent.Pit);

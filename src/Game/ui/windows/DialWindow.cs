@@ -295,6 +295,7 @@ public class DialWindow : BaseWindow
         if (row.type == DialRules.CarType)
         {
             t_carBean? car = GameDataManager.Instance.t_carContainer.GetBean(row.id);
+            Log.Info("prize wheel: slot " + rewardIndex.ToString(CultureInfo.InvariantCulture) + " gives truck " + row.id.ToString(CultureInfo.InvariantCulture));
             data.SetCarUnlock(row.id);
             data.curUsedCarId = row.id;
             data.dialCarIndex++;
@@ -311,6 +312,7 @@ public class DialWindow : BaseWindow
         }
         else
         {
+            Log.Info("prize wheel: slot " + rewardIndex.ToString(CultureInfo.InvariantCulture) + " pays " + row.count.ToString(CultureInfo.InvariantCulture));
             data.AddStatisticCount(DataID.CoinCount, row.count, true);
             if (UIManager.ShowEft(ChanceEffects.Win, uis?.eftUpGraph, false, true) is { } eft)
             {
