@@ -43,6 +43,12 @@ public sealed class WorldText : Behaviour
     /// <summary>Outline thickness as a share of the font size (0 = none).</summary>
     public float OutlineShare { get; set; } = 0.06f;
 
+    /// <summary>
+    /// Printed on a surface that faces the object's forward: hidden when the camera is behind that surface (so a
+    /// label on a machine's front does not show through the machine from its back).
+    /// </summary>
+    public bool FacingOnly { get; set; }
+
     /// <summary>Font name; null uses the UI's default font.</summary>
     public string? Font { get; set; }
 
@@ -108,6 +114,12 @@ public sealed class WorldText : Behaviour
         }
 
         Vector3 centre = Transform.Position;
+        if (FacingOnly && Vector3.Dot(cam.Transform.Position - centre, Transform.Forward) <= 0f)
+        {
+            _field.Visible = false;
+            return;
+        }
+
         Vector3 top = centre + (cam.Transform.Up * LineHeight);
         Vector3 a = cam.WorldToScreenPoint(centre);
         Vector3 b = cam.WorldToScreenPoint(top);

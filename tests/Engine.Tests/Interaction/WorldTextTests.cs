@@ -82,6 +82,15 @@ public sealed class WorldTextTests : EngineTestBase
         Assert.True(f.Visible);
         Assert.Equal("WIN", f.Text);
 
+        // Printed on a face: seen from behind that face it does not show through.
+        t.FacingOnly = true;
+        t.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        Host.RunFrames(1);
+        Assert.True(f.Visible);
+        t.Transform.Rotation = Quaternion.Identity;
+        Host.RunFrames(1);
+        Assert.False(f.Visible);
+
         EngineObject.Destroy(t.GameObject);
         Host.RunFrames(1);
         Assert.True(f.IsDisposed);

@@ -155,6 +155,7 @@ internal static class SlotMachineModel
         label.Text = text;
         label.LineHeight = lineHeight;
         label.Color = color;
+        label.FacingOnly = true;
     }
 
     private static void AddButton(Transform deck, string name, Vector3 local, Mesh mesh, Color color, string? label, Texture2D[]? faces)
