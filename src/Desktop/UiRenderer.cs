@@ -140,12 +140,15 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
         RlColor col = ToRl(c.Color);
-        // The texture is chosen before the vertices, as raylib's own textured draws do: the batch then starts a
-        // new draw call only when the texture changes, so fans that share a texture (an atlas, the white texel)
-        // stay in one draw call.
-        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
+        // rlgl keeps one mode and one texture per draw of its batch. A new texture starts a new draw (the one
+        // before padded for the quads that follow) whose mode is still the quads default; a new mode starts a draw
+        // with the default white texture. So: texture (new draw if it changed), mode (fixes the new draw's mode,
+        // resetting its texture while it is empty), texture again (sets it on the empty draw). Fans that share a
+        // texture stay in one draw call and nothing is flushed.
+        Rlgl.CheckRenderBatchLimit(((v.Length - 2) * 3) + 4);
         Rlgl.SetTexture(texId);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
