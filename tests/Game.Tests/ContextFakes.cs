@@ -156,3 +156,21 @@ internal sealed class ListenedSounds(ISounds inner, Action<string> heard) : ISou
 
     public void StopMusic() => inner.StopMusic();
 }
+
+/// <summary>The game's windows, with every message they are sent also told to the test.</summary>
+internal sealed class ListenedWindows(IWindows inner, Action<string, int, object?> sent) : IWindows
+{
+    public void Open(string name, string layer) => inner.Open(name, layer);
+
+    public void Close(string name) => inner.Close(name);
+
+    public bool Has(string name) => inner.Has(name);
+
+    public bool IsHidden(string name) => inner.IsHidden(name);
+
+    public void Send(string name, int msgId, object? para)
+    {
+        sent(name, msgId, para);
+        inner.Send(name, msgId, para);
+    }
+}

@@ -12,7 +12,7 @@ internal sealed partial class AutoPlayDriver
     internal void OnWindow(string name, int msg, object? para)
     {
         // Read only: the reward the success window shows, for the level line.
-        if (name == Battle.SuccessWindow && msg == 1)
+        if (name == Battle.SuccessWindowName && msg == 1)
         {
             _shownCoins = para is long c ? c : 0;
         }
@@ -284,7 +284,7 @@ internal sealed partial class AutoPlayDriver
         }
 
         UIManager ui = UIManager.Singleton;
-        BaseWindow? main = ui.isInit ? ui.GetWindow(Battle.MainWindow) : null;
+        BaseWindow? main = ui.isInit ? ui.GetWindow(Battle.MainWindowName) : null;
         return FirstPressable(GRoot.Inst, main);
     }
 

@@ -56,6 +56,15 @@ public interface IWindowLevelFlow
 
     /// <summary>Sends the truck on from the trailer stop along the segment's way points.</summary>
     void DriveOnFromStop();
+
+    /// <summary>Prepares the (next) level and sends the truck to its loading point.</summary>
+    void DriectToLoadingPoint();
+
+    /// <summary>Leaves the coin pusher, then the same as <see cref="DriectToLoadingPoint"/>.</summary>
+    void MoveToLoadingPoint();
+
+    /// <summary>Sends the truck along the station's way to the slot machine.</summary>
+    void MoveToSlot();
 }
 
 public interface ISounds

@@ -49,6 +49,12 @@ internal sealed class NoLevelFlow : IWindowLevelFlow
     public void AddTrailCar() => Log.Info("level: AddTrailCar with no level");
 
     public void DriveOnFromStop() => Log.Info("level: DriveOnFromStop with no level");
+
+    public void DriectToLoadingPoint() => Log.Info("level: DriectToLoadingPoint with no level");
+
+    public void MoveToLoadingPoint() => Log.Info("level: MoveToLoadingPoint with no level");
+
+    public void MoveToSlot() => Log.Info("level: MoveToSlot with no level");
 }
 
 internal sealed class NoSounds : ISounds

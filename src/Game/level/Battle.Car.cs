@@ -3,7 +3,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -16,7 +15,7 @@ public partial class Battle
     public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
     {
         Context.CoinPusher.Exit();
-        Context.Windows.Close(PushCoinWindow);
+        Context.Windows.Close(PushCoinWindowName);
 
         GameData data = GameData.Singleton;
         curCarCfg = GameDataManager.Instance.t_carContainer.GetBean(data.curUsedCarId)
@@ -256,7 +255,7 @@ public partial class Battle
         }
 
         deadRoadInfo = road;
-        Context.OpenWindow(FailWindow, WindowLayers.HUD);
+        Context.OpenWindow(FailWindowName, WindowLayers.HUD);
         GameData data = GameData.Singleton;
         Context.Events.Log("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
             ("trail", curCar is not null && curCar && curCar.haveTrailCar ? 1 : 0));
@@ -302,7 +301,7 @@ public partial class Battle
 
         curCar.haveTrailCar = true;
         TrailCar.HitchTo(curCar);
-        Context.SendWindow(MainWindow, MainWindowMsg.ShowTrailerBonus);
+        Context.SendWindow(MainWindowName, MainWindowMsg.ShowTrailerBonus);
         GameData.Singleton.levelTruck = 1;
     }
 

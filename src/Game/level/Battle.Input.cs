@@ -2,7 +2,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -18,7 +17,7 @@ public partial class Battle
 
         if (curCar.state == CarState.Brake || curCar.curStopType == StopType.NormalLevel)
         {
-            Context.SendWindow(MainWindow, MainWindowMsg.StartPlay);
+            Context.SendWindow(MainWindowName, MainWindowMsg.StartPlay);
             curCar.Drive();
         }
     }

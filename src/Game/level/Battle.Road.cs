@@ -2,7 +2,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 

@@ -3,9 +3,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using CommonWindowMsg = SteadyHaul.Game.CommonWindow.Msg;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
-using SuccessWindowMsg = SteadyHaul.Game.SuccessWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -34,11 +31,11 @@ public partial class Battle
     private const float ShopCarSpeed = 16f;
 
     // A stop whose window is not in the game tells the player so and lets the truck go on.
-    internal const string CommonWindow = "CommonWindow";
+    internal const string CommonWindowName = "CommonWindow";
 
     // The shop's new-truck offer: show this truck.
     private const int NewCarWindowShow = 1;
-    internal const string UnlockCarWindow = "UnlockCarWindow";
+    internal const string UnlockCarWindowName = "UnlockCarWindow";
     internal const string ComingSoon = "Coming soon";
 
     // The main window hidden at the coin-pusher stop, to be shown again when the truck goes on.
@@ -57,7 +54,7 @@ public partial class Battle
         }
 
         Log.Info("stop window " + window + " is not in the game yet; driving on");
-        Context.SendWindow(CommonWindow, CommonWindowMsg.ShowTip, ComingSoon);
+        Context.SendWindow(CommonWindowName, CommonWindowMsg.ShowTip, ComingSoon);
         return false;
     }
 
@@ -67,9 +64,9 @@ public partial class Battle
         if (_mainHiddenAtStop)
         {
             _mainHiddenAtStop = false;
-            if (Context.Windows.IsHidden(MainWindow))
+            if (Context.Windows.IsHidden(MainWindowName))
             {
-                Context.SendWindow(MainWindow, MainWindowMsg.ShowWindow);
+                Context.SendWindow(MainWindowName, MainWindowMsg.ShowWindow);
             }
         }
     }
@@ -109,12 +106,12 @@ public partial class Battle
             curCar.MoveToTransform([point], StopType.EnterLoadingPos, false, false);
         }
 
-        Context.OpenWindow(SplashWindow, WindowLayers.Loading);
+        Context.OpenWindow(SplashWindowName, WindowLayers.Loading);
         RandomEnvColor();
         // Opening shows the main window again if a stop hid it.
         _mainHiddenAtStop = false;
-        Context.OpenWindow(MainWindow, WindowLayers.MainUI);
-        Context.SendWindow(MainWindow, MainWindowMsg.ShowStart);
+        Context.OpenWindow(MainWindowName, WindowLayers.MainUI);
+        Context.SendWindow(MainWindowName, MainWindowMsg.ShowStart);
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
     }
 
@@ -131,7 +128,7 @@ public partial class Battle
         data.curLevel++;
         data.SetUseRoadRandomEvent();
         Log.Info("SetUseRoadRandomEvent");
-        Context.SendWindow(MainWindow, MainWindowMsg.UpdateLevel);
+        Context.SendWindow(MainWindowName, MainWindowMsg.UpdateLevel);
     }
 
     /// <summary>Arrival at the loading point: advance the level and load the goods along the loading path.</summary>
@@ -202,7 +199,7 @@ public partial class Battle
                 PhysicsBridge.SetKinematic(go, false);
                 if (index + 1 == total)
                 {
-                    Context.SendWindow(MainWindow, MainWindowMsg.UpdateLevel);
+                    Context.SendWindow(MainWindowName, MainWindowMsg.UpdateLevel);
                     truck.Brake();
                     Context.Sounds.Play("sound_engine_start", 1f, 1f);
                 }
@@ -289,19 +286,19 @@ public partial class Battle
             TweenExt.delayedCall(goods.GameObject, UnloadSpread / n * k, _ => UnloadOne(goods, target, n));
         }
 
-        Context.SendWindow(MainWindow, MainWindowMsg.HideReplay);
+        Context.SendWindow(MainWindowName, MainWindowMsg.HideReplay);
         float wait = n > 0 ? (UnloadSpread / n * (n - 1)) + UnloadSpread : 0.2f;
         TweenExt.delayedCall(this, wait, _ =>
         {
             OpenSuccess(coin);
-            Context.SendWindow(MainWindow, MainWindowMsg.ShowUnload);
+            Context.SendWindow(MainWindowName, MainWindowMsg.ShowUnload);
         });
     }
 
     private void OpenSuccess(long coin)
     {
-        Context.OpenWindow(SuccessWindow, WindowLayers.HUD);
-        Context.SendWindow(SuccessWindow, SuccessWindowMsg.ShowResult, coin);
+        Context.OpenWindow(SuccessWindowName, WindowLayers.HUD);
+        Context.SendWindow(SuccessWindowName, SuccessWindowMsg.ShowResult, coin);
     }
 
     private void UnloadOne(GoodsInfo goods, Transform? target, int n)
@@ -395,9 +392,9 @@ public partial class Battle
 
     public void EnterSlot(int eid, object? para)
     {
-        if (StopWindowInGame(SlotWindow))
+        if (StopWindowInGame(SlotWindowName))
         {
-            Context.OpenWindow(SlotWindow, WindowLayers.HUD);
+            Context.OpenWindow(SlotWindowName, WindowLayers.HUD);
         }
         else
         {
@@ -421,14 +418,14 @@ public partial class Battle
 
         void Open()
         {
-            if (!StopWindowInGame(NewCarWindow))
+            if (!StopWindowInGame(NewCarWindowName))
             {
                 MoveFromShopToLoadingPoint();
                 return;
             }
 
-            Context.OpenWindow(NewCarWindow, WindowLayers.HUD);
-            Context.SendWindow(NewCarWindow, NewCarWindowShow, station.shopNewCarCfg);
+            Context.OpenWindow(NewCarWindowName, WindowLayers.HUD);
+            Context.SendWindow(NewCarWindowName, NewCarWindowShow, station.shopNewCarCfg);
             Context.Events.Log("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
         }
 
@@ -444,11 +441,11 @@ public partial class Battle
         }
     }
 
-    public void EnterTruck(int eid, object? para) => Context.OpenWindow(TrailEntryWindow, WindowLayers.HUD);
+    public void EnterTruck(int eid, object? para) => Context.OpenWindow(TrailEntryWindowName, WindowLayers.HUD);
 
     public void EnterPushCoin(int eid, object? para)
     {
-        if (!StopWindowInGame(PushCoinWindow))
+        if (!StopWindowInGame(PushCoinWindowName))
         {
             DriveOnFromStop();
             return;
@@ -456,7 +453,7 @@ public partial class Battle
 
         Context.CoinPusher.Enter(curCar?.curRoadInfo?.pushCoinModel);
         _mainHiddenAtStop = true;
-        Context.SendWindow(MainWindow, MainWindowMsg.HideWindow);
+        Context.SendWindow(MainWindowName, MainWindowMsg.HideWindow);
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -14,14 +13,14 @@ namespace SteadyHaul.Game;
 public partial class Battle : MonoBehaviour, ITruckHolder
 {
     // Windows this controller opens or messages, by registry name.
-    internal const string MainWindow = "MainWindow";
-    internal const string SuccessWindow = "SuccessWindow";
-    internal const string FailWindow = "FailWindow";
-    internal const string SplashWindow = "SplashWindow";
-    internal const string TrailEntryWindow = "TrailEntryWindow";
-    internal const string SlotWindow = "SlotWindow";
-    internal const string NewCarWindow = "NewCarWindow";
-    internal const string PushCoinWindow = "PushCoinWindow";
+    internal const string MainWindowName = "MainWindow";
+    internal const string SuccessWindowName = "SuccessWindow";
+    internal const string FailWindowName = "FailWindow";
+    internal const string SplashWindowName = "SplashWindow";
+    internal const string TrailEntryWindowName = "TrailEntryWindow";
+    internal const string SlotWindowName = "SlotWindow";
+    internal const string NewCarWindowName = "NewCarWindow";
+    internal const string PushCoinWindowName = "PushCoinWindow";
 
     // The ground sits this far below the lowest road end, and moves there in this time.
     private const float GroundDrop = 25f;
@@ -139,6 +138,8 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     Car? ITruckHolder.Truck => curCar;
 
     GameObject? ITruckHolder.Ground => groundObj;
+
+    RoadInfo? ITruckHolder.Station => curStationRoadInfo;
 
     /// <summary>Builds the level scene: the controller with the ground, the light and the main camera.</summary>
     public static Battle CreateScene()

@@ -24,4 +24,10 @@ internal sealed class BattleWindowFlow(Battle battle) : IWindowLevelFlow
     public void AddTrailCar() => B?.AddTrailCar();
 
     public void DriveOnFromStop() => B?.DriveOnFromStop();
+
+    public void DriectToLoadingPoint() => B?.DriectToLoadingPoint();
+
+    public void MoveToLoadingPoint() => B?.MoveToLoadingPoint();
+
+    public void MoveToSlot() => B?.MoveToSlot();
 }

@@ -62,9 +62,12 @@ public static class CSWindowRegister
         ui.ReqisterWindowType<FailWindow>();
         ui.ReqisterWindowType<SplashWindow>();
         ui.ReqisterWindowType<SuccessWindow>();
+        ui.ReqisterWindowType<SlotsEntryWindow>();
+        ui.ReqisterWindowType<SlotWindow>();
         ui.ReqisterWindowType<TrailEntryWindow>();
         ui.ReqisterWindowType<SettingWindow>();
         ui.ReqisterWindowType<CommentWindow>();
         ui.ReqisterWindowType<CommonWindow>();
+        ui.ReqisterWindowType<DialWindow>();
     }
 }

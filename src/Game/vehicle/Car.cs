@@ -1,6 +1,5 @@
 using System.Numerics;
 using SteadyHaul.Engine;
-using MainWindowMsg = SteadyHaul.Game.MainWindow.Msg;
 
 namespace SteadyHaul.Game;
 
@@ -23,7 +22,7 @@ public partial class Car : MonoBehaviour
     private const float RestAngularSpeed = 0.01f;
 
     // Main window messages sent every frame and on a steering drag
-    private const string MainWindow = "MainWindow";
+    private const string MainWindowName = "MainWindow";
 
     public float liveTime;
     public MeshRenderer[] colorRenders = [];
@@ -203,7 +202,7 @@ public partial class Car : MonoBehaviour
         roadOffset += offset;
         if (!isAI && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f && MathF.Abs(offset) > 0.1f)
         {
-            GameContext.Current.SendWindow(MainWindow, MainWindowMsg.SlideDone);
+            GameContext.Current.SendWindow(MainWindowName, MainWindowMsg.SlideDone);
         }
     }
 
@@ -388,7 +387,7 @@ public partial class Car : MonoBehaviour
         }
 
         bool guide = GameData.Singleton.sliderGuideFlag > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
-        GameContext.Current.SendWindow(MainWindow, guide ? MainWindowMsg.ShowSlideGuide : MainWindowMsg.HideSlideGuide);
+        GameContext.Current.SendWindow(MainWindowName, guide ? MainWindowMsg.ShowSlideGuide : MainWindowMsg.HideSlideGuide);
         if (speedMult > 1.01f)
         {
             bool driving = state == CarState.Drive;

@@ -8,6 +8,9 @@ public interface ITruckHolder
     Car? Truck { get; }
 
     GameObject? Ground { get; }
+
+    /// <summary>The station the truck stopped at (its slot machine and the camera's look point there).</summary>
+    RoadInfo? Station { get; }
 }
 
 /// <summary>
@@ -25,12 +28,17 @@ public sealed class DriveScene
 
     public GameObject? FallbackGround { get; set; }
 
+    /// <summary>The station a bare scene (a window test) puts the truck at.</summary>
+    public RoadInfo? FallbackStation { get; set; }
+
     /// <summary>This run's drive scene.</summary>
     public static DriveScene Current => GameContext.Current.Part<DriveScene>();
 
     public Car? Truck => Alive(Holder?.Truck) ?? Alive(FallbackCar);
 
     public GameObject? Ground => Alive(Holder?.Ground) ?? Alive(FallbackGround);
+
+    public RoadInfo? Station => Alive(Holder?.Station) ?? Alive(FallbackStation);
 
     private static T? Alive<T>(T? o)
         where T : EngineObject => o is not null && o ? o : null;

@@ -387,7 +387,7 @@ public sealed class BattleTests : LevelTestBase
             EventDispatcher.Singleton.DispatchEvent(stop == "slot" ? EventID.EnterSlot : EventID.EnterShop, null);
         }
 
-        Assert.Contains(Windows, w => w is { Name: "CommonWindow", Msg: CommonWindow.Msg.ShowTip, Para: "Coming soon" });
+        Assert.Contains(Windows, w => w is { Name: "CommonWindow", Msg: CommonWindowMsg.ShowTip, Para: "Coming soon" });
         Assert.Equal(0, Opened("SlotWindow") + Opened("NewCarWindow") + Opened("PushCoinWindow"));
         // The main window is never hidden without a window to bring it back.
         Assert.DoesNotContain(Windows, w => w is { Name: "MainWindow", Msg: 10 });

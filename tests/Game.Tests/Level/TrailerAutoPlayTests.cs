@@ -52,7 +52,7 @@ public sealed class TrailerAutoPlayTests : LevelTestBase
 
         LevelResult r = Assert.Single(results);
         Assert.True(r.Delivered, r.ToString());
-        Assert.Equal(1, Windows.Count(w => w is { Name: Battle.TrailEntryWindow, Msg: -1 }));
+        Assert.Equal(1, Windows.Count(w => w is { Name: Battle.TrailEntryWindowName, Msg: -1 }));
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed TrailEntryWindow/enterBtn", StringComparison.Ordinal));
         Assert.Equal(fill ? 1 : 0, rewards);
         Assert.Equal(fill, towed);

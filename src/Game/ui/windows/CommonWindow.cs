@@ -46,24 +46,14 @@ public class CommonWindow : BaseWindow
         Touchable = false;
     }
 
-    /// <summary>The messages this window understands.</summary>
-    public static class Msg
-    {
-        /// <summary>A short tip; the parameter is its text.</summary>
-        public const int ShowTip = GameTool.CommonWindowShowTip;
-
-        /// <summary>A screen effect over a world point; the parameter is a <see cref="PosInfo"/>.</summary>
-        public const int PlayScreenEft = GameTool.CommonWindowPlayScreenEft;
-    }
-
     public override void HandleMessage(int msgId, object? para)
     {
         switch (msgId)
         {
-            case Msg.ShowTip:
+            case CommonWindowMsg.ShowTip:
                 ShowTip(para as string ?? string.Empty);
                 break;
-            case Msg.PlayScreenEft:
+            case CommonWindowMsg.PlayScreenEft:
                 if (para is PosInfo info)
                 {
                     showEffect(info.name, info.worldPos);

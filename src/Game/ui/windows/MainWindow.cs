@@ -82,49 +82,7 @@ public class MainWindow : BaseWindow
     {
         updateGoods(0, null);
         ShowUnlockCarInfo();
-    }
-
-    /// <summary>The messages this window understands.</summary>
-    public static class Msg
-    {
-        /// <summary>The level is loaded: the start page, slide guide hidden.</summary>
-        public const int ShowStart = 1;
-
-        /// <summary>The truck starts: the play page.</summary>
-        public const int StartPlay = 2;
-
-        /// <summary>Shows the slide guide while on the play page.</summary>
-        public const int ShowSlideGuide = 3;
-
-        /// <summary>Hides the slide guide.</summary>
-        public const int HideSlideGuide = 4;
-
-        /// <summary>The player slid: the guide hides and counts one use down.</summary>
-        public const int SlideDone = 5;
-
-        /// <summary>The level number and progress changed.</summary>
-        public const int UpdateLevel = 6;
-
-        /// <summary>The truck unloads at the end station.</summary>
-        public const int ShowUnload = 7;
-
-        /// <summary>A trailer is hitched: its bonus shows.</summary>
-        public const int ShowTrailerBonus = 8;
-
-        /// <summary>Something new in the garage.</summary>
-        public const int ShowRedPoint = 9;
-
-        /// <summary>Hidden while the coin pusher runs.</summary>
-        public const int HideWindow = 10;
-
-        /// <summary>Shown again after the coin pusher.</summary>
-        public const int ShowWindow = 11;
-
-        /// <summary>The replay button goes (the level is over).</summary>
-        public const int HideReplay = 12;
-
-        /// <summary>The debug button goes.</summary>
-        public const int HideDebug = 101;
+        DialWindow.ShowButtonState(uis);
     }
 
     public override void HandleMessage(int msgId, object? para)
@@ -137,33 +95,33 @@ public class MainWindow : BaseWindow
 
         switch (msgId)
         {
-            case Msg.ShowStart:
+            case MainWindowMsg.ShowStart:
                 SetVisible(u.slideCom.root, false);
                 u.stateCtr?.SelectedPage = GuidePage;
                 ClearLevelBadges(u);
                 UpdateLevelText(false);
                 break;
-            case Msg.StartPlay:
+            case MainWindowMsg.StartPlay:
                 StartPlay(u);
                 break;
-            case Msg.ShowSlideGuide:
+            case MainWindowMsg.ShowSlideGuide:
                 SetVisible(u.slideCom.root, u.stateCtr?.SelectedPage == PlayPage);
                 break;
-            case Msg.HideSlideGuide:
+            case MainWindowMsg.HideSlideGuide:
                 SetVisible(u.slideCom.root, false);
                 break;
-            case Msg.SlideDone:
+            case MainWindowMsg.SlideDone:
                 SetVisible(u.slideCom.root, false);
                 GameData.Singleton.sliderGuideFlag--;
                 break;
-            case Msg.UpdateLevel:
+            case MainWindowMsg.UpdateLevel:
                 ClearLevelBadges(u);
                 UpdateLevelText(true);
                 break;
-            case Msg.ShowUnload:
+            case MainWindowMsg.ShowUnload:
                 u.unloadCmpCtr?.SelectedPage = "yes";
                 break;
-            case Msg.ShowTrailerBonus:
+            case MainWindowMsg.ShowTrailerBonus:
                 u.haveTruckCtr?.SelectedPage = "yes";
                 if (u.truckCoinTxt is { } coinTxt)
                 {
@@ -172,16 +130,16 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case Msg.ShowRedPoint:
+            case MainWindowMsg.ShowRedPoint:
                 SetVisible(contentPane?.GetChild("redPoint"), true);
                 break;
-            case Msg.HideWindow:
+            case MainWindowMsg.HideWindow:
                 Hide();
                 break;
-            case Msg.ShowWindow:
+            case MainWindowMsg.ShowWindow:
                 Show();
                 break;
-            case Msg.HideReplay:
+            case MainWindowMsg.HideReplay:
                 if (u.replayBtn is { } replayBtn)
                 {
                     replayBtn.Touchable = false;
@@ -189,7 +147,7 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case Msg.HideDebug:
+            case MainWindowMsg.HideDebug:
                 SetVisible(u.debugBtn, false);
                 break;
         }
@@ -398,14 +356,10 @@ internal static class WindowCalls
     private const int TwoStarRow = 11;
     private const int ThreeStarRow = 12;
 
-    private static bool iconPackageMissing;
-
-    static WindowCalls()
+    /// <summary>Remembers, for the run, that the icon package is not there (it is looked for once).</summary>
+    private sealed class IconPackage
     {
-        Runtime.RegisterReset(static () =>
-        {
-            iconPackageMissing = false;
-        }, 0);
+        public bool Missing;
     }
 
     /// <summary>Percent of the load still on the truck; no load counts as nothing delivered.</summary>
@@ -458,14 +412,15 @@ internal static class WindowCalls
     /// <summary>Loads the car icon package; when it is not there, says so once and answers false.</summary>
     public static bool LoadIconPackage()
     {
-        if (iconPackageMissing)
+        IconPackage icons = GameContext.Current.Part<IconPackage>();
+        if (icons.Missing)
         {
             return false;
         }
 
         UIManager.Singleton.LoadPackage("Icon");
-        iconPackageMissing = UIPackage.GetByName("Icon") is null;
-        return !iconPackageMissing;
+        icons.Missing = UIPackage.GetByName("Icon") is null;
+        return !icons.Missing;
     }
 
     /// <summary>Starts the refit window's red-point timer.</summary>

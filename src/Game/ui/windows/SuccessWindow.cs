@@ -99,16 +99,9 @@ public class SuccessWindow : BaseWindow
         }
     }
 
-    /// <summary>The messages this window understands.</summary>
-    public static class Msg
-    {
-        /// <summary>The level is delivered; the parameter is the coins earned.</summary>
-        public const int ShowResult = 1;
-    }
-
     public override void HandleMessage(int msgId, object? para)
     {
-        if (msgId != Msg.ShowResult || uis is not { } u)
+        if (msgId != SuccessWindowMsg.ShowResult || uis is not { } u)
         {
             return;
         }
