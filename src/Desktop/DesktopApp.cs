@@ -52,7 +52,8 @@ internal static class DesktopApp
                 Rand.SetSeed(seed);
             }
 
-            return options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
+            int code = options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
+            return GameStart.ExitCode(options, code);
         }
         finally
         {

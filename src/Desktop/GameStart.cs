@@ -22,10 +22,22 @@ internal static class GameStart
             return false;
         }
 
+        if (AutoPlay.Stuck)
+        {
+            // The watchdog gave a level up: nothing more will happen, end at once.
+            return true;
+        }
+
         _finishedAt ??= Time.GameTime;
         float waited = Time.GameTime - _finishedAt.Value;
         return waited >= SettleSeconds || (waited >= WindowReaction && Battle.Instance is not { markLevelUp: true });
     }
+
+    /// <summary>The process exit code of a run: <see cref="ExitStuck"/> after a level the watchdog gave up, else <paramref name="code"/>.</summary>
+    public static int ExitCode(DesktopOptions options, int code) => options.Autoplay && AutoPlay.Stuck && code == 0 ? ExitStuck : code;
+
+    /// <summary>Exit code of an unattended run that ended on a stuck level.</summary>
+    public const int ExitStuck = 3;
 
     public static void Build(DesktopOptions options, IReadOnlyList<string> args)
     {

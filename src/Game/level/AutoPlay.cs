@@ -10,17 +10,26 @@ namespace SteadyHaul.Game;
 public readonly record struct LevelResult(
     int Level, bool Delivered, int GoodsOnBoard, int GoodsLoaded, int Stars, long Coins, double SimSeconds, double WallSeconds)
 {
-    /// <summary>The per-level line: level, result, goods on board / loaded, stars, coins paid, simulated and wall seconds.</summary>
+    /// <summary>What the watchdog saw when it gave the level up (one word, no spaces), or null.</summary>
+    public string? Stuck { get; init; }
+
+    /// <summary>
+    /// The per-level line: level, result (with the watchdog's reason when stuck), goods on board / loaded, stars,
+    /// coins paid, simulated and wall seconds.
+    /// </summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "level={0} result={1} goods={2}/{3} stars={4} coins={5} sim_s={6:0.0} wall_s={7:0.00}",
-        Level, Delivered ? "delivered" : "failed", GoodsOnBoard, GoodsLoaded, Stars, Coins, SimSeconds, WallSeconds);
+        Level, Stuck is { } why ? "stuck reason=" + why.Replace(' ', '_') : Delivered ? "delivered" : "failed",
+        GoodsOnBoard, GoodsLoaded, Stars, Coins, SimSeconds, WallSeconds);
 }
 
 /// <summary>
 /// The built-in driver that plays levels unattended (tests, soak runs, benchmarks): it holds and releases the
 /// pointer like a player, slides across the road around the hazards it sees ahead, eases off before jumps, bumps
-/// and sliding blocks, and answers the result windows. Each level end is printed as one line
-/// (<see cref="LevelResult"/>); with a level limit it reports <see cref="Finished"/> after that many.
+/// and sliding blocks, and answers the windows by pressing their buttons through the stage (each window's part is
+/// an <see cref="IAutoPlayWindow"/>). It acts only through the pointer. Each level end is printed as one line
+/// (<see cref="LevelResult"/>); with a level limit it reports <see cref="Finished"/> after that many. A level the
+/// watchdog gives up ends the run: <see cref="Stuck"/> is set and <see cref="Finished"/> is true.
 /// </summary>
 public static class AutoPlay
 {
@@ -40,6 +49,9 @@ public static class AutoPlay
         Runtime.RegisterReset(Reset, 30);
     }
 
+    /// <summary>The driver now playing, or null.</summary>
+    internal static AutoPlayDriver? Driver => _driver is not null && _driver ? _driver : null;
+
     /// <summary>The driver is playing.</summary>
     public static bool Enabled => _driver is not null && _driver;
 
@@ -49,8 +61,11 @@ public static class AutoPlay
     /// <summary>Every level end so far, in order.</summary>
     public static IReadOnlyList<LevelResult> Results => ResultList;
 
-    /// <summary>True once <see cref="LevelLimit"/> level ends were played.</summary>
-    public static bool Finished => LevelLimit > 0 && ResultList.Count >= LevelLimit;
+    /// <summary>True once <see cref="LevelLimit"/> level ends were played, or a level was given up as stuck.</summary>
+    public static bool Finished => Stuck || (LevelLimit > 0 && ResultList.Count >= LevelLimit);
+
+    /// <summary>The watchdog gave a level up; the driver no longer acts.</summary>
+    public static bool Stuck { get; private set; }
 
     /// <summary>Where each level line goes (the console by default).</summary>
     public static Action<string> Output { get; set; } = Console.WriteLine;
@@ -61,7 +76,7 @@ public static class AutoPlay
     /// <summary>
     /// Finds a button of an open window by window and button name (the window manager's child lookup by
     /// default). The driver presses it through the UI: the pointer goes to the button and clicks, so the
-    /// stage's hit test decides. When a window is not in the game the driver does what its button would.
+    /// stage's hit test decides.
     /// </summary>
     public static Func<string, string, GObject?> FindButton { get; set; } = DefaultFindButton;
 
@@ -77,6 +92,7 @@ public static class AutoPlay
         Stop();
         LevelLimit = Math.Max(0, levels);
         ResultList.Clear();
+        Stuck = false;
         Wall.Restart();
         var go = new GameObject("AutoPlay");
         EngineObject.DontDestroyOnLoad(go);
@@ -117,7 +133,7 @@ public static class AutoPlay
         // (a window's button takes a frame or two to act on the press).
         float settle = Time.GameTime + SettleSeconds;
         float react = Time.GameTime + WindowReaction;
-        while (Time.GameTime < settle && (Time.GameTime < react || Battle.Instance is { markLevelUp: true }))
+        while (!Stuck && Time.GameTime < settle && (Time.GameTime < react || Battle.Instance is { markLevelUp: true }))
         {
             host.Step(frameTime);
         }
@@ -127,6 +143,12 @@ public static class AutoPlay
     }
 
     internal static double WallSeconds => Wall.Elapsed.TotalSeconds;
+
+    internal static void ReportStuck(LevelResult r)
+    {
+        Stuck = true;
+        Report(r);
+    }
 
     internal static void Report(LevelResult r)
     {
@@ -139,6 +161,7 @@ public static class AutoPlay
     {
         _driver = null;
         LevelLimit = 0;
+        Stuck = false;
         ResultList.Clear();
         LevelEnded = null;
         Output = Console.WriteLine;
@@ -176,26 +199,31 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     private const int FreeSpotRows = 5;
     private const int FreeSpotCols = 7;
 
-    // Answering a window takes a moment, as a player would; its buttons may take a while to show.
-    private const float WindowDelay = 0.6f;
-    private const float ButtonWait = 8f;
-
     // Frames after the release within which the stage delivers the click.
     private const int ClickFrames = 4;
-
-    // The success window's "next" buttons, in the order tried.
-    private static readonly string[] SuccessButtons = ["next1Btn", "nextBtn"];
 
     // A coin continue costs this much per level, at most the cap.
     private const long ContinuePricePerLevel = 80;
     private const long MaxContinuePrice = 5000;
 
-    // A run that makes no progress for this long is replayed.
-    private const float StuckSeconds = 25f;
+    // The watchdog: a truck that moved less than this in this long with nothing to press is stuck; no level
+    // takes longer than the cap.
+    internal const float StillSeconds = 30f;
+    internal const float LevelCapSeconds = 600f;
+    private const float StillDistance = 0.5f;
 
     [NonSerialized] private bool _holding;
-    [NonSerialized] private PendingPress? _press;
     [NonSerialized] private GObject? _clicking;
+    [NonSerialized] private Action? _clickPressed;
+    [NonSerialized] private string? _actionWindow;
+    [NonSerialized] private AutoPlayAction.HoldAt? _gesture;
+    [NonSerialized] private float _gestureStart;
+    [NonSerialized] private float? _waitUntil;
+    [NonSerialized] private long _shownCoins;
+    [NonSerialized] private readonly Dictionary<string, (float Since, int Done)> _seen = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly List<(string Name, BaseWindow Win)> _open = [];
+    [NonSerialized] private Vector3? _stillAt;
+    [NonSerialized] private float _stillSince;
     [NonSerialized] private int _clickFrame;
     [NonSerialized] private bool _clickLanded;
     [NonSerialized] private EventCallback0? _onClicked;
@@ -203,8 +231,6 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private float _levelStart;
     [NonSerialized] private double _levelWallStart;
     [NonSerialized] private int _rebirths;
-    [NonSerialized] private float _lastProgressTime;
-    [NonSerialized] private float _lastProgress = -1f;
     [NonSerialized] private readonly List<RoadHazard> _hazards = [];
     [NonSerialized] private RoadCreator? _hazardRoad;
     [NonSerialized] private RoadHazard? _committed;
@@ -215,13 +241,19 @@ internal sealed class AutoPlayDriver : MonoBehaviour
     {
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;
-        _lastProgressTime = Time.GameTime;
+        _stillSince = Time.GameTime;
         _pointer = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
     }
 
     protected override void Update()
     {
-        if (UpdatePress())
+        if (AutoPlay.Stuck || Watchdog())
+        {
+            Release();
+            return;
+        }
+
+        if (UpdateAction() || AskWindows())
         {
             return;
         }
@@ -236,15 +268,12 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
         if (!canDrive || car.curRoadInfo is null)
         {
-            // Stops, loading and windows are not the driver's delay.
-            _lastProgressTime = Time.GameTime;
             Release();
             return;
         }
 
         float limit = SpeedLimit(battle, car, out float targetOffset);
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
-        WatchProgress(battle, car, limit, speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
         if (hold)
         {
@@ -254,31 +283,6 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         {
             Release();
         }
-    }
-
-    private void WatchProgress(Battle battle, Car car, float limit, float speed)
-    {
-        float p = car.curMoveDis;
-        if (p > _lastProgress + 0.5f)
-        {
-            _lastProgress = MathF.Max(_lastProgress, p);
-            _lastProgressTime = Time.GameTime;
-            return;
-        }
-
-        if (Time.GameTime - _lastProgressTime > StuckSeconds)
-        {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"autoplay: no progress, replaying the level (state {car.state}, speed {speed:0.0}, limit {limit:0.0}, on {car.curRoadInfo?.Name}, touch on {Stage.TouchTarget?.Name ?? "nothing"}, open: {OpenWindows()})"));
-            EndLevel(battle, delivered: false, 0);
-            battle.ReStart();
-        }
-    }
-
-    private static string OpenWindows()
-    {
-        UIManager ui = UIManager.Singleton;
-        return ui.isInit ? string.Join(",", ui.winInfos.Keys.Where(ui.IsWindowOpen)) : "-";
     }
 
     /// <summary>The speed to keep now and the side of the road to keep to.</summary>
@@ -487,152 +491,156 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         }
     }
 
-    // ---- result windows ----
+    // ---- windows: the behaviours of the open windows, played through the pointer ----
 
     internal void OnWindow(string name, int msg, object? para)
     {
-        if (Battle.Instance is not { } battle)
+        // Read only: the reward the success window shows, for the level line.
+        if (name == Battle.SuccessWindow && msg == 1)
         {
-            return;
-        }
-
-        switch (name)
-        {
-            case Battle.SuccessWindow when msg == 1:
-                long coins = para is long c ? c : 0;
-                Press(name, SuccessButtons, () => EndLevel(battle, delivered: true, coins), () => Delivered(battle, coins));
-                break;
-            case Battle.FailWindow when msg == -1:
-                Release();
-                FailAnswer(battle);
-                break;
-            case Battle.SlotWindow when msg == -1:
-                Press(name, [], null, battle.DriectToLoadingPoint);
-                break;
-            case Battle.NewCarWindow when msg == -1:
-                Press(name, [], null, battle.MoveFromShopToLoadingPoint);
-                break;
-            case Battle.TrailEntryWindow when msg == -1:
-                // No trailer: the decline button, which shows after a moment.
-                Press(name, ["nothanksBtn"], null, battle.DriveOnFromStop);
-                break;
-            case Battle.MainWindow when msg == 10:
-                // The coin pusher: leave it at once and drive on.
-                Press(name, [], null, () =>
-                {
-                    LevelHooks.ExitCoinPusher();
-                    battle.DriveOnFromStop();
-                });
-                break;
+            _shownCoins = para is long c ? c : 0;
         }
     }
 
-    private void FailAnswer(Battle battle)
-    {
-        long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        long price = Math.Min(MaxContinuePrice, (long)GameData.Singleton.curLevel * ContinuePricePerLevel);
-        if (_rebirths < AutoPlay.RebirthsPerLevel && coins >= price)
-        {
-            Press(Battle.FailWindow, ["coinContinueBtn"], () => _rebirths++, () => Failed(battle));
-        }
-        else
-        {
-            Press(Battle.FailWindow, ["replayBtn"], () => EndLevel(battle, delivered: false, 0), () => Failed(battle));
-        }
-    }
+    /// <summary>Coins of the delivery the success window shows.</summary>
+    internal long ShownCoins => _shownCoins;
 
-    /// <summary>
-    /// Answers a window after a moment: presses the first of <paramref name="buttons"/> that shows (and then
-    /// runs <paramref name="pressed"/>), or, when the window has none of them in the game, runs <paramref name="withoutWindow"/>.
-    /// </summary>
-    private void Press(string window, string[] buttons, Action? pressed, Action withoutWindow)
+    /// <summary>Asks the open windows, topmost first, for a player action; true when one was started or asked to wait.</summary>
+    private bool AskWindows()
     {
-        _press = new PendingPress(window, buttons, pressed, withoutWindow, Time.GameTime + WindowDelay, Time.GameTime + ButtonWait);
-    }
-
-    /// <summary>
-    /// Works a pending window answer; true while it holds the pointer. A button counts as pressed only when the
-    /// stage delivered the click to it: the driver waits until the button shows and is the topmost object under
-    /// its point (a star show or a pop-in may still cover it), presses and releases there, and tries again when
-    /// the click did not land.
-    /// </summary>
-    private bool UpdatePress()
-    {
-        if (_press is not { } p)
+        UIManager ui = UIManager.Singleton;
+        if (!ui.isInit)
         {
+            _seen.Clear();
             return false;
         }
 
-        if (_clicking is { } button)
+        _open.Clear();
+        foreach (string name in AutoPlayWindows.Windows())
         {
-            return UpdateClick(p, button);
-        }
-
-        if (Time.GameTime < p.NotBefore)
-        {
-            return true;
-        }
-
-        foreach (string name in p.Buttons)
-        {
-            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true, Visible: true, Touchable: true } target
-                && ClickPoint(target) is { } point)
+            if (ui.GetWindow(name) is { IsHide: false } win)
             {
-                Release();
-                Input.SetPointer(point);
-                Input.SetButton(0, true);
-                _clicking = target;
-                _clickFrame = 0;
-                _clickLanded = false;
-                target.OnClick.Add(_onClicked ??= () => _clickLanded = true);
+                _open.Add((name, win));
+            }
+        }
+
+        // Windows that closed start afresh when they open again.
+        foreach (string name in _seen.Keys.ToArray())
+        {
+            if (!_open.Exists(o => o.Name == name))
+            {
+                _seen.Remove(name);
+            }
+        }
+
+        _open.Sort((a, b) => Topmost(ui, b).CompareTo(Topmost(ui, a)));
+        foreach ((string name, _) in _open)
+        {
+            if (!_seen.TryGetValue(name, out (float Since, int Done) seen))
+            {
+                seen = (Time.GameTime, 0);
+                _seen[name] = seen;
+            }
+
+            IAutoPlayWindow behaviour = AutoPlayWindows.For(name)!;
+            if (behaviour.Next(new AutoPlayWindowContext(name, Time.GameTime - seen.Since, seen.Done)) is { } action)
+            {
+                Begin(name, action);
                 return true;
             }
         }
 
-        UIManager ui = UIManager.Singleton;
-        bool open = ui.isInit && ui.IsWindowOpen(p.Window);
-        bool mayShow = open && p.Buttons.Length > 0 && Time.GameTime <= p.GiveUp;
-        if (mayShow || (!open && FindsAny(p) && Time.GameTime <= p.GiveUp))
+        return false;
+    }
+
+    private static (int Layer, int Index) Topmost(UIManager ui, (string Name, BaseWindow Win) o)
+        => ((int)ui.GetWinLayer(o.Name), o.Win.Parent is { } p ? p.GetChildIndex(o.Win) : -1);
+
+    private void Begin(string window, AutoPlayAction action)
+    {
+        Release();
+        _actionWindow = window;
+        switch (action)
         {
-            // The button is on its way (or is covered for now): look again next frame.
+            case AutoPlayAction.PressChild press:
+                if (AutoPlay.FindButton(window, press.Child) is { } target && ClickPoint(target) is { } point)
+                {
+                    Input.SetPointer(point);
+                    Input.SetButton(0, true);
+                    _clicking = target;
+                    _clickPressed = press.Pressed;
+                    _clickFrame = 0;
+                    _clickLanded = false;
+                    target.OnClick.Add(_onClicked ??= () => _clickLanded = true);
+                }
+                else
+                {
+                    // Not pressable (yet): a frame's pause, then the window is asked again.
+                    _waitUntil = Time.GameTime;
+                }
+
+                break;
+            case AutoPlayAction.HoldAt hold:
+                _gesture = hold;
+                _gestureStart = Time.GameTime;
+                Input.SetPointer(ToPointer(hold.From));
+                Input.SetButton(0, true);
+                break;
+            case AutoPlayAction.WaitFor wait:
+                _waitUntil = Time.GameTime + MathF.Max(0f, wait.Seconds);
+                break;
+        }
+    }
+
+    /// <summary>Works the action under way; true while there is one.</summary>
+    private bool UpdateAction()
+    {
+        if (_clicking is { } button)
+        {
+            UpdateClick(button);
             return true;
         }
 
-        if (open && p.Buttons.Length > 0)
+        if (_gesture is { } g)
         {
-            Log.Warning("autoplay: no button of " + string.Join(",", p.Buttons) + " could be pressed on " + p.Window + " in "
-                + ButtonWait.ToString("0", CultureInfo.InvariantCulture) + " s; closing it");
-        }
-
-        // A window left open would keep the screen from the driver's thumb.
-        if (open && p.Window != Battle.MainWindow)
-        {
-            if (p.Buttons.Length == 0)
+            float t = g.Seconds <= 0f ? 1f : Math.Clamp((Time.GameTime - _gestureStart) / g.Seconds, 0f, 1f);
+            Input.SetPointer(ToPointer(Vector2.Lerp(g.From, g.To, t)));
+            if (t >= 1f && Time.GameTime > _gestureStart)
             {
-                Log.Warning("autoplay: no button to press on " + p.Window + "; closing it");
+                Input.SetButton(0, false);
+                _gesture = null;
+                Done();
             }
 
-            ui.HideWindow(p.Window);
+            return true;
         }
 
-        _press = null;
-        p.WithoutWindow();
-        return true;
+        if (_waitUntil is { } until)
+        {
+            if (Time.GameTime < until)
+            {
+                return true;
+            }
+
+            _waitUntil = null;
+        }
+
+        return false;
     }
 
     /// <summary>Frames of a click: release over the button, then wait for the stage to deliver the click.</summary>
-    private bool UpdateClick(PendingPress p, GObject button)
+    private void UpdateClick(GObject button)
     {
         _clickFrame++;
         if (_clickFrame == 1)
         {
             Input.SetButton(0, false);
-            return true;
+            return;
         }
 
         if (!_clickLanded && _clickFrame <= ClickFrames)
         {
-            return true;
+            return;
         }
 
         if (_onClicked is not null && !button.IsDisposed)
@@ -641,37 +649,44 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         }
 
         _clicking = null;
+        Action? pressed = _clickPressed;
+        _clickPressed = null;
         if (!_clickLanded)
         {
-            // Something took the press (the button moved, a cover came up): try again.
-            Log.Info("autoplay: press on " + p.Window + "/" + button.Name + " did not land; trying again");
-            return true;
+            // Something took the press (the button moved, a cover came up): the window is asked again.
+            Log.Info("autoplay: press on " + _actionWindow + "/" + button.Name + " did not land; trying again");
+            return;
         }
 
-        _press = null;
-        Log.Info("autoplay: pressed " + p.Window + "/" + button.Name + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
-        p.Pressed?.Invoke();
-        return true;
+        Log.Info("autoplay: pressed " + _actionWindow + "/" + button.Name + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
+        Done();
+        pressed?.Invoke();
     }
 
-    /// <summary>True when a button of the answer is found at all (a window the driver reaches through a hook).</summary>
-    private static bool FindsAny(PendingPress p)
+    private void Done()
     {
-        foreach (string name in p.Buttons)
+        if (_actionWindow is { } w && _seen.TryGetValue(w, out (float Since, int Done) seen))
         {
-            if (AutoPlay.FindButton(p.Window, name) is { OnStage: true })
-            {
-                return true;
-            }
+            _seen[w] = (seen.Since, seen.Done + 1);
         }
-
-        return false;
     }
 
-    /// <summary>The pointer position (bottom-left origin) of the button's centre when the stage's hit test finds the button there.</summary>
-    private static Vector2? ClickPoint(GObject target)
+    /// <summary>A UI point (top-left origin) as the pointer's screen position (bottom-left origin).</summary>
+    private static Vector2 ToPointer(Vector2 logical)
     {
         if (!GRoot.Exists)
+        {
+            return logical;
+        }
+
+        Vector2 screen = GRoot.Inst.LogicalToScreen(logical);
+        return new Vector2(screen.X, Screen.Height - screen.Y);
+    }
+
+    /// <summary>The pointer position (bottom-left origin) of the object's centre when the stage's hit test finds the object there.</summary>
+    internal static Vector2? ClickPoint(GObject target)
+    {
+        if (!GRoot.Exists || target is not { OnStage: true, Visible: true, Touchable: true })
         {
             return null;
         }
@@ -682,53 +697,126 @@ internal sealed class AutoPlayDriver : MonoBehaviour
         {
             if (hit == target)
             {
-                Vector2 screen = root.LogicalToScreen(logical);
-                return new Vector2(screen.X, Screen.Height - screen.Y);
+                return ToPointer(logical);
             }
         }
 
         return null;
     }
 
-    private void Delivered(Battle battle, long coins)
+    // ---- level ends and the watchdog ----
+
+    /// <summary>A continue is worth its price while coins allow and the level has not used its continues.</summary>
+    internal bool ShouldContinue()
     {
-        // What the success window's plain "next" does: pay, note the stars, close the delivery.
-        GameData data = GameData.Singleton;
-        int stars = GoodsInfo.GetStarCount(battle.goodsCurCount, battle.goodsTotalCount);
-        data.levelStarCount = stars;
-        data.totalStarCount += stars;
-        data.AddStatisticCount(DataID.CoinCount, coins, true);
-        EndLevel(battle, delivered: true, coins);
-        battle.StatisticsEnd();
+        long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        long price = Math.Min(MaxContinuePrice, (long)GameData.Singleton.curLevel * ContinuePricePerLevel);
+        return _rebirths < AutoPlay.RebirthsPerLevel && coins >= price;
     }
 
-    private void Failed(Battle battle)
+    internal void Continued() => _rebirths++;
+
+    /// <summary>
+    /// Ends the level as stuck when the truck has stood still for <see cref="StillSeconds"/> with nothing a player
+    /// could press outside the main window, or when the level ran past <see cref="LevelCapSeconds"/>.
+    /// </summary>
+    private bool Watchdog()
     {
-        if (_rebirths < AutoPlay.RebirthsPerLevel)
+        Battle? battle = Battle.Instance is { } b && b ? b : null;
+        Car? car = battle?.curCar is { } c && c ? c : null;
+        Vector3? pos = car?.Transform.Position;
+        if (pos is { } p && (_stillAt is not { } at || Vector3.DistanceSquared(p, at) > StillDistance * StillDistance))
         {
-            _rebirths++;
-            battle.Rebirth();
-            return;
+            _stillAt = p;
+            _stillSince = Time.GameTime;
         }
 
-        EndLevel(battle, delivered: false, 0);
-        battle.ReStart();
+        string? reason = null;
+        if (Time.GameTime - _levelStart > LevelCapSeconds)
+        {
+            reason = "level_over_" + LevelCapSeconds.ToString("0", CultureInfo.InvariantCulture) + "s";
+        }
+        else if (Time.GameTime - _stillSince > StillSeconds && FirstPressable() is null)
+        {
+            reason = "truck_still_" + StillSeconds.ToString("0", CultureInfo.InvariantCulture) + "s_no_button";
+        }
+
+        if (reason is null)
+        {
+            return false;
+        }
+
+        string seen = string.Create(CultureInfo.InvariantCulture,
+            $"{reason},state={car?.state.ToString() ?? "no_truck"},stop={car?.curStopType.ToString() ?? "-"},road={car?.curRoadInfo?.Name ?? "-"},y={pos?.Y ?? 0f:0.0},open={OpenWindows()}");
+        Release();
+        AutoPlay.ReportStuck(EndLine(battle, delivered: false, 0, seen));
+        return true;
     }
 
-    private void EndLevel(Battle battle, bool delivered, long coins)
+    private static string OpenWindows()
+    {
+        UIManager ui = UIManager.Singleton;
+        return ui.isInit ? string.Join("+", ui.winInfos.Keys.Where(ui.IsWindowOpen)) : "-";
+    }
+
+    /// <summary>A button a player could press now outside the main window (whose buttons are always there), or null.</summary>
+    internal static GObject? FirstPressable()
+    {
+        if (!GRoot.Exists)
+        {
+            return null;
+        }
+
+        UIManager ui = UIManager.Singleton;
+        BaseWindow? main = ui.isInit ? ui.GetWindow(Battle.MainWindow) : null;
+        return FirstPressable(GRoot.Inst, main);
+    }
+
+    private static GObject? FirstPressable(GComponent parent, BaseWindow? skip)
+    {
+        foreach (GObject child in parent.Children)
+        {
+            if (child == skip || !child.Visible)
+            {
+                continue;
+            }
+
+            if (child is GButton && ClickPoint(child) is not null)
+            {
+                return child;
+            }
+
+            if (child is GComponent com && FirstPressable(com, skip) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal void EndLevel(bool delivered, long coins)
+    {
+        Battle? battle = Battle.Instance is { } b && b ? b : null;
+        AutoPlay.Report(EndLine(battle, delivered, coins, null));
+        _rebirths = 0;
+        _hazardRoad = null;
+    }
+
+    private LevelResult EndLine(Battle? battle, bool delivered, long coins, string? stuck)
     {
         int level = GameData.Singleton.curLevel;
-        int stars = delivered ? GoodsInfo.GetStarCount(battle.goodsCurCount, battle.goodsTotalCount) : 0;
-        AutoPlay.Report(new LevelResult(level, delivered, battle.goodsCurCount, battle.goodsTotalCount, stars, coins,
-            Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart));
+        int onBoard = battle?.goodsCurCount ?? 0;
+        int loaded = battle?.goodsTotalCount ?? 0;
+        int stars = delivered ? GoodsInfo.GetStarCount(onBoard, loaded) : 0;
+        var r = new LevelResult(level, delivered, onBoard, loaded, stars, coins,
+            Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart)
+        { Stuck = stuck };
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;
-        _rebirths = 0;
-        _lastProgress = -1f;
-        _lastProgressTime = Time.GameTime;
-        _hazardRoad = null;
+        _stillSince = Time.GameTime;
+        return r;
     }
 }
 
-/// <summary>A window answer the driver is about to give.</summary>
-internal sealed record PendingPress(string Window, string[] Buttons, Action? Pressed, Action WithoutWindow, float NotBefore, float GiveUp);
+

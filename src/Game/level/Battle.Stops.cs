@@ -30,6 +30,44 @@ public partial class Battle
 
     private const float ShopCarSpeed = 16f;
 
+    // A stop whose window is not in the game tells the player so and lets the truck go on.
+    internal const string CommonWindow = "CommonWindow";
+    internal const string UnlockCarWindow = "UnlockCarWindow";
+    internal const string ComingSoon = "Coming soon";
+
+    // The main window hidden at the coin-pusher stop, to be shown again when the truck goes on.
+    private bool _mainHiddenAtStop;
+
+    /// <summary>
+    /// True when the stop's window is in the game; otherwise the common tip "Coming soon" shows and the caller takes
+    /// the way on the window would have offered.
+    /// </summary>
+    private static bool StopWindowInGame(string window)
+    {
+        Log.Info("stop " + window + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
+        if (LevelHooks.HasWindow(window))
+        {
+            return true;
+        }
+
+        Log.Info("stop window " + window + " is not in the game yet; driving on");
+        LevelHooks.Send(CommonWindow, GameTool.CommonWindowShowTip, ComingSoon);
+        return false;
+    }
+
+    /// <summary>Shows the main window again when the coin-pusher stop hid it and nothing has shown it since.</summary>
+    private void ShowMainAfterStop()
+    {
+        if (_mainHiddenAtStop)
+        {
+            _mainHiddenAtStop = false;
+            if (LevelHooks.IsWindowHidden(MainWindow))
+            {
+                LevelHooks.Send(MainWindow, 11, null);
+            }
+        }
+    }
+
     /// <summary>Closes the coin pusher, then <see cref="DriectToLoadingPoint"/>.</summary>
     public void MoveToLoadingPoint()
     {
@@ -67,6 +105,8 @@ public partial class Battle
 
         LevelHooks.Open(SplashWindow, LevelHooks.Loading);
         RandomEnvColor();
+        // Opening shows the main window again if a stop hid it.
+        _mainHiddenAtStop = false;
         LevelHooks.Open(MainWindow, LevelHooks.MainUI);
         LevelHooks.Send(MainWindow, 1, null);
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
@@ -347,7 +387,17 @@ public partial class Battle
         curCar.MoveToTransform(points, StopType.EnterSlot, false, false);
     }
 
-    public void EnterSlot(int eid, object? para) => LevelHooks.Open(SlotWindow, LevelHooks.HUD);
+    public void EnterSlot(int eid, object? para)
+    {
+        if (StopWindowInGame(SlotWindow))
+        {
+            LevelHooks.Open(SlotWindow, LevelHooks.HUD);
+        }
+        else
+        {
+            MoveToLoadingPoint();
+        }
+    }
 
     public void EnterShop(int eid, object? para)
     {
@@ -365,6 +415,12 @@ public partial class Battle
 
         void Open()
         {
+            if (!StopWindowInGame(NewCarWindow))
+            {
+                MoveFromShopToLoadingPoint();
+                return;
+            }
+
             LevelHooks.Open(NewCarWindow, LevelHooks.HUD);
             LevelHooks.Send(NewCarWindow, 1, station.shopNewCarCfg);
             LevelHooks.Event("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
@@ -386,7 +442,14 @@ public partial class Battle
 
     public void EnterPushCoin(int eid, object? para)
     {
+        if (!StopWindowInGame(PushCoinWindow))
+        {
+            DriveOnFromStop();
+            return;
+        }
+
         LevelHooks.EnterCoinPusher(curCar?.curRoadInfo?.pushCoinModel);
+        _mainHiddenAtStop = true;
         LevelHooks.Send(MainWindow, 10, null);
     }
 
@@ -396,6 +459,7 @@ public partial class Battle
     /// </summary>
     public void DriveOnFromStop()
     {
+        ShowMainAfterStop();
         if (curCar is null || !curCar || curCar.curRoadInfo is not { } road)
         {
             return;

@@ -28,6 +28,12 @@ public static class LevelHooks
     /// <summary>Closes a window by registry name.</summary>
     public static Action<string> CloseWindow { get; set; } = null!;
 
+    /// <summary>True when a window class is registered under the name (a stop whose window is not in the game takes another way on).</summary>
+    public static Func<string, bool> HasWindow { get; set; } = null!;
+
+    /// <summary>True when the named window is open but hidden.</summary>
+    public static Func<string, bool> IsWindowHidden { get; set; } = null!;
+
     /// <summary>Sends a window a numbered message.</summary>
     public static Action<string, int, object?> SendWindowMessage { get; set; } = null!;
 
@@ -117,6 +123,8 @@ public static class LevelHooks
                 Log.Info("window " + name + " (" + layer + ") is not in the game yet");
             }
         };
+        HasWindow = static name => UIManager.Singleton.isInit && UIManager.Singleton.winInfos.ContainsKey(name);
+        IsWindowHidden = static name => UIManager.Singleton.isInit && UIManager.Singleton.GetWindow(name) is { IsHide: true };
         CloseWindow = static name =>
         {
             if (UIManager.Singleton.isInit)

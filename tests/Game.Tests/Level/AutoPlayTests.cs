@@ -9,13 +9,13 @@ public sealed class AutoPlayTests : LevelTestBase
 {
     private readonly List<string> _lines = [];
 
-    /// <summary>The level without its windows: the driver answers them itself.</summary>
-    private Battle StartGame(int level)
+    /// <summary>The level, with or without the window manager; the truck's own steps are off.</summary>
+    private Battle StartGame(int level, bool withWindows = false)
     {
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = level;
         GameData.Singleton.Save();
-        Battle b = LevelGame.Start(withWindows: false);
+        Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
         AutoPlay.Output = _lines.Add;
         return b;
@@ -27,6 +27,7 @@ public sealed class AutoPlayTests : LevelTestBase
         var r = new LevelResult(3, true, 5, 6, 2, 400, 61.25, 1.5);
         Assert.Equal("level=3 result=delivered goods=5/6 stars=2 coins=400 sim_s=61.3 wall_s=1.50", r.ToString());
         Assert.StartsWith("level=4 result=failed goods=0/6 stars=0 coins=0 ", (r with { Level = 4, Delivered = false, GoodsOnBoard = 0, Stars = 0, Coins = 0 }).ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("level=4 result=stuck reason=level_over_600s,open=a+b goods=0/6 ", (r with { Level = 4, Delivered = false, GoodsOnBoard = 0, Stuck = "level_over_600s,open=a+b" }).ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -61,44 +62,49 @@ public sealed class AutoPlayTests : LevelTestBase
     }
 
     [Fact]
-    public void A_delivery_is_paid_reported_and_the_next_level_is_prepared()
+    public void A_delivery_is_answered_with_the_success_window_button_which_pays_and_moves_the_level_on()
     {
-        Battle b = StartGame(2);
+        Battle b = StartGame(2, withWindows: true);
         long before = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
         Host.RunSeconds(2f, Dt);
         AutoPlay.Start(1);
         b.curCar!.state = CarState.Upload;
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
-        Host.RunSeconds(2.5f, Dt);
+        Host.RunSeconds(6f, Dt);
 
         Assert.True(AutoPlay.Finished);
         LevelResult r = Assert.Single(AutoPlay.Results);
         Assert.True(r.Delivered);
         Assert.Equal((2, 3), (r.Level, r.Stars));
-        Assert.Equal(before + r.Coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
         Assert.Equal(100 + (r.GoodsOnBoard * 70), r.Coins);
-        Assert.Single(_lines);
-        Assert.True(b.markLevelUp);
+        // The window's own button paid and sent the truck to the next level.
+        Assert.Equal(before + r.Coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+        Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));
         Assert.Equal(3, b.roadCreator!.levelId);
+        Assert.Single(_lines);
     }
 
     [Fact]
-    public void After_three_continues_a_level_is_replayed_and_counted_failed()
+    public void After_three_coin_continues_in_the_fail_window_a_level_is_replayed_and_counted_failed()
     {
-        Battle b = StartGame(1);
+        Battle b = StartGame(1, withWindows: true);
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, 10_000, true);
         AutoPlay.Start(0);
         for (int death = 0; death < 4; death++)
         {
             b.curCar!.Enabled = false;
             b.curCar.SetDead();
-            Host.RunSeconds(1f, Dt);
+            Host.RunSeconds(6f, Dt);
         }
 
         LevelResult r = Assert.Single(AutoPlay.Results);
         Assert.False(r.Delivered);
         Assert.Equal(4, b.levelCfg!.deadCount);
-        Assert.Equal(4, Windows.Count(w => w is { Name: "FailWindow", Msg: -1 }));
+        Assert.Equal(3, Logs.Lines.Count(l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal)));
+        Assert.Single(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed FailWindow/replayBtn", StringComparison.Ordinal));
+        // The window took the price of each continue.
+        Assert.True(GameData.Singleton.GetStatisticCount(DataID.CoinCount) < 10_000);
         Assert.Equal(StopType.EnterLoadingPos, b.curCar!.curStopType);
     }
 
@@ -115,7 +121,7 @@ public sealed class AutoPlayTests : LevelTestBase
     [Fact]
     public void A_result_window_in_the_game_is_answered_by_clicking_its_button_through_the_stage()
     {
-        Battle b = StartGame(2);
+        Battle b = StartGame(2, withWindows: true);
         long before = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
         var next = new GGraph { Name = "nextBtn" };
         next.DrawRect(300, 120, 0, Color.Black, Color.White);
@@ -124,6 +130,8 @@ public sealed class AutoPlayTests : LevelTestBase
         int clicks = 0, downs = 0;
         next.OnClick.Add(() => clicks++);
         InputManager.Singleton.RegisterMouseDownHandle((_, _) => downs++);
+        // A stand-in for the window's button, which closes the window as the real one does.
+        next.OnClick.Add(() => UIManager.Singleton.HideWindow("SuccessWindow"));
         AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
 
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
@@ -135,7 +143,7 @@ public sealed class AutoPlayTests : LevelTestBase
 
         Assert.Equal(1, clicks);
         Assert.True(Assert.Single(AutoPlay.Results).Delivered);
-        // The window's own button pays and goes on; the driver did neither.
+        // The window's own button pays and goes on; the driver does neither itself.
         Assert.Equal(before, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
         Assert.False(b.markLevelUp);
         // The press reached the input hub as a press on the UI, which the level ignores.
@@ -149,7 +157,7 @@ public sealed class AutoPlayTests : LevelTestBase
     [InlineData("covered at the press")]
     public void A_result_button_that_shows_late_or_is_covered_is_pressed_once_the_click_lands(string trouble)
     {
-        Battle b = StartGame(2);
+        Battle b = StartGame(2, withWindows: true);
         var next = new GGraph { Name = "nextBtn" };
         next.DrawRect(300, 120, 0, Color.Black, Color.White);
         next.SetXY(390, 1500);
@@ -158,6 +166,8 @@ public sealed class AutoPlayTests : LevelTestBase
         cover.DrawRect(1080, 1920, 0, Color.Black, Color.White);
         int clicks = 0, touches = 0;
         next.OnClick.Add(() => clicks++);
+        // A stand-in for the window's button, which closes the window as the real one does.
+        next.OnClick.Add(() => UIManager.Singleton.HideWindow("SuccessWindow"));
         AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
         switch (trouble)
         {
@@ -185,7 +195,7 @@ public sealed class AutoPlayTests : LevelTestBase
         AutoPlay.Start(1);
         b.curCar!.state = CarState.Upload;
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
-        Host.RunSeconds(2.5f, Dt);
+        Host.RunSeconds(3f, Dt);
         if (trouble != "covered at the press")
         {
             // Still held up: nothing pressed, nothing reported, and the driver does not stand in for the button.

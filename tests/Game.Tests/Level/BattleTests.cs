@@ -360,7 +360,75 @@ public sealed class BattleTests : LevelTestBase
         b.StatisticsEnd();
         Assert.Equal(StopType.EnterSlot, b.curCar!.curStopType);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("event Level_Sucess levelId=5", StringComparison.Ordinal));
+        LevelHooks.HasWindow = name => name == "SlotWindow";
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterSlot, null);
         Assert.Equal(1, Opened("SlotWindow"));
+    }
+
+    [Theory]
+    [InlineData("slot")]
+    [InlineData("shop")]
+    [InlineData("pusher")]
+    public void A_stop_whose_window_is_not_in_the_game_says_so_and_lets_the_truck_go_on(string stop)
+    {
+        Battle b = Started(5);
+        LevelHooks.HasWindow = _ => false;
+        bool hidden = false;
+        LevelHooks.IsWindowHidden = name => name == "MainWindow" && hidden;
+        b.curStationRoadInfo = b.roadCreator!.GetLastRoad();
+        if (stop == "pusher")
+        {
+            b.curCar!.curRoadInfo = b.roadCreator.roadInfos[1];
+            EventDispatcher.Singleton.DispatchEvent(EventID.EnterPushCoin, null);
+        }
+        else
+        {
+            b.markLevelUp = true;
+            EventDispatcher.Singleton.DispatchEvent(stop == "slot" ? EventID.EnterSlot : EventID.EnterShop, null);
+        }
+
+        Assert.Contains(Windows, w => w is { Name: "CommonWindow", Msg: GameTool.CommonWindowShowTip, Para: "Coming soon" });
+        Assert.Equal(0, Opened("SlotWindow") + Opened("NewCarWindow") + Opened("PushCoinWindow"));
+        // The main window is never hidden without a window to bring it back.
+        Assert.DoesNotContain(Windows, w => w is { Name: "MainWindow", Msg: 10 });
+        if (stop == "pusher")
+        {
+            // On along the road: through the piece's way back onto the road, or braked for the next press.
+            Car car = b.curCar!;
+            Assert.True(car.state == CarState.Brake || (car.state, car.curStopType) == (CarState.MoveToTransform, StopType.NormalLevel), car.state + " " + car.curStopType);
+            Assert.Equal(5, b.roadCreator.levelId);
+        }
+        else
+        {
+            // On to the next level's loading point, as without the station's paths.
+            Assert.Equal(StopType.EnterLoadingPos, b.curCar!.curStopType);
+            Assert.Equal(6, b.roadCreator!.levelId);
+        }
+
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Window", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_main_window_hidden_at_the_coin_pusher_comes_back_when_the_truck_goes_on()
+    {
+        Battle b = Started(5);
+        LevelHooks.HasWindow = _ => true;
+        bool hidden = false;
+        LevelHooks.IsWindowHidden = name => name == "MainWindow" && hidden;
+        b.curCar!.curRoadInfo = b.roadCreator!.roadInfos[1];
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterPushCoin, null);
+        Assert.Contains(Windows, w => w is { Name: "MainWindow", Msg: 10 });
+        hidden = true;
+
+        b.DriveOnFromStop();
+        b.DriveOnFromStop();
+        Assert.Single(Windows, w => w is { Name: "MainWindow", Msg: 11 });
+
+        // A pusher window that showed it itself is not shown twice.
+        Windows.Clear();
+        EventDispatcher.Singleton.DispatchEvent(EventID.EnterPushCoin, null);
+        hidden = false;
+        b.DriveOnFromStop();
+        Assert.DoesNotContain(Windows, w => w is { Name: "MainWindow", Msg: 11 });
     }
 }

@@ -181,7 +181,7 @@ public sealed class SuccessWindowTests : WindowsFixture
     }
 
     [Fact]
-    public void Completing_a_truck_asks_for_its_presentation()
+    public void Completing_a_truck_without_its_presentation_in_the_game_still_shows_the_way_on()
     {
         Data.curUnlockCarId = 2;     // needs 6
         Data.curStarCount = 5;
@@ -192,7 +192,9 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Equal(1, u.showMaskCtr!.SelectedIndex);   // the fill is still running over 0.6 s
         Seconds(0.6f);
         Assert.Equal(0f, u.carBgLoader!.FillAmount, 3);
-        Assert.True(LogSink.Contains("窗口类没有注册:UnlockCarWindow", LogLevel.Error));
+        // No window class to open: nothing is asked of the window manager, and the player goes on below.
+        Assert.False(LogSink.Contains("窗口类没有注册:UnlockCarWindow", LogLevel.Error));
+        Assert.False(Mgr.IsWindowOpen("UnlockCarWindow"));
         Assert.Equal(0, u.showMaskCtr.SelectedIndex);
         Assert.True(u.doubleBtn!.Visible);
     }

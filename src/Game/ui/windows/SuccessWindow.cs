@@ -369,8 +369,12 @@ public class SuccessWindow : BaseWindow
                 u.progressTxt?.TweenFade(0f, ProgressFadeTime);
                 Tweens.DelayedCall(UnlockWindowDelay, () =>
                 {
-                    UIManager.Singleton.OpenWindow("UnlockCarWindow", UILayer.HUD);
-                    UIManager.Singleton.SendWindowMessage("UnlockCarWindow", 1, car);
+                    // The truck presentation, when it is in the game; this window's buttons go on either way.
+                    if (UIManager.Singleton.winInfos.ContainsKey("UnlockCarWindow"))
+                    {
+                        UIManager.Singleton.OpenWindow("UnlockCarWindow", UILayer.HUD);
+                        UIManager.Singleton.SendWindowMessage("UnlockCarWindow", 1, car);
+                    }
                     u.showMaskCtr?.SelectedIndex = 0;
                     ShowBtns(true);
                 }).SetTarget(DisplayObject);
