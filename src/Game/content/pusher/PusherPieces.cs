@@ -16,14 +16,14 @@ internal enum PieceShape
 
 /// <summary>
 /// The pieces of the coin-pusher desk: coins, green coins, the slot coin and the valuables, each a heavy flat
-/// body with its <see cref="ItemInfo"/>, and the stack models made of them. Coins are 34 cm across and 6 cm
+/// body with its <see cref="ItemInfo"/>, and the stack models made of them. Coins are 26 cm across and 5 cm
 /// thick on a table the size of a truck's bed, so they read well from the cabinet's front and stack stably.
 /// </summary>
 internal static class PusherPieces
 {
     // Coin proportions and weight
-    public const float CoinRadius = 0.17f;
-    public const float CoinThickness = 0.06f;
+    public const float CoinRadius = 0.13f;
+    public const float CoinThickness = 0.05f;
     public const float CoinMass = 0.1f;
     private const int CoinSegments = 16;
 
@@ -43,18 +43,18 @@ internal static class PusherPieces
     /// <summary>Every piece kind, by item id; values rise with rarity.</summary>
     public static readonly PieceStyle[] Styles =
     [
-        new(1, "slot coin", 1, 0.18f, 0.065f, Color.FromBytes(150, 70, 220), Color.FromBytes(200, 140, 255), Color.FromBytes(255, 220, 60), PieceShape.Coin),
+        new(1, "slot coin", 1, 0.14f, 0.055f, Color.FromBytes(150, 70, 220), Color.FromBytes(200, 140, 255), Color.FromBytes(255, 220, 60), PieceShape.Coin),
         new(2, "coin", 100, CoinRadius, CoinThickness, Gold, GoldLight, GoldDeep, PieceShape.Coin),
         new(3, "red-heart coin", 150, CoinRadius, CoinThickness, Gold, GoldLight, Color.FromBytes(235, 60, 60), PieceShape.Coin),
-        new(4, "big coin", 200, 0.19f, 0.065f, GoldDeep, Gold, Color.FromBytes(255, 140, 40), PieceShape.Coin),
-        new(5, "silver coin", 300, 0.19f, 0.065f, Color.FromBytes(200, 210, 225), Color.FromBytes(240, 245, 255), Color.FromBytes(70, 150, 255), PieceShape.Coin),
-        new(6, "crown coin", 500, 0.22f, 0.07f, Gold, GoldLight, Color.FromBytes(255, 90, 200), PieceShape.Coin),
-        new(10, "green coin", 50, 0.17f, 0.06f, Green, GreenLight, Color.FromBytes(30, 150, 70), PieceShape.Coin),
-        new(11, "green coin", 100, 0.19f, 0.065f, Green, GreenLight, Color.FromBytes(250, 250, 250), PieceShape.Coin),
-        new(12, "green coin", 250, 0.22f, 0.07f, Green, GreenLight, Gold, PieceShape.Coin),
-        new(100, "ruby", 1, 0.15f, 0.12f, Color.FromBytes(220, 30, 60), Color.FromBytes(255, 110, 130), Color.FromBytes(160, 10, 40), PieceShape.Gem),
-        new(101, "gold bar", 1, 0.2f, 0.11f, GoldDeep, GoldLight, Gold, PieceShape.Bar),
-        new(102, "diamond", 1, 0.15f, 0.16f, Color.FromBytes(120, 220, 255), Color.FromBytes(230, 250, 255), Color.FromBytes(60, 160, 240), PieceShape.Diamond),
+        new(4, "big coin", 200, 0.145f, 0.055f, GoldDeep, Gold, Color.FromBytes(255, 140, 40), PieceShape.Coin),
+        new(5, "silver coin", 300, 0.145f, 0.055f, Color.FromBytes(200, 210, 225), Color.FromBytes(240, 245, 255), Color.FromBytes(70, 150, 255), PieceShape.Coin),
+        new(6, "crown coin", 500, 0.17f, 0.06f, Gold, GoldLight, Color.FromBytes(255, 90, 200), PieceShape.Coin),
+        new(10, "green coin", 50, 0.13f, 0.05f, Green, GreenLight, Color.FromBytes(30, 150, 70), PieceShape.Coin),
+        new(11, "green coin", 100, 0.145f, 0.055f, Green, GreenLight, Color.FromBytes(250, 250, 250), PieceShape.Coin),
+        new(12, "green coin", 250, 0.17f, 0.06f, Green, GreenLight, Gold, PieceShape.Coin),
+        new(100, "ruby", 1, 0.115f, 0.1f, Color.FromBytes(220, 30, 60), Color.FromBytes(255, 110, 130), Color.FromBytes(160, 10, 40), PieceShape.Gem),
+        new(101, "gold bar", 1, 0.155f, 0.09f, GoldDeep, GoldLight, Gold, PieceShape.Bar),
+        new(102, "diamond", 1, 0.115f, 0.135f, Color.FromBytes(120, 220, 255), Color.FromBytes(230, 250, 255), Color.FromBytes(60, 160, 240), PieceShape.Diamond),
     ];
 
     private static readonly Material PieceMaterial = new(Color.White, "pusher_piece");

@@ -41,8 +41,8 @@ public static class PusherTable
     private const float PocketTop = 0.7f;
 
     /// <summary>Where the camera stands to play the table, and the point it looks at (table space).</summary>
-    public static readonly Vector3 CameraPos = new(0f, 5.3f, 3.6f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0.6f, -0.7f);
+    public static readonly Vector3 CameraPos = new(0f, 5.3f, 3.8f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0.1f, -0.15f);
 
     private static readonly Material Body = new(Color.White, "pusher_cabinet");
     private static readonly Material Moving = new(Color.White, "pusher_moving");
@@ -85,7 +85,7 @@ public static class PusherTable
         cfg.normalPushBox = BuildPlate(t, "normalPushBox", PlateRestZ, true);
         cfg.superPushBox = BuildPlate(t, "superPushBox", PlateRestZ - 0.4f, false);
         BuildStatic(t, "backWall", new Vector3(0f, (DeskTop + PlateHeight + BackWallGap + Roof) / 2f, BackWallZ),
-            new Vector3(DeskHalfWidth * 2f, Roof - (DeskTop + PlateHeight + BackWallGap), 0.12f), Cream, Slick);
+            new Vector3(DeskHalfWidth * 2f, Roof - (DeskTop + PlateHeight + BackWallGap), 0.12f), Purple, Slick);
 
         // Rails along the rear, the rising walls along the open front sides.
         float railLen = RailEndZ - DeskRear;
@@ -101,10 +101,10 @@ public static class PusherTable
         cfg.shakeBoxRigBody = BuildShakeBlock(t);
         cfg.dropArea = BuildDropArea(t);
         cfg.tapTip = BuildTapTip(t);
-        cfg.initCoinPos = RoadPrefabs.Node(t, "initCoinPos", new Vector3(0f, DeskTop + 0.4f, -0.05f), Quaternion.Identity);
-        cfg.addCoinPos = RoadPrefabs.Node(t, "addCoinPos", new Vector3(0f, DeskTop + 0.9f, -0.6f), Quaternion.Identity);
-        cfg.hammerPos = RoadPrefabs.Node(t, "hammerPos", new Vector3(1.6f, DeskTop + 0.9f, DeskFront + 0.1f), MathUtil.FromEuler(0f, -90f, 0f));
-        cfg.hammerHitPos = RoadPrefabs.Node(t, "hammerHitPos", new Vector3(0.4f, DeskTop + 0.1f, DeskFront + 0.05f), Quaternion.Identity);
+        cfg.initCoinPos = LocalNode(t, "initCoinPos", new Vector3(0f, DeskTop + 0.4f, -0.05f), Quaternion.Identity);
+        cfg.addCoinPos = LocalNode(t, "addCoinPos", new Vector3(0f, DeskTop + 0.9f, -0.6f), Quaternion.Identity);
+        cfg.hammerPos = LocalNode(t, "hammerPos", new Vector3(1.6f, DeskTop + 0.9f, DeskFront + 0.1f), MathUtil.FromEuler(0f, -90f, 0f));
+        cfg.hammerHitPos = LocalNode(t, "hammerHitPos", new Vector3(0.4f, DeskTop + 0.1f, DeskFront + 0.05f), Quaternion.Identity);
         PusherLayers.SetLayer(root, PusherLayers.PushCoin);
         return cfg;
     }
@@ -229,34 +229,41 @@ public static class PusherTable
 
         BuildStatic(t, "rearWall", new Vector3(0f, Roof / 2f, DeskRear - 0.05f), new Vector3(CabinetHalfWidth * 2f, Roof, 0.1f), null, Slick);
 
-        // The cabinet's body: a red base, gold pillars, a purple marquee over the glass.
+        // The cabinet's body: a red base and front, low red sides with gold caps, and behind the back wall a tall
+        // purple marquee with a row of bulbs, under a canopy. The front is open to the player's eye.
         var mb = new MeshBuilder();
         float len = CabinetFront - DeskRear, midZ = (DeskRear + CabinetFront) / 2f;
+        const float SideTop = 1.5f;
         mb.AddBox(new Vector3(0f, -0.15f, midZ), new Vector3((CabinetHalfWidth * 2f) + 0.6f, 0.3f, len + 0.6f), RedDark);
         mb.AddBox(new Vector3(0f, 0.4f, CabinetFront + 0.15f), new Vector3((CabinetHalfWidth * 2f) + 0.3f, 0.8f, 0.2f), Red, Gold, RedDark);
+        mb.AddBox(new Vector3(0f, 0.83f, CabinetFront + 0.15f), new Vector3((CabinetHalfWidth * 2f) + 0.3f, 0.06f, 0.24f), Gold);
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
-            mb.AddBox(new Vector3(side * (CabinetHalfWidth + 0.15f), Roof / 2f, midZ), new Vector3(0.3f, Roof, len + 0.3f), Red, Gold, RedDark);
-            mb.AddBox(new Vector3(side * (CabinetHalfWidth + 0.15f), Roof / 2f, CabinetFront + 0.15f), new Vector3(0.36f, Roof + 0.1f, 0.36f), Gold);
+            float x = side * (CabinetHalfWidth + 0.15f);
+            mb.AddBox(new Vector3(x, SideTop / 2f, midZ), new Vector3(0.3f, SideTop, len + 0.3f), Red, Gold, RedDark);
+            mb.AddBox(new Vector3(x, SideTop + 0.03f, midZ), new Vector3(0.36f, 0.06f, len + 0.36f), Gold);
+            mb.AddBox(new Vector3(x, Roof / 2f, BackWallZ - 0.6f), new Vector3(0.36f, Roof, 1.4f), Red, Gold, RedDark);
             mb.AddBox(new Vector3(side * (DeskHalfWidth + WallThickness + ((CabinetHalfWidth - DeskHalfWidth - WallThickness) / 2f)), 0.06f, midZ),
                 new Vector3(CabinetHalfWidth - DeskHalfWidth - WallThickness, 0.02f, len), Color.FromBytes(60, 40, 60));
         }
 
-        mb.AddBox(new Vector3(0f, Roof + 0.35f, CabinetFront), new Vector3((CabinetHalfWidth * 2f) + 0.6f, 0.7f, 0.5f), Purple, Gold, Purple);
-        for (int i = -4; i <= 4; i++)
+        float signZ = BackWallZ + 0.07f;
+        mb.AddBox(new Vector3(0f, Roof - 0.35f, signZ), new Vector3(DeskHalfWidth * 2f, 0.9f, 0.02f), Color.FromBytes(150, 90, 230), Gold, Purple);
+        for (int i = -6; i <= 6; i++)
         {
-            mb.AddSphere(new Vector3(i * 0.5f, Roof + 0.35f, CabinetFront + 0.26f), 0.08f, i % 2 == 0 ? Gold : Cream, 6, 4);
+            mb.AddSphere(new Vector3(i * 0.3f, Roof - 0.05f, signZ + 0.06f), 0.06f, i % 2 == 0 ? Gold : Cream, 6, 4);
+            mb.AddSphere(new Vector3(i * 0.3f, Roof - 0.65f, signZ + 0.06f), 0.06f, i % 2 == 0 ? Cream : Gold, 6, 4);
         }
 
-        mb.AddBox(new Vector3(0f, Roof / 2f + 0.6f, DeskRear + 0.2f), new Vector3(CabinetHalfWidth * 2f, Roof, 0.2f), Purple, Gold, Purple);
-        mb.AddBox(new Vector3(0f, Roof + 0.06f, midZ - 0.4f), new Vector3(CabinetHalfWidth * 2f, 0.12f, len - 0.8f), RedDark, Red, RedDark);
+        mb.AddBox(new Vector3(0f, Roof - 0.35f, signZ + 0.055f), new Vector3(2.2f, 0.36f, 0.01f), Gold);
+        mb.AddBox(new Vector3(0f, Roof + 0.06f, (DeskRear + BackWallZ) / 2f - 0.2f), new Vector3((CabinetHalfWidth * 2f) + 0.4f, 0.12f, BackWallZ - DeskRear + 0.8f), RedDark, Red, RedDark);
         RoadPrefabs.AddMesh(t, "cabinet_mesh", mb.ToMesh("pusher_cabinet"), Body);
 
         // Faint glass on the sides (not the front, which the player looks through).
         var glass = new MeshBuilder();
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
-            glass.AddBox(new Vector3(side * (CabinetHalfWidth + 0.02f), (Roof + DeskTop) / 2f, midZ), new Vector3(0.02f, Roof - DeskTop, len), Color.White);
+            glass.AddBox(new Vector3(side * (CabinetHalfWidth + 0.02f), (Roof + 1.5f) / 2f, midZ), new Vector3(0.02f, Roof - 1.5f, len), Color.White);
         }
 
         RoadPrefabs.AddMesh(t, "glass_mesh", glass.ToMesh("pusher_glass"), Glass);
@@ -317,6 +324,14 @@ public static class PusherTable
         {
             RoadPrefabs.AddMesh(go.Transform, name + "_mesh", new MeshBuilder().AddBox(Vector3.Zero, size, c, c * 1.08f, c * 0.85f).ToMesh("pusher_" + name), Body);
         }
+    }
+
+    private static Transform LocalNode(Transform parent, string name, Vector3 localPosition, Quaternion localRotation)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.SetLocalPositionAndRotation(localPosition, localRotation);
+        return go.Transform;
     }
 
     private static void Trigger<T>(Transform t, string name, Vector3 center, Vector3 size)
