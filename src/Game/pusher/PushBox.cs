@@ -6,7 +6,8 @@ namespace SteadyHaul.Game;
 /// <summary>
 /// The moving plate of a coin-pusher table: forward by <see cref="frontDis"/>, a short rest, back to the start, a
 /// short rest, and again, driven kinematically in the physics step so that it shoves the coins it meets. A stroke
-/// ends only when its time is up (within a millisecond) and the plate has passed the stroke's end.
+/// ends only when its time is up (within a millisecond) and the plate has passed the stroke's end. Zero stroke
+/// times and lengths are guarded: the plate never divides by zero and never wanders off its stroke.
 /// </summary>
 public class PushBox : MonoBehaviour
 {
@@ -22,7 +23,7 @@ public class PushBox : MonoBehaviour
     private const float TimeTolerance = 0.001f;
 
     // Shortest stroke time used for the speed: a zero time would give an endless speed.
-    private const float MinStrokeTime = 0.02f;
+    private const float MinStrokeTime = 0.1f;
 
     public bool isStop;
     public float frontSpeed = 3f;
@@ -93,13 +94,17 @@ public class PushBox : MonoBehaviour
         Begin();
         Vector3 p = Transform.LocalPosition;
 
-        // A plate with no stroke length is always at (and so past) both ends.
+        // A plate with no stroke length is always at (and so past) both ends. Otherwise a stroke counts as past its
+        // end only beyond the end it runs to: a plate that starts a stroke a hair behind its start (where the last
+        // stroke left it) and whose time is already up must not turn round there and creep off the other way.
         bool degenerate = Vector3.DistanceSquared(edgePos1, edgePos2) < 1e-12f;
-        bool beyond = degenerate || Vector3.Dot(p - edgePos1, edgePos2 - p) < 0f;
+        Vector3 axis = edgePos2 - edgePos1;
+        bool pastFront = degenerate || Vector3.Dot(p - edgePos2, axis) > 0f;
+        bool pastBack = degenerate || Vector3.Dot(p - edgePos1, axis) < 0f;
         switch (state)
         {
             case State.Front:
-                if (timeOffset >= frontTime - TimeTolerance && beyond)
+                if (timeOffset >= frontTime - TimeTolerance && pastFront)
                 {
                     if (!degenerate)
                     {
@@ -124,7 +129,7 @@ public class PushBox : MonoBehaviour
 
                 break;
             case State.Back:
-                if (timeOffset >= backTime - TimeTolerance && beyond)
+                if (timeOffset >= backTime - TimeTolerance && pastBack)
                 {
                     if (!degenerate)
                     {

@@ -29,6 +29,7 @@ public abstract class PusherTestBase : IDisposable
         LevelHooks.Vibrate = ms => Vibrations.Add(ms);
         LevelHooks.PlaySound = (name, pitch, volume) => Sounds.Add(name);
         LevelHooks.LogEvent = (name, args) => Events.Add(name);
+        GameTool.CommonWindowMessage = (msg, para) => Tips.Add(para as string ?? string.Empty);
         GameData.Singleton.Load();
         InputManager.Singleton.Init();
         var pump = new GameObject("pump");
@@ -54,6 +55,9 @@ public abstract class PusherTestBase : IDisposable
     protected List<string> Sounds { get; } = [];
 
     protected List<string> Events { get; } = [];
+
+    /// <summary>Tips shown through the common window.</summary>
+    protected List<string> Tips { get; } = [];
 
     protected static GameData Data => GameData.Singleton;
 
