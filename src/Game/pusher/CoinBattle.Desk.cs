@@ -57,13 +57,12 @@ public partial class CoinBattle
         Transform root = EnsureCoinRoot();
         foreach (Item item in saved.data)
         {
-            if (ResHelper.InstantiateResourcesModel(ModelPath(item.itemId)) is not { } piece)
+            Quaternion r = MathUtil.FromEuler(item.rot);
+            if (Spawn(ModelPath(item.itemId), Vector3.Transform(item.pos, toWorld), deskAngles ? deskRot * r : r) is not { } piece)
             {
                 continue;
             }
 
-            Quaternion r = MathUtil.FromEuler(item.rot);
-            piece.Transform.SetPositionAndRotation(Vector3.Transform(item.pos, toWorld), deskAngles ? deskRot * r : r);
             piece.Transform.SetParent(root, true);
 
             // A restored piece is already lying on the desk: no landing clink for it.

@@ -134,7 +134,10 @@ public partial class CoinBattle
     /// <summary>Places one coin model at a point, tilted a little; false when the model cannot be made.</summary>
     public bool DownItem(int itemId, Vector3 pos)
     {
-        if (ResHelper.InstantiateResourcesModel(ModelPath(itemId)) is not { } piece)
+        float a = Rand.Range(-DropTiltDegrees, DropTiltDegrees), b = Rand.Range(-DropTiltDegrees, DropTiltDegrees);
+        Quaternion tilt = MathUtil.FromEuler(a, 0f, b);
+        Quaternion rot = config?.desk is { } desk && desk ? desk.Rotation * tilt : tilt;
+        if (Spawn(ModelPath(itemId), pos, rot) is not { } piece)
         {
             return false;
         }
@@ -144,11 +147,7 @@ public partial class CoinBattle
             info.isPlayedAudio = false;
         }
 
-        piece.Transform.Position = pos;
         piece.Transform.SetParent(EnsureCoinRoot(), true);
-        float a = Rand.Range(-DropTiltDegrees, DropTiltDegrees), b = Rand.Range(-DropTiltDegrees, DropTiltDegrees);
-        Quaternion tilt = MathUtil.FromEuler(a, 0f, b);
-        piece.Transform.Rotation = config?.desk is { } desk && desk ? desk.Rotation * tilt : tilt;
         return true;
     }
 
@@ -160,17 +159,13 @@ public partial class CoinBattle
         Physics.DefaultSolverIterations = StackSolverIterations;
         CancelOwned(physicHolder);
         TweenExt.delayedCall(physicHolder, StackSettleSeconds, _ => Physics.DefaultSolverIterations = NormalSolverIterations);
-        if (ResHelper.InstantiateResourcesModel("Model/" + id) is not { } stack)
+        Quaternion rot = config?.desk is { } desk && desk ? desk.Rotation : Quaternion.Identity;
+        if (Spawn("Model/" + id, position, rot) is not { } stack)
         {
             return false;
         }
 
         Transform t = stack.Transform;
-        t.Position = position;
-        if (config?.desk is { } desk && desk)
-        {
-            t.Rotation = desk.Rotation;
-        }
 
         Transform root = EnsureCoinRoot();
         while (t.ChildCount > 0)
@@ -198,6 +193,22 @@ public partial class CoinBattle
         float h = normalPushBox is not null && normalPushBox ? normalPushBox.Transform.Position.Y : 0f;
         float z = dropArea is not null && dropArea ? dropArea.Transform.Position.Z : 0f;
         return NewStack(id, new Vector3(0f, h, z));
+    }
+
+    /// <summary>
+    /// An instance of a model made where it is to be: its bodies start life there, so neither the simulation nor
+    /// the drawn pose passes through the template's place on the way.
+    /// </summary>
+    internal static GameObject? Spawn(string path, Vector3 position, Quaternion rotation)
+    {
+        if (Resources.Load<GameObject>(path) is not { } template)
+        {
+            return null;
+        }
+
+        GameObject model = Instantiate(template, position, rotation);
+        model.Name = path;
+        return model;
     }
 
     internal static string ModelPath(int itemId) => "Model/" + ModelPathName(itemId);
