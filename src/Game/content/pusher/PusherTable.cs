@@ -15,7 +15,7 @@ public static class PusherTable
     // Desk
     public const float DeskTop = 0.8f;
     public const float DeskHalfWidth = 1.3f;
-    public const float DeskFront = 0.8f;
+    public const float DeskFront = 0.5f;
     public const float DeskRear = -3.2f;
 
     // Plate: 2 m deep, it rests with its front face at z = -1.2 and strokes 0.8 m.
@@ -36,7 +36,7 @@ public static class PusherTable
 
     // Cabinet
     private const float CabinetHalfWidth = 2f;
-    private const float CabinetFront = 1.5f;
+    private const float CabinetFront = 1.2f;
     private const float Roof = 3.2f;
     private const float PocketTop = 0.7f;
 
@@ -274,11 +274,11 @@ public static class PusherTable
         // A slab just under the front half of the desk's top; the blow drives it up through the desk and back.
         var block = new GameObject("shakeBox");
         block.Transform.SetParent(t, false);
-        block.Transform.LocalPosition = new Vector3(0f, DeskTop - 0.07f, 0.1f);
+        block.Transform.LocalPosition = new Vector3(0f, DeskTop - 0.07f, -0.1f);
         Rigidbody body = block.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         BoxCollider box = block.AddComponent<BoxCollider>();
-        box.Size = new Vector3((DeskHalfWidth * 2f) - 0.1f, 0.12f, 1.3f);
+        box.Size = new Vector3((DeskHalfWidth * 2f) - 0.1f, 0.12f, 1f);
         box.SharedMaterial = DeskSurface;
         RoadPrefabs.AddMesh(block.Transform, "shake_mesh", new MeshBuilder().AddBox(Vector3.Zero, box.Size, DeskLight).ToMesh("pusher_shake"), Moving, scenery: false);
         block.SetActive(false);
