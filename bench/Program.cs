@@ -10,6 +10,7 @@ var benchmarks = new (string Name, Action Run)[]
     ("drive", DriveBench.Run),
     ("physics", PhysicsBench.Run),
     ("level", LevelBench.Run),
+    ("pusher", PusherBench.Run),
 };
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).

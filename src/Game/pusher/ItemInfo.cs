@@ -3,6 +3,21 @@ using SteadyHaul.Engine;
 namespace SteadyHaul.Game;
 
 /// <summary>
+/// The desk hears the pieces that land on it (pieces do not listen to their own contacts: on a full desk they
+/// touch each other hundreds of times a second, and the landing sound is only for the desk).
+/// </summary>
+public class DeskLanding : MonoBehaviour
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.GameObject.GetComponent<ItemInfo>() is { } piece)
+        {
+            piece.Touched(GameObject);
+        }
+    }
+}
+
+/// <summary>
 /// One piece on a coin-pusher desk (a coin, a piece of a stack, a valuable): what it is, what it pays, its
 /// landing sound and, for stack pieces, the joint that holds it to the stack for a while.
 /// </summary>
@@ -13,6 +28,12 @@ public class ItemInfo : MonoBehaviour
 
     // A stack piece stays joined this many seconds per metre of height above the desk.
     private const float JointSecondsPerMetre = 3f;
+
+    // Pieces sweep their motion (continuous detection) while they move fast: falling from the drop point, thrown by
+    // a blast. A slow piece moves under a centimetre a step and cannot pass through anything, and sweeping every
+    // piece of a full desk costs the step several times over, so sliding and resting pieces do not sweep.
+    private const float SweepAboveSpeed = 1.2f;
+    private const float SweepBelowSpeed = 0.8f;
 
     [NonSerialized] public bool isPlayedAudio;
     public bool showAudio = true;
@@ -34,7 +55,31 @@ public class ItemInfo : MonoBehaviour
         isPlayedAudio = false;
     }
 
-    protected override void Update() => Tick(Time.DeltaTime);
+    protected override void Update()
+    {
+        Tick(Time.DeltaTime);
+        UpdateSweep();
+    }
+
+    /// <summary>Continuous detection on while the piece is fast, off again once it has slowed down.</summary>
+    internal void UpdateSweep()
+    {
+        if (body is null || body.IsKinematic)
+        {
+            return;
+        }
+
+        float v2 = body.Velocity.LengthSquared();
+        bool sweeping = body.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        if (sweeping && v2 < SweepBelowSpeed * SweepBelowSpeed)
+        {
+            body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+        }
+        else if (!sweeping && v2 > SweepAboveSpeed * SweepAboveSpeed)
+        {
+            body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        }
+    }
 
     /// <summary>
     /// The frame's joint check and clock. The height is measured above the desk, so a stack holds as long on a
@@ -65,9 +110,10 @@ public class ItemInfo : MonoBehaviour
         return desk is not null && desk ? desk.InverseTransformPoint(Transform.Position).Y : Transform.Position.Y;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>The piece touched a body; the desk's landing sound plays once per piece.</summary>
+    internal void Touched(GameObject other)
     {
-        if (showAudio && !isPlayedAudio && collision.GameObject.CompareTag(TableTag))
+        if (showAudio && !isPlayedAudio && other.CompareTag(TableTag))
         {
             isPlayedAudio = true;
             LevelHooks.PlaySound("coin_landmachine", 1f, 1f);

@@ -119,6 +119,7 @@ public static class PusherTable
         box.Size = new Vector3(DeskHalfWidth * 2f, DeskTop, depth);
         box.Center = new Vector3(0f, -DeskTop / 2f, DeskRear + (depth / 2f));
         box.SharedMaterial = DeskSurface;
+        desk.AddComponent<DeskLanding>();
 
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0f, -0.05f, DeskRear + (depth / 2f)), new Vector3(DeskHalfWidth * 2f, 0.1f, depth), DeskBlue, DeskLight, DeskBlue);
