@@ -10,7 +10,7 @@ namespace SteadyHaul.Bench;
 
 /// <summary>
 /// Loading the shipped table bundle: what it allocates per row against the rows' own objects, and its time
-/// against a plain BinaryReader pass that reads the same columns.
+/// against a plain typed BinaryReader pass that reads the same columns into arrays of their types.
 /// </summary>
 public static class DataBench
 {
@@ -180,43 +180,110 @@ public static class DataBench
         return cost;
     }
 
-    // What a plain loader would do: BinaryReader over the bytes, each column read and kept, strings decoded.
+    // What a plain, typed loader would do: BinaryReader over the bytes, each column read into an array of its own
+    // type (no boxing, no object per value), strings decoded. Tables are found by id through a map made once.
+    private static readonly Dictionary<int, TableDef> TablesById = TableSchema.All.ToDictionary(t => t.Id);
+    private static readonly Dictionary<int, ColumnKind[]> KindsById = TableSchema.All.ToDictionary(t => t.Id, t => t.Columns.Select(c => c.Kind).ToArray());
+
+    private sealed class PlainTable
+    {
+        public readonly int[][] Ints;
+        public readonly float[][] Floats;
+        public readonly bool[][] Bools;
+        public readonly string[][] Strings;
+        public readonly List<string>[][] Lists;
+
+        public PlainTable(int rows, IReadOnlyList<ColumnDef> columns)
+        {
+            int ints = 0, floats = 0, bools = 0, strings = 0, lists = 0;
+            foreach (ColumnDef c in columns)
+            {
+                switch (c.Kind)
+                {
+                    case ColumnKind.Int: ints++; break;
+                    case ColumnKind.Float: floats++; break;
+                    case ColumnKind.Bool: bools++; break;
+                    case ColumnKind.String: strings++; break;
+                    default: lists++; break;
+                }
+            }
+
+            Ints = new int[ints][];
+            for (int i = 0; i < ints; i++)
+            {
+                Ints[i] = new int[rows];
+            }
+
+            Floats = new float[floats][];
+            for (int i = 0; i < floats; i++)
+            {
+                Floats[i] = new float[rows];
+            }
+
+            Bools = new bool[bools][];
+            for (int i = 0; i < bools; i++)
+            {
+                Bools[i] = new bool[rows];
+            }
+
+            Strings = new string[strings][];
+            for (int i = 0; i < strings; i++)
+            {
+                Strings[i] = new string[rows];
+            }
+
+            Lists = new List<string>[lists][];
+            for (int i = 0; i < lists; i++)
+            {
+                Lists[i] = new List<string>[rows];
+            }
+        }
+    }
+
     private static object PlainPass(byte[] bundle)
     {
         using var reader = new BinaryReader(new MemoryStream(bundle, false));
-        var tables = new List<List<object[]>>();
+        var tables = new List<PlainTable>(TablesById.Count);
         while (reader.BaseStream.Position < bundle.Length)
         {
             int id = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
             int byteCount = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
             int rowCount = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
-            TableDef? def = TableSchema.All.FirstOrDefault(t => t.Id == id);
-            if (def is null)
+            if (!TablesById.TryGetValue(id, out TableDef? def))
             {
                 reader.BaseStream.Seek(byteCount, SeekOrigin.Current);
                 continue;
             }
 
-            var rows = new List<object[]>(rowCount);
+            var table = new PlainTable(rowCount, def.Columns);
+            ColumnKind[] kinds = KindsById[id];
             for (int r = 0; r < rowCount; r++)
             {
-                var row = new object[def.Columns.Count];
-                for (int c = 0; c < row.Length; c++)
+                int ints = 0, floats = 0, bools = 0, strings = 0, lists = 0;
+                for (int c = 0; c < kinds.Length; c++)
                 {
-                    row[c] = def.Columns[c].Kind switch
+                    switch (kinds[c])
                     {
-                        ColumnKind.Int => BinaryPrimitives.ReverseEndianness(reader.ReadInt32()),
-                        ColumnKind.Float => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(reader.ReadInt32())),
-                        ColumnKind.Bool => reader.ReadByte() != 0,
-                        ColumnKind.String => PlainString(reader),
-                        _ => PlainList(reader),
-                    };
+                        case ColumnKind.Int:
+                            table.Ints[ints++][r] = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+                            break;
+                        case ColumnKind.Float:
+                            table.Floats[floats++][r] = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(reader.ReadInt32()));
+                            break;
+                        case ColumnKind.Bool:
+                            table.Bools[bools++][r] = reader.ReadByte() != 0;
+                            break;
+                        case ColumnKind.String:
+                            table.Strings[strings++][r] = PlainString(reader);
+                            break;
+                        default:
+                            table.Lists[lists++][r] = PlainList(reader);
+                            break;
+                    }
                 }
-
-                rows.Add(row);
             }
 
-            tables.Add(rows);
+            tables.Add(table);
         }
 
         return tables;

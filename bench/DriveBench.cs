@@ -38,5 +38,9 @@ public static class DriveBench
         Console.WriteLine(string.Create(inv, $"drive_sim_speedup={speedup:0.0}"));
         Console.WriteLine(string.Create(inv, $"vehicle_alloc_bytes_per_step={perStep:0.##}"));
         Runtime.Reset();
+        if (!result.Arrived || probe.Steps < 1000)
+        {
+            throw new InvalidOperationException($"the drive did not do its work: arrived={result.Arrived}, {probe.Steps} vehicle steps");
+        }
     }
 }

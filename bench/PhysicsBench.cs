@@ -12,7 +12,10 @@ namespace SteadyHaul.Bench;
 /// A coin-pusher-like scene (300 coin cylinders on a desk, a kinematic plate sweeping over it, 1/50 s steps, 20 s
 /// simulated) run through the engine's physics layer and written directly against Jitter2 in the same run.
 /// Prints ms per step single- and multi-threaded, the layer's overhead over the bare library, the share of a 60 fps
-/// frame one step takes, and the bytes the layer allocates per step.
+/// frame one step takes, and the bytes the layer allocates per step. Sleeping is off on both sides, so each steps
+/// every coin every step (a pile that falls asleep on one side and not the other would compare different work);
+/// the active bodies per step are counted on both sides, reported, and must agree, and the run checks that the
+/// plate swept and the coins were pushed.
 /// </summary>
 public static class PhysicsBench
 {
@@ -72,6 +75,11 @@ public static class PhysicsBench
             }
         }
 
+        if (_layerActive != _rawActive || _layerActive < CoinColumns * CoinRows)
+        {
+            throw new InvalidOperationException($"the two sides stepped different work: {_layerActive:0.0} active bodies per step in the layer, {_rawActive:0.0} raw");
+        }
+
         double ratio = layerSt / rawSt;
         double bestLayer = Math.Min(layerSt, layerMt);
         Console.WriteLine($"physics_coins={CoinColumns * CoinRows}");
@@ -79,7 +87,10 @@ public static class PhysicsBench
         Console.WriteLine($"physics_raw_ms_per_step_st={rawSt:F3}");
         Console.WriteLine($"physics_layer_ms_per_step_mt={layerMt:F3}");
         Console.WriteLine($"physics_raw_ms_per_step_mt={rawMt:F3}");
+        Console.WriteLine($"physics_active_bodies_per_step={_layerActive:F1}");
+        Console.WriteLine($"physics_raw_active_bodies_per_step={_rawActive:F1}");
         Console.WriteLine($"physics_overhead_ratio={ratio:F3}");
+        Console.WriteLine($"physics_overhead_ratio_per_active_body={layerSt / _layerActive / (rawSt / _rawActive):F3}");
         Console.WriteLine($"physics_overhead_ratio_mt={layerMt / rawMt:F3}");
         Console.WriteLine($"pusher_step_frame_share={bestLayer / 16.7:F3}");
         Console.WriteLine($"physics_layer_solver_ms_per_step_st={solverSt:F3}");
@@ -87,7 +98,11 @@ public static class PhysicsBench
         Console.WriteLine($"physics_layer_solver_ms_per_step_mt={solverMt:F3}");
         Console.WriteLine($"physics_alloc_bytes_per_step={bytesPerStep}");
         Console.WriteLine($"physics_raw_alloc_bytes_per_step={rawBytesPerStep}");
+        // Jitter2 itself allocates while it steps (contact bookkeeping): the layer's own share is the difference.
+        Console.WriteLine($"physics_layer_own_alloc_bytes_per_step={Math.Max(0, bytesPerStep - rawBytesPerStep)}");
     }
+
+    private static double _layerActive, _rawActive;
 
     private static float PlateZ(int step)
     {
@@ -144,8 +159,27 @@ public static class PhysicsBench
 
         var host = new GameHost();
         host.RunFrames(1, Step);
+        var coins = new List<Rigidbody>();
+        foreach (Rigidbody rb in World.FindObjectsOfType<Rigidbody>())
+        {
+            if (!rb.IsKinematic)
+            {
+                rb.Body!.DeactivationTime = TimeSpan.MaxValue;
+                coins.Add(rb);
+            }
+        }
+
+        Vector3[] start = coins.Select(c => c.Position).ToArray();
         double solver = 0;
-        host.FrameEnded += () => solver += PhysicsWorld.Current?.LastSolverMs ?? 0;
+        long active = 0;
+        host.FrameEnded += () =>
+        {
+            solver += PhysicsWorld.Current?.LastSolverMs ?? 0;
+            foreach (Rigidbody c in coins)
+            {
+                active += c.IsSleeping() ? 0 : 1;
+            }
+        };
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
@@ -155,14 +189,23 @@ public static class PhysicsBench
         sw.Stop();
         bytesPerStep = (after - before) / Steps;
         solverMs = solver / Steps;
+        _layerActive = active / (double)Steps;
+        int pushed = coins.Where((c, i) => Vector3.Distance(c.Position, start[i]) > 0.05f).Count();
+        int sweeps = plate.GetComponent<Sweeper>()!.Steps;
         Runtime.Reset();
+        if (coins.Count != CoinColumns * CoinRows || sweeps < Steps || pushed < CoinColumns)
+        {
+            throw new InvalidOperationException($"the layer's scene did not do its work: {coins.Count} coins, {sweeps} plate steps, {pushed} coins pushed");
+        }
+
         return sw.Elapsed.TotalMilliseconds / Steps;
     }
 
     /// <summary>The same scene written directly against Jitter2.</summary>
     private static double RunRaw(bool multiThreaded, out long bytesPerStep)
     {
-        var world = new JWorld { Gravity = new JVector(0, -10f, 0) };
+        // The layer solves islands in a fixed order so that seeded runs repeat; the bare side does the same work.
+        var world = new JWorld { Gravity = new JVector(0, -10f, 0), SolveMode = Jitter2.SolveMode.Deterministic };
         foreach (Vector3 p in CoinPositions())
         {
             var coin = world.CreateRigidBody();
@@ -172,6 +215,7 @@ public static class PhysicsBench
             coin.EnableCcd = true;
             coin.Friction = 0.6f;
             coin.Damping = (0f, 0.05f * Step);
+            coin.DeactivationTime = TimeSpan.MaxValue;
         }
 
         var plate = world.CreateRigidBody();
@@ -225,6 +269,7 @@ public static class PhysicsBench
         }
 
         StepOnce(0);
+        long active = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
@@ -232,11 +277,16 @@ public static class PhysicsBench
         for (int i = 1; i <= Steps; i++)
         {
             StepOnce(i);
+            foreach (RigidBody body in bodies)
+            {
+                active += body.IsActive && body.MotionType == MotionType.Dynamic ? 1 : 0;
+            }
         }
 
         long after = GC.GetAllocatedBytesForCurrentThread();
         sw.Stop();
         bytesPerStep = (after - before) / Steps;
+        _rawActive = active / (double)Steps;
         world.Dispose();
         return sw.Elapsed.TotalMilliseconds / Steps;
     }
@@ -245,6 +295,8 @@ public static class PhysicsBench
     {
         private Rigidbody? _body;
         private int _step;
+
+        public int Steps => _step;
 
         protected override void Start() => _body = GetComponent<Rigidbody>();
 

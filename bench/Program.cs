@@ -2,16 +2,24 @@ using SteadyHaul.Bench;
 
 // Every benchmark by name. `dotnet run -c Release --project bench -- <name>` runs one, no name runs all.
 // Each prints its figures as name=value lines. Add a module's benchmark here as one line.
-var benchmarks = new (string Name, Action Run)[]
+// "window" needs a display and runs the game as a process for minutes: only by name.
+var benchmarks = new (string Name, Action Run, bool ByNameOnly)[]
 {
-    ("core", CoreBench.Run),
-    ("data", () => DataBench.Run("data")),
-    ("ui", UiBench.Run),
-    ("drive", DriveBench.Run),
-    ("physics", PhysicsBench.Run),
-    ("level", LevelBench.Run),
-    ("pusher", PusherBench.Run),
+    ("core", CoreBench.Run, false),
+    ("data", () => DataBench.Run("data"), false),
+    ("ui", UiBench.Run, false),
+    ("drive", DriveBench.Run, false),
+    ("physics", PhysicsBench.Run, false),
+    ("level", LevelBench.Run, false),
+    ("pusher", PusherBench.Run, false),
+    ("window", WindowBench.Run, true),
 };
+
+// The window benchmark's bare loop runs in a child process of its own (a window per multisampling setting).
+if (args.Length > 0 && args[0] == "window-bare")
+{
+    return WindowBench.Bare(args[1..]);
+}
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).
 CoreBench.EventDispatchProbe = static () => SteadyHaul.Game.EventDispatchProbe.AllocBytesPerDispatch(handlers: 10);
@@ -24,9 +32,9 @@ if (only is "--help" or "-h" or "list")
 }
 
 bool any = false;
-foreach ((string name, Action run) in benchmarks)
+foreach ((string name, Action run, bool byNameOnly) in benchmarks)
 {
-    if (only is null || string.Equals(only, name, StringComparison.OrdinalIgnoreCase))
+    if ((only is null && !byNameOnly) || string.Equals(only, name, StringComparison.OrdinalIgnoreCase))
     {
         any = true;
         Console.WriteLine($"# {name}");

@@ -34,9 +34,10 @@ internal static class DebugOverlay
         }
 
         renderer.DrawPhysicsDebug();
-        string text = StatsLine(PhysicsDebug.GetStats(), renderer.DebugCounts, renderer.DrawCalls, renderer.ParticlesDrawn, Raylib.GetFPS());
+        string text = StatsLine(PhysicsDebug.GetStats(), renderer.DebugCounts, renderer.DrawCalls, renderer.ParticlesDrawn, Raylib.GetFPS())
+            + "\n" + renderer.Quality.Level.ToString().ToLowerInvariant() + ": " + renderer.Timers.Line(recent: true);
         int width = Raylib.MeasureText(text, FontSize);
-        int height = (FontSize * 3) + (LineGap * 2);
+        int height = (FontSize * 4) + (LineGap * 3);
         Raylib.DrawRectangle(Margin - 3, Margin - 3, width + 6, height + 6, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, Margin, Margin, FontSize, new Raylib_cs.Color(255, 255, 255, 255));
     }

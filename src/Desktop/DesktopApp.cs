@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
 using SteadyHaul.Engine.UI;
@@ -52,7 +53,8 @@ internal static class DesktopApp
                 Rand.SetSeed(seed);
             }
 
-            int code = options.Headless ? RunHeadless(options, buildScene) : RunWindow(options, buildScene, stderr, fileLog);
+            using QuitSignals signals = QuitSignals.Listen();
+            int code = options.Headless ? RunHeadless(options, buildScene, signals) : RunWindow(options, buildScene, stderr, fileLog, signals);
             return GameStart.ExitCode(options, code);
         }
         finally
@@ -65,33 +67,37 @@ internal static class DesktopApp
         }
     }
 
-    private static int RunHeadless(DesktopOptions options, Action<DesktopOptions> buildScene)
+    private static int RunHeadless(DesktopOptions options, Action<DesktopOptions> buildScene, QuitSignals signals)
     {
         var host = new GameHost();
         buildScene(options);
         // An unattended run plays until it has played its levels (or until --frames runs out, when given).
         int frames = options.EffectiveFrames ?? (options.Autoplay ? int.MaxValue : DesktopOptions.DefaultHeadlessFrames);
         int ran = 0;
-        while (ran < frames && !GameStart.Finished(options))
+        while (ran < frames && !GameStart.Finished(options) && !signals.Received)
         {
             host.Step(1f / 60f);
             ran++;
         }
 
+        signals.Report();
         LeaveGame();
         Log.Info($"headless run finished after {ran} frames");
         return ExitOk;
     }
 
-    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr, FileLogSink? fileLog)
+    private static int RunWindow(DesktopOptions options, Action<DesktopOptions> buildScene, TextWriter stderr, FileLogSink? fileLog, QuitSignals signals)
     {
-        using RaylibBackend? backend = RaylibBackend.TryOpen(options, out string? error);
+        using RaylibBackend? backend = RaylibBackend.TryOpen(options, line => ExitWithoutWindow(line, stderr, fileLog), out string? error);
         if (backend is null)
         {
-            // One line for the user on stderr; the log file keeps it too.
-            stderr.WriteLine(error);
-            fileLog?.Write(LogLevel.Error, error ?? "no display available");
+            ReportNoWindow(error ?? RaylibBackend.NoDisplayLine("the window could not be opened"), stderr, fileLog);
             return ExitFailure;
+        }
+
+        if (options.FrameReport is not null)
+        {
+            backend.Report = new FrameReport();
         }
 
         var host = new GameHost(backend);
@@ -119,14 +125,20 @@ internal static class DesktopApp
             }
 
             host.Step(RaylibBackend.FrameSeconds());
-            if (backend.CloseRequested || GameStart.Finished(options))
+            if (backend.CloseRequested || GameStart.Finished(options) || signals.Received)
             {
                 break;
             }
         }
 
+        signals.Report();
         LeaveGame();
         Log.Info(backend.Statistics());
+        if (options.FrameReport is { } reportPath)
+        {
+            backend.Report?.Write(reportPath, backend.Renderer.Quality);
+        }
+
         if (options.Screenshot is not null && backend.CaptureWritten != true)
         {
             stderr.WriteLine("screenshot not written: " + options.Screenshot);
@@ -136,14 +148,88 @@ internal static class DesktopApp
         return ExitOk;
     }
 
+    // One line for the user on stderr; the log file keeps it too.
+    private static void ReportNoWindow(string line, TextWriter stderr, FileLogSink? fileLog)
+    {
+        stderr.WriteLine(line);
+        stderr.Flush();
+        fileLog?.Write(LogLevel.Error, line);
+    }
+
+    // The window's start failed inside raylib, which would crash if it went on: nothing of the game exists yet.
+    private static void ExitWithoutWindow(string line, TextWriter stderr, FileLogSink? fileLog)
+    {
+        ReportNoWindow(line, stderr, fileLog);
+        Environment.Exit(ExitFailure);
+    }
+
     /// <summary>
     /// Ends the game as a phone ends an app: it is paused and loses focus (where the game saves its record) before
     /// it quits, so closing the window or the end of a run never loses progress.
     /// </summary>
     private static void LeaveGame()
     {
+        // Runs on the main thread after the last frame, also when a signal ended the run.
         Launch.NotifyPause(true);
         Launch.NotifyFocus(false);
         Launch.NotifyQuit();
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP (a logout, Ctrl+C, a closed terminal, a service manager) end the game the way
+    /// closing the window does: the handler only asks the main loop to stop, and the main thread saves and quits.
+    /// A second signal while the first is still being handled ends the process at once.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = [];
+        private volatile int _signal;
+
+        public bool Received => _signal != 0;
+
+        public static QuitSignals Listen()
+        {
+            var signals = new QuitSignals();
+            foreach (PosixSignal s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    signals._registrations.Add(PosixSignalRegistration.Create(s, signals.Handle));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every platform has every signal (Windows has no SIGHUP); the window's close still saves.
+                }
+            }
+
+            return signals;
+        }
+
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration r in _registrations)
+            {
+                r.Dispose();
+            }
+        }
+
+        /// <summary>Logs the signal that ended the run, on the main thread, before the game is left.</summary>
+        public void Report()
+        {
+            if (_signal != 0)
+            {
+                Log.Info("quit requested by " + (PosixSignal)_signal + ": saving and quitting");
+            }
+        }
+
+        private void Handle(PosixSignalContext context)
+        {
+            if (Interlocked.CompareExchange(ref _signal, (int)context.Signal, 0) != 0)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+        }
     }
 }

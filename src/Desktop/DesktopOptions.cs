@@ -7,7 +7,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug]";
+        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] " +
+        "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
@@ -56,6 +57,15 @@ internal sealed class DesktopOptions
 
     /// <summary>Starts with the physics debug overlay (F3) showing.</summary>
     public bool PhysicsDebug { get; private set; }
+
+    /// <summary>The render quality asked for on the command line (null: settings.json, else auto).</summary>
+    public Rendering.QualityLevel? Quality { get; private set; }
+
+    /// <summary>Where a window run writes its frame figures by state at exit (the window benchmark reads it).</summary>
+    public string? FrameReport { get; private set; }
+
+    /// <summary>The per-pass timers wait for the GPU at the end of each pass.</summary>
+    public bool PassTimersFinish { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -108,6 +118,18 @@ internal sealed class DesktopOptions
                 case "--physics-debug":
                     options.PhysicsDebug = true;
                     break;
+                case "--pass-timers":
+                    options.PassTimersFinish = true;
+                    break;
+                case "--quality":
+                    if (!TryText(ref i, out string quality) || !Rendering.RenderQuality.TryParse(quality, out Rendering.QualityLevel q))
+                    {
+                        error ??= $"--quality wants auto, low, medium or high, got '{quality}'";
+                        return error;
+                    }
+
+                    options.Quality = q;
+                    break;
                 case "--help" or "-h":
                     options.Help = true;
                     break;
@@ -158,6 +180,14 @@ internal sealed class DesktopOptions
                     }
 
                     options.Screenshot = Path.GetFullPath(shot);
+                    break;
+                case "--frame-report":
+                    if (!TryText(ref i, out string report))
+                    {
+                        return error;
+                    }
+
+                    options.FrameReport = Path.GetFullPath(report);
                     break;
                 case "--data-dir":
                     if (!TryText(ref i, out string dir))
@@ -236,6 +266,11 @@ internal sealed class DesktopOptions
             return "--screenshot needs the window (drop --headless)";
         }
 
+        if (options.Headless && options.FrameReport is not null)
+        {
+            return "--frame-report needs the window (drop --headless)";
+        }
+
         int scenes = (options.Showcase || options.UiShowcase ? 1 : 0) + (options.Drive is null ? 0 : 1) + (options.Level is null && !options.Autoplay ? 0 : 1);
         if (scenes > 1)
         {
@@ -245,7 +280,7 @@ internal sealed class DesktopOptions
         return null;
     }
 
-    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window";
+    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window" or "--quality" or "--frame-report";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -43,7 +43,9 @@ internal static class GameStart
     {
         Settings settings = Settings.Current;
         settings.ApplyArguments(args);
-        CardAdProvider ads = ServiceSetup.Install(settings, options.Headless);
+        // Unattended play waits a card out like a player and cannot reach its close button: the card closes itself
+        // once it may, as it does without a window.
+        CardAdProvider ads = ServiceSetup.Install(settings, options.Headless || options.Autoplay);
         if (!options.Headless)
         {
             AdCardOverlay.Install(ads);

@@ -19,7 +19,11 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     // Statistics: frames before the renderer's allocations are counted (first uploads, lists growing).
     private const int WarmupFrames = 30;
 
+    // Auto quality: the renderer class the last run found, so a GPU machine gets multisampling from the start.
+    private const string RendererMemoryFile = "gl-renderer.txt";
+
     private readonly SceneRenderer _renderer;
+    private readonly QualityGovernor _governor;
     private readonly System.Diagnostics.Stopwatch _wall = new();
     private long _submitTicks;
     private long _drawCalls;
@@ -31,10 +35,17 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     private int _targetFps = TargetFps;
     private bool _disposed;
 
-    private RaylibBackend(SceneRenderer renderer)
+    private RaylibBackend(SceneRenderer renderer, QualityGovernor governor)
     {
         _renderer = renderer;
+        _governor = governor;
     }
+
+    /// <summary>Frame figures by state, when the run was asked to report them.</summary>
+    public FrameReport? Report { get; set; }
+
+    /// <summary>The GL renderer string of the window's context.</summary>
+    public string GlRenderer { get; private set; } = string.Empty;
 
     /// <summary>Drawn after the 3D scene each frame (the UI toolkit plugs in here); the ad card goes over it.</summary>
     public Action? Overlay { get; set; }
@@ -55,22 +66,45 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window, or answers null with a one-line reason when there is no display.</summary>
+    /// <summary>The one line a failed window start prints.</summary>
+    public static string NoDisplayLine(string reason) => $"no display available: {reason} (run with --headless, or under xvfb-run)";
+
+    /// <summary>Opens the window as <see cref="TryOpen(DesktopOptions, Action{string}, out string?)"/>, ending the process with the line on stderr on a fatal failure.</summary>
     public static RaylibBackend? TryOpen(DesktopOptions options, out string? error)
+        => TryOpen(options, static line =>
+        {
+            Console.Error.WriteLine(line);
+            Environment.Exit(1);
+        }, out error);
+
+    /// <summary>
+    /// Opens the window, or answers null with a one-line reason when there is no display. A failure raylib would
+    /// not survive goes to <paramref name="fatal"/> with that line instead, which must end the process.
+    /// </summary>
+    public static RaylibBackend? TryOpen(DesktopOptions options, Action<string> fatal, out string? error)
     {
         error = null;
         if (!DisplayProbe.Available(out string reason))
         {
-            error = $"no display available: {reason} (run with --headless, or under xvfb-run)";
+            error = NoDisplayLine(reason);
             return null;
         }
 
+        QualityLevel asked = options.Quality ?? (RenderQuality.TryParse(Game.Settings.Current.Graphics.Quality, out QualityLevel fromFile) ? fromFile : QualityLevel.Auto);
+        bool msaa = asked == QualityLevel.Auto ? LastRendererWasGpu() : RenderQuality.Of(asked).Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa)
         {
-            error = "no display available: the window could not be opened (run with --headless, or under xvfb-run)";
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        bool opened = WindowStart.Open(options.Width, options.Height, Title, r => fatal(NoDisplayLine(r)));
+        DisplayProbe.Release();
+        if (!opened)
+        {
+            error = NoDisplayLine("the window could not be opened");
             return null;
         }
 
@@ -82,21 +116,53 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        string glRenderer = GlInfo.Renderer();
+        RememberRenderer(glRenderer);
+        RenderQuality quality = asked == QualityLevel.Auto ? RenderQuality.ForRenderer(glRenderer, msaa) : RenderQuality.Of(asked);
+        Log.Info($"graphics: {(glRenderer.Length > 0 ? glRenderer : "unknown renderer")}; quality {quality.Level.ToString().ToLowerInvariant()}{(asked == QualityLevel.Auto ? " (auto)" : string.Empty)}: " +
+            $"multisampling {(quality.Msaa ? "4x" : "off")}, shadow map {quality.ShadowMapSize}, {quality.ShadowTaps} shadow taps");
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(quality);
+            renderer.Timers.Finish = options.PassTimersFinish;
         }
         catch (InvalidOperationException e)
         {
             Raylib.CloseWindow();
-            error = "graphics not usable: " + e.Message;
+            error = "no display available: OpenGL 3.3 is not usable here: " + e.Message;
             return null;
         }
 
-        var backend = new RaylibBackend(renderer);
+        var backend = new RaylibBackend(renderer, new QualityGovernor(quality, asked == QualityLevel.Auto)) { GlRenderer = glRenderer };
         UpdateScreen();
         return backend;
+    }
+
+    private static bool LastRendererWasGpu()
+    {
+        try
+        {
+            string path = Engine.Storage.DataDirectory.File(RendererMemoryFile);
+            string last = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+            return last.Length > 0 && !RenderQuality.IsSoftwareRenderer(last);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void RememberRenderer(string renderer)
+    {
+        try
+        {
+            File.WriteAllText(Engine.Storage.DataDirectory.File(RendererMemoryFile), renderer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only a hint for the next start.
+        }
     }
 
     /// <summary>Real seconds of the last frame, clamped so a stall doesn't become one huge step.</summary>
@@ -175,9 +241,11 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
             _allocFrames++;
         }
 
+        _renderer.Timers.Begin(RenderPass.Ui);
         Overlay?.Invoke();
         DebugOverlay.Draw(_renderer);
         AdCardOverlay.Current?.Draw();
+        _renderer.Timers.End(RenderPass.Ui);
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _drawCalls += _renderer.DrawCalls;
         if (CapturePath is { } path)
@@ -186,7 +254,18 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
             CaptureWritten = Capture(path);
         }
 
+        _renderer.Timers.Begin(RenderPass.Swap);
         Raylib.EndDrawing();
+        _renderer.Timers.End(RenderPass.Swap);
+        _renderer.Timers.EndFrame();
+        Report?.Frame(_renderer);
+        bool counts = _focused && !_minimised && _targetFps >= TargetFps && _frames > WarmupFrames;
+        if (_governor.Frame(Raylib.GetFrameTime(), counts))
+        {
+            RenderQuality q = _governor.Current;
+            _renderer.ApplyQuality(q);
+            Log.Info($"graphics: frames under {QualityGovernor.FloorFps:0} fps, quality stepped down to {q.Level.ToString().ToLowerInvariant()} (shadow map {q.ShadowMapSize}, {q.ShadowTaps} taps)");
+        }
     }
 
     private static bool Capture(string path)
@@ -229,7 +308,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         double seconds = _wall.Elapsed.TotalSeconds;
         double submitMs = _submitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU, {(_allocFrames > 0 ? (double)_renderAllocated / _allocFrames : 0):0} bytes allocated per frame by the scene renderer");
+            $"rendered {_frames} frames at {(seconds > 0 ? (_frames - 1) / seconds : 0):0.0} fps; scene submit {submitMs:0.00} ms/frame, {(double)_drawCalls / n:0} draw calls/frame, {_renderer.StaticBatchCount} static batches, {_renderer.GpuMeshCount} meshes on the GPU, {(_allocFrames > 0 ? (double)_renderAllocated / _allocFrames : 0):0} bytes allocated per frame by the scene renderer; quality {_renderer.Quality.Level.ToString().ToLowerInvariant()}; passes {_renderer.Timers.Line(recent: false)}");
     }
 
     private static void UpdateScreen()

@@ -8,6 +8,9 @@ namespace SteadyHaul.Desktop;
 internal static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyOf = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+    private static bool _tapInstallTried;
+    private static int _lastPolledFrame = -1;
 
     /// <summary>
     /// When set (an unattended run), the game's driver owns the pointer: the real mouse is not copied, so it can't
@@ -15,8 +18,27 @@ internal static class RaylibInput
     /// </summary>
     public static bool PointerDriven { get; set; }
 
+    /// <summary>
+    /// Copies this frame's devices. A press that was released again within the same event poll still reaches the
+    /// game as one frame held (see <see cref="Input.SetButton"/>): for keys through raylib's queue of pressed
+    /// keys, for mouse buttons through <see cref="MouseButtonTap"/>.
+    /// </summary>
     public static void Poll()
     {
+        if (!_tapInstallTried && Raylib.IsWindowReady())
+        {
+            _tapInstallTried = true;
+            MouseButtonTap.Install();
+        }
+
+        // Presses made while the game was not reading the mouse (a sponsored card had it) are not the game's.
+        if (Time.FrameCount != _lastPolledFrame + 1)
+        {
+            MouseButtonTap.Clear();
+        }
+
+        _lastPolledFrame = Time.FrameCount;
+
         if (!PointerDriven)
         {
             int height = Raylib.GetScreenHeight();
@@ -26,6 +48,14 @@ internal static class RaylibInput
             Poll(0, MouseButton.Left);
             Poll(1, MouseButton.Right);
             Poll(2, MouseButton.Middle);
+        }
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyOf.TryGetValue(k, out Key key))
+            {
+                Input.SetKey(key, true);
+            }
         }
 
         foreach ((Key key, KeyboardKey rk) in Keys)
@@ -62,7 +92,9 @@ internal static class RaylibInput
 
     private static void Poll(int button, MouseButton rb)
     {
-        if (Raylib.IsMouseButtonPressed(rb))
+        // Both are read so that a press noted by the tap is used up in its own frame.
+        bool tapped = MouseButtonTap.TakePressed((int)rb);
+        if (Raylib.IsMouseButtonPressed(rb) || tapped)
         {
             Input.SetButton(button, true);
         }

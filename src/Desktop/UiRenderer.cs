@@ -19,6 +19,7 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     private const float LineHeightFactor = 1.2f;
 
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UiFontAtlas> _atlases = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
     private readonly Stack<Vector4> _clips = new();
     private bool _disposed;
@@ -64,6 +65,12 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         {
             switch (c.Kind)
             {
+                case UIDrawKind.Fan when c.Unclipped && _clips.Count > 0:
+                    // A backdrop covers the letterbox too: lift the scissor for it, then put it back.
+                    Raylib.EndScissorMode();
+                    DrawFan(c, verts.Slice(c.VertexStart, c.VertexCount));
+                    Scissor(_clips.Peek());
+                    break;
                 case UIDrawKind.Fan:
                     DrawFan(c, verts.Slice(c.VertexStart, c.VertexCount));
                     break;
@@ -112,17 +119,12 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
         RlColor col = ToRl(c.Color);
-        // A textured fan gets a draw call of its own: switching textures inside a triangle batch leaves the
-        // fan white and garbles the glyphs that follow.
-        bool textured = texId != Rlgl.GetTextureIdDefault();
-        if (textured)
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
-
+        // The texture is chosen before the vertices, as raylib's own textured draws do: the batch then starts a
+        // new draw call only when the texture changes, so fans that share a texture (an atlas, the white texel)
+        // stay in one draw call.
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
@@ -132,11 +134,6 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (textured)
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
     }
 
     private static void Emit(in UIVertex v, bool bottomUp)
@@ -178,12 +175,22 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
             if (c.LineWidth > 0)
             {
                 RlColor oc = ToRl(c.OutlineColor);
-                float w = c.LineWidth;
-                for (int k = 0; k < 8; k++)
+                int radius = (int)MathF.Round(c.LineWidth * font.BaseSize / MathF.Max(1f, c.FontSize));
+                if (_atlases.TryGetValue(c.Font ?? UIConfig.DefaultFont, out UiFontAtlas? atlas) && atlas.TryOutline(radius, out Font outline))
                 {
-                    float a = k * MathF.PI / 4f;
-                    Vector2 off = new(MathF.Cos(a) * w, MathF.Sin(a) * w);
-                    Raylib.DrawTextPro(font, s, c.Origin + off, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                    // The outline width on screen in atlas texels: the baked outline nearest to it, drawn once.
+                    Raylib.DrawTextPro(outline, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                }
+                else
+                {
+                    // raylib's built-in font (no file to bake from), or the first frames: eight offset copies.
+                    float w = c.LineWidth;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        Vector2 off = new(MathF.Cos(a) * w, MathF.Sin(a) * w);
+                        Raylib.DrawTextPro(font, s, c.Origin + off, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                    }
                 }
             }
 
@@ -273,12 +280,12 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
                 codepoints[i] = 32 + i;
             }
 
-            Font loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (loaded.Texture.Id != 0)
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (UiFontAtlas.Load(path, FontBaseSize, codepoints) is { } atlas)
             {
-                Raylib.GenTextureMipmaps(&loaded.Texture);
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                f = loaded;
+                Log.Info($"UI font {name}: {atlas.Font.Texture.Width}x{atlas.Font.Texture.Height} atlas in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
+                _atlases[name] = atlas;
+                f = atlas.Font;
             }
             else
             {
@@ -298,14 +305,12 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         }
 
         _disposed = true;
-        Font def = Raylib.GetFontDefault();
-        foreach (Font f in _fonts.Values)
+        foreach (UiFontAtlas atlas in _atlases.Values)
         {
-            if (f.Texture.Id != def.Texture.Id)
-            {
-                Raylib.UnloadFont(f);
-            }
+            atlas.Dispose();
         }
+
+        _atlases.Clear();
 
         foreach (Texture2D t in _textures)
         {

@@ -27,6 +27,10 @@ public class OptionsTests
         { "--headless=yes", false },
         { "--data-dir", false },
         { "--headless --screenshot a.png", false },
+        { "--quality low", true },
+        { "--quality=AUTO --pass-timers", true },
+        { "--quality ultra", false },
+        { "--quality", false },
     };
 
     [Theory]

@@ -29,8 +29,6 @@ public sealed class ShowcaseWindowTests : IDisposable
         }
     }
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     private static string GameDll()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
@@ -62,18 +60,13 @@ public sealed class ShowcaseWindowTests : IDisposable
         _output.WriteLine(stdout.Result);
         _output.WriteLine(stderr.Result);
         Assert.Equal(0, p.ExitCode);
+        ErrorLines.AssertNone(stdout.Result + stderr.Result);
         return (PngImage.Load(shot), File.ReadAllText(Path.Combine(data, "game.log")));
     }
 
-    [Fact]
+    [WindowFact]
     public void Ui_showcase_shows_the_page_with_its_truck_over_the_scene_without_per_frame_allocations()
     {
-        if (!HasDisplay)
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         (PngImage img, string log) = Shoot("--ui-showcase --frames 90");
         Assert.Equal((540, 960), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 200, "screenshot has too few colours for page, scene and particles");
@@ -100,15 +93,9 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.Contains(", 0 bytes allocated per frame by the scene renderer", log);
     }
 
-    [Fact]
+    [WindowFact]
     public void Physics_overlay_draws_its_figures_over_a_driving_level()
     {
-        if (!HasDisplay)
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         (PngImage plain, _) = Shoot("--drive 1 --frames 40");
         (PngImage debug, _) = Shoot("--drive 1 --frames 40 --physics-debug");
 

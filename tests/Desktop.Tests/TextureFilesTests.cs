@@ -48,6 +48,7 @@ public sealed class TextureFilesTests : IDisposable
         TextureFiles.Register();
         var log = new MemoryLogSink();
         Log.AddSink(log);
+        Faults.ExpectErrors("load res error:UI/broken.png");
         try
         {
             Assert.Null(Resources.Load<EngineTexture2D>("UI/broken.png"));

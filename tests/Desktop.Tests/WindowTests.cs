@@ -5,7 +5,7 @@ namespace SteadyHaul.Desktop.Tests;
 
 /// <summary>
 /// Runs the built game as a separate process, the way a player or CI starts it. The screenshot test needs a
-/// display (or Xvfb) and returns early with a note when there is none.
+/// display (or Xvfb) and is reported skipped when there is none.
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
@@ -69,6 +69,7 @@ public sealed class WindowTests : IDisposable
 
         _output.WriteLine(stdout.Result);
         _output.WriteLine(stderr.Result);
+        ErrorLines.AssertNone(stdout.Result + stderr.Result);
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -110,15 +111,9 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("headless run finished after 30 frames", log);
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_screenshot_shows_the_scene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         (int code, _, _) = RunGame($"--showcase --frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
         Assert.Equal(0, code);
         string shot = Path.Combine(_tmp, "shots", "shot.png");

@@ -40,6 +40,7 @@ internal sealed unsafe partial class SceneRenderer
                 break;
         }
 
+        Timers.Begin(RenderPass.Opaque);
         Matrix4x4 view = camera.WorldToCameraMatrix;
         Matrix4x4 viewProj = view * camera.ProjectionMatrix;
         CollectDraws(camera, Frustum.FromViewProjection(viewProj), view);
@@ -48,11 +49,14 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetCullFace(0); // mirrored winding: the scene's front faces are GL back faces
         SetFrameUniforms(camera);
         DrawList(_opaque, _opaqueCount);
+        Timers.End(RenderPass.Opaque);
         if (_blendedCount > 0)
         {
+            Timers.Begin(RenderPass.Transparent);
             Rlgl.DisableDepthMask();
             DrawList(_blended, _blendedCount);
             Rlgl.EnableDepthMask();
+            Timers.End(RenderPass.Transparent);
         }
 
         End3D();
@@ -203,6 +207,7 @@ internal sealed unsafe partial class SceneRenderer
 
             Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
             DrawCalls++;
+            Triangles += d.Mesh.TriangleCount > 0 ? d.Mesh.TriangleCount : d.Mesh.VertexCount / 3;
             if (current.DoubleSided)
             {
                 Rlgl.EnableBackfaceCulling();

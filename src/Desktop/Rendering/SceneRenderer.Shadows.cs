@@ -13,7 +13,7 @@ namespace SteadyHaul.Desktop.Rendering;
 /// <summary>The sun's shadow map: a depth-only pass from the light before the cameras draw.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0)
@@ -53,8 +53,9 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
 
-        Matrix4x4 lightViewProj = ShadowMath.LightViewProjection(viewer, sun, ShadowMapSize, out Matrix4x4 lightView, out Matrix4x4 lightProj);
-        _shadowTexel = 1f / ShadowMapSize;
+        int size = Quality.ShadowMapSize;
+        Matrix4x4 lightViewProj = ShadowMath.LightViewProjection(viewer, sun, size, Quality.ShadowReach, out Matrix4x4 lightView, out Matrix4x4 lightProj);
+        _shadowTexel = 1f / size;
         _lightViewProjGl = GlSpace.ToRaylib(GlSpace.Mirror * lightViewProj);
         Frustum frustum = Frustum.FromViewProjection(lightViewProj);
 

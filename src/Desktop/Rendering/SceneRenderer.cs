@@ -18,7 +18,6 @@ namespace SteadyHaul.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // Shadows
-    private const int ShadowMapSize = 2048;
     private const int ShadowTextureSlot = 10;
 
     // Housekeeping
@@ -29,8 +28,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly RlMaterial _litMaterial;
     private readonly RlMaterial _depthMaterial;
-    private readonly RenderTexture2D _shadowTarget;
-    private readonly bool _shadowsAvailable;
+    private RenderTexture2D _shadowTarget;
+    private bool _shadowsAvailable;
     private readonly RlTexture _white;
     private readonly StaticBatches _static = new();
     // Cached comparisons: sorting through an IComparer would allocate a delegate per sort.
@@ -39,7 +38,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Comparison<EngineCamera> _cameraOrder = new CameraOrder().Compare;
 
     private readonly int _locTint, _locFlags, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
-    private readonly int _locFogColor, _locFogParams, _locShadowParams, _locLightVP, _locShadowMap;
+    private readonly int _locFogColor, _locFogParams, _locShadowParams, _locLightVP, _locShadowMap, _locShadowTaps;
 
     private EngineCamera[] _cameras = new EngineCamera[8];
     private DrawItem[] _opaque = new DrawItem[256];
@@ -51,8 +50,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float _shadowTexel;
     private bool _disposed;
 
-    public SceneRenderer()
+    public SceneRenderer(RenderQuality quality)
     {
+        Quality = quality;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
@@ -71,6 +71,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locShadowTaps = Raylib.GetShaderLocation(_lit, "shadowTaps");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -78,16 +79,51 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _shadowTarget = LoadShadowTarget(ShadowMapSize);
+        _shadowTarget = LoadShadowTarget(quality.ShadowMapSize);
         _shadowsAvailable = _shadowTarget.Id != 0;
         if (!_shadowsAvailable)
         {
             Log.Warning("shadow map unavailable: drawing without shadows");
         }
+
+        SetShadowTaps(quality.ShadowTaps);
     }
+
+    /// <summary>The render settings in use (multisampling as the window was opened).</summary>
+    public RenderQuality Quality { get; private set; }
+
+    /// <summary>CPU time of the last frames' passes.</summary>
+    public PassTimers Timers { get; } = new();
+
+    /// <summary>Switches to other shadow settings; the shadow map is made anew when its size changes.</summary>
+    public void ApplyQuality(RenderQuality quality)
+    {
+        if (quality.ShadowMapSize != Quality.ShadowMapSize)
+        {
+            if (_shadowsAvailable)
+            {
+                Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            }
+
+            _shadowTarget = LoadShadowTarget(quality.ShadowMapSize);
+            _shadowsAvailable = _shadowTarget.Id != 0;
+        }
+
+        Quality = quality;
+        SetShadowTaps(quality.ShadowTaps);
+    }
+
+    private void SetShadowTaps(int taps)
+        => Raylib.SetShaderValue(_lit, _locShadowTaps, Math.Clamp(taps, 1, 12), ShaderUniformDataType.Int);
 
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles the cameras drew in the last frame (the shadow pass not counted).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     /// <summary>Merged static meshes drawn in the last frame's scene.</summary>
     public int StaticBatchCount => _static.Batches.Count;
@@ -117,6 +153,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         DrawCalls = 0;
+        Triangles = 0;
         ParticlesDrawn = 0;
         if (++_frame % SweepEveryFrames == 0)
         {
@@ -144,7 +181,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
+        Timers.Begin(RenderPass.Shadow);
         RenderShadowMap(shadowCamera ?? _cameras[cameraCount - 1]);
+        Timers.End(RenderPass.Shadow);
+        ShadowDrawCalls = DrawCalls;
         for (int i = 0; i < cameraCount; i++)
         {
             RenderCamera(_cameras[i]);

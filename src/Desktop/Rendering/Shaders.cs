@@ -56,12 +56,15 @@ internal static class Shaders
         uniform vec4 fogParams;
         // x: on, y: strength, z: texel size, w: bias
         uniform vec4 shadowParams;
+        // soft-shadow taps: 1 (hard), up to 12
+        uniform int shadowTaps;
 
         out vec4 finalColor;
 
+        // Ordered so that any leading run of taps is spread around the centre (4 taps: one per quadrant).
         const vec2 disk[12] = vec2[](
-            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
+            vec2(-0.326, -0.406), vec2(0.519, 0.767), vec2(0.962, -0.195), vec2(-0.696, 0.457),
+            vec2(-0.840, -0.074), vec2(0.473, -0.480), vec2(-0.203, 0.621), vec2(0.185, -0.893),
             vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
 
         float sunVisibility(vec3 n)
@@ -74,12 +77,20 @@ internal static class Shaders
             float bias = shadowParams.w * (1.0 + 3.0 * slope);
             float radius = shadowParams.z * 2.2;
             float lit = 0.0;
-            for (int i = 0; i < 12; i++)
+            if (shadowTaps <= 1)
             {
-                float d = texture(shadowMap, p.xy + disk[i] * radius).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
+                lit = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
             }
-            lit /= 12.0;
+            else
+            {
+                for (int i = 0; i < 12; i++)
+                {
+                    if (i >= shadowTaps) break;
+                    float d = texture(shadowMap, p.xy + disk[i] * radius).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+                lit /= float(min(shadowTaps, 12));
+            }
             // Fade out towards the edge of the map so the end of the shadows is not a hard line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);

@@ -8,9 +8,9 @@ namespace SteadyHaul.Desktop.Rendering;
 internal static class ShadowMath
 {
     /// <summary>The scene-space (row-vector) view-projection of the shadow map.</summary>
-    public static Matrix4x4 LightViewProjection(EngineCamera viewer, Light sun, int mapSize, out Matrix4x4 view, out Matrix4x4 projection)
+    public static Matrix4x4 LightViewProjection(EngineCamera viewer, Light sun, int mapSize, float reach, out Matrix4x4 view, out Matrix4x4 projection)
     {
-        float radius = MathF.Max(1f, sun.ShadowDistance * 0.5f);
+        float radius = MathF.Max(1f, sun.ShadowDistance * 0.5f * reach);
         Vector3 camPos = viewer.Transform.Position;
         Vector3 fwd = viewer.Transform.Forward;
 

@@ -23,7 +23,9 @@ internal sealed class StaticBatches
     private readonly List<Batch> _batches = [];
     private readonly Dictionary<Key, List<MeshRenderer>> _groups = [];
     private readonly HashSet<MeshRenderer> _moving = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MeshRenderer, int> _batchedVersion = new(ReferenceEqualityComparer.Instance);
+    // Transform versions of every static renderer the last rebuild saw, batched or not: one that moves afterwards
+    // (even one drawn on its own) leaves the signature, or a lone moving prop would rebuild everything each frame.
+    private readonly Dictionary<MeshRenderer, int> _seenVersion = new(ReferenceEqualityComparer.Instance);
     private long _signature = long.MinValue;
 
     public IReadOnlyList<Batch> Batches => _batches;
@@ -36,7 +38,7 @@ internal sealed class StaticBatches
     {
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
-            if (r.Static && _batchedVersion.TryGetValue(r, out int version) && version != r.Transform.Version)
+            if (r.Static && _seenVersion.TryGetValue(r, out int version) && version != r.Transform.Version)
             {
                 _moving.Add(r);
             }
@@ -86,7 +88,7 @@ internal sealed class StaticBatches
 
         _batches.Clear();
         _batched.Clear();
-        _batchedVersion.Clear();
+        _seenVersion.Clear();
         _moving.RemoveWhere(static r => r.IsDestroyed);
         foreach (List<MeshRenderer> list in _groups.Values)
         {
@@ -96,6 +98,11 @@ internal sealed class StaticBatches
         // Single-material, opaque renderers only: the rest are drawn one by one.
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
+            if (r.Static && !_moving.Contains(r))
+            {
+                _seenVersion[r] = r.Transform.Version;
+            }
+
             if (!r.Static || _moving.Contains(r) || r.MaterialCount != 1 || r.Mesh is not { VertexCount: > 0 } || r.SharedMaterial!.IsBlended)
             {
                 continue;
@@ -132,7 +139,6 @@ internal sealed class StaticBatches
                 for (int i = start; i < end; i++)
                 {
                     _batched.Add(list[i]);
-                    _batchedVersion[list[i]] = list[i].Transform.Version;
                 }
 
                 start = end;
@@ -142,11 +148,21 @@ internal sealed class StaticBatches
 
     private static EngineMesh Combine(List<MeshRenderer> list, int start, int end)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<EngineColor>();
-        var uvs = new List<Vector2>();
-        var triangles = new List<int>();
+        // Sized once: the merged arrays are the only allocation of a rebuild.
+        int vertexCount = 0, indexCount = 0;
+        for (int i = start; i < end; i++)
+        {
+            EngineMesh mesh = list[i].Mesh!;
+            vertexCount += mesh.Vertices.Length;
+            indexCount += mesh.Triangles.Length / 3 * 3;
+        }
+
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new EngineColor[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var triangles = new int[indexCount];
+        int baseIndex = 0, ti = 0;
         for (int i = start; i < end; i++)
         {
             EngineMesh mesh = list[i].Mesh!;
@@ -154,36 +170,37 @@ internal sealed class StaticBatches
             Matrix4x4.Invert(m, out Matrix4x4 inv);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
             bool flip = m.GetDeterminant() < 0;
-            int baseIndex = positions.Count;
             Vector3[] v = mesh.Vertices;
             Vector3[]? n = mesh.Normals is { } ns && ns.Length == v.Length ? ns : null;
             EngineColor[]? c = mesh.Colors is { } cs && cs.Length == v.Length ? cs : null;
             Vector2[]? uv = mesh.Uv is { } us && us.Length == v.Length ? us : null;
             for (int k = 0; k < v.Length; k++)
             {
-                positions.Add(Vector3.Transform(v[k], m));
-                normals.Add(n is null ? Vector3.Zero : MathUtil.SafeNormalize(Vector3.TransformNormal(n[k], normalMatrix)));
-                colors.Add(c?[k] ?? EngineColor.White);
-                uvs.Add(uv?[k] ?? Vector2.Zero);
+                positions[baseIndex + k] = Vector3.Transform(v[k], m);
+                normals[baseIndex + k] = n is null ? Vector3.Zero : MathUtil.SafeNormalize(Vector3.TransformNormal(n[k], normalMatrix));
+                colors[baseIndex + k] = c?[k] ?? EngineColor.White;
+                uvs[baseIndex + k] = uv?[k] ?? Vector2.Zero;
             }
 
             int[] t = mesh.Triangles;
             for (int k = 0; k + 2 < t.Length; k += 3)
             {
-                triangles.Add(baseIndex + t[k]);
-                triangles.Add(baseIndex + (flip ? t[k + 2] : t[k + 1]));
-                triangles.Add(baseIndex + (flip ? t[k + 1] : t[k + 2]));
+                triangles[ti++] = baseIndex + t[k];
+                triangles[ti++] = baseIndex + (flip ? t[k + 2] : t[k + 1]);
+                triangles[ti++] = baseIndex + (flip ? t[k + 1] : t[k + 2]);
             }
+
+            baseIndex += v.Length;
         }
 
         var combined = new EngineMesh("static batch")
         {
-            Normals = [.. normals],
-            Colors = [.. colors],
-            Uv = [.. uvs],
+            Normals = normals,
+            Colors = colors,
+            Uv = uvs,
         };
-        combined.Triangles = [.. triangles];
-        combined.Vertices = [.. positions];
+        combined.Triangles = triangles;
+        combined.Vertices = positions;
         return combined;
     }
 

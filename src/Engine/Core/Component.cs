@@ -189,7 +189,7 @@ public abstract class Behaviour : Component
         {
             Awake();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -201,7 +201,7 @@ public abstract class Behaviour : Component
         {
             OnEnable();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -213,7 +213,7 @@ public abstract class Behaviour : Component
         {
             Start();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -225,7 +225,7 @@ public abstract class Behaviour : Component
         {
             Update();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -237,7 +237,7 @@ public abstract class Behaviour : Component
         {
             FixedUpdate();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -249,7 +249,7 @@ public abstract class Behaviour : Component
         {
             LateUpdate();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -261,7 +261,7 @@ public abstract class Behaviour : Component
         {
             OnDisable();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -273,7 +273,7 @@ public abstract class Behaviour : Component
         {
             OnDestroy();
         }
-        catch (Exception e) when (!RethrowHookExceptions)
+        catch (Exception e)
         {
             Report(e);
         }
@@ -281,11 +281,9 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// A hook that throws is logged with its object and the frame goes on, as in a shipped game where one broken
-    /// script must not stop the world. Tests see the error line in the log.
+    /// script must not stop the world; a strict host (tests) fails the frame on it (see <see cref="Faults"/>).
     /// </summary>
-    internal static bool RethrowHookExceptions { get; set; }
-
-    internal void Report(Exception e) => Log.Error($"{GetType().Name} on {Name}: {e}");
+    internal void Report(Exception e) => Faults.Report($"{GetType().Name} on {Name}", e);
 }
 
 /// <summary>The base of the game's scripts: a behaviour that can run step routines.</summary>
@@ -394,7 +392,7 @@ internal static class MessageInvoker
         }
         catch (TargetInvocationException e)
         {
-            Log.Error($"{t.Name}.{method}: {e.InnerException}");
+            Faults.Report($"{t.Name}.{method}", e.InnerException ?? e);
         }
     }
 }

@@ -15,6 +15,8 @@ public interface IHostBackend
 /// <summary>
 /// Runs the frame loop: input, starts, fixed steps (physics and its callbacks), Update, routines and tweens,
 /// LateUpdate, render, end-of-frame routines, deferred destroys. Headless when no backend is given.
+/// A hook that throws is logged and the frame goes on; under <see cref="Faults.Strict"/> (tests) the frame then
+/// throws a <see cref="FaultException"/> at its end.
 /// </summary>
 public sealed class GameHost
 {
@@ -28,7 +30,9 @@ public sealed class GameHost
     {
         Backend = backend;
         Current = this;
-        Time.RealtimeSource = () => _wall.Elapsed.TotalSeconds;
+        // A headless host's "real" time is the time it steps: the wall clock would make a seeded run depend on how
+        // fast the machine is (ad pacing, cooldowns), and no player watches it.
+        Time.RealtimeSource = backend is null ? null : () => _wall.Elapsed.TotalSeconds;
     }
 
     /// <summary>The host that last started (the one running the game).</summary>
@@ -121,6 +125,11 @@ public sealed class GameHost
         Routines.RunEndOfFrame();
         World.FlushDestroys();
         FrameEnded?.Invoke();
+        if (Faults.AnyPending)
+        {
+            // Under test a broken hook or an error line fails the frame that caused it, not some later assertion.
+            Faults.ThrowIfAny("by frame " + Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

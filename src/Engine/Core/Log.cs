@@ -32,13 +32,22 @@ public static class Log
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>An error line: a fault a developer must look at (bad data, an impossible state, a broken script).</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, null);
+
+    /// <summary>Writes a line; an error line and the exception behind it (if any) also reach <see cref="Faults"/>.</summary>
+    internal static void Write(LogLevel level, string message, Exception? exception)
     {
         if (level == LogLevel.Info && !InfoEnabled)
         {
             return;
+        }
+
+        if (level == LogLevel.Error)
+        {
+            Faults.OnError(message, exception);
         }
 
         ILogSink[] sinks = Volatile.Read(ref _sinks);

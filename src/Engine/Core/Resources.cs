@@ -127,10 +127,15 @@ public static class Resources
 
         if (typeof(T) == typeof(GameObject) || typeof(T) == typeof(EngineObject) || typeof(T) == typeof(object))
         {
-            GameObject? prefab = LoadPrefab(path);
+            GameObject? prefab = LoadPrefab(path, out bool failed);
             if (prefab is not null)
             {
                 return prefab as T;
+            }
+
+            if (failed)
+            {
+                return null; // the builder's failure is logged, once
             }
 
             if (typeof(T) == typeof(GameObject))
@@ -224,8 +229,10 @@ public static class Resources
         return null;
     }
 
-    private static GameObject? LoadPrefab(string path)
+    /// <summary>The template built by the path's prefab builder; <paramref name="failed"/> when a builder failed and said so.</summary>
+    private static GameObject? LoadPrefab(string path, out bool failed)
     {
+        failed = false;
         if (Templates.TryGetValue(path, out GameObject? t) && !t.IsDestroyed)
         {
             return t;
@@ -239,6 +246,7 @@ public static class Resources
         if (!Building.Add(path))
         {
             Log.Error($"load res error:{path} (prefab builds itself)");
+            failed = true;
             return null;
         }
 
@@ -262,6 +270,7 @@ public static class Resources
         catch (Exception e) when (e is not InvalidOperationException)
         {
             Log.Error($"load res error:{path} ({e.GetType().Name}: {e.Message})");
+            failed = true;
             return null;
         }
         finally

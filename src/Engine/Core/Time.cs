@@ -29,7 +29,10 @@ public static class Time
 
     public static float UnscaledTime { get; internal set; }
 
-    /// <summary>Wall seconds since the host started (advances with the host's real clock, not the frame dt).</summary>
+    /// <summary>
+    /// Wall seconds since the host started (a window host's real clock, not the frame dt); a headless host reports
+    /// the unscaled time it has stepped, so that seeded runs repeat on any machine.
+    /// </summary>
     public static float RealtimeSinceStartup => (float)(RealtimeSource?.Invoke() ?? UnscaledTime);
 
     internal static Func<double>? RealtimeSource { get; set; }

@@ -44,7 +44,7 @@ public abstract partial class Collider : Component
     private long _pairId;
 
     /// <summary>
-    /// This collider's key in the contact book, handed out on first use. The engine-wide instance id is not used:
+    /// This collider's key in the contact book, handed out when its body is first built (or on first use). The engine-wide instance id is not used:
     /// a component cloned from a template skips its constructor, so every cloned collider has the same instance
     /// id, and their pairs would all share one key (one road piece's contacts hiding another's).
     /// </summary>
@@ -60,6 +60,10 @@ public abstract partial class Collider : Component
             return _pairId;
         }
     }
+
+    /// <summary>The error for a broken static pose went out (one per collider).</summary>
+    [NonSerialized]
+    internal bool BrokenReported;
 
     /// <summary>The simulation shapes made from this collider (empty until the owner is rebuilt).</summary>
     [NonSerialized]

@@ -52,7 +52,10 @@ internal sealed partial class PhysicsWorld
         }
 
         p.Count++;
-        p.Arb ??= arb;
+        if (p.Arb is null || Before(arb, p.Arb))
+        {
+            p.Arb = arb;
+        }
         if (created)
         {
             // Velocities before the solver resolves the impact.
@@ -323,8 +326,17 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
 
+    // The simulation reports contacts in the order of its pair hash set, which differs between processes; the
+    // callbacks go out in the order of the contact book's keys instead, so a seeded run repeats everywhere.
+    private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
+
     public void DispatchCallbacks()
     {
+        if (_changed.Count > 1)
+        {
+            _changed.Sort(ByKey);
+        }
+
         for (int i = 0; i < _changed.Count; i++)
         {
             ContactPair p = _changed[i];
@@ -415,7 +427,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnTriggerExit(other);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }
@@ -451,7 +463,7 @@ internal sealed partial class PhysicsWorld
                     beh.OnCollisionExit(collision);
                 }
             }
-            catch (Exception e) when (!Behaviour.RethrowHookExceptions)
+            catch (Exception e)
             {
                 beh.Report(e);
             }
@@ -524,15 +536,26 @@ internal sealed partial class PhysicsWorld
             return null;
         }
 
+        Arbiter? found = null;
         foreach (Arbiter arb in body.Contacts)
         {
-            if (TryColliders(arb, out Collider a, out Collider b) && PairKey(a, b) == p.Key)
+            if (TryColliders(arb, out Collider a, out Collider b) && PairKey(a, b) == p.Key && (found is null || Before(arb, found)))
             {
-                return arb;
+                found = arb;
             }
         }
 
-        return null;
+        return found;
+    }
+
+    /// <summary>
+    /// Of two shape contacts of one collider pair (a mesh has one per triangle), the one a collision reports: the
+    /// lowest shape ids, not whichever the library happened to list first (its order differs between processes).
+    /// </summary>
+    private static bool Before(Arbiter x, Arbiter y)
+    {
+        ArbiterKey kx = x.Handle.Data.Key, ky = y.Handle.Data.Key;
+        return kx.Key1 != ky.Key1 ? kx.Key1 < ky.Key1 : kx.Key2 < ky.Key2;
     }
 
     /// <summary>Behaviours that hear about contacts of <paramref name="c"/>: on its object and on its body's object.</summary>

@@ -27,9 +27,11 @@ internal sealed partial class PhysicsWorld
 
         ApplySettings(dt);
         PreSync(dt);
+        GuardBodies("before the step");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GuardBodies("in the step");
         PostSync();
         KinematicTriggerPass();
         CollectTriggers();
@@ -165,6 +167,19 @@ internal sealed partial class PhysicsWorld
             Transform t = c.Transform;
             if (t.Version == c.StaticVersion || c.StaticBody is not { } sb)
             {
+                continue;
+            }
+
+            if (!SanePose(t.Position, t.Rotation))
+            {
+                // Left where it was: a static shape at a broken pose would poison the broad phase.
+                if (!c.BrokenReported)
+                {
+                    c.BrokenReported = true;
+                    Log.Error($"physics: static collider {c.GameObject.Name} was moved to a broken pose {t.Position}; left where it was");
+                }
+
+                c.StaticVersion = t.Version;
                 continue;
             }
 

@@ -37,6 +37,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
     private PhysicsWorld()
     {
         J = new JWorld();
+
+        // The library's regular solver visits contacts in the order of its pair hash set, whose hash is seeded per
+        // process: the same seed and input would play differently in every process. Islands sorted by body ids
+        // solve the same way every time.
+        J.SolveMode = Jitter2.SolveMode.Deterministic;
         J.Gravity = Physics.Gravity;
         _solverIterations = Physics.DefaultSolverIterations;
         J.SolverIterations = (_solverIterations, J.SolverIterations.Item2);
@@ -521,6 +526,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
         foreach (Collider c in rb.Colliders)
         {
+            // Contact book keys are handed out in build order, which is the same in every run.
+            _ = c.PairId;
             foreach (RigidBodyShape s in c.Shapes)
             {
                 ShapeOwners[s.ShapeId] = c;
@@ -604,6 +611,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
             c.Shapes.Clear();
         }
 
+        _ = c.PairId;
         foreach (RigidBodyShape s in c.Shapes)
         {
             ShapeOwners[s.ShapeId] = c;
@@ -749,6 +757,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
         TeleportCount++;
         Transform t = rb.Transform;
+        if (!SanePose(t.Position, t.Rotation))
+        {
+            ResetBroken(rb, rb.Body, "from its transform");
+            return;
+        }
+
         Quaternion r = t.Rotation;
         rb.Body.Position = t.Position + Vector3.Transform(rb.ComLocal, r);
         rb.Body.Orientation = r;

@@ -102,6 +102,10 @@ public sealed partial class Rigidbody : Component
     [NonSerialized]
     internal bool KinematicMoving;
 
+    /// <summary>The error for a broken state went out (one per body).</summary>
+    [NonSerialized]
+    internal bool BrokenReported;
+
     // Poses of the last two steps for interpolation (transform poses, not centre of mass).
     [NonSerialized]
     internal Vector3 PrevPosition;

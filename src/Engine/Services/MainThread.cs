@@ -34,7 +34,7 @@ public static class MainThread
             }
             catch (Exception e)
             {
-                Log.Error("main thread call failed: " + e.Message);
+                Faults.Report("main thread call failed", e);
             }
         }
     }

@@ -252,7 +252,17 @@ public static class Tweens
                     continue;
                 }
 
-                Advance(t, t.IgnoreTimeScale ? unscaledDt : dt);
+                int id = t.Id;
+                try
+                {
+                    Advance(t, t.IgnoreTimeScale ? unscaledDt : dt);
+                }
+                catch (Exception e)
+                {
+                    // A callback that throws would throw again next frame: the tween ends here, the frame goes on.
+                    Faults.Report($"tween {id}", e);
+                    Release(t, id);
+                }
             }
         }
         finally

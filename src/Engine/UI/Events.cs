@@ -216,7 +216,7 @@ public sealed class EventListener
             }
             catch (Exception e)
             {
-                Log.Error($"UI event {Type} on {Owner.Name}: {e}");
+                Faults.Report($"UI event {Type} on {Owner.Name}", e);
             }
         }
     }
@@ -239,7 +239,7 @@ public sealed class EventListener
             }
             catch (Exception e)
             {
-                Log.Error($"UI event {Type} (capture) on {Owner.Name}: {e}");
+                Faults.Report($"UI event {Type} (capture) on {Owner.Name}", e);
             }
         }
     }

@@ -35,6 +35,7 @@ public sealed class GoWrapper
 /// <summary>A vector shape, a placeholder that hosts a 3D object (<see cref="GoWrapper"/>), or a texture host.</summary>
 public sealed class GGraph : GObject
 {
+    private bool _coverScreen;
     private GraphShape _shape;
     private Color _fill = Color.White;
     private Color _line = Color.Black;
@@ -146,13 +147,46 @@ public sealed class GGraph : GObject
     /// <summary>True when the graph shows something of its own (a shape, a 3D object or a texture).</summary>
     public bool HasContent => _shape != GraphShape.None || _wrapper?.WrapTarget is not null || _texture is not null;
 
-    internal override bool HitTestSelf(Vector2 local) => (_shape != GraphShape.None || _texture is not null) && InRect(local, Width, Height);
+    /// <summary>
+    /// A backdrop: the graph's fill covers the whole window at once, letterbox included, whatever its own or its
+    /// parents' position and scale (their alpha still applies), and it catches touches everywhere. For the dark
+    /// layer behind a pop-up, which must not grow with the panel's opening animation.
+    /// </summary>
+    public bool CoverScreen
+    {
+        get => _coverScreen;
+        set
+        {
+            _coverScreen = value;
+            MarkDirty();
+        }
+    }
+
+    internal override bool HitTestSelf(Vector2 local)
+    {
+        if (_coverScreen)
+        {
+            return _shape != GraphShape.None;
+        }
+
+        return (_shape != GraphShape.None || _texture is not null) && InRect(local, Width, Height);
+    }
 
     internal override void Draw(UIDrawList list, in Matrix3x2 m, float alpha)
     {
         float w = Width, h = Height;
         Color fill = _fill with { A = _fill.A * alpha };
         Color line = _line with { A = _line.A * alpha };
+        if (_coverScreen)
+        {
+            if (_shape != GraphShape.None)
+            {
+                DrawBackdrop(list, fill);
+            }
+
+            return;
+        }
+
         Span<Vector2> p = stackalloc Vector2[Shapes.MaxPoints];
         switch (_shape)
         {
@@ -240,6 +274,18 @@ public sealed class GGraph : GObject
             cmd.Scale = new Vector2(s, s);
             cmd.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
             cmd.Color = Color.White with { A = alpha };
+        }
+    }
+
+    private static void DrawBackdrop(UIDrawList list, Color fill)
+    {
+        Vector2 size = list.ScreenSize;
+        Span<Vector2> p = [Vector2.Zero, new(size.X, 0), size, new(0, size.Y)];
+        int before = list.Count;
+        list.AddFan(p, default, Matrix3x2.Identity, fill, null);
+        if (list.Count > before)
+        {
+            list.MarkUnclipped(list.Count - 1);
         }
     }
 

@@ -9,6 +9,9 @@ namespace SteadyHaul.Engine.UI;
 /// </summary>
 public sealed class GRoot : GComponent
 {
+    // Objects at or below this alpha are neither drawn nor hit.
+    private const float InvisibleAlpha = 0.001f;
+
     private static GRoot? _inst;
     private readonly UIDrawList _drawList = new();
     private int _builtVersion = -1;
@@ -100,13 +103,21 @@ public sealed class GRoot : GComponent
     /// <summary>The topmost touchable object at a logical point, or null (the root itself never counts).</summary>
     public GObject? HitTest(Vector2 logical)
     {
-        GObject? hit = HitTestTree(this, logical);
+        GObject? hit = HitTestTree(this, logical, 1f);
         return hit == this ? null : hit;
     }
 
-    private static GObject? HitTestTree(GObject obj, Vector2 parentPoint)
+    private static GObject? HitTestTree(GObject obj, Vector2 parentPoint, float parentAlpha)
     {
         if (!obj.Displayed || !obj.Touchable)
+        {
+            return null;
+        }
+
+        // What is not drawn cannot be touched: a button still faded out (alpha 0, its own or a parent's) does
+        // not take the press that the player cannot see it for.
+        float alpha = parentAlpha * obj.Alpha;
+        if (alpha <= InvisibleAlpha)
         {
             return null;
         }
@@ -123,7 +134,7 @@ public sealed class GRoot : GComponent
             ReadOnlySpan<GObject> order = c.DrawOrder;
             for (int i = order.Length - 1; i >= 0; i--)
             {
-                GObject? h = HitTestTree(order[i], inner);
+                GObject? h = HitTestTree(order[i], inner, alpha);
                 if (h is not null)
                 {
                     return h;
@@ -158,6 +169,7 @@ public sealed class GRoot : GComponent
 
         _drawList.Clear();
         _drawList.UiScale = ContentScale;
+        _drawList.ScreenSize = new Vector2(_screenW, _screenH);
         _drawList.Viewport = new Vector4(ViewportOffset.X, ViewportOffset.Y, Width * ContentScale, Height * ContentScale);
         ref UIDrawCommand clip = ref _drawList.Add(UIDrawKind.PushClip);
         clip.Clip = _drawList.Viewport;
@@ -178,7 +190,7 @@ public sealed class GRoot : GComponent
         }
 
         float alpha = parentAlpha * obj.Alpha;
-        if (alpha <= 0.001f)
+        if (alpha <= InvisibleAlpha)
         {
             return;
         }

@@ -23,8 +23,11 @@ public static class UIConfig
     /// <summary>Volume factor of <see cref="ButtonSound"/>; 0 silences it.</summary>
     public static float ButtonSoundVolumeScale { get; set; } = 1f;
 
-    /// <summary>Plays a sound item (resource file path, volume); the audio backend installs it.</summary>
-    public static Action<string, float>? PlaySound { get; set; }
+    /// <summary>
+    /// Plays a sound item (resource file path, volume). By default the file is loaded once as a clip and played
+    /// through the engine's audio device; tests may replace it.
+    /// </summary>
+    public static Action<string, float>? PlaySound { get; set; } = PlayOneShot;
 
     /// <summary>Whether windows come to the front of their layer when touched.</summary>
     public static bool BringWindowToFrontOnClick { get; set; } = true;
@@ -32,12 +35,21 @@ public static class UIConfig
     /// <summary>Distance in logical pixels a touch must move before a drag starts.</summary>
     public static float ClickDragSensitivity { get; set; } = 10f;
 
+    /// <summary>Plays the sound file <paramref name="file"/> once at <paramref name="volume"/> (silent when it cannot be loaded).</summary>
+    public static void PlayOneShot(string file, float volume)
+    {
+        if (AudioClip.Load(file) is { } clip)
+        {
+            Audio.Backend.Play(clip, volume, 1f, false);
+        }
+    }
+
     private static void Reset()
     {
         DefaultFont = "Saira Black";
         ButtonSound = null;
         ButtonSoundVolumeScale = 1f;
-        PlaySound = null;
+        PlaySound = PlayOneShot;
         BringWindowToFrontOnClick = true;
         ClickDragSensitivity = 10f;
     }

@@ -90,6 +90,12 @@ public struct UIDrawCommand
 
     /// <summary>Model: the scene object to draw (its transform is in model units relative to <see cref="Origin"/>).</summary>
     public GameObject? Model;
+
+    /// <summary>
+    /// Fan: drawn outside every clip, letterbox included (a backdrop over the whole window, see
+    /// <see cref="GGraph.CoverScreen"/>); the clip in force is restored after it.
+    /// </summary>
+    public bool Unclipped;
 }
 
 /// <summary>
@@ -114,6 +120,9 @@ public sealed class UIDrawList
 
     /// <summary>Window pixels of the logical area (x, y, width, height); outside it is letterbox.</summary>
     public Vector4 Viewport { get; internal set; }
+
+    /// <summary>Size of the whole window in pixels, letterbox included.</summary>
+    public Vector2 ScreenSize { get; internal set; }
 
     /// <summary>Window pixels per logical pixel.</summary>
     public float UiScale { get; internal set; } = 1f;
@@ -186,6 +195,8 @@ public sealed class UIDrawList
         c.VertexStart = start;
         c.VertexCount = local.Length;
     }
+
+    internal void MarkUnclipped(int index) => _commands[index].Unclipped = true;
 
     internal void AddLines(ReadOnlySpan<Vector2> local, in Matrix3x2 m, Color color, float width, bool closed)
     {

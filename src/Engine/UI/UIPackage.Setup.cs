@@ -52,6 +52,7 @@ public sealed partial class UIPackage
         }
 
         g.Touchable = Bool(e, "touchable", g.Touchable);
+        g.CoverScreen = Bool(e, "coverScreen", g.CoverScreen);
     }
 
     internal static void SetupImage(GImage img, JsonElement e, UIPackage package)

@@ -7,7 +7,7 @@ namespace SteadyHaul.Game;
 internal static class TrailerPrefab
 {
     /// <summary>Resource path of the trailer model.</summary>
-    public const string Path = "Car/truckCar";
+    public const string Path = TrailCar.ModelPath;
 
     // The root sits on the truck's hitch ball; the hitch is about a metre above the road.
     private const float Mass = 450f;
@@ -20,6 +20,12 @@ internal static class TrailerPrefab
     private const float WheelRadius = 0.45f;
     private const float WheelY = -0.35f;
     private const float SuspensionDistance = 0.3f;
+
+    // Hitch: the bed may swing this far off the truck's axis (a bend needs about 30), roll a little against it,
+    // and its swing is damped so that a lane change does not set it snaking.
+    private const float HitchSwing = 35f;
+    private const float HitchTwist = 10f;
+    private const float HitchDamper = 1500f;
 
     private static readonly Color Frame = Color.FromBytes(58, 60, 70);
     private static readonly Color Deck = Color.FromBytes(170, 124, 80);
@@ -59,8 +65,9 @@ internal static class TrailerPrefab
         ConfigurableJoint hitch = root.AddComponent<ConfigurableJoint>();
         hitch.Anchor = Vector3.Zero;
         hitch.Axis = Vector3.UnitZ;
-        hitch.SwingLimit = 50f;
-        hitch.TwistLimit = 10f;
+        hitch.SwingLimit = HitchSwing;
+        hitch.TwistLimit = HitchTwist;
+        hitch.Damper = HitchDamper;
 
         Mesh wheelMesh = new MeshBuilder()
             .AddCylinder(Vector3.Zero, WheelRadius, 0.34f, Tyre, Tyre, 12, MathUtil.FromEuler(0, 0, 90))

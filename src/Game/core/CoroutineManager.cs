@@ -154,7 +154,7 @@ public sealed class CoroutineManager : MonoBehaviour
                 catch (Exception e)
                 {
                     // The routine is over either way; keep the registry from holding it for ever.
-                    Log.Error($"{nameof(CoroutineManager)} on {Name}: routine {key}: {e}");
+                    Faults.Report($"{nameof(CoroutineManager)} on {Name}: routine {key}", e);
                 }
             }
 

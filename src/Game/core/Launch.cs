@@ -128,6 +128,8 @@ public sealed class Launch : MonoBehaviour
         DontDestroyOnLoad(GameObject);
         InitInputHub();
         InitWindowManager();
+        ConnectRecordLinks();
+        ConnectBackKey();
         OpenCommonWindow();
         StartResourceRelease();
         InitDrivingLevel();
@@ -181,6 +183,25 @@ public sealed class Launch : MonoBehaviour
     private static void InitInputHub() => InputManager.Singleton.Init();
 
     private static void InitWindowManager() => UIManager.Singleton.Init();
+
+    /// <summary>
+    /// The player record's sound and music switches reach the window manager's click sound and the music from
+    /// here on; the record loads after this, so its saved switches take effect at once.
+    /// </summary>
+    private static void ConnectRecordLinks()
+    {
+        DataLinks.SetButtonClickSound = UIManager.Singleton.SetGlobalButtonAudio;
+        DataLinks.SetMusic = ServiceSetup.MusicToggleChanged;
+    }
+
+    /// <summary>Escape is the game's back button: the window manager answers it.</summary>
+    private static void ConnectBackKey() => InputManager.Singleton.RegisterKeyDownHandle(static key =>
+    {
+        if (key == Key.Escape)
+        {
+            UIManager.Singleton.OnBackKey();
+        }
+    });
 
     private static void OpenCommonWindow()
         => UIManager.Singleton.OpenWindow(WinResConfig.CommonWindow.comName, UILayer.God, true, 0);
@@ -241,5 +262,5 @@ public sealed class Launch : MonoBehaviour
         }
     }
 
-    private void ReportHandlerError(Exception e) => Log.Error($"{nameof(Launch)} on {Name}: {e}");
+    private void ReportHandlerError(Exception e) => Faults.Report($"{nameof(Launch)} on {Name}", e);
 }

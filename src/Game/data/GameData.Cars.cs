@@ -251,7 +251,7 @@ public sealed partial class GameData
 
         CurRandomRoadEventId = open[Rand.Range(0, open.Count)];
         Archive.Set("CurRandomRoadEventId", TextForms.Int(CurRandomRoadEventId));
-        Log.Error("get CurRandomRoadEventId :" + CurRandomRoadEventId);
+        Log.Info("get CurRandomRoadEventId :" + CurRandomRoadEventId);
         return CurRandomRoadEventId;
     }
 

@@ -169,7 +169,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
         CurRandomRoadEventId = ReadInt("CurRandomRoadEventId", -1);
-        Log.Error("init CurRandomRoadEventId :" + CurRandomRoadEventId);
+        Log.Info("init CurRandomRoadEventId :" + CurRandomRoadEventId);
 
         UpdateDialSpinData();
 
@@ -202,6 +202,8 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         }
 
         _loaded = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
         return had;
     }
 

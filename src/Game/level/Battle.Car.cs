@@ -10,7 +10,6 @@ namespace SteadyHaul.Game;
 public partial class Battle
 {
     private const string GoodsRootName = "goodsRoot";
-    private const string TrailerModel = "Car/truckCar";
 
     /// <summary>Replaces the truck model (after a garage change, a rebirth or a restart).</summary>
     public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
@@ -274,30 +273,21 @@ public partial class Battle
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
         MoveToLoadingPoint();
         GameData.Singleton.levelTruck = 0;
-        Log.Error("Start : ");
+        Log.Info("Start : ");
     }
 
     // ---- trailer ----
 
-    /// <summary>Hitches a trailer behind a truck that has a hitch point.</summary>
+    /// <summary>Hitches a trailer behind a truck that has a hitch point; nothing when one is hitched already.</summary>
     public void AddTrailCar()
     {
-        if (curCar is null || !curCar || curCar.trailPoint is null)
+        if (curCar is null || !curCar || curCar.trailPoint is null || TrailCar.On(curCar) is not null)
         {
             return;
         }
 
         curCar.haveTrailCar = true;
-        if (ResHelper.InstantiateResourcesModel(TrailerModel) is { } trailer)
-        {
-            trailer.Transform.SetParent(curCar.trailPoint, false);
-            trailer.Transform.SetPositionAndRotation(curCar.trailPoint.Position, curCar.trailPoint.Rotation);
-            if (trailer.GetComponent<ConfigurableJoint>() is { } hitch)
-            {
-                hitch.ConnectedBody = curCar.GetComponent<Rigidbody>();
-            }
-        }
-
+        TrailCar.HitchTo(curCar);
         LevelHooks.Send(MainWindow, 8, null);
         GameData.Singleton.levelTruck = 1;
     }
@@ -311,12 +301,6 @@ public partial class Battle
         }
 
         curCar.haveTrailCar = false;
-        if (curCar.trailPoint.ChildCount == 0)
-        {
-            return 0;
-        }
-
-        Destroy(curCar.trailPoint.GetChild(0).GameObject);
-        return GameDataManager.Instance.t_anythingContainer.GetBean(9)?.intValue ?? 0;
+        return TrailCar.Unhitch(curCar) ? GameDataManager.Instance.t_anythingContainer.GetBean(9)?.intValue ?? 0 : 0;
     }
 }

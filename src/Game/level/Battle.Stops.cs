@@ -218,7 +218,7 @@ public partial class Battle
             return;
         }
 
-        Log.Error("enter stattion:" + curStationRoadInfo.Name);
+        Log.Info("enter stattion:" + curStationRoadInfo.Name);
         if (curStationRoadInfo.uploadCarPoint is { } point)
         {
             curCar.MoveToTransform([point], StopType.EnterUnloadPos, false, false);

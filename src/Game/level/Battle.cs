@@ -231,6 +231,7 @@ public partial class Battle : MonoBehaviour
         input.RegisterSceneDragHandle(onDrag);
 
         Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        RecordSaver.Install(GameObject);
         LevelHooks.PlayMusic("bgm4");
         TweenExt.delayedCall(this, 1f, static _ => LevelHooks.ShowBanner());
     }
@@ -315,6 +316,7 @@ public partial class Battle : MonoBehaviour
 
     private void MoveGround(float lowHigh)
     {
+        SetFallLine(lowHigh);
         if (groundObj is null || !groundObj)
         {
             return;

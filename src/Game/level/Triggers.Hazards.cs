@@ -220,7 +220,7 @@ public class ExplosionTrigger : MonoBehaviour
 
     public void OnHit(GameObject other)
     {
-        float now = Time.RealtimeSinceStartup;
+        float now = Time.GameTime;
         if (now - lastTime < cd || TriggerCars.CarOf(other) is not { } car)
         {
             return;

@@ -34,12 +34,15 @@ public class EnterStationTrigger : TruckTrigger
     }
 }
 
-/// <summary>The trailer road's trigger: sends the player's truck through its stop points to the trailer stop.</summary>
+/// <summary>
+/// The trailer road's trigger: sends the player's truck through its stop points to the trailer stop. A truck that
+/// already pulls a trailer is not stopped again (the trailer hitched at the stop comes into the trigger behind it).
+/// </summary>
 public class EnterTruckTrigger : TruckTrigger
 {
     public override void OnEnter(GameObject other)
     {
-        if (TriggerCars.PlayerTruck(other) is { } car)
+        if (TriggerCars.PlayerTruck(other) is { haveTrailCar: false } car)
         {
             car.MoveToTransform([.. Transform.getChilds()], StopType.EnterTruck, false, true);
         }
@@ -102,12 +105,21 @@ public abstract class TruckTrigger : MonoBehaviour
 
 /// <summary>
 /// The player's truck touches a trigger with several colliders (chassis, wheels), and each reports its own
-/// enter and exit. This counts them so that a trigger reacts once when the truck comes in and once when it has
-/// left. Any other collider passes straight through.
+/// enter and exit. This keeps the truck's colliders that are inside so that a trigger reacts once when the truck
+/// comes in and once when it has left. Any other collider passes straight through.
 /// </summary>
+/// <remarks>
+/// An exit is matched by the collider itself, not by asking whose it is: the physics layer reports the exit of a
+/// collider that was destroyed, disabled or deactivated inside the volume, and by then it belongs to no live truck
+/// (a truck replaced after a crash on the ground would otherwise stay "inside" for good, and the next truck to fall
+/// there would never be seen).
+/// </remarks>
 internal struct TruckOverlap
 {
-    private int _inside;
+    private List<Collider>? _inside;
+
+    /// <summary>How many of the truck's colliders are inside.</summary>
+    public readonly int Inside => _inside?.Count ?? 0;
 
     /// <summary>True for the truck's first collider to come in, and for any collider that is not the truck's.</summary>
     public bool Enter(Collider other)
@@ -117,22 +129,24 @@ internal struct TruckOverlap
             return true;
         }
 
-        return ++_inside == 1;
-    }
-
-    /// <summary>True for the truck's last collider to leave, and for any collider that is not the truck's.</summary>
-    public bool Exit(Collider other)
-    {
-        if (TriggerCars.PlayerTruck(other) is null)
-        {
-            return true;
-        }
-
-        if (_inside == 0)
+        _inside ??= [];
+        if (_inside.Contains(other))
         {
             return false;
         }
 
-        return --_inside == 0;
+        _inside.Add(other);
+        return _inside.Count == 1;
+    }
+
+    /// <summary>True for the truck's last collider to leave, and for any collider that was not counted in.</summary>
+    public bool Exit(Collider other)
+    {
+        if (_inside is not null && _inside.Remove(other))
+        {
+            return _inside.Count == 0;
+        }
+
+        return TriggerCars.PlayerTruck(other) is null;
     }
 }

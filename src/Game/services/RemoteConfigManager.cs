@@ -94,6 +94,13 @@ public static class RemoteConfigManager
     {
         _starting = false;
         RemoteConfigAvailability status = check.IsCompletedSuccessfully ? check.Result : RemoteConfigAvailability.UnavailableOther;
+        if (status == RemoteConfigAvailability.UnavailableNoSource)
+        {
+            // The usual desktop case (no remote-config.json, no address in the settings): worth one warning, no more.
+            Log.Warning("Could not resolve all remote config dependencies: " + status + "; every tuning value takes its default");
+            return;
+        }
+
         if (status != RemoteConfigAvailability.Available)
         {
             Log.Error("Could not resolve all remote config dependencies: " + status);
@@ -140,7 +147,7 @@ public static class RemoteConfigManager
                 foreach (var (key, value) in provider.Values)
                 {
                     remoteCfgCache[key] = value;
-                    Log.Error(key + "  " + value);
+                    Log.Info(key + "  " + value);
                 }
 
                 break;

@@ -60,6 +60,17 @@ public sealed class SdkManager : MonoBehaviour
     [NonSerialized]
     private IAdProvider? _subscribed;
 
+    // The banner: the network has one loaded, a load is under way, and whether it shows once it has loaded
+    // (a hide asked for meanwhile wins).
+    [NonSerialized]
+    private bool _bannerLoaded;
+
+    [NonSerialized]
+    private bool _bannerLoading;
+
+    [NonSerialized]
+    private bool _displayBannerOnLoad;
+
     static SdkManager()
     {
         Runtime.RegisterReset(() => instance = null);
@@ -174,9 +185,18 @@ public sealed class SdkManager : MonoBehaviour
 
     public bool IsInterstitialReady() => Provider.IsInterstitialReady();
 
+    /// <summary>Asks the network for a banner; it is displayed when it has loaded (unless hidden meanwhile).</summary>
     public void LoadBanner(string placeId, BannerPosition position = BannerPosition.Bottom)
-        => Provider.LoadBanner(bannerPlacementId, position);
+    {
+        _bannerLoading = true;
+        _displayBannerOnLoad = true;
+        Provider.LoadBanner(bannerPlacementId, position);
+    }
 
+    /// <summary>
+    /// Shows the bottom banner. A banner that has not been loaded yet is loaded first (as soon as the network is
+    /// up) and appears when it arrives; a failed load is tried again on the next request.
+    /// </summary>
     public void ShowBanner(string placeId, BannerPosition position = BannerPosition.Bottom)
     {
         if (disableAd)
@@ -185,12 +205,21 @@ public sealed class SdkManager : MonoBehaviour
         }
 
         bannerShow = true;
-        Provider.DisplayBanner(bannerPlacementId);
+        _displayBannerOnLoad = true;
+        if (_bannerLoaded)
+        {
+            Provider.DisplayBanner(bannerPlacementId);
+        }
+        else if (isInit && !_bannerLoading)
+        {
+            LoadBanner(placeId, position);
+        }
     }
 
     public void HideBanner(string placeId)
     {
         bannerShow = false;
+        _displayBannerOnLoad = false;
         Provider.HideBanner(bannerPlacementId);
     }
 
@@ -210,6 +239,12 @@ public sealed class SdkManager : MonoBehaviour
         bannerPlacementId = bannerPidAndroid;
         Subscribe(provider);
         isInit = true;
+
+        // A banner asked for before the network was up is loaded now.
+        if (bannerShow && !_bannerLoaded && !_bannerLoading)
+        {
+            LoadBanner(AdsIDs.BannerID);
+        }
     }
 
     protected override void Awake()
@@ -317,11 +352,17 @@ public sealed class SdkManager : MonoBehaviour
         AudioHelper.Singleton.PlayBGM(Music);
     }
 
-    private void OnBannerLoaded() => Provider.DisplayBanner(bannerPlacementId);
-
-    private void OnBannerLoadFailed(string reason)
+    private void OnBannerLoaded()
     {
+        _bannerLoading = false;
+        _bannerLoaded = true;
+        if (_displayBannerOnLoad)
+        {
+            Provider.DisplayBanner(bannerPlacementId);
+        }
     }
+
+    private void OnBannerLoadFailed(string reason) => _bannerLoading = false;
 
     private void OnSdkInitialized()
     {

@@ -38,6 +38,8 @@ public sealed class Settings
 
     public AnalyticsSettings Analytics { get; set; } = new();
 
+    public GraphicsSettings Graphics { get; set; } = new();
+
     /// <summary>The settings of this run (read from the data directory on first use).</summary>
     public static Settings Current
     {
@@ -64,6 +66,7 @@ public sealed class Settings
             s.Ads ??= new AdSettings();
             s.RemoteConfig ??= new RemoteConfigSettings();
             s.Analytics ??= new AnalyticsSettings();
+            s.Graphics ??= new GraphicsSettings();
             return s;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -122,4 +125,11 @@ public sealed class AnalyticsSettings
 
     /// <summary>The analytics events file in the data directory.</summary>
     public const string FileName = "analytics.jsonl";
+}
+
+/// <summary>"graphics": how much of the machine the look may take.</summary>
+public sealed class GraphicsSettings
+{
+    /// <summary>"auto" (from the graphics driver, stepping down when frames are slow), "low", "medium" or "high".</summary>
+    public string Quality { get; set; } = "auto";
 }

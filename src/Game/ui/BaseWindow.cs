@@ -80,6 +80,39 @@ public class BaseWindow : GComponent
 
     public GComponent? frame => _frame;
 
+    // Names of the buttons that close a window or lead back from it, in the order they are looked for.
+    private static readonly string[] BackButtonNames = ["closeBtn", "colseBtn", "backBtn", "closeButton"];
+
+    /// <summary>
+    /// The button the back key (Escape) presses: the frame's close button, else the page's close or back button
+    /// ("closeBtn", "colseBtn", "backBtn"); null when the window has none.
+    /// </summary>
+    public virtual GObject? BackButton
+    {
+        get
+        {
+            if (_closeButton is not null)
+            {
+                return _closeButton;
+            }
+
+            if (_contentPane is null)
+            {
+                return null;
+            }
+
+            foreach (string name in BackButtonNames)
+            {
+                if (_contentPane.GetChild(name) is GButton b)
+                {
+                    return b;
+                }
+            }
+
+            return null;
+        }
+    }
+
     public GObject? modalWaitingPane => _modalWaitPane;
 
     public GComponent? contentPane

@@ -327,6 +327,65 @@ public class UIManager : SingletonTemplate<UIManager>
         return found;
     }
 
+    /// <summary>
+    /// The back key (Escape on the desktop): presses the close or back button of the topmost window that shows
+    /// one a player could press now, as a click on it would; when no window has one, opens the settings.
+    /// </summary>
+    public void OnBackKey()
+    {
+        if (TopBackButton() is { } button)
+        {
+            Stage.Dispatch(UIEvents.Click, button, null);
+            return;
+        }
+
+        if (winInfos.ContainsKey(WinResConfig.SettingWindow.comName))
+        {
+            OpenWindow(WinResConfig.SettingWindow.comName, UILayer.HUD1, true, 0);
+        }
+    }
+
+    private GObject? TopBackButton()
+    {
+        for (int l = (int)UILayer.God; l >= 0; l--)
+        {
+            if (!layerRoots.TryGetValue((UILayer)l, out GComponent? layer) || !layer.Displayed)
+            {
+                continue;
+            }
+
+            for (int i = layer.NumChildren - 1; i >= 0; i--)
+            {
+                if (layer.GetChildAt(i) is BaseWindow { IsShow: true } win && win.BackButton is { } button && IsPressable(button))
+                {
+                    return button;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The hit test finds the button (or a part of it) at its middle: it is shown, drawn and not covered.</summary>
+    private static bool IsPressable(GObject button)
+    {
+        if (button.IsDisposed || !button.OnStage)
+        {
+            return false;
+        }
+
+        Vector2 middle = button.LocalToGlobal(new Vector2(button.Width * 0.5f, button.Height * 0.5f));
+        for (GObject? hit = GRoot.Inst.HitTest(middle); hit is not null; hit = hit.Parent)
+        {
+            if (hit == button)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void SetGlobalButtonAudio(bool enable)
     {
         if (enable)
@@ -347,7 +406,7 @@ public class UIManager : SingletonTemplate<UIManager>
             delayTime = RemoteConfigManager.GetRemoteConfigPara(DelayTimeKey, DelayTimeDefault);
         }
 
-        Log.Error("delayTime = " + delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("delayTime = " + delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return delayTime;
     }
 

@@ -290,7 +290,7 @@ public partial class Car : MonoBehaviour
 
     public void AddBoom(Vector3 pos, float force, float radius)
     {
-        Log.Error("AddBoom");
+        Log.Info("AddBoom");
         rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
     }
 

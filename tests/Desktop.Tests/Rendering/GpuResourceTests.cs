@@ -1,35 +1,26 @@
 using System.Numerics;
 using SteadyHaul.Engine;
-using Xunit.Abstractions;
 
 namespace SteadyHaul.Desktop.Tests.Rendering;
 
 /// <summary>
-/// The renderer in a real window (needs a display or Xvfb; returns early with a note otherwise): one GPU copy per
+/// The renderer in a real window (needs a display or Xvfb; skipped otherwise): one GPU copy per
 /// mesh however many renderers share it, dynamic meshes changing size every frame, and release with the mesh;
 /// particle systems hosted in the UI. The tests share one window: raylib opens one per process reliably.
 /// </summary>
 public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
 {
-    private readonly ITestOutputHelper _output;
     private readonly Window _window;
 
-    public GpuResourceTests(ITestOutputHelper output, Window window)
+    public GpuResourceTests(Window window)
     {
-        _output = output;
         _window = window;
         Runtime.Reset();
     }
 
-    [Fact]
+    [WindowFact]
     public void Gpu_copies_follow_their_meshes()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         RaylibBackend backend = _window.Open();
         try
         {
@@ -78,15 +69,9 @@ public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Particles_hosted_in_the_ui_are_drawn_by_the_ui_only()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         RaylibBackend backend = _window.Open();
         try
         {

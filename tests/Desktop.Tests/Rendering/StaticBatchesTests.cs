@@ -89,4 +89,29 @@ public class StaticBatchesTests
         Assert.Empty(batches.Batches);
         Assert.False(batches.Contains(a));
     }
+
+    [Fact]
+    public void A_lone_static_prop_that_moves_every_frame_does_not_rebuild_the_batches()
+    {
+        Prop(Vector3.Zero);
+        Prop(new Vector3(3, 0, 0));
+        MeshRenderer lone = Prop(new Vector3(0, 0, 9), material: new Material(Color.Red));
+        var batches = new StaticBatches();
+        var gpu = new GpuResources();
+        batches.Update(gpu);
+        Mesh first = Assert.Single(batches.Batches).Mesh;
+
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            lone.Transform.Position = new Vector3(0, 0, 9 + frame);
+            batches.Update(gpu);
+        }
+
+        // One rebuild at most when it first moved; the merged mesh of the others is the same object afterwards.
+        Mesh after = Assert.Single(batches.Batches).Mesh;
+        lone.Transform.Position = new Vector3(0, 0, 20);
+        batches.Update(gpu);
+        Assert.Same(after, Assert.Single(batches.Batches).Mesh);
+        Assert.Equal(first.TriangleCount, after.TriangleCount);
+    }
 }

@@ -217,6 +217,7 @@ public sealed class LifecycleTests : EngineTestBase
     {
         new GameObject("bad").AddComponent<Thrower>();
         var u = new GameObject("good").AddComponent<UpdateOnly>();
+        Faults.ExpectErrors("Thrower on bad: System.InvalidOperationException: boom");
         Host.Step(0.001f);
         Assert.Equal(1, u.Updates);
         Assert.True(Logs.Contains("boom", LogLevel.Error));

@@ -44,6 +44,7 @@ public sealed class ResourcesTests : EngineTestBase
     [InlineData("Car/missing")]
     public void Bad_or_missing_paths_log_and_answer_null(string path)
     {
+        Faults.ExpectErrors("load res error:" + path);
         Assert.Null(Resources.Load<TextAsset>(path));
         Assert.Null(Resources.Load<GameObject>(path));
         Assert.True(Logs.Contains("load res error:" + path, LogLevel.Error));
@@ -74,8 +75,14 @@ public sealed class ResourcesTests : EngineTestBase
     public void A_throwing_builder_logs_and_answers_null()
     {
         Resources.RegisterPrefab("Broken/thing", () => throw new FormatException("bad mesh"));
+        Faults.ExpectErrors("load res error:Broken/thing");
         Assert.Null(Resources.Load<GameObject>("Broken/thing"));
-        Assert.True(Logs.Contains("load res error:Broken/thing", LogLevel.Error));
+        Assert.Null(Resources.Load("Broken/thing"));
+
+        // One line per failed load, with the builder's reason.
+        Assert.Equal(
+            ["load res error:Broken/thing (FormatException: bad mesh)", "load res error:Broken/thing (FormatException: bad mesh)"],
+            Logs.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
 
     [Theory]

@@ -121,6 +121,75 @@ public class ContactTests
         Assert.Equal(["tenter:box"], zoneLog.Events);
     }
 
+    public enum Leave
+    {
+        Destroy,
+        DestroyImmediate,
+        Deactivate,
+        DisableColliders,
+        DestroyBody,
+    }
+
+    [Theory]
+    [InlineData(Leave.Destroy)]
+    [InlineData(Leave.DestroyImmediate)]
+    [InlineData(Leave.Deactivate)]
+    [InlineData(Leave.DisableColliders)]
+    [InlineData(Leave.DestroyBody)]
+    public void A_resting_kinematic_body_that_goes_away_inside_a_trigger_owes_an_exit_for_each_collider(Leave how)
+    {
+        // The crashed truck: two colliders, at rest on the ground inside a kill volume, made kinematic.
+        Ground();
+        var zone = new GameObject("zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(10, 3, 10);
+        trigger.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var truck = new GameObject("truck");
+        truck.Transform.Position = new Vector3(0, 0.5f, 0);
+        var rb = truck.AddComponent<Rigidbody>();
+        var colliders = new List<BoxCollider>();
+        foreach (string name in new[] { "front", "back" })
+        {
+            var part = new GameObject(name);
+            part.Transform.SetParent(truck.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, 0, name == "front" ? 0.6f : -0.6f);
+            BoxCollider c = part.AddComponent<BoxCollider>();
+            c.Size = new Vector3(1, 1, 1);
+            colliders.Add(c);
+        }
+
+        var host = new GameHost();
+        host.RunSeconds(1f);
+        rb.IsKinematic = true;
+        host.RunSeconds(1f);
+        Assert.Equal(["tenter:back", "tenter:front"], zoneLog.Events.Order());
+
+        switch (how)
+        {
+            case Leave.Destroy:
+                EngineObject.Destroy(truck);
+                break;
+            case Leave.DestroyImmediate:
+                EngineObject.DestroyImmediate(truck);
+                break;
+            case Leave.Deactivate:
+                truck.SetActive(false);
+                break;
+            case Leave.DisableColliders:
+                colliders.ForEach(c => c.Enabled = false);
+                break;
+            case Leave.DestroyBody:
+                EngineObject.Destroy(rb);
+                EngineObject.Destroy(colliders[0].GameObject);
+                EngineObject.Destroy(colliders[1].GameObject);
+                break;
+        }
+
+        host.RunSeconds(0.5f);
+        Assert.Equal(["tenter:back", "tenter:front", "texit:back", "texit:front"], zoneLog.Events.Order());
+    }
+
     [Fact]
     public void KinematicBodyMovedThroughAStaticTriggerEntersAndLeavesOnce()
     {

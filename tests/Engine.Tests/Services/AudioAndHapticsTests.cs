@@ -152,10 +152,11 @@ public class MainThreadAndBrowserTests
         Assert.Equal(0, ran);
 
         int mainThread = Environment.CurrentManagedThreadId;
+        Faults.ExpectErrors("main thread call failed");
         host.Step(1f / 60f);
 
         Assert.Equal(mainThread, ran);
-        Assert.True(sink.Contains("main thread call failed: boom", LogLevel.Error));
+        Assert.True(sink.Contains("main thread call failed: System.InvalidOperationException: boom", LogLevel.Error));
         Log.RemoveSink(sink);
     }
 

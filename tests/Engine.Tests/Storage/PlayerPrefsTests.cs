@@ -112,6 +112,7 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("a", 2);
 
         Directory.CreateDirectory(PrefsFile + AtomicFile.TempSuffix);
+        Faults.ExpectErrors("could not save");
         PlayerPrefs.Save();
         Assert.True(_dir.LogSink.Contains("could not save", LogLevel.Error));
 

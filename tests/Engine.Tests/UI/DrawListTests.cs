@@ -26,6 +26,35 @@ public sealed class DrawListTests : UiTestBase
         Assert.Equal(new Vector2(160, 120), v[2].Position);
     }
 
+    [Fact]
+    public void A_backdrop_covers_the_whole_wide_window_at_once_and_catches_touches_in_the_letterbox()
+    {
+        // 1280 x 720: the 1080 x 1920 column is 405 px wide in the middle, letterbox left and right.
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        GComponent pane = Box("pane", 0, 0, 1080, 1920);
+        pane.SetPivot(0.5f, 0.5f);
+        pane.SetScale(0.5f, 0.5f); // a pop-up's opening animation, half way
+        pane.Alpha = 0.5f;
+        GGraph dim = new() { CoverScreen = true };
+        dim.DrawRect(1080, 1920, 0, Color.Black, new Color(0, 0, 0, 0.8f));
+        pane.AddChild(dim);
+        Root.AddChild(pane);
+
+        UIDrawList list = Root.BuildDrawList();
+        UIDrawCommand fan = list.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Fan);
+        Assert.True(fan.Unclipped);
+        Assert.Equal(0.4f, fan.Color.A, 3);
+        Vector2[] corners = list.Vertices.Slice(fan.VertexStart, fan.VertexCount).ToArray().Select(v => v.Position).ToArray();
+        Assert.Equal([Vector2.Zero, new Vector2(1280, 0), new Vector2(1280, 720), new Vector2(0, 720)], corners);
+
+        Vector2 letterbox = Root.ScreenToLogical(new Vector2(20, 700));
+        Assert.True(letterbox.X < 0);
+        Assert.Same(dim, Root.HitTest(letterbox));
+        dim.CoverScreen = false;
+        Assert.Null(Root.HitTest(letterbox));
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.25f)]
     [InlineData(FillMethod.Vertical, 1, 0.5f)]

@@ -47,10 +47,19 @@ public sealed class HitTestTests : UiTestBase
     [InlineData("hidden layer")]
     [InlineData("inactive node")]
     [InlineData("untouchable object")]
+    [InlineData("transparent object")]
+    [InlineData("transparent layer")]
     public void Switched_off_objects_let_touches_through_to_the_layer_below(string how)
     {
         switch (how)
         {
+            case "transparent object":
+                _upperPanel.Alpha = 0f;
+                break;
+            case "transparent layer":
+                _upper.Alpha = 0.02f;
+                _upperPanel.Alpha = 0.02f; // 0.0004 on screen: not drawn, so not hit
+                break;
             case "untouchable layer":
                 _upper.Touchable = false;
                 break;

@@ -47,6 +47,7 @@ public sealed class PackageTests : UiTestBase
     [InlineData("{\"items\": 3}", "no \"items\" array")]
     public void Bad_package_files_log_a_clear_line_and_load_nothing(string json, string line)
     {
+        Faults.ExpectErrors("UI package Bad: " + line);
         Assert.Null(UIPackage.AddPackageFromJson("Bad", json));
         Assert.True(LogSink.Contains("UI package Bad: " + line, LogLevel.Error));
         Assert.Null(UIPackage.GetByName("Bad"));
@@ -56,6 +57,16 @@ public sealed class PackageTests : UiTestBase
     public void Missing_packages_items_and_children_are_logged_and_skipped()
     {
         Resources.Root = Path.Combine(Path.GetTempPath(), "sh-ui-empty-" + Guid.NewGuid().ToString("N"));
+        Faults.ExpectErrors(
+            "load res error:UI/Nowhere",
+            "UI package not found: UI/Nowhere",
+            "UI package not loaded: Nowhere",
+            "UI item not found: ui://Q/Nope",
+            "names a missing item 'Missing'",
+            "unknown child type 'wobble'",
+            "names a missing controller 'none'",
+            "nest too deep",
+            "unknown type 'spin'");
         Assert.Null(UIPackage.AddPackage("UI/Nowhere"));
         Assert.True(LogSink.Contains("UI package not found: UI/Nowhere"));
 

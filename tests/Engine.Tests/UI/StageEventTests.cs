@@ -112,6 +112,7 @@ public sealed class StageEventTests : UiTestBase
         bool ran = false;
         _child.OnClick.Add(() => throw new InvalidOperationException("boom"));
         _child.OnClick.Add(() => ran = true);
+        Faults.ExpectErrors("UI event onClick on child: System.InvalidOperationException: boom");
         Tap(new Vector2(200, 200));
         Assert.True(ran);
         Assert.True(LogSink.Contains("boom"));

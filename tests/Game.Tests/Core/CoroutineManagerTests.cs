@@ -129,6 +129,7 @@ public sealed class CoroutineManagerTests : CoreTestBase
     public void Pausing_or_resuming_an_unknown_id_logs_and_stopping_one_is_silent()
     {
         CoroutineManager m = CoroutineManager.Singleton;
+        Faults.ExpectErrors("is not exist!");
         m.PauseCoroutine(42);
         m.ResumeCoroutine(43);
         m.RemoveCoroutine(44);
@@ -173,6 +174,7 @@ public sealed class CoroutineManagerTests : CoreTestBase
         }
 
         CoroutineManager.Singleton.AddCoroutine(Fails());
+        Faults.ExpectErrors("bad step");
         Host.RunFrames(2, Dt);
         Assert.Contains(Lines(LogLevel.Error), l => l.Contains("bad step", StringComparison.Ordinal));
         Assert.Empty(CoroutineManager.mCoroutines!);

@@ -40,6 +40,7 @@ public sealed class EventDispatcherTests : CoreTestBase
     {
         Listener a = Make("a");
         _bus.AddListener(EventID.EnterStation, a.OnEvent);
+        Faults.ExpectErrors("多次添加事件:");
         _bus.AddListener(EventID.EnterStation, new EventAction(a.OnEvent));
 
         Assert.Equal(["多次添加事件:303"], Lines(LogLevel.Error));
@@ -66,6 +67,7 @@ public sealed class EventDispatcherTests : CoreTestBase
     {
         Listener a = Make("a");
         _bus.AddListenerOnce(EventID.Dead, a.OnEvent);
+        Faults.ExpectErrors("多次添加事件:");
         _bus.AddListenerOnce(EventID.Dead, a.OnEvent);
         Assert.Equal(["多次添加事件:400"], Lines(LogLevel.Error));
         _bus.DispatchEvent(EventID.Dead, null);

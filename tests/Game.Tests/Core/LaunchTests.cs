@@ -169,8 +169,10 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void A_failing_handler_is_logged_and_the_host_goes_on()
     {
+        ShipConfigBundle();
         Launch launch = BuildQuietly();
         launch.RegisterApplicationFocusAct(_ => throw new InvalidOperationException("disk full"));
+        Faults.ExpectErrors("disk full");
 
         Launch.NotifyFocus(false);
 
@@ -181,6 +183,7 @@ public sealed class LaunchTests : CoreTestBase
     [Fact]
     public void A_failing_ad_wrapper_init_is_logged_and_start_up_goes_on()
     {
+        Faults.ExpectErrors("the sdkManagerInit error is");
         Launch.GuardSdkInit(() => throw new InvalidOperationException("no network"));
         Assert.Equal(["the sdkManagerInit error isno network"], Lines(LogLevel.Error));
     }
@@ -203,6 +206,61 @@ public sealed class LaunchTests : CoreTestBase
 
         // Every resource start-up and the first level ask for is there.
         Assert.DoesNotContain(Lines(LogLevel.Error), l => l.StartsWith("load res error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_record_switches_reach_the_click_sound_and_the_music()
+    {
+        ShipConfigBundle();
+        GameStores.UseMemory();
+        var sound = new Services.RecordingAudioBackend();
+        Audio.Backend = sound;
+        BuildQuietly();
+        Host.Step(Dt);
+        GameData data = GameData.Singleton;
+        Engine.UI.GButton button = new() { Name = "probe" };
+        button.SetSize(200, 200);
+        Engine.UI.GRoot.Inst.AddChild(button);
+        int Clicks() => sound.Plays.Count(p => p.Clip == "sound_button");
+        void Click()
+        {
+            Engine.UI.Stage.ProcessLogical(new System.Numerics.Vector2(100, 100), true);
+            Engine.UI.Stage.ProcessLogical(new System.Numerics.Vector2(100, 100), false);
+        }
+
+        Click();
+        Assert.Equal(1, Clicks());
+        data.audioToggle = false;
+        Click();
+        Assert.Equal(1, Clicks());
+        data.audioToggle = true;
+        Click();
+        Assert.Equal(2, Clicks());
+
+        AudioHelper audio = AudioHelper.Singleton;
+        Assert.True(audio.bgm?.IsPlaying);
+        data.musicToggle = false;
+        Assert.False(audio.bgm?.IsPlaying);
+        data.musicToggle = true;
+        Assert.True(audio.bgm?.IsPlaying);
+        Assert.Equal("bgm4", audio.bgm?.GameObject.Name);
+    }
+
+    [Fact]
+    public void Escape_reaches_the_window_manager_as_the_back_button()
+    {
+        ShipConfigBundle();
+        GameStores.UseMemory();
+        BuildQuietly();
+        Host.Step(Dt);
+        Assert.False(UIManager.Singleton.IsWindowOpen("SettingWindow"));
+
+        Input.SetKey(Key.Escape, true);
+        Host.Step(Dt);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(Dt);
+
+        Assert.True(UIManager.Singleton.IsWindowOpen("SettingWindow"));
     }
 
     [Fact]
@@ -235,6 +293,7 @@ public sealed class LaunchTests : CoreTestBase
     public void Without_the_configuration_bundle_start_up_stops_with_an_error_line()
     {
         Launch launch = BuildQuietly();
+        Faults.ExpectErrors("load res error:Data/data", "start-up stopped:");
 
         Host.Step(Dt);
 

@@ -33,6 +33,7 @@ public sealed class SceneHelperTests : CoreTestBase
     [Fact]
     public void A_missing_model_gives_one_load_error_line_and_no_object()
     {
+        Faults.ExpectErrors("load res error:Car/none");
         Assert.Null(ResHelper.InstantiateResourcesModel("Car/none"));
         Assert.Equal(["load res error:Car/none"], Lines(LogLevel.Error));
     }
@@ -64,6 +65,7 @@ public sealed class SceneHelperTests : CoreTestBase
     [Fact]
     public void A_missing_effect_answers_minus_one()
     {
+        Faults.ExpectErrors("load res error:Effect/none");
         Assert.Equal(-1, ResHelper.PlayEft("none", Vector3.Zero, 1f));
         Assert.Equal(["load res error:Effect/none"], Lines(LogLevel.Error));
     }
@@ -122,6 +124,7 @@ public sealed class SceneHelperTests : CoreTestBase
     {
         var root = new GameObject("r");
         root.Layer = 1;
+        Faults.ExpectErrors("SetLayer: no layer named NoSuchLayer");
         root.SetLayer("NoSuchLayer", true);
         Assert.Equal(1, root.Layer);
         Assert.Single(Lines(LogLevel.Error));

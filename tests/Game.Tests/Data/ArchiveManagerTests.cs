@@ -90,6 +90,11 @@ public class ArchiveManagerTests : DataTestBase
     {
         _store.SetString("v7_allcfg_raw", stored);
         A.Set("inMemory", "1");
+        Faults.ExpectErrors("saved record \"v7_allcfg_raw\" cannot be read", "kept as \"v7_allcfg_raw.damaged\"");
+        if (stored.Length > 0)
+        {
+            Faults.ExpectErrors("archive text is not"); // an empty text is absent before it is parsed
+        }
 
         Assert.False(A.Load("v7"));
 

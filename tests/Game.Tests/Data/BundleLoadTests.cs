@@ -54,6 +54,7 @@ public class BundleLoadTests : DataTestBase
             }),
             Table(t_slotContainer.TableId, 1, o => SlotRow(o, 1, 1, 1)));
 
+        Faults.ExpectErrors("t_carContainer same key:5", "import data error: ");
         M.loadAll(bundle);
 
         var cars = M.t_carContainer;
@@ -80,6 +81,7 @@ public class BundleLoadTests : DataTestBase
         });
         byte[] bundle = Concat(broken, Table(t_slotContainer.TableId, 1, o => SlotRow(o, 1, 7, 2)));
 
+        Faults.ExpectErrors("t_levelBean.bytes");
         M.loadAll(bundle);
 
         Assert.Equal([1, 2], M.t_levelContainer.getList().Select(l => l.t_id));
@@ -93,6 +95,7 @@ public class BundleLoadTests : DataTestBase
     {
         byte[] bundle = Table(t_levelContainer.TableId, 5, o => { LevelRow(o, 1, 1, false); o.WriteInt(2); }, byteCountOverride: 100000);
 
+        Faults.ExpectErrors("t_levelBean.bytes", "lies outside the bundle");
         M.loadAll(bundle);
 
         Assert.Single(M.t_levelContainer.getList());
@@ -114,6 +117,7 @@ public class BundleLoadTests : DataTestBase
     public void A_header_cut_short_ends_loading_with_a_line()
     {
         byte[] bundle = Concat(Table(t_slotContainer.TableId, 1, o => SlotRow(o, 1, 1, 1)), [0, 0, 0, 1, 0]);
+        Faults.ExpectErrors("table header cut short");
         M.loadAll(bundle);
         Assert.Single(M.t_slotContainer.getList());
         Assert.True(LogSink.Contains("table header cut short"));
@@ -140,6 +144,7 @@ public class BundleLoadTests : DataTestBase
         Runtime.Reset();
         Log.AddSink(LogSink);
         Resources.Root = Path.Combine(Path.GetTempPath(), "no-such-assets-" + Guid.NewGuid());
+        Faults.ExpectErrors("the table bundle \"Data/data\" is missing");
         Assert.False(GameDataManager.LoadFromResources());
         Assert.Equal("the table bundle \"Data/data\" is missing; the game cannot start without it", Assert.Single(LogSink.Lines).Message);
         Assert.False(GameDataManager.LoadBundle(null));

@@ -47,7 +47,7 @@ public class GameDataTests : DataTestBase
         Assert.Equal([true], _music);
         Assert.Contains((106, (object?)null), _events);
         Assert.Contains((107, (object?)null), _events);
-        Assert.True(LogSink.Contains("init CurRandomRoadEventId :-1", LogLevel.Error));
+        Assert.True(LogSink.Contains("init CurRandomRoadEventId :-1", LogLevel.Info));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class GameDataTests : DataTestBase
         int first = G.RandomRoadEventId(3);
         Assert.Equal(first, G.RandomRoadEventId(3));
         Assert.Equal(first.ToString(), ArchiveManager.Singleton.Get("CurRandomRoadEventId", "?"));
-        Assert.True(LogSink.Contains("get CurRandomRoadEventId :" + first, LogLevel.Error));
+        Assert.True(LogSink.Contains("get CurRandomRoadEventId :" + first, LogLevel.Info));
 
         var drawn = new List<int> { first };
         G.SetUseRoadRandomEvent();
@@ -242,6 +242,7 @@ public class GameDataTests : DataTestBase
         ArchiveManager.Singleton.Save("v7");
         string damaged = _secure.GetString("v7_allcfg_raw")!;
         Relaunch();
+        Faults.ExpectErrors(line, "damaged saved record kept as");
 
         G.Load();
 
@@ -277,6 +278,7 @@ public class GameDataTests : DataTestBase
         G.curLevel = 9;
         G.Save();
         Relaunch();
+        Faults.ExpectErrors("GameData.Save before Load");
 
         G.Save();
 

@@ -115,6 +115,7 @@ public class RoadCreatorTests : DriveTestBase
     public void Missing_segment_is_logged_and_skipped()
     {
         RoadCreator rc = NewCreator();
+        Faults.ExpectErrors("load res error:Road/no_such_piece", "road can not be null：no_such_piece");
         rc.Create(1, ["station3", "no_such_piece", "road_straight_20", "station3"]);
         Assert.Contains(Logs.Lines, e => e.Message == "road can not be null：no_such_piece");
         Assert.Equal(3, rc.roadInfos.Count);

@@ -209,6 +209,7 @@ public sealed class InputManagerTests : IDisposable
     {
         var logs = new MemoryLogSink();
         Log.AddSink(logs);
+        Faults.ExpectErrors("onMouseDown is null");
         _im.SendMouseDown(Vector2.Zero);
         Assert.Contains(logs.Lines, e => e.Message == "onMouseDown is null" && e.Level == LogLevel.Error);
     }

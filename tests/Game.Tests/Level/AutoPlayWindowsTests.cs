@@ -12,6 +12,8 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
     private Battle StartGame(bool withWindows)
     {
         GameData.Singleton.Load();
+        GameData.Singleton.curLevel = 1;
+        GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
         AutoPlay.Output = _lines.Add;

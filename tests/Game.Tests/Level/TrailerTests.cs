@@ -1,6 +1,7 @@
 using System.Numerics;
 using Data.Containers;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game.Tests.Level;
 
@@ -76,5 +77,144 @@ public sealed class TrailerTests : LevelTestBase
         Assert.False(car.haveTrailCar);
         Assert.Equal(0, hitchPoint.ChildCount);
         Assert.Equal(0, b.RemoveTrailCar());
+    }
+
+    [Fact]
+    public void A_rebirth_hitches_one_new_trailer_to_the_new_truck_and_a_restart_drops_it()
+    {
+        Battle b = StartLevel();
+        b.AddTrailCar();
+        Car old = b.curCar!;
+        TrailCar oldTrailer = TrailCar.On(old)!;
+
+        b.Rebirth();
+        Host.RunFrames(2, Dt);
+
+        Car reborn = b.curCar!;
+        Assert.NotSame(old, reborn);
+        Assert.True(reborn.haveTrailCar);
+        Assert.Equal(1, reborn.trailPoint!.ChildCount);
+        Assert.NotSame(oldTrailer, TrailCar.On(reborn));
+        Assert.False(oldTrailer, "the old truck's trailer was left on the road");
+        Assert.Equal(1, GameData.Singleton.levelTruck);
+
+        b.ReStart();
+        Host.RunFrames(2, Dt);
+
+        Assert.False(b.curCar!.haveTrailCar);
+        Assert.Null(TrailCar.On(b.curCar!));
+        Assert.Equal(0, GameData.Singleton.levelTruck);
+    }
+}
+
+/// <summary>The trailer stop of a level with the trailer road, played by holding the pointer down.</summary>
+public sealed class TrailerStopTests : LevelTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-trailer-stop-" + Guid.NewGuid().ToString("N"));
+
+    public TrailerStopTests() => DataDirectory.Configure(_dir);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        DataDirectory.Configure(null);
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private int StopWindows => Windows.Count(w => w is { Name: Battle.TrailEntryWindow, Msg: -1 });
+
+    private Battle StartTrailerLevel()
+    {
+        GameData.Singleton.Load();
+        GameData.Singleton.curLevel = 3;
+
+        // The level's special stop is the trailer road (the record's pick among trailer, coin pusher and slot).
+        GameData.Singleton.CurRandomRoadEventId = 1;
+        GameData.Singleton.Save();
+        Battle b = LevelGame.Start(withWindows: false);
+        Assert.True(b.levelCfg!.haveTruckRoad);
+        Host.RunFrames(30, Dt);
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        return b;
+    }
+
+    /// <summary>
+    /// Plays like a careful player: holds the pointer down, lets go while the truck runs faster than the piece
+    /// allows, and presses again whenever the truck stands braked (after loading, after a stop). False when
+    /// <paramref name="done"/> did not come true in time.
+    /// </summary>
+    private bool HoldUntil(Battle b, Func<bool> done, float seconds)
+    {
+        float braked = 0f;
+        bool down = false;
+        for (float t = 0; t < seconds && !done(); t += Dt)
+        {
+            Car? car = b.curCar;
+            braked = car is { state: CarState.Brake } ? braked + Dt : 0f;
+            bool want = car is null || car.state != CarState.Drive || car.speed < DriveSession.CarefulLimit(car);
+            if (braked > 1f)
+            {
+                want = !down;
+                braked = want ? braked : 0.8f;
+            }
+
+            if (want != down)
+            {
+                down = want;
+                Input.SetButton(0, down);
+            }
+
+            Host.Step(Dt);
+        }
+
+        Input.SetButton(0, false);
+        return done();
+    }
+
+    [Fact]
+    public void Taking_the_trailer_sends_the_truck_on_and_the_stop_window_does_not_open_again()
+    {
+        Battle b = StartTrailerLevel();
+        Assert.True(HoldUntil(b, () => StopWindows > 0, 120f), $"never reached the trailer stop: {b.curCar?.curRoadInfo?.Name} {b.curCar?.state} {b.curCar?.curStopType}");
+        Host.RunFrames(10, Dt);
+
+        // What the window does once the rewarded video has played.
+        b.AddTrailCar();
+        b.DriveOnFromStop();
+        Car car = b.curCar!;
+        TrailCar? trail = TrailCar.On(car);
+        Assert.NotNull(trail);
+
+        // A second hitch (a second press, a callback run twice) changes nothing.
+        b.AddTrailCar();
+        Assert.Equal(1, car.trailPoint!.ChildCount);
+        Assert.Same(trail, TrailCar.On(car));
+
+        // Through the stop's way points, then on to the end station with the trailer behind.
+        Host.RunFrames(5 * 60, Dt);
+        bool hitchedToTheEnd = false;
+        bool Arrived()
+        {
+            if (b.curCar is { state: not CarState.Upload } c)
+            {
+                hitchedToTheEnd = ReferenceEquals(TrailCar.On(c), trail);
+            }
+
+            return b.curCar is { state: CarState.Upload };
+        }
+
+        Assert.True(HoldUntil(b, Arrived, 120f), $"no arrival: {b.curCar?.curRoadInfo?.Name} {b.curCar?.state}");
+        Assert.Equal(1, StopWindows);
+        Assert.True(hitchedToTheEnd, "the trailer came off on the way");
+
+        // Unhitched at the unload point, where its bonus is paid.
+        Assert.Null(TrailCar.On(b.curCar!));
+        Assert.False(b.curCar!.haveTrailCar);
     }
 }

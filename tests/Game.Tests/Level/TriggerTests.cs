@@ -67,6 +67,23 @@ public sealed class TriggerTests : LevelTestBase
     }
 
     [Fact]
+    public void A_truck_destroyed_inside_a_trigger_leaves_it_and_the_next_truck_is_seen()
+    {
+        Car first = SpawnTruck();
+        Collider[] colliders = first.GetComponentsInChildren<Collider>();
+        var overlap = new TruckOverlap();
+        Assert.Equal([true, .. Enumerable.Repeat(false, colliders.Length - 1)], colliders.Select(c => overlap.Enter(c)));
+
+        // The exits arrive after the truck is gone, when its colliders belong to no live car any more.
+        EngineObject.DestroyImmediate(first.GameObject);
+        Assert.Equal([.. Enumerable.Repeat(false, colliders.Length - 1), true], colliders.Select(c => overlap.Exit(c)));
+        Assert.Equal(0, overlap.Inside);
+
+        Collider next = SpawnTruck().GetComponentsInChildren<Collider>()[0];
+        Assert.True(overlap.Enter(next));
+    }
+
+    [Fact]
     public void A_deadly_obstacle_kills_traffic_silently_and_the_truck_with_sound_once()
     {
         int deaths = 0;

@@ -14,6 +14,7 @@ public class BundleFuzzTests : DataTestBase
     public void Thousands_of_mutated_bundles_load_without_crashing()
     {
         byte[] shipped = DataFixtures.ShippedBundle;
+        Faults.ExpectErrors("import data error:", "Container same key:");
         var rng = new Random(20261222);
         var watch = Stopwatch.StartNew();
         long slowest = 0;
@@ -44,6 +45,7 @@ public class BundleFuzzTests : DataTestBase
         GameDataManager.Instance.loadAll(shipped);
         int fullRows = GameDataManager.Instance.AllContainers.Sum(c => c.Count);
         int previous = 0;
+        Faults.ExpectErrors("import data error:");
         for (int cut = 0; cut <= shipped.Length; cut++)
         {
             Runtime.Reset();
@@ -62,6 +64,7 @@ public class BundleFuzzTests : DataTestBase
     public void Random_bytes_and_extreme_headers_load_without_crashing()
     {
         var rng = new Random(7);
+        Faults.ExpectErrors("import data error:");
         for (int i = 0; i < 500; i++)
         {
             var bytes = new byte[rng.Next(0, 600)];

@@ -83,6 +83,7 @@ public class AudioHelperTests : ServiceFixture
     [Fact]
     public void Unknown_sound_logs_and_plays_nothing()
     {
+        Faults.ExpectErrors("load res error:Audio/no_such_sound");
         Helper.Play("no_such_sound");
         Assert.Empty(Sound.Plays);
         Assert.True(LogLines.Contains("load res error:Audio/no_such_sound", LogLevel.Error));

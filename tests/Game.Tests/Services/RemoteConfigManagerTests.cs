@@ -46,7 +46,7 @@ public class RemoteConfigManagerTests : ServiceFixture
         Assert.Equal(
             ["Fetching data...", "Fetch completed successfully!", "Remote data loaded and ready."],
             LogLines.Lines.Where(l => l.Level == LogLevel.Info && l.Message.StartsWith("Fetch", StringComparison.Ordinal) || l.Message.StartsWith("Remote data", StringComparison.Ordinal)).Select(l => l.Message));
-        Assert.True(LogLines.Contains("ChayeTimeInterval  45", LogLevel.Error));
+        Assert.True(LogLines.Contains("ChayeTimeInterval  45", LogLevel.Info));
     }
 
     [Theory]
@@ -84,9 +84,12 @@ public class RemoteConfigManagerTests : ServiceFixture
     {
         RemoteConfig.Provider = new FileRemoteConfigProvider(ConfigFile); // no file
         RemoteConfigManager.Init();
-        Settle(() => LogLines.Contains("remote config dependencies", LogLevel.Error));
+        Settle(() => LogLines.Contains("remote config dependencies"));
 
-        Assert.True(LogLines.Contains("Could not resolve all remote config dependencies: UnavailableNoSource", LogLevel.Error));
+        // The usual desktop start: one warning, no error.
+        Assert.Equal(
+            [(LogLevel.Warning, "Could not resolve all remote config dependencies: UnavailableNoSource; every tuning value takes its default")],
+            LogLines.Lines.Where(l => l.Level != LogLevel.Info));
         Assert.False(RemoteConfigManager.CanUse());
         Assert.Equal(6, RemoteConfigManager.GetRemoteConfigPara(RemoteConfigID.NewUserLevel, 6));
         Assert.False(LogLines.Contains("Fetching data..."));

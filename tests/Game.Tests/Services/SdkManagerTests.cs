@@ -276,6 +276,41 @@ public class SdkManagerCardTests : ServiceFixture
         Assert.Equal(rewards == 1, _sdk.LastAdShowTime() < 10);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // asked before the network is up
+    [InlineData(2f)] // asked after
+    public void A_banner_request_loads_the_banner_and_shows_it_when_it_arrives(float askAt)
+    {
+        Run(askAt);
+        _sdk.ShowBanner(AdsIDs.BannerID);
+        Run(1.5f);
+        Assert.True(_card.BannerVisible);
+
+        // Hidden for the coin-pusher table and shown again: the loaded banner comes back at once.
+        _sdk.HideBanner(AdsIDs.BannerID);
+        Assert.False(_card.BannerVisible);
+        _sdk.ShowBanner(AdsIDs.BannerID);
+        Assert.True(_card.BannerVisible);
+    }
+
+    [Fact]
+    public void A_hide_while_the_banner_loads_wins_and_a_failed_load_is_tried_again()
+    {
+        Run(1f);
+        _card.Fill = false;
+        _sdk.ShowBanner(AdsIDs.BannerID);
+        Run(0.1f);
+        Assert.False(_card.BannerVisible);
+
+        _card.Fill = true;
+        _sdk.ShowBanner(AdsIDs.BannerID);
+        _sdk.HideBanner(AdsIDs.BannerID);
+        Run(0.1f);
+        Assert.False(_card.BannerVisible);
+        _sdk.ShowBanner(AdsIDs.BannerID);
+        Assert.True(_card.BannerVisible);
+    }
+
     [Fact]
     public void Without_fill_every_request_takes_its_no_ad_path()
     {

@@ -11,6 +11,7 @@ public sealed class BaseWindowTests : WindowTestBase
     {
         ProbeWindow w = new();
         w.Hide();
+        Faults.ExpectErrors("窗口root节点为空");
         w.Show();
         Assert.True(LogSink.Contains("窗口root节点为空", LogLevel.Error));
         Assert.True(w.IsHide);

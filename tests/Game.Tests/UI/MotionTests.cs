@@ -54,6 +54,7 @@ public sealed class MotionTests : WindowTestBase
     [Fact]
     public void Three_point_flight_without_an_object_logs_and_answers_minus_one()
     {
+        Faults.ExpectErrors("MoveUIThreeBezier: obj must not be null");
         Assert.Equal(-1, TweenExt.MoveUIThreeBezier(null, Vector3.Zero, 100, 0, null));
         Assert.True(LogSink.Contains("MoveUIThreeBezier", LogLevel.Error));
     }
@@ -104,6 +105,7 @@ public sealed class MotionTests : WindowTestBase
         Assert.True(done);
 
         TweenExt.MoveToWorker(worker, goal, 400, 0.2f, () => done = false);
+        Faults.ExpectErrors("ToTrans can be null");
         goal.Dispose();
         Seconds(0.1f);
         Assert.False(done);

@@ -110,6 +110,7 @@ public sealed class UIManagerTests : WindowTestBase
     [Fact]
     public void Unregistered_names_log_and_show_nothing()
     {
+        Faults.ExpectErrors("窗口类没有注册:ExchangeWindow", "窗口类没有注册:GetCoinWindow");
         Assert.Null(Mgr.OpenWindow("ExchangeWindow", UILayer.HUD));
         Assert.True(LogSink.Contains("窗口类没有注册:ExchangeWindow", LogLevel.Error));
         Assert.Empty(Events);
@@ -175,6 +176,7 @@ public sealed class UIManagerTests : WindowTestBase
         ProbeWindow w = Open();
         Assert.Same(w.contentPane, Mgr.GetWindowChildByPath("ProbeWindow"));
         Assert.Equal("deep", Mgr.GetWindowChildByPath("ProbeWindow/frame/contentArea/deep")!.Name);
+        Faults.ExpectErrors("2 tempobj is null nope 2", "1 tempobj is null", "win is null");
         Assert.Null(Mgr.GetWindowChildByPath("ProbeWindow/frame/nope"));
         Assert.True(LogSink.Contains("2 tempobj is null nope 2"));
         Assert.Null(Mgr.GetWindowChildByPath("ProbeWindow/frame/label/x"));
@@ -203,6 +205,7 @@ public sealed class UIManagerTests : WindowTestBase
         GameObject? second = UIManager.ShowEft("spark", graph);
         Host.RunFrames(1);
         Assert.True(eft.IsDestroyed);
+        Faults.ExpectErrors("load res error:Effect/missing");
         Assert.Null(UIManager.ShowEft("missing", graph));
         Assert.Null(graph.Wrapper?.WrapTarget);
         Assert.True(second!.IsDestroyed == false);
@@ -222,6 +225,7 @@ public sealed class UIManagerTests : WindowTestBase
         Assert.Equal(0, UIConfig.ButtonSoundVolumeScale);
         Mgr.SetGlobalButtonAudio(true);
         Assert.Equal(1, UIConfig.ButtonSoundVolumeScale);
+        Faults.ExpectErrors("RemovePackage,packageName is null");
         Mgr.RemovePackage("");
         Assert.True(LogSink.Contains("RemovePackage,packageName is null"));
     }
@@ -242,6 +246,7 @@ public sealed class GameLoaderTests : WindowTestBase
         FailingLoader loader = new();
         loader.Url = "https://example.com/picture.png";
         Assert.Null(loader.Texture);
+        Faults.ExpectErrors("load https://example.com/picture.png failed: 404");
         loader.Fail("404");
         Assert.True(LogSink.Contains("load https://example.com/picture.png failed: 404", SteadyHaul.Engine.LogLevel.Error));
 

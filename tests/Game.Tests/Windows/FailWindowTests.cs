@@ -9,7 +9,9 @@ public sealed class FailWindowTests : WindowsFixture
     {
         Data.curLevel = level;
         Coins = coins;
-        return Open<FailWindow>(UILayer.HUD);
+        var win = Open<FailWindow>(UILayer.HUD);
+        Seconds(0.5f); // the panel and its buttons fade in
+        return win;
     }
 
     [Theory]

@@ -60,6 +60,23 @@ public sealed class MainWindowTests : WindowsFixture
     }
 
     [Theory]
+    [InlineData(6)] // delivered: level up at the next loading point
+    [InlineData(1)] // replay: the truck placed back at the loading point, without the trailer
+    public void The_unloaded_and_trailer_badges_leave_with_their_level(int placedMessage)
+    {
+        Send(2);
+        Send(8);
+        Send(7);
+        Assert.Equal("yes", _ui.unloadCmpCtr!.SelectedPage);
+        Assert.Equal("yes", _ui.haveTruckCtr!.SelectedPage);
+
+        Send(placedMessage);
+
+        Assert.Equal("no", _ui.unloadCmpCtr.SelectedPage);
+        Assert.Equal("no", _ui.haveTruckCtr.SelectedPage);
+    }
+
+    [Theory]
     [InlineData(new[] { 1, 3 }, false)]
     [InlineData(new[] { 2, 3 }, true)]
     [InlineData(new[] { 2, 3, 4 }, false)]
@@ -229,6 +246,8 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("SettingWindow"));
         Mgr.CloseWindow("SettingWindow");
 
+        // These three windows are not in the game yet: their buttons log that the window has no class.
+        Faults.ExpectErrors("窗口类没有注册:GarageWindow", "窗口类没有注册:DialWindow", "窗口类没有注册:RefitWindow");
         Click(_ui.garageBtn!);
         Click(_ui.dialBtn!);
         Send(9);

@@ -133,6 +133,7 @@ public sealed class TrailEntryWindowTests : WindowsFixture
     public void A_watched_video_hooks_the_trailer_on_and_drives_on()
     {
         var win = Open<TrailEntryWindow>(UILayer.HUD);
+        Seconds(0.5f); // the offer fades in
         Click(win.uis!.enterBtn!);
         AdNetwork.RaiseRewardedStarted();
         AdNetwork.RaiseRewardedClosed();

@@ -34,6 +34,18 @@ public sealed class PackageTests : WindowsFixture
         Assert.Empty(EmptyBindings(uis, name));
     }
 
+    [Theory]
+    [InlineData("SuccessWindow", UILayer.HUD)]
+    [InlineData("FailWindow", UILayer.HUD)]
+    [InlineData("TrailEntryWindow", UILayer.HUD)]
+    [InlineData("SettingWindow", UILayer.HUD1)]
+    [InlineData("CommentWindow", UILayer.HUD)]
+    public void A_pop_up_darkens_the_whole_window_behind_it(string name, UILayer layer)
+    {
+        BaseWindow win = Mgr.OpenWindow(name, layer, true, 0)!;
+        Assert.True(win.contentPane!.GetChild("dim") is GGraph { CoverScreen: true }, name + "'s dark layer is not a backdrop");
+    }
+
     /// <summary>Binding fields (and those of nested bindings) that found nothing in the package.</summary>
     private static List<string> EmptyBindings(object binding, string path)
     {

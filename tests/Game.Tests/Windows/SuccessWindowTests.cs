@@ -1,3 +1,4 @@
+using System.Numerics;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 
@@ -77,7 +78,7 @@ public sealed class SuccessWindowTests : WindowsFixture
             Assert.NotEqual(carId, Data.curUnlockCarId);
         }
 
-        Assert.True(LogSink.Contains("preStarCount:" + banked + " addStar:" + stars, LogLevel.Error));
+        Assert.True(LogSink.Contains("preStarCount:" + banked + " addStar:" + stars, LogLevel.Info));
     }
 
     [Fact]
@@ -251,14 +252,27 @@ public sealed class SuccessWindowTests : WindowsFixture
     }
 
     [Fact]
-    public void The_decline_button_appears_after_the_delay()
+    public void The_decline_button_appears_after_the_delay_and_cannot_be_pressed_before()
     {
-        SuccessWindow win = Arrive(0, 460);
+        Data.curUnlockCarId = 0;
+        SuccessWindow win = Arrive(6, 460);
         GButton next = win.uis!.nextBtn!;
         Assert.True(next.Visible);     // the reward message shows it while the video is offered
-        Seconds(1.6f);
+        Assert.Equal(0f, next.Alpha);
+
+        // A press where the still invisible "No, thanks" sits does not end the level before the stars.
+        Seconds(0.1f);
+        Vector2 middle = next.LocalToGlobal(new Vector2(next.Width * 0.5f, next.Height * 0.5f));
+        Touch(middle, true);
+        Touch(middle, false);
+        Assert.Empty(Level.Calls);
+        Assert.True(Mgr.IsWindowOpen("SuccessWindow"));
+
+        Seconds(4f);   // star show 1.6 s, the 1.5 s delay, then the button's fade-in
         Assert.Equal(1f, next.Alpha);
         Assert.True(next.Displayed);
+        Click(next);
+        Assert.Equal(["StatisticsEnd"], Level.Calls);
     }
 
     [Fact]

@@ -26,7 +26,8 @@ public sealed class WindowPressTests : WindowsFixture
     }
 
     [Theory]
-    [InlineData(100, 0f, true, "Rebirth")]     // level 1 costs 80 coins
+    [InlineData(100, 0f, false, null)]         // the continue button has not faded in yet
+    [InlineData(100, 0.5f, true, "Rebirth")]   // level 1 costs 80 coins
     [InlineData(10, 0f, false, null)]          // replay is not offered yet
     [InlineData(10, 1.6f, true, "ReStart")]
     public void The_fail_window_continues_for_coins_or_replays(long coins, float wait, bool pressed, string? call)

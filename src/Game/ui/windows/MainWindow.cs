@@ -98,6 +98,7 @@ public class MainWindow : BaseWindow
             case 1:
                 SetVisible(u.slideCom.root, false);
                 u.stateCtr?.SelectedPage = GuidePage;
+                ClearLevelBadges(u);
                 UpdateLevelText(false);
                 break;
             case 2:
@@ -114,6 +115,7 @@ public class MainWindow : BaseWindow
                 GameData.Singleton.sliderGuideFlag--;
                 break;
             case 6:
+                ClearLevelBadges(u);
                 UpdateLevelText(true);
                 break;
             case 7:
@@ -172,6 +174,16 @@ public class MainWindow : BaseWindow
         SetText(u.nextLevelTxt, (level + 1).ToString(CultureInfo.InvariantCulture));
         AnalyticsManager.LogEvent("Main_BtnClick_Start", "levelId", level);
         ShowUnlockCarInfo();
+    }
+
+    /// <summary>
+    /// "UNLOADED!" and the trailer bonus belong to the level just played: a truck placed at a loading point (a new
+    /// level, or a replay without the trailer) starts without them.
+    /// </summary>
+    private static void ClearLevelBadges(UIExport_MainWindowByName u)
+    {
+        u.unloadCmpCtr?.SelectedPage = "no";
+        u.haveTruckCtr?.SelectedPage = "no";
     }
 
     private void UpdateLevelText(bool showHoldHint)

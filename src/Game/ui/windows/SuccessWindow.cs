@@ -143,7 +143,7 @@ public class SuccessWindow : BaseWindow
         data.totalStarCount += starCount;
         curWaitUnlockCarId = data.curUnlockCarId;
         bool waiting = curWaitUnlockCarId > 0 && !data.IsCarCanUnlock(curWaitUnlockCarId);
-        Log.Error("preStarCount:" + preStarCount.ToString(CultureInfo.InvariantCulture) + " addStar:"
+        Log.Info("preStarCount:" + preStarCount.ToString(CultureInfo.InvariantCulture) + " addStar:"
             + starCount.ToString(CultureInfo.InvariantCulture));
         if (waiting && starCount >= 1 && GameDataManager.Instance.t_carContainer.GetBean(curWaitUnlockCarId) is { } car)
         {

@@ -1,0 +1,105 @@
+using System.Globalization;
+using SteadyHaul.Desktop.Rendering;
+using SteadyHaul.Engine;
+using SteadyHaul.Game;
+
+namespace SteadyHaul.Desktop;
+
+/// <summary>
+/// Frame figures of a window run split by what the player sees: the main window with the truck waiting, driving
+/// with goods on board, the result window. Written at exit (<c>--frame-report FILE</c>) for the window benchmark:
+/// frames, frame rate, wall and CPU time per frame (the whole process, the software rasteriser's threads
+/// included), draw calls and triangles per frame.
+/// </summary>
+internal sealed class FrameReport
+{
+    // A truck slower than this is not driving.
+    private const float DrivingSpeed = 1f;
+
+    private static readonly string[] StateNames = ["main", "driving", "result", "other"];
+
+    private readonly Bucket[] _buckets = new Bucket[StateNames.Length];
+    private TimeSpan _lastCpu = Environment.CpuUsage.TotalTime;
+    private long _lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private struct Bucket
+    {
+        public int Frames;
+        public double WallSeconds;
+        public double CpuSeconds;
+        public long DrawCalls;
+        public long ShadowDrawCalls;
+        public long Triangles;
+        public double UiMs;
+        public double SceneMs;
+    }
+
+    /// <summary>Counts the frame just drawn under the state the game is in.</summary>
+    public void Frame(SceneRenderer renderer)
+    {
+        TimeSpan cpu = Environment.CpuUsage.TotalTime;
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        ref Bucket b = ref _buckets[State()];
+        b.Frames++;
+        b.WallSeconds += (ticks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        b.CpuSeconds += (cpu - _lastCpu).TotalSeconds;
+        b.DrawCalls += renderer.DrawCalls;
+        b.ShadowDrawCalls += renderer.ShadowDrawCalls;
+        b.Triangles += renderer.Triangles;
+        b.UiMs += renderer.Timers.LastMs(RenderPass.Ui);
+        b.SceneMs += renderer.Timers.LastMs(RenderPass.Shadow) + renderer.Timers.LastMs(RenderPass.Opaque) + renderer.Timers.LastMs(RenderPass.Transparent);
+        _lastCpu = cpu;
+        _lastTicks = ticks;
+    }
+
+    private static int State()
+    {
+        UIManager ui = UIManager.Singleton;
+        if (ui.IsWindowOpen(Battle.SuccessWindow))
+        {
+            return 2;
+        }
+
+        if (Battle.Instance is { } battle && battle.curCar is { } car && car && MathF.Abs(car.speed) > DrivingSpeed && battle.goodsCurCount > 0)
+        {
+            return 1;
+        }
+
+        return ui.IsWindowOpen(Battle.MainWindow) ? 0 : 3;
+    }
+
+    /// <summary>One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=.. shadow_draws=.. triangles=..</c>.</summary>
+    public IEnumerable<string> Lines(RenderQuality quality)
+    {
+        for (int i = 0; i < _buckets.Length; i++)
+        {
+            Bucket b = _buckets[i];
+            if (b.Frames == 0)
+            {
+                continue;
+            }
+
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00}");
+        }
+    }
+
+    /// <summary>Writes the lines to <paramref name="path"/>; a failure is logged, not thrown.</summary>
+    public void Write(string path, RenderQuality quality)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            File.WriteAllLines(path, Lines(quality));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("frame report not written: " + path + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace SteadyHaul.Desktop;
+
+/// <summary>
+/// A UI font with outlines baked into textures: the glyph atlas is laid out with room around every glyph, the
+/// distance from each texel to the nearest glyph texel is computed once, and an outline of any width up to that
+/// room is a second texture with the same layout (the glyphs grown by the width). Outlined text then costs two
+/// text draws (outline, fill) instead of one per outline offset.
+/// </summary>
+internal sealed unsafe class UiFontAtlas : IDisposable
+{
+    /// <summary>Room around each glyph in atlas texels: the widest outline that can be baked.</summary>
+    public const int Padding = 12;
+
+    // Distances are kept in sixteenths of a texel, capped, one byte per texel.
+    private const int DistanceScale = 16;
+
+    // Worked out off the main thread at load; until it is ready outlines are drawn the slow way.
+    private readonly Task<byte[]> _distance;
+    private readonly int _width;
+    private readonly int _height;
+    private readonly Dictionary<int, Texture2D> _outlines = [];
+    private bool _disposed;
+
+    private UiFontAtlas(Font font, Task<byte[]> distance, int width, int height)
+    {
+        Font = font;
+        _distance = distance;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The fill font (its texture holds the glyphs as drawn).</summary>
+    public Font Font { get; }
+
+    /// <summary>Loads a TTF/OTF file at <paramref name="baseSize"/> for the given code points; null when it can't be read.</summary>
+    public static UiFontAtlas? Load(string path, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        if (atlas.Data is null || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+
+        // The distances read a copy of the atlas's alpha, so the image can go as soon as it is uploaded.
+        int texels = atlas.Width * atlas.Height;
+        int stride = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+        var alpha = new byte[texels];
+        byte* src = (byte*)atlas.Data;
+        for (int i = 0; i < texels; i++)
+        {
+            alpha[i] = src[(i * stride) + stride - 1];
+        }
+
+        int aw = atlas.Width, ah = atlas.Height;
+        Task<byte[]> distance = Task.Run(() => Distances(alpha, aw, ah));
+        var font = new Font
+        {
+            BaseSize = baseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Upload(atlas),
+        };
+        var result = new UiFontAtlas(font, distance, atlas.Width, atlas.Height);
+        Raylib.UnloadImage(atlas);
+        return result;
+    }
+
+    /// <summary>
+    /// The font drawing the glyphs grown by <paramref name="radius"/> atlas texels (1 to <see cref="Padding"/>);
+    /// false while the distances are still being worked out after load.
+    /// </summary>
+    public bool TryOutline(int radius, out Font outline)
+    {
+        outline = Font;
+        if (!_distance.IsCompletedSuccessfully)
+        {
+            return false;
+        }
+
+        radius = Math.Clamp(radius, 1, Padding);
+        if (!_outlines.TryGetValue(radius, out Texture2D tex))
+        {
+            tex = BakeOutline(radius);
+            _outlines[radius] = tex;
+        }
+
+        outline.Texture = tex;
+        return true;
+    }
+
+    /// <summary>Waits for the outline distances (tests, screenshots).</summary>
+    public void WaitReady() => _distance.Wait();
+
+    private Texture2D BakeOutline(int radius)
+    {
+        // Grey-alpha texels: white, covered where the texel is within the radius of a glyph (smooth over one texel).
+        int n = _width * _height;
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        float edge = radius + 0.5f;
+        byte[] distance = _distance.Result;
+        for (int i = 0; i < n; i++)
+        {
+            float d = distance[i] / (float)DistanceScale;
+            float a = Math.Clamp(edge - d, 0f, 1f);
+            pixels[i * 2] = 255;
+            pixels[(i * 2) + 1] = (byte)(a * 255f);
+        }
+
+        var image = new Image { Data = pixels, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        Texture2D tex = Upload(image);
+        Raylib.UnloadImage(image);
+        return tex;
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        Texture2D tex = Raylib.LoadTextureFromImage(image);
+        Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>
+    /// Distance from every texel to the nearest texel at least half covered (exact Euclidean distance transform,
+    /// two separable passes), in sixteenths of a texel, capped at 255.
+    /// </summary>
+    internal static byte[] Distances(byte[] alpha, int w, int h)
+    {
+        var sq = new float[w * h];
+        const float Far = 1e20f;
+        for (int i = 0; i < w * h; i++)
+        {
+            sq[i] = alpha[i] >= 128 ? 0f : Far;
+        }
+
+        int longest = Math.Max(w, h);
+        var f = new float[longest];
+        var d = new float[longest];
+        var v = new int[longest];
+        var z = new float[longest + 1];
+
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                f[y] = sq[(y * w) + x];
+            }
+
+            Transform1D(f, d, v, z, h);
+            for (int y = 0; y < h; y++)
+            {
+                sq[(y * w) + x] = d[y];
+            }
+        }
+
+        for (int y = 0; y < h; y++)
+        {
+            Array.Copy(sq, y * w, f, 0, w);
+            Transform1D(f, d, v, z, w);
+            Array.Copy(d, 0, sq, y * w, w);
+        }
+
+        var result = new byte[w * h];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = (byte)Math.Min(255f, MathF.Sqrt(sq[i]) * DistanceScale);
+        }
+
+        return result;
+    }
+
+    // The lower envelope of parabolas: d[q] = min over p of (q - p)^2 + f[p].
+    private static void Transform1D(float[] f, float[] d, int[] v, float[] z, int n)
+    {
+        int k = 0;
+        v[0] = 0;
+        z[0] = float.NegativeInfinity;
+        z[1] = float.PositiveInfinity;
+        for (int q = 1; q < n; q++)
+        {
+            float s = Intersection(f, q, v[k]);
+            while (s <= z[k])
+            {
+                k--;
+                s = Intersection(f, q, v[k]);
+            }
+
+            k++;
+            v[k] = q;
+            z[k] = s;
+            z[k + 1] = float.PositiveInfinity;
+        }
+
+        k = 0;
+        for (int q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q)
+            {
+                k++;
+            }
+
+            float dq = q - v[k];
+            d[q] = (dq * dq) + f[v[k]];
+        }
+    }
+
+    private static float Intersection(float[] f, int q, int p)
+        => ((f[q] + (q * (float)q)) - (f[p] + (p * (float)p))) / (2f * (q - p));
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _distance.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+        foreach (Texture2D t in _outlines.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        _outlines.Clear();
+        Raylib.UnloadFont(Font);
+    }
+}
