@@ -90,6 +90,7 @@ public sealed class CoinBattleTests : PusherTestBase
         Assert.False(Battle.NewDrop());
 
         // A model that cannot be made: the loader reports it, and the stake stays with the player.
+        Faults.ExpectErrors("load res error:Model/999");
         KnownDropTables(one: 999);
         Assert.False(Battle.NewDrop());
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Model/999", StringComparison.Ordinal));
@@ -255,6 +256,7 @@ public sealed class CoinBattleTests : PusherTestBase
     [InlineData("{\"data\":[{\"pos\":{}}]}")]
     public void A_damaged_saved_desk_loads_empty_is_reported_and_kept_aside(string damaged)
     {
+        Faults.ExpectErrors("the saved desk cannot be read", "damaged saved record kept as");
         Transform model = EnterEmpty();
         Battle.Exit();
         Data.sceneData = damaged;

@@ -100,6 +100,7 @@ public sealed class PushCoinWindowTests : WindowsFixture
     public void The_first_coin_stack_is_free_once_it_lies_on_the_desk_then_stacks_cost_a_video()
     {
         // A stack that cannot be made does not use up the free one.
+        Faults.ExpectErrors("load res error:Model/999");
         GameConfig.Instance!.adStack = [999];
         Click(Uis.adCoinBtn!);
         Assert.Equal(0, Data.adCoinType);
