@@ -31,6 +31,8 @@ public class PushCoinWindow : BaseWindow
     private const float LabelRise = 210f;
     private const float LabelSeconds = 1f;
 
+    private const string AdFailed = "Ad failed to load,please try again later.";
+
     // The camera switches to the table's layer once it has arrived.
     private const float CullingDelay = 1.5f;
 
@@ -217,6 +219,50 @@ public class PushCoinWindow : BaseWindow
             ShakeSkill.Instance?.Use();
             updateSkillBtnState();
         });
+    }
+
+    /// <summary>The bomb skill's offer (no control of the page is bound to it).</summary>
+    public void useBoom()
+    {
+        AnalyticsManager.LogEvent("Btn_Boom");
+        if (BoomSkill.Instance.IsCd())
+        {
+            return;
+        }
+
+        if (WindowCalls.IsRewardedVideoAvailable() || GameData.Singleton.GetStatisticCount(DataID.boomSkillFreeCount) > 0)
+        {
+            UIManager.Singleton.OpenAndSendMessage("SkillWindow", UILayer.Popup, 1, "BOOM");
+        }
+        else
+        {
+            UIManager.Singleton.OpenAndSendMessage("CommonTipsWindow", UILayer.Popup, 1, AdFailed);
+        }
+    }
+
+    /// <summary>More coins to drop, for a video (no control of the page is bound to it).</summary>
+    public void addDropCoin()
+    {
+        if (GameData.Singleton.GetStatisticCount(DataID.DropCoinCount) > 0)
+        {
+            return;
+        }
+
+        if (WindowCalls.IsRewardedVideoAvailable())
+        {
+            UIManager.Singleton.OpenWindow("GetCoinWindow", UILayer.Popup);
+        }
+        else
+        {
+            UIManager.Singleton.OpenAndSendMessage("CommonTipsWindow", UILayer.Popup, 1, AdFailed);
+        }
+    }
+
+    /// <summary>The cash exchange (no control of the page is bound to it).</summary>
+    public void winCash()
+    {
+        AnalyticsManager.LogEvent("Btn_WinCash");
+        UIManager.Singleton.OpenWindow("ExchangeWindow", UILayer.HUD1);
     }
 
     public void adSpin()
