@@ -12,6 +12,7 @@ var benchmarks = new (string Name, Action Run, bool ByNameOnly)[]
     ("physics", PhysicsBench.Run, false),
     ("level", LevelBench.Run, false),
     ("pusher", PusherBench.Run, false),
+    ("chance", ChanceBench.Run, false),
     ("window", WindowBench.Run, true),
 };
 
