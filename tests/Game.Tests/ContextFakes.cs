@@ -158,13 +158,13 @@ internal sealed class ListenedSounds(ISounds inner, Action<string> heard) : ISou
 }
 
 /// <summary>The game's windows, with every message they are sent also told to the test.</summary>
-internal sealed class ListenedWindows(IWindows inner, Action<string, int, object?> sent) : IWindows
+internal sealed class ListenedWindows(IWindows inner, Action<string, int, object?> sent, Func<string, bool>? has = null) : IWindows
 {
     public void Open(string name, string layer) => inner.Open(name, layer);
 
     public void Close(string name) => inner.Close(name);
 
-    public bool Has(string name) => inner.Has(name);
+    public bool Has(string name) => has?.Invoke(name) ?? inner.Has(name);
 
     public bool IsHidden(string name) => inner.IsHidden(name);
 
@@ -173,4 +173,10 @@ internal sealed class ListenedWindows(IWindows inner, Action<string, int, object
         sent(name, msgId, para);
         inner.Send(name, msgId, para);
     }
+}
+
+/// <summary>Analytics events, by name.</summary>
+internal sealed class RecordingEvents(List<string> names) : IGameEvents
+{
+    public void Log(string name, params (string Key, object Value)[] args) => names.Add(name);
 }

@@ -67,6 +67,7 @@ public static class CSWindowRegister
         ui.ReqisterWindowType<TrailEntryWindow>();
         ui.ReqisterWindowType<SettingWindow>();
         ui.ReqisterWindowType<CommentWindow>();
+        ui.ReqisterWindowType<PushCoinWindow>();
         ui.ReqisterWindowType<CommonWindow>();
         ui.ReqisterWindowType<DialWindow>();
     }

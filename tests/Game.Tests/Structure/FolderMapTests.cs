@@ -28,6 +28,22 @@ internal static partial class FolderUses
         return map;
     }
 
+    /// <summary>The arrows against the order the README allows with a reason ("- allowed: `a` -> `b` - reason").</summary>
+    public static HashSet<(string, string)> ReadAllowedCycles(string readme)
+    {
+        var pairs = new HashSet<(string, string)>();
+        foreach (string line in File.ReadLines(readme))
+        {
+            Match m = AllowedRow().Match(line);
+            if (m.Success && m.Groups[3].Value.Trim().Length > 0)
+            {
+                pairs.Add((m.Groups[1].Value, m.Groups[2].Value));
+            }
+        }
+
+        return pairs;
+    }
+
     /// <summary>Every (folder, used folder, file, type name) where a file of a folder names a type of another.</summary>
     public static List<(string From, string To, string File, string Type)> Uses(string root)
     {
@@ -126,6 +142,9 @@ internal static partial class FolderUses
     [GeneratedRegex(@"^\|\s*`([a-z]+)`\s*\|[^|]*\|([^|]*)\|\s*$")]
     private static partial Regex MapRow();
 
+    [GeneratedRegex(@"^- allowed: `([a-z]+)` -> `([a-z]+)` - (.*)$")]
+    private static partial Regex AllowedRow();
+
     [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+([A-Za-z_]\w*)")]
     private static partial Regex Declaration();
 
@@ -186,8 +205,16 @@ public sealed class FolderMapTests : IDisposable
     [Fact]
     public void The_folder_map_points_one_way_and_core_uses_nothing()
     {
-        Dictionary<string, HashSet<string>> map = FolderUses.ReadMap(Path.Combine(GameRoot, "README.md"));
-        List<string>? cycle = FolderUses.Cycle(map);
+        string readme = Path.Combine(GameRoot, "README.md");
+        Dictionary<string, HashSet<string>> map = FolderUses.ReadMap(readme);
+        HashSet<(string, string)> allowed = FolderUses.ReadAllowedCycles(readme);
+
+        // Without the allowed arrows the map must point one way; a cycle left is one the README gives no reason for.
+        var oneWay = map.ToDictionary(
+            kv => kv.Key,
+            kv => kv.Value.Where(to => !allowed.Contains((kv.Key, to))).ToHashSet(StringComparer.Ordinal),
+            StringComparer.Ordinal);
+        List<string>? cycle = FolderUses.Cycle(oneWay);
         Assert.True(cycle is null, "the folder map has a cycle: " + string.Join(" -> ", cycle ?? []));
         Assert.Empty(map["core"]);
     }

@@ -58,7 +58,8 @@ public abstract class WindowsFixture : WindowTestBase
     {
         (_, Prefs) = GameStores.UseMemory();
         Assert.True(GameDataManager.LoadFromResources());
-        // The result windows show the star and big-win effects; whichever test ran before, they are there.
+
+        // The windows play the game's effects (the success window's confetti); they are registered at start-up.
         EffectContent.RegisterAll();
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
