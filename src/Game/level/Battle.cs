@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Data.Beans;
 using Data.Containers;
@@ -169,7 +170,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     private const int LevelShapeBudget = 4000;
 
     // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
-    private static readonly string[] LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
+    private static readonly ImmutableArray<string> LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
 
     /// <summary>
     /// Builds every level content template once while the level loads, so that the first level pays for them

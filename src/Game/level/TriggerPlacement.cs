@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -12,7 +13,7 @@ public static class TriggerPlacement
 {
     // Pieces never decorated: stations, the generated level's head piece, stop roads and the tricky pieces
     // whose geometry is the challenge (jumps, bridges, narrow parts).
-    private static readonly string[] Untouched = ["station", "head", "road_truck", "road_tuibiji", "jump", "bridge", "narrow", "link", "reset"];
+    private static readonly ImmutableArray<string> Untouched = ["station", "head", "road_truck", "road_tuibiji", "jump", "bridge", "narrow", "link", "reset"];
 
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
@@ -38,7 +39,7 @@ public static class TriggerPlacement
         foreach (RoadInfo road in rc.roadInfos)
         {
             string name = PieceName(road);
-            if (road.isStation || Array.Exists(Untouched, u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
+            if (road.isStation || Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
             {
                 continue;
             }
