@@ -38,7 +38,7 @@ internal static class RoadCatalog
             new("road_turn_l45", new RoadSpan(5), new RoadSpan(20, Turn: -45, BankTo: -6), new RoadSpan(5)) { SafeSpeed = 16 },
             new("road_slope_up_1", new RoadSpan(5), new RoadSpan(20, Rise: H), new RoadSpan(5)) { SafeSpeed = 20 },
             new("road_slope_down_1", new RoadSpan(5), new RoadSpan(20, Rise: -H), new RoadSpan(5)) { SafeSpeed = 18 },
-            new("road_bump_20", new RoadSpan(4), new RoadSpan(12, Feature: Bumps, Count: 1, Amount: 0.3f), new RoadSpan(4)) { SafeSpeed = 13 },
+            new("road_bump_20", new RoadSpan(7.5f), new RoadSpan(5, Feature: Bumps, Count: 1, Amount: 0.9f), new RoadSpan(7.5f)) { SafeSpeed = 8 },
             new("road_wide_30", new RoadSpan(6, WidthTo: 13), new RoadSpan(18, WidthTo: 13), new RoadSpan(6)) { Traffic = true, SafeSpeed = 24 },
 
             // Hardness 2: hills, climbs, right angles, S-curves, bumps, banked climbs, the bridge
@@ -48,19 +48,19 @@ internal static class RoadCatalog
             new("road_turn_r90", new RoadSpan(4), new RoadSpan(32, Turn: 90, BankTo: 8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 12 },
             new("road_turn_l90", new RoadSpan(4), new RoadSpan(32, Turn: -90, BankTo: -8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 12 },
             new("road_scurve_30", new RoadSpan(3), new RoadSpan(12, Turn: 30), new RoadSpan(12, Turn: -30), new RoadSpan(3)) { HardLevel = 2, SafeSpeed = 13 },
-            new("road_bumps_30", new RoadSpan(4), new RoadSpan(22, Feature: Bumps, Count: 3, Amount: 0.35f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 10, NoCoin = true },
+            new("road_bumps_30", new RoadSpan(4), new RoadSpan(22, Feature: Bumps, Count: 4, Amount: 0.55f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 8, NoCoin = true },
             new("road_climb_r45", new RoadSpan(5), new RoadSpan(30, Turn: 45, Rise: H, BankTo: 5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
             new("road_descend_l45", new RoadSpan(5), new RoadSpan(30, Turn: -45, Rise: -H, BankTo: -5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 13 },
             new("road_bridge_30", new RoadSpan(30, WidthTo: BridgeWidth, Feature: Bridge)) { HardLevel = 2, StartWidth = BridgeWidth, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow, StartConnect = ["road_bridge_in"], EndConnect = ["road_bridge_out"] },
 
             // Hardness 3: the jump, steep climbs, banked hairpins, the narrow stretch, washboard, camber, the dip
-            new("road_jump_40", new RoadSpan(10), new RoadSpan(20, Feature: Jump, Amount: 1.6f), new RoadSpan(10)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
+            new("road_jump_40", new RoadSpan(10), new RoadSpan(20, Feature: Jump, Amount: 2.2f), new RoadSpan(10)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
             new("road_steep_up_3", new RoadSpan(4), new RoadSpan(32, Rise: 3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
             new("road_steep_down_3", new RoadSpan(4), new RoadSpan(32, Rise: -3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_bank_r90", new RoadSpan(3, BankTo: 10), new RoadSpan(24, Turn: 90, BankTo: 15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
             new("road_bank_l90", new RoadSpan(3, BankTo: -10), new RoadSpan(24, Turn: -90, BankTo: -15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 11, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
             new("road_narrow_30", new RoadSpan(6, WidthTo: 6), new RoadSpan(18, WidthTo: 6), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow, Barriers = true },
-            new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.16f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
+            new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.22f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 7, NoCoin = true },
             new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(18, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 14 },
             new("road_dip_30", new RoadSpan(4), new RoadSpan(22, Feature: Dips, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
             new("road_climb_r90", new RoadSpan(5), new RoadSpan(40, Turn: 90, Rise: 2 * H, BankTo: 8), new RoadSpan(5)) { HardLevel = 3, SafeSpeed = 11 },

@@ -30,7 +30,7 @@ internal static class TruckPrefabs
     private const float Damper = 4500f;
     private const float ChassisBottom = 0.75f;
     private const float ChassisHeight = 0.55f;
-    private const float BedRail = 0.45f;
+    private const float BedRail = 0.2f;
     private const float AntiRollStiffness = 6000f;
 
     private static readonly Color Chassis = Color.FromBytes(58, 60, 70);
