@@ -21,8 +21,9 @@ internal static class Chart
 
     public static void Draw(string path, IReadOnlyList<LevelRow> rows, IReadOnlyList<string> profiles, int firstLevel, int levels)
     {
+        // A new multiplot holds one plot already: it is the first panel.
         var mp = new Multiplot();
-        Plot lost = mp.AddPlot(), stars = mp.AddPlot(), deaths = mp.AddPlot(), money = mp.AddPlot();
+        Plot lost = mp.GetPlot(0), stars = mp.AddPlot(), deaths = mp.AddPlot(), money = mp.AddPlot();
         double[] xs = [.. Enumerable.Range(firstLevel, levels).Select(l => (double)l)];
         foreach (string p in profiles)
         {
