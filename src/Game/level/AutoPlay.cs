@@ -337,7 +337,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
 
             switch (h.kind)
             {
-                case HazardKind.Side or HazardKind.Bomb when DriverProfiles.Dodges(profile):
+                case HazardKind.Side or HazardKind.Bomb:
                     if (ahead < nearestSide)
                     {
                         nearestSide = ahead;

@@ -9,7 +9,7 @@ public enum DriverProfile
     /// <summary>Holds the throttle and lets go only to dodge deadly hazards (it waits for a sliding block's gap).</summary>
     Average,
 
-    /// <summary>Holds full throttle and never lets go; it does not steer round hazards either.</summary>
+    /// <summary>Holds full throttle and never lets go; it slides past pits, spinners and bombs but never waits.</summary>
     Reckless,
 }
 
@@ -32,9 +32,6 @@ public static class DriverProfiles
 
     /// <summary>The profile keeps to each piece's safe speed and eases off for bumps.</summary>
     internal static bool KeepsSafeSpeed(DriverProfile p) => p == DriverProfile.Careful;
-
-    /// <summary>The profile slides across the road to pass pits, spinners and bombs.</summary>
-    internal static bool Dodges(DriverProfile p) => p != DriverProfile.Reckless;
 
     /// <summary>The profile lets go in front of a sliding block until its gap comes.</summary>
     internal static bool WaitsForGaps(DriverProfile p) => p != DriverProfile.Reckless;

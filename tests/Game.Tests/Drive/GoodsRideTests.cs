@@ -1,8 +1,9 @@
 namespace SteadyHaul.Game.Tests.Drive;
 
 /// <summary>
-/// Each goods kind rides a flat road at a sensible speed without loss; the kinds that roll are thrown off by a
-/// turn taken at full throttle in at least one of ten loadings.
+/// Each goods kind rides a flat road at a sensible speed without loss, and a turn at the piece's safe speed;
+/// the same turn at full throttle throws some of it off in at least one of ten loadings (stacked crates slide
+/// off the layer below, drums tip, balls and logs roll over the low sides).
 /// </summary>
 public class GoodsRideTests : DriveTestBase
 {
@@ -25,10 +26,14 @@ public class GoodsRideTests : DriveTestBase
     }
 
     [Theory]
-    [InlineData("goods_watermelon", 1f, "road_scurve_30")]
+    [InlineData("goods_box", 1f, "road_turn_r90")]
+    [InlineData("goods_barrel", 1.5f, "road_scurve_30")]
     [InlineData("goods_watermelon", 1f, "road_bank_r90")]
+    [InlineData("goods_glass", 2f, "road_scurve_30")]
+    [InlineData("goods_tnt", 2f, "road_turn_r90")]
+    [InlineData("goods_eggs", 1f, "road_scurve_30")]
     [InlineData("goods_log", 3f, "road_scurve_30")]
-    public void A_rolling_load_through_a_turn_at_full_throttle_comes_off_and_at_the_safe_speed_stays(string goods, float size, string turn)
+    public void A_turn_at_full_throttle_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size, string turn)
     {
         string[] road = ["road_straight_30", turn, "road_straight_30"];
         int thrown = 0;
@@ -38,6 +43,9 @@ public class GoodsRideTests : DriveTestBase
         }
 
         Assert.True(thrown > 0, $"{goods} stayed on through {turn} at full throttle in ten loadings");
-        Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(turn) * 0.7f, trial: 0));
+        for (int trial = 0; trial < 3; trial++)
+        {
+            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(turn), trial));
+        }
     }
 }

@@ -65,22 +65,22 @@ internal static class GoodsModels
 
     // How each kind rides: boxes slide, barrels tip, melons roll and bounce, glass and eggs are light and lively,
     // logs roll across the bed. A sensible driver keeps them all; speed over a bump or through a turn does not.
-    private static readonly GoodsFeel BoxFeel = new(GoodsBody.Crate, 0.2f, 0.05f);
+    private static readonly GoodsFeel BoxFeel = new(GoodsBody.Crate, 0.5f, 0.05f);
     private static readonly GoodsFeel BarrelFeel = new(GoodsBody.Drum, 0.45f, 0.1f);
     private static readonly GoodsFeel MelonFeel = new(GoodsBody.Ball, 0.5f, 0.35f);
-    private static readonly GoodsFeel GlassFeel = new(GoodsBody.Crate, 0.2f, 0.3f);
-    private static readonly GoodsFeel TntFeel = new(GoodsBody.Crate, 0.25f, 0.1f);
-    private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.2f, 0.45f);
+    private static readonly GoodsFeel GlassFeel = new(GoodsBody.Crate, 0.4f, 0.3f);
+    private static readonly GoodsFeel TntFeel = new(GoodsBody.Crate, 0.42f, 0.1f);
+    private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.38f, 0.45f);
     private static readonly GoodsFeel LogFeel = new(GoodsBody.Roll, 0.4f, 0.05f);
 
     public static readonly GoodsStyle[] Styles =
     [
-        new("goods_box", new Vector3(0.9f, 0.7f, 0.9f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
-        new("goods_barrel", new Vector3(0.9f, 1.0f, 0.9f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },
+        new("goods_box", new Vector3(0.9f, 0.7f, 1.0f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
+        new("goods_barrel", new Vector3(0.8f, 1.1f, 0.8f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },
         new("goods_watermelon", new Vector3(0.9f, 0.75f, 0.9f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon) { Feel = MelonFeel },
-        new("goods_glass", new Vector3(0.95f, 0.9f, 1.35f), 18f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate) { Feel = GlassFeel },
-        new("goods_tnt", new Vector3(0.95f, 0.75f, 1.35f), 40f, false, Color.FromBytes(255, 150, 40), Color.FromBytes(220, 40, 40), DebrisShape.Cube, TntCrate) { Feel = TntFeel },
-        new("goods_eggs", new Vector3(0.95f, 0.45f, 0.95f), 4f, false, Color.FromBytes(255, 250, 235), Color.FromBytes(255, 200, 60), DebrisShape.Drop, EggTray) { Feel = EggFeel },
+        new("goods_glass", new Vector3(0.95f, 0.9f, 1.5f), 18f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate) { Feel = GlassFeel },
+        new("goods_tnt", new Vector3(0.95f, 0.75f, 1.5f), 40f, false, Color.FromBytes(255, 150, 40), Color.FromBytes(220, 40, 40), DebrisShape.Cube, TntCrate) { Feel = TntFeel },
+        new("goods_eggs", new Vector3(0.9f, 0.45f, 1.0f), 4f, false, Color.FromBytes(255, 250, 235), Color.FromBytes(255, 200, 60), DebrisShape.Drop, EggTray) { Feel = EggFeel },
         new("goods_log", new Vector3(0.65f, 0.65f, 2.8f), 90f, false, Color.FromBytes(160, 110, 64), Color.FromBytes(236, 198, 140), DebrisShape.Chip, Log) { Feel = LogFeel },
     ];
 
