@@ -30,16 +30,16 @@ internal static class RoadCatalog
         RoadDesc[] list =
         [
             // Hardness 1: wide and gentle
-            new("road_straight_20", new RoadSpan(20)) { Traffic = true, SafeSpeed = 18 },
-            new("road_straight_30", new RoadSpan(30)) { Traffic = true, SafeSpeed = 18 },
-            new("road_curve_r30", new RoadSpan(4), new RoadSpan(12, Turn: 30, BankTo: 3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 12 },
-            new("road_curve_l30", new RoadSpan(4), new RoadSpan(12, Turn: -30, BankTo: -3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 12 },
+            new("road_straight_20", new RoadSpan(20)) { Traffic = true, SafeSpeed = 26 },
+            new("road_straight_30", new RoadSpan(30)) { Traffic = true, SafeSpeed = 26 },
+            new("road_curve_r30", new RoadSpan(4), new RoadSpan(12, Turn: 30, BankTo: 3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 20 },
+            new("road_curve_l30", new RoadSpan(4), new RoadSpan(12, Turn: -30, BankTo: -3), new RoadSpan(4)) { Traffic = true, SafeSpeed = 20 },
             new("road_turn_r45", new RoadSpan(5), new RoadSpan(20, Turn: 45, BankTo: 6), new RoadSpan(5)) { SafeSpeed = 14 },
             new("road_turn_l45", new RoadSpan(5), new RoadSpan(20, Turn: -45, BankTo: -6), new RoadSpan(5)) { SafeSpeed = 14 },
-            new("road_slope_up_1", new RoadSpan(5), new RoadSpan(20, Rise: H), new RoadSpan(5)) { SafeSpeed = 16 },
-            new("road_slope_down_1", new RoadSpan(5), new RoadSpan(20, Rise: -H), new RoadSpan(5)) { SafeSpeed = 15 },
+            new("road_slope_up_1", new RoadSpan(5), new RoadSpan(20, Rise: H), new RoadSpan(5)) { SafeSpeed = 20 },
+            new("road_slope_down_1", new RoadSpan(5), new RoadSpan(20, Rise: -H), new RoadSpan(5)) { SafeSpeed = 18 },
             new("road_bump_20", new RoadSpan(4), new RoadSpan(12, Feature: Bumps, Count: 1, Amount: 0.3f), new RoadSpan(4)) { SafeSpeed = 13 },
-            new("road_wide_30", new RoadSpan(6, WidthTo: 13), new RoadSpan(18, WidthTo: 13), new RoadSpan(6)) { Traffic = true, SafeSpeed = 18 },
+            new("road_wide_30", new RoadSpan(6, WidthTo: 13), new RoadSpan(18, WidthTo: 13), new RoadSpan(6)) { Traffic = true, SafeSpeed = 24 },
 
             // Hardness 2: hills, climbs, right angles, S-curves, bumps, banked climbs, the bridge
             new("road_hill_30", new RoadSpan(15, Rise: H), new RoadSpan(15, Rise: -H)) { HardLevel = 2, SafeSpeed = 13 },
