@@ -75,7 +75,7 @@ internal static class GoodsModels
 
     public static readonly GoodsStyle[] Styles =
     [
-        new("goods_box", new Vector3(0.9f, 0.7f, 0.9f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
+        new("goods_box", new Vector3(0.9f, 0.7f, 1.0f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
         new("goods_barrel", new Vector3(0.8f, 1.1f, 0.8f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },
         new("goods_watermelon", new Vector3(0.9f, 0.75f, 0.9f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon) { Feel = MelonFeel },
         new("goods_glass", new Vector3(0.95f, 0.9f, 1.5f), 18f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate) { Feel = GlassFeel },
