@@ -36,6 +36,9 @@ public static class AtomicFile
     /// <summary>Start of the suffix given to a damaged file moved aside.</summary>
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>Permissions of the player's files on Unix: the user's alone, whatever the umask.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>Writes <paramref name="data"/> as the new content of <paramref name="path"/>.</summary>
     /// <param name="path">The file to replace or create.</param>
     /// <param name="data">Its new content.</param>
@@ -60,6 +63,7 @@ public static class AtomicFile
         string temp = full + TempSuffix;
         try
         {
+            WriteFailures.ThrowIfInjected(full);
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
             if (unixMode is { } mode && !OperatingSystem.IsWindows())
             {
