@@ -58,6 +58,16 @@ internal static class RowNames
                 break;
             case t_roadBean road:
                 yield return ("resName", road.resName, false);
+                foreach (string name in road.startConnectRoad)
+                {
+                    yield return ("startConnectRoad", name, true);
+                }
+
+                foreach (string name in road.endConnectRoad)
+                {
+                    yield return ("endConnectRoad", name, true);
+                }
+
                 break;
         }
     }
