@@ -62,6 +62,9 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     // Until the record is loaded it holds creation values, which must never replace a saved record.
     private bool _loaded;
 
+    // Set while loading when the archive held a saved record.
+    private bool _hadRecord;
+
     private static ArchiveManager Archive => ArchiveManager.Singleton;
 
     public int curLevel
@@ -133,6 +136,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         GameStores.Prefs.Save();
 
         bool had = Archive.Load(userId);
+        _hadRecord = had;
         string? loadedText = GameStores.Secure.GetString(userId + ArchiveManager.KeySuffix);
         ReadRecord();
         if (_loadFoundDamage && had)
@@ -154,6 +158,13 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     // Every value of the record from the archive, in the order the record has always been read.
     private void ReadRecord()
     {
+        // Every save writes the level: a stored record without it lost its entry to damage.
+        if (_hadRecord && !Archive.Has("curLevel"))
+        {
+            _loadFoundDamage = true;
+            Log.Error("saved record has no \"curLevel\"; using 1");
+        }
+
         unlockCarIds = ReadIntList("unlockCarIds");
         roadRandomEvents = ReadIntList("roadRandomEvents");
         if (roadRandomEvents.Count <= 2)
