@@ -36,6 +36,7 @@ public static class SecurePrefs
     private static string? _dataPath;
     private static string? _keyPath;
     private static bool _dirty;
+    private static bool _keepBackup;
 
     static SecurePrefs()
     {
@@ -53,6 +54,7 @@ public static class SecurePrefs
                 _dataPath = null;
                 _keyPath = null;
                 _dirty = false;
+                _keepBackup = false;
             }
         }, 140);
     }
@@ -123,8 +125,9 @@ public static class SecurePrefs
             {
                 _key ??= CreateKey(_keyPath!);
                 target = _dataPath!;
-                AtomicFile.Write(_dataPath!, Encrypt(SerializeMap(_values), _key), AtomicFile.PrivateFileMode);
+                AtomicFile.Write(_dataPath!, Encrypt(SerializeMap(_values), _key), AtomicFile.PrivateFileMode, _keepBackup);
                 _dirty = false;
+                _keepBackup = false;
                 WriteFailures.Succeeded(_dataPath!);
             }
             catch (Exception e) when (WriteFailures.IsWriteFailure(e))
@@ -217,6 +220,19 @@ public static class SecurePrefs
         catch (Exception e) when (WriteFailures.IsWriteFailure(e))
         {
             Log.Warning("storage: could not make " + path + " the user's alone: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Marks the file on disk as damaged inside (a caller restored its data from the backup): the next write
+    /// replaces it without making it the backup, so the good backup survives that write.
+    /// </summary>
+    public static void KeepBackup()
+    {
+        lock (Gate)
+        {
+            Values();
+            _keepBackup = true;
         }
     }
 

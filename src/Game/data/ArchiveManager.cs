@@ -148,6 +148,7 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
 
         Fill(values);
         GameStores.Secure.SetString(storeKey, text);
+        GameStores.Secure.KeepBackup();
         return true;
     }
 

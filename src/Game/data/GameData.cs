@@ -62,8 +62,9 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     // Until the record is loaded it holds creation values, which must never replace a saved record.
     private bool _loaded;
 
-    // Set while loading when the archive held a saved record.
+    // Set while loading when the archive held a saved record, and when that record has no level.
     private bool _hadRecord;
+    private bool _levelMissing;
 
     private static ArchiveManager Archive => ArchiveManager.Singleton;
 
@@ -139,7 +140,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         _hadRecord = had;
         string? loadedText = GameStores.Secure.GetString(userId + ArchiveManager.KeySuffix);
         ReadRecord();
-        if (_loadFoundDamage && had)
+        if ((_loadFoundDamage || _levelMissing) && had)
         {
             TryBackupInstead(loadedText);
         }
@@ -158,11 +159,12 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     // Every value of the record from the archive, in the order the record has always been read.
     private void ReadRecord()
     {
-        // Every save writes the level: a stored record without it lost its entry to damage.
-        if (_hadRecord && !Archive.Has("curLevel"))
+        // A record saved at a level end always holds the level; one without it may have lost the entry to damage,
+        // so a good backup is looked at (it wins only when it is not behind this record).
+        _levelMissing = _hadRecord && !Archive.Has("curLevel");
+        if (_levelMissing)
         {
-            _loadFoundDamage = true;
-            Log.Error("saved record has no \"curLevel\"; using 1");
+            Log.Warning("saved record has no \"curLevel\"; using 1 unless the backup has it");
         }
 
         unlockCarIds = ReadIntList("unlockCarIds");
@@ -241,7 +243,11 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     private void TryBackupInstead(string? loadedText)
     {
         int loadedLevel = curLevelValue;
-        Archive.KeepAside(userId);
+        if (_loadFoundDamage)
+        {
+            Archive.KeepAside(userId);
+        }
+
         if (!Archive.LoadBackup(userId))
         {
             return;
@@ -249,7 +255,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
 
         _loadFoundDamage = false;
         ReadRecord();
-        if (!_loadFoundDamage && curLevelValue >= loadedLevel)
+        if (!_loadFoundDamage && !_levelMissing && curLevelValue >= loadedLevel)
         {
             Log.Warning("saved record had damaged values; restored it from the backup (level " + curLevelValue + ")");
             return;

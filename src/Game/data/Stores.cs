@@ -18,6 +18,9 @@ public interface IEncryptedStore
 
     /// <summary>The text under <paramref name="key"/> as the store held it before its last write; null when there is none.</summary>
     string? GetBackupString(string key);
+
+    /// <summary>The stored data is damaged: its next write must not replace the backup.</summary>
+    void KeepBackup();
 }
 
 /// <summary>The plain preferences store as the player record needs it.</summary>
@@ -38,6 +41,7 @@ public sealed class MemoryEncryptedStore : IEncryptedStore
     // What the last two flushes wrote, as a file store keeps its file and the backup of the one before.
     private Dictionary<string, string>? _flushed;
     private Dictionary<string, string>? _backup;
+    private bool _keepBackup;
 
     public int FlushCount { get; private set; }
 
@@ -57,11 +61,14 @@ public sealed class MemoryEncryptedStore : IEncryptedStore
     public void Flush()
     {
         FlushCount++;
-        _backup = _flushed;
+        _backup = _keepBackup ? _backup : _flushed;
+        _keepBackup = false;
         _flushed = new Dictionary<string, string>(_values, StringComparer.Ordinal);
     }
 
     public string? GetBackupString(string key) => _backup is not null && _backup.TryGetValue(key, out string? v) ? v : null;
+
+    public void KeepBackup() => _keepBackup = true;
 }
 
 /// <summary>Plain preferences kept in memory.</summary>
@@ -94,6 +101,8 @@ public sealed class SecurePrefsStore : IEncryptedStore
     public void Flush() => SecurePrefs.Flush();
 
     public string? GetBackupString(string key) => SecurePrefs.GetBackupString(key);
+
+    public void KeepBackup() => SecurePrefs.KeepBackup();
 }
 
 /// <summary>The engine's plain preferences of the data directory.</summary>
