@@ -74,13 +74,7 @@ public static class DataDirectory
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                reason = e switch
-                {
-                    PathTooLongException => "the name is too long",
-                    UnauthorizedAccessException => "permission denied",
-                    _ when System.IO.File.Exists(path) => "it is a file",
-                    _ => e.Message,
-                };
+                reason = Explain(path, e);
                 return false;
             }
         }
@@ -124,6 +118,29 @@ public static class DataDirectory
         }
 
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(home, ".local", "share", FolderName));
+    }
+
+    private static string Explain(string path, Exception e)
+    {
+        if (e is PathTooLongException)
+        {
+            return "the name is too long";
+        }
+
+        if (System.IO.File.Exists(path))
+        {
+            return "it is a file";
+        }
+
+        for (string? parent = System.IO.Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = System.IO.Path.GetDirectoryName(parent))
+        {
+            if (System.IO.File.Exists(parent))
+            {
+                return parent + " is a file, not a folder";
+            }
+        }
+
+        return e is UnauthorizedAccessException ? "permission denied" : "cannot be created (" + e.Message + ")";
     }
 
     // Only a folder the game makes itself is made private: a --data-dir the player points at keeps its mode.
