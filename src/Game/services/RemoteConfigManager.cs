@@ -41,6 +41,7 @@ public static class RemoteConfigManager
     private const double MaxSeconds = 86400;
     private const double MaxPercent = 100;
     private const double MaxCount = 1000;
+    private const double MaxButtonDelay = 60;
 
     // Fetched values shown in the log: the first few, each cut short.
     private const int LoggedValues = 64;
@@ -51,7 +52,7 @@ public static class RemoteConfigManager
         [AdsIDs.firstInterstitialDelayDay] = (0, MaxDays),
         [AdsIDs.firstInterstitialDelayTime] = (0, MaxSeconds),
         [RemoteConfigID.ChayeInterval] = (0, MaxSeconds),
-        [RemoteConfigID.ShowWithoutAdsDelayTime] = (0, MaxSeconds),
+        [RemoteConfigID.ShowWithoutAdsDelayTime] = (0, MaxButtonDelay),
         [RemoteConfigID.DeadChaye] = (0, MaxPercent),
         [RemoteConfigID.NextLevelChaye] = (0, MaxPercent),
         [RemoteConfigID.MainWindowReplayChaye] = (0, MaxPercent),

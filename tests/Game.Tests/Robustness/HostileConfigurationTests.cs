@@ -4,8 +4,8 @@ using SteadyHaul.Game.Tests.Services;
 
 namespace SteadyHaul.Game.Tests.Robustness;
 
-/// <summary>Remote values out of their sane range are not used: the read gives its default, with one warning.</summary>
-public sealed class HostileRemoteConfigTests : ServiceFixture
+/// <summary>Remote values out of their sane range, and settings files far too large, are not used: the defaults are, with one warning.</summary>
+public sealed class HostileConfigurationTests : ServiceFixture
 {
     [Theory]
     [InlineData("firstInterstitialDelayDay", "2147483647", 7, 7)]
@@ -80,6 +80,40 @@ public sealed class HostileRemoteConfigTests : ServiceFixture
             Assert.All(lines, l => Assert.Equal(LogLevel.Info, l.Level));
             Assert.All(lines, l => Assert.True(l.Message.Length < 200, l.Message));
             Assert.Single(LogLines.Lines, l => l.Message.Contains("more remote values", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("over the cap")]
+    [InlineData("endless device")]
+    public void A_settings_file_too_large_to_be_settings_gives_the_defaults_with_a_warning(string kind)
+    {
+        string dir = Directory.CreateTempSubdirectory("steadyhaul-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, Settings.FileName);
+            if (kind == "endless device")
+            {
+                if (!File.Exists("/dev/zero"))
+                {
+                    return;
+                }
+
+                File.CreateSymbolicLink(file, "/dev/zero");
+            }
+            else
+            {
+                File.WriteAllText(file, "{\"ads\":{\"fill\":false},\"pad\":\"" + new string(' ', 2 * 1024 * 1024) + "\"}");
+            }
+
+            Settings settings = Settings.Load(file);
+
+            Assert.True(settings.Ads.Fill);
+            Assert.True(LogLines.Contains("could not be read, using defaults", LogLevel.Warning));
         }
         finally
         {
