@@ -58,6 +58,9 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
 
     public int Count => valuesMap.Count;
 
+    /// <summary>True when the last <see cref="Load"/> found the record damaged or missing and took the backup's.</summary>
+    public bool LoadedFromBackup { get; private set; }
+
     public string Get(string key, string defaultValue)
         => valuesMap.TryGetValue(key, out string? v) ? v : defaultValue;
 
@@ -107,6 +110,7 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
     /// </summary>
     public bool Load(string userId)
     {
+        LoadedFromBackup = false;
         string storeKey = userId + KeySuffix;
         bool present = GameStores.Secure.HasKey(storeKey);
         if (present && parseData(GameStores.Secure.GetString(storeKey)))
@@ -121,6 +125,7 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
 
         if (LoadBackup(userId))
         {
+            LoadedFromBackup = true;
             Log.Warning("saved record \"" + storeKey + "\" was " + (present ? "unreadable" : "missing") + "; restored it from the backup");
             return true;
         }

@@ -140,7 +140,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         _hadRecord = had;
         string? loadedText = GameStores.Secure.GetString(userId + ArchiveManager.KeySuffix);
         ReadRecord();
-        if ((_loadFoundDamage || _levelMissing) && had)
+        if ((_loadFoundDamage || _levelMissing) && had && !Archive.LoadedFromBackup)
         {
             TryBackupInstead(loadedText);
         }
