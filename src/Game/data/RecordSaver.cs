@@ -21,7 +21,7 @@ public sealed class RecordSaver : MonoBehaviour
     public const float MinSaveInterval = 1f;
 
     /// <summary>The tip shown once a run when the disk refuses a write; the game goes on and saves again later.</summary>
-    public const string WriteFailedTip = "Progress could not be saved: the disk is full or read-only. Playing on; it will be saved again.";
+    public const string WriteFailedTip = "Cannot save: the disk is full or read-only";
 
     // The balances whose changes are saved: every coin kind a window, the table or the level can pay or take.
     private static readonly int[] CoinIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount];
