@@ -171,7 +171,7 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
         }
 
         GameStores.Secure.SetString(storeKey + DamagedSuffix, text);
-        Log.Warning("damaged saved record kept as \"" + storeKey + DamagedSuffix + "\"");
+        Log.Error("damaged saved record kept as \"" + storeKey + DamagedSuffix + "\"");
     }
 
     /// <summary>Replaces the map by the entries of a stored text; false (map unchanged) when it is empty or not of the stored form.</summary>

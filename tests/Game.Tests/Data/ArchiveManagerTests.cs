@@ -90,7 +90,7 @@ public class ArchiveManagerTests : DataTestBase
     {
         _store.SetString("v7_allcfg_raw", stored);
         A.Set("inMemory", "1");
-        Faults.ExpectErrors("saved record \"v7_allcfg_raw\" cannot be read");
+        Faults.ExpectErrors("saved record \"v7_allcfg_raw\" cannot be read", "kept as \"v7_allcfg_raw.damaged\"");
         if (stored.Length > 0)
         {
             Faults.ExpectErrors("archive text is not"); // an empty text is absent before it is parsed

@@ -243,7 +243,7 @@ public class GameDataTests : DataTestBase
         string damaged = _secure.GetString("v7_allcfg_raw")!;
         _secure.Backup.Clear(); // no older good copy to fall back on
         Relaunch();
-        Faults.ExpectErrors(line);
+        Faults.ExpectErrors(line, "damaged saved record kept as");
 
         G.Load();
 

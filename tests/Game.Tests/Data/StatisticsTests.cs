@@ -144,7 +144,7 @@ public class StatisticsTests : DataTestBase
     {
         ArchiveManager.Singleton.Set("dlist", "1_2_40**3_x_5**");
         ArchiveManager.Singleton.Save("v7");
-        Faults.ExpectErrors("saved value of \"dlist\" does not parse");
+        Faults.ExpectErrors("saved value of \"dlist\" does not parse", "damaged saved record kept as");
         G.LoadPushCoin();
         Assert.Empty(G.dropCoinList);
         Assert.True(LogSink.Contains("saved value of \"dlist\" does not parse", LogLevel.Error));

@@ -85,7 +85,7 @@ public sealed class DamagedRecordTests : IDisposable
 
         if (error.Length > 0)
         {
-            Faults.ExpectErrors(error);
+            Faults.ExpectErrors(error, "damaged saved record kept as");
         }
 
         GameData data = Load();
@@ -110,7 +110,7 @@ public sealed class DamagedRecordTests : IDisposable
     {
         _run.WriteRecord("{\"list\":null}");
         File.WriteAllBytes(_run.DataFile(SecurePrefs.FileName + AtomicFile.BackupSuffix), [1, 2, 3]);
-        Faults.ExpectErrors("archive text is not of the stored form", "there is no usable backup");
+        Faults.ExpectErrors("archive text is not of the stored form", "there is no usable backup", "damaged saved record kept as");
 
         Assert.Equal(1, Load().curLevelValue);
     }
@@ -121,7 +121,7 @@ public sealed class DamagedRecordTests : IDisposable
         SavedRecord(12);
         string newer = SavedRecord(14);
         _run.WriteRecord(WithValue(newer, "dialRefreshTime", "soon"));
-        Faults.ExpectErrors("saved value of \"dialRefreshTime\" does not parse");
+        Faults.ExpectErrors("saved value of \"dialRefreshTime\" does not parse", "damaged saved record kept as");
 
         Assert.Equal(14, Load().curLevelValue);
     }
