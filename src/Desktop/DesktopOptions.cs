@@ -1,4 +1,5 @@
 using System.Globalization;
+using SteadyHaul.Game;
 
 namespace SteadyHaul.Desktop;
 
@@ -7,7 +8,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] " +
+        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
@@ -36,6 +37,12 @@ internal sealed class DesktopOptions
 
     /// <summary>A built-in driver plays the levels (used by soak runs and benchmarks).</summary>
     public bool Autoplay { get; private set; }
+
+    /// <summary>How the autoplay driver drives.</summary>
+    public DriverProfile Driver { get; private set; } = DriverProfile.Careful;
+
+    /// <summary>Where the autoplay driver writes one line of figures per level end (absolute path), or null.</summary>
+    public string? LevelReport { get; private set; }
 
     /// <summary>The level to start at.</summary>
     public int? Level { get; private set; }
@@ -98,12 +105,33 @@ internal sealed class DesktopOptions
         Flag("-h", static o => o.Help = true),
         Whole("--frames", 1, static (o, n) => o.Frames = n),
         Whole("--seed", int.MinValue, static (o, n) => o.Seed = n),
-        Whole("--level", 1, static (o, n) => o.Level = n),
+        new("--level", true, static (o, text) =>
+        {
+            if (Whole("--level", 1, static (o, n) => o.Level = n).Apply(o, text) is { } fault)
+            {
+                return fault;
+            }
+
+            return o.Level > Game.GameData.MaxLevel
+                ? $"option '--level' wants a level from 1 to {Game.GameData.MaxLevel}, got '{o.Level}'"
+                : null;
+        }),
         Whole("--drive", 1, static (o, n) => o.Drive = n),
         Whole("--levels", 1, static (o, n) => o.Levels = n),
         FilePath("--screenshot", static (o, p) => o.Screenshot = p),
         FilePath("--frame-report", static (o, p) => o.FrameReport = p),
         FilePath("--data-dir", static (o, p) => o.DataDir = p),
+        FilePath("--level-report", static (o, p) => o.LevelReport = p),
+        new("--driver", true, static (o, text) =>
+        {
+            if (!DriverProfiles.TryParse(text, out DriverProfile profile))
+            {
+                return $"--driver wants careful, average or reckless, got '{text}'";
+            }
+
+            o.Driver = profile;
+            return null;
+        }),
         new("--window", true, static (o, text) =>
         {
             if (!TryParseSize(text, out int w, out int h))
@@ -198,6 +226,11 @@ internal sealed class DesktopOptions
         if (options.Headless && options.Screenshot is not null)
         {
             return "--screenshot needs the window (drop --headless)";
+        }
+
+        if (options.LevelReport is not null && !options.Autoplay)
+        {
+            return "--level-report needs --autoplay";
         }
 
         if (options.Headless && options.FrameReport is not null)

@@ -13,6 +13,15 @@ public readonly record struct LevelResult(
     /// <summary>What the watchdog saw when it gave the level up (one word, no spaces), or null.</summary>
     public string? Stuck { get; init; }
 
+    /// <summary>Times the truck died on the level.</summary>
+    public int Deaths { get; init; }
+
+    /// <summary>Coin continues taken on the level.</summary>
+    public int Continues { get; init; }
+
+    /// <summary>The level's road pieces in driving order (stations and joining pieces included).</summary>
+    public IReadOnlyList<string> Roads { get; init; } = [];
+
     /// <summary>
     /// The per-level line: level, result (with the watchdog's reason when stuck), goods on board / loaded, stars,
     /// coins paid, simulated and wall seconds.
@@ -52,6 +61,9 @@ public static class AutoPlay
     /// <summary>Level ends to play before <see cref="Finished"/>; 0 plays on without end.</summary>
     public static int LevelLimit => Session.LevelLimit;
 
+    /// <summary>How the driver now playing drives.</summary>
+    public static DriverProfile Profile => Session.Profile;
+
     /// <summary>Every level end so far, in order.</summary>
     public static IReadOnlyList<LevelResult> Results => Session.Results;
 
@@ -61,12 +73,16 @@ public static class AutoPlay
     /// <summary>The watchdog gave a level up; the driver no longer acts.</summary>
     public static bool Stuck => Session.Stuck;
 
-    /// <summary>Starts driving the level controller of the scene; <paramref name="levels"/> 0 plays on without end.</summary>
-    public static void Start(int levels)
+    /// <summary>
+    /// Starts driving the level controller of the scene the way <paramref name="profile"/> drives;
+    /// <paramref name="levels"/> 0 plays on without end.
+    /// </summary>
+    public static void Start(int levels, DriverProfile profile = DriverProfile.Careful)
     {
         Stop();
         AutoPlaySession s = Session;
         s.LevelLimit = Math.Max(0, levels);
+        s.Profile = profile;
         s.Results.Clear();
         s.Stuck = false;
         s.Wall.Restart();
@@ -96,10 +112,11 @@ public static class AutoPlay
     /// Plays on <paramref name="host"/> until <paramref name="levels"/> level ends or <paramref name="maxSimSeconds"/>
     /// of game time; answers the level ends.
     /// </summary>
-    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f)
+    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f,
+        DriverProfile profile = DriverProfile.Careful)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Start(levels);
+        Start(levels, profile);
         float end = Time.GameTime + maxSimSeconds;
         while (!Finished && Time.GameTime < end)
         {
@@ -142,6 +159,8 @@ public sealed class AutoPlaySession
     internal AutoPlayDriver? Driver { get; set; }
 
     internal int LevelLimit { get; set; }
+
+    internal DriverProfile Profile { get; set; } = DriverProfile.Careful;
 
     internal bool Stuck { get; set; }
 

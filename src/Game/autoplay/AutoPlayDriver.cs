@@ -126,9 +126,11 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private float SpeedLimit(Battle battle, Car car, out float targetOffset)
     {
         RoadInfo road = car.curRoadInfo!;
-        float limit = MathF.Min(SafeSpeed(road), car.maxSpeedForward);
+        DriverProfile profile = AutoPlay.Profile;
+        bool careful = DriverProfiles.KeepsSafeSpeed(profile);
+        float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
-        if (road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
+        if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
@@ -154,8 +156,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
             switch (h.kind)
             {
-                case HazardKind.Side:
-                case HazardKind.Bomb:
+                case HazardKind.Side or HazardKind.Bomb:
                     if (ahead < nearestSide)
                     {
                         nearestSide = ahead;
@@ -163,10 +164,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                     }
 
                     break;
-                case HazardKind.Bump when ahead < SlowLookAhead:
+                case HazardKind.Bump when careful && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
                     // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
                     if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
                     {
@@ -346,7 +347,13 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         int stars = delivered ? GoodsInfo.GetStarCount(onBoard, loaded) : 0;
         var r = new LevelResult(level, delivered, onBoard, loaded, stars, coins,
             Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart)
-        { Stuck = stuck };
+        {
+            Stuck = stuck,
+            // Every death opens the fail window: a continue, or the end of the level when it was not delivered.
+            Deaths = _rebirths + (delivered || stuck is not null ? 0 : 1),
+            Continues = _rebirths,
+            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(TriggerPlacement.PieceName) : [],
+        };
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;
         _stillSince = Time.GameTime;
