@@ -92,18 +92,23 @@ public sealed class SplashWindowTests : WindowsFixture
         Assert.False(Mgr.IsWindowOpen("SplashWindow"));
     }
 
-    [Fact]
-    public void Opening_again_starts_a_fresh_wait()
+    [Theory]
+    [InlineData(1.0f)] // the next level opens it while the first splash still shows
+    [InlineData(2.0f)] // or long after
+    public void After_the_first_start_a_level_change_only_fades_and_never_takes_the_input(float firstFor)
     {
         Open<SplashWindow>(UILayer.Loading);
-        Seconds(1.0f);
+        Seconds(firstFor);
         Mgr.HideWindow("SplashWindow");
         var win = Open<SplashWindow>(UILayer.Loading);
-        Seconds(1.0f);
-        Assert.True(Mgr.IsWindowOpen("SplashWindow"));
-        Assert.Equal(1f, win.contentPane!.Alpha);
-        Seconds(0.6f);
+        GComponent root = win.contentPane!;
+        Assert.False(root.GetChild("logo1")!.Visible);
+        Assert.False(root.GetChild("bg")!.Touchable);
+        Seconds(SplashWindow.FadeTime / 2f);
+        Assert.InRange(root.Alpha, 0.05f, 0.95f);
+        Seconds(SplashWindow.FadeTime / 2f + 0.05f);
         Assert.False(Mgr.IsWindowOpen("SplashWindow"));
+        Assert.Equal(1f, root.Alpha);
     }
 }
 

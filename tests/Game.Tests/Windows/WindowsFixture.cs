@@ -49,6 +49,7 @@ public abstract class WindowsFixture : WindowTestBase
     protected WindowsFixture()
     {
         (_, Prefs) = GameStores.UseMemory();
+        EffectContent.RegisterAll(); // the result windows show effects, whichever test ran before
         Assert.True(GameDataManager.LoadFromResources());
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;

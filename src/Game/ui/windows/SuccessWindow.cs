@@ -388,6 +388,11 @@ public class SuccessWindow : BaseWindow
         IWindowLevelFlow level = WindowLevel.Flow;
         if (!collect)
         {
+            if (coin > 0)
+            {
+                CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
+            }
+
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
             WindowCalls.ExitInterstitial(RemoteConfigID.NextLevelChaye, 15);
             AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
@@ -416,6 +421,7 @@ public class SuccessWindow : BaseWindow
             IWindowLevelFlow level = WindowLevel.Flow;
             long paid = 2 * coin;
             SetText(u.curLevelCoinTxt, "+" + paid.ToString(CultureInfo.InvariantCulture));
+            CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, paid, true);
             collect = true;
             AnalyticsManager.LogEvent("End_BtnClick_AD_Double", "goodsId", level.goodsTypeId, "coin", paid,
