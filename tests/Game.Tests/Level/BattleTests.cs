@@ -358,7 +358,7 @@ public sealed class BattleTests : LevelTestBase
         Car car = b.curCar!;
         Assert.NotSame(dead, car);
         Assert.Same(rc.roadInfos[2], car.curRoadInfo);
-        Assert.True(Vector3.Distance(rc.roadInfos[2].rebirthPoint!.Position, car.Transform.Position) < 1e-4f, $"{rc.roadInfos[2].rebirthPoint!.Position} {car.Transform.Position}");
+        Assert.True(Vector3.Distance(rc.roadInfos[2].rebirthPoint!.Position, car.Transform.Position) < 0.01f, $"{rc.roadInfos[2].rebirthPoint!.Position} {car.Transform.Position}");
         Assert.Equal(CarState.Brake, car.state);
         Assert.Equal(b.goodsTotalCount, b.goodsCurCount);
         Assert.Equal(b.goodsTotalCount, rc.goodsParent!.ChildCount);

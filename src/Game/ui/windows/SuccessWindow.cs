@@ -25,6 +25,9 @@ public class SuccessWindow : BaseWindow
     private const float ProgressFadeTime = 0.5f;
     private const float UnlockWindowDelay = 0.2f;
 
+    // The greyed truck icon under its coloured part
+    private const float EarnedTruckGreyAlpha = 0.45f;
+
     // Full-window effects
     private const string BigWinEffect = "effect_bigwin";
     private const float EffectLifetime = 5f;
@@ -53,6 +56,47 @@ public class SuccessWindow : BaseWindow
         TapAnimBinding.BindClick(uis.nextBtn, next);
         TapAnimBinding.BindClick(uis.next1Btn, next);
         TapAnimBinding.BindClick(uis.doubleBtn, doubleCoin);
+        BuildTruckFill();
+    }
+
+    // --- the truck being earned: its icon, greyed, filling with colour from the bottom as the share grows ---
+
+    private GComponent? _fill;
+    private GLoader? _fillIcon;
+
+    /// <summary>The coloured part of the truck icon (its height is the share of stars banked).</summary>
+    public GComponent? TruckFill => _fill;
+
+    private void BuildTruckFill()
+    {
+        if (contentPane is not { } root || uis?.carLoader is not { } loader)
+        {
+            return;
+        }
+
+        _fill = new GComponent { Name = "carFill", Clip = true, Touchable = false };
+        _fill.SetSize(loader.Width, loader.Height);
+        _fillIcon = new GLoader { Name = "carFillIcon", Touchable = false, Fill = loader.Fill };
+        _fillIcon.SetSize(loader.Width, loader.Height);
+        _fill.AddChild(_fillIcon);
+        int at = uis.carBgLoader is { } bg ? root.GetChildIndex(bg) + 1 : root.GetChildIndex(loader) + 1;
+        root.AddChildAt(_fill, at);
+        _fill.Visible = false;
+    }
+
+    /// <summary>Shows <paramref name="share"/> (0..1) of the truck in colour, from the bottom up.</summary>
+    private void SetTruckFill(float share)
+    {
+        if (_fill is null || _fillIcon is null || uis?.carLoader is not { } loader)
+        {
+            return;
+        }
+
+        share = Math.Clamp(share, 0f, 1f);
+        float h = loader.Height;
+        _fill.SetXY(loader.X, loader.Y + (h * (1f - share)));
+        _fill.SetSize(loader.Width, h * share);
+        _fillIcon.SetXY(0f, -h * (1f - share));
     }
 
     protected override void OnShown()
@@ -173,6 +217,7 @@ public class SuccessWindow : BaseWindow
         if (!waiting)
         {
             u.showUnlockCarCtr?.SelectedIndex = 0;
+            _fill?.Visible = false;
             return;
         }
 
@@ -186,10 +231,23 @@ public class SuccessWindow : BaseWindow
 
         Log.Info("unlock need star count:" + carBean.m_unlockStar.ToString(CultureInfo.InvariantCulture));
         WindowCalls.LoadIconPackage();
-        u.carLoader?.Url = UIManager.Singleton.GetItemUrl("Level", carBean.m_unlockIconBig);
+        // The truck's own icon: greyed underneath, in colour up to the share already banked.
+        string icon = UIManager.Singleton.GetItemUrl("Icon", carBean.icon);
+        if (u.carLoader is { } loader)
+        {
+            loader.Url = icon;
+            loader.Grayed = true;
+            loader.Alpha = EarnedTruckGreyAlpha;
+        }
+
+        // The missing part is kept on the overlay as before; the icon pair above is what shows it.
         u.carBgLoader?.Url = UIManager.Singleton.GetItemUrl("Level", carBean.m_unlockIconBig + "_01");
+        u.carBgLoader?.Alpha = 0f;
+        _fillIcon?.Url = icon;
+        _fill?.Visible = true;
         int need = NeedStars(carBean);
         u.carBgLoader?.FillAmount = 1f - (preStarCount / (float)need);
+        SetTruckFill(preStarCount / (float)need);
         SetText(u.progressTxt, Percent(preStarCount * 100f / need));
     }
 
@@ -354,6 +412,7 @@ public class SuccessWindow : BaseWindow
         Tweens.To(overlay.FillAmount, to, add * FillSecondsPerStar, v =>
             {
                 overlay.FillAmount = v;
+                SetTruckFill(1f - v);
                 SetText(u.progressTxt, Percent(100f - (v * 100f)));
             })
             .SetTarget(overlay.DisplayObject)
