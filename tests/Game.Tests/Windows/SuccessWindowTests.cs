@@ -238,6 +238,11 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Equal("+920", u.curLevelCoinTxt!.Text);
         Assert.Equal("no", u.haveCoinCtr.SelectedPage);
         Assert.Equal("920", EventParam("End_BtnClick_AD_Double", "coin"));
+        Assert.Equal("1000", u.coinTxt!.Text); // the window's counter counts up as the coins land
+        Seconds(CoinFlight.FirstLanding + (CoinFlight.LandingSpan / 2f));
+        Assert.InRange(long.Parse(u.coinTxt.Text!, System.Globalization.CultureInfo.InvariantCulture), 1001, 1919);
+        Seconds(CoinFlight.LandingSpan);
+        Assert.Equal("1920", u.coinTxt.Text);
 
         Click(u.next1Btn!);
         Assert.Equal(1920, Coins);

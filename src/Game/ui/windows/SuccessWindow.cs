@@ -109,6 +109,7 @@ public class SuccessWindow : BaseWindow
         GameData data = GameData.Singleton;
         contentPane?.GetTransition("show")?.Play();
         SetText(u.levelIdTxt, "TASK " + data.curLevel.ToString(CultureInfo.InvariantCulture));
+        _shownCoins.Snap(CoinBalance());
         SetText(u.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
         u.showMaskCtr?.SelectedIndex = 0;
         foreach (UIExport_StarItemByName star in Stars(u))
@@ -463,6 +464,23 @@ public class SuccessWindow : BaseWindow
         level.StatisticsEnd();
     }
 
+    private readonly CoinCountUp _shownCoins = new();
+
+    /// <summary>The window's own counter counts up as the doubled reward's coins land on it.</summary>
+    private void CountOwnCoins()
+    {
+        _shownCoins.CountTo(CoinBalance());
+        Tweens.To(0f, 1f, CoinFlight.LandingSpan, t =>
+            {
+                if (_shownCoins.SetProgress(t))
+                {
+                    SetText(uis?.coinTxt, _shownCoins.Shown.ToString(CultureInfo.InvariantCulture));
+                }
+            })
+            .SetDelay(CoinFlight.FirstLanding).SetIgnoreTimeScale().SetTarget(DisplayObject)
+            .OnComplete(() => SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture)));
+    }
+
     private void doubleCoin()
     {
         if (collect)
@@ -482,6 +500,7 @@ public class SuccessWindow : BaseWindow
             SetText(u.curLevelCoinTxt, "+" + paid.ToString(CultureInfo.InvariantCulture));
             CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, paid, true);
+            CountOwnCoins();
             collect = true;
             AnalyticsManager.LogEvent("End_BtnClick_AD_Double", "goodsId", level.goodsTypeId, "coin", paid,
                 "goodsProportion", (double)level.goodsProportion);
