@@ -231,11 +231,12 @@ public partial class Battle
             curCar.MoveToTransform([point], StopType.EnterUnloadPos, false, false);
         }
 
-        // The camera swings out beside the yard to see the truck roll in and the goods come off.
-        if (CameraCtr.Instance is { } cam && curStationRoadInfo.staticCameraPos is { } view)
+        // The camera swings out and up beside the yard, above the bay's roof, to see the truck roll in under
+        // the gantry and the goods come off.
+        if (CameraCtr.Instance is { } cam)
         {
             cam.followType = CameraCtr.FollowType.Static;
-            cam.staticLookAtPos = view;
+            cam.staticLookAtPos = ArrivalView(curStationRoadInfo);
         }
 
         if (globalLight is not null && globalLight)
@@ -312,6 +313,24 @@ public partial class Battle
     {
         LevelHooks.Open(SuccessWindow, LevelHooks.HUD);
         LevelHooks.Send(SuccessWindow, 1, coin);
+    }
+
+    // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
+    private static readonly Vector3 ArrivalViewOffset = new(17f, 19f, -3f);
+    private const string ArrivalViewName = "arrivalCameraPos";
+
+    private static Transform ArrivalView(RoadInfo station)
+    {
+        Transform t = station.Transform;
+        if (t.Find(ArrivalViewName) is { } view)
+        {
+            return view;
+        }
+
+        var node = new GameObject(ArrivalViewName);
+        node.Transform.SetParent(t, false);
+        node.Transform.LocalPosition = ArrivalViewOffset;
+        return node.Transform;
     }
 
     /// <summary>Seconds between two pieces hopping off: quick for a big load, the whole unload within about a second.</summary>
