@@ -59,6 +59,9 @@ public abstract class WindowsFixture : WindowTestBase
         (_, Prefs) = GameStores.UseMemory();
         EffectContent.RegisterAll(); // the result windows show effects, whichever test ran before
         Assert.True(GameDataManager.LoadFromResources());
+
+        // The windows play the game's effects (the success window's confetti); they are registered at start-up.
+        EffectContent.RegisterAll();
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();
