@@ -35,6 +35,9 @@ public partial class Battle
         _crashStep ??= CrashStep;
         _crashDone ??= CrashDone;
         Time.TimeScale = HitStopTimeScale;
+
+        // The steering hint has nothing more to say to a wreck.
+        LevelHooks.Send(MainWindow, 4, null);
         CameraCtr.Instance?.Shake(CrashShakeAmplitude, CrashShakeSeconds);
         _crashMoment = Tweens.To(0f, CrashMomentSeconds, CrashMomentSeconds, _crashStep)
             .SetIgnoreTimeScale()
