@@ -127,6 +127,7 @@ public partial class Battle : MonoBehaviour
 
     protected override void OnDestroy()
     {
+        EndCrashMoment();
         if (Instance == this)
         {
             Instance = null;
