@@ -23,13 +23,23 @@ public sealed class AdCardOverlay
     private const float ButtonWidth = 300f;
     private const float ButtonHeight = 64f;
 
-    private static readonly Color Backdrop = new(8, 12, 24, 235);
-    private static readonly Color CardTop = new(255, 196, 64, 255);
-    private static readonly Color CardBottom = new(240, 110, 40, 255);
-    private static readonly Color Ink = new(30, 30, 40, 255);
-    private static readonly Color Paper = new(255, 250, 240, 255);
-    private static readonly Color Accent = new(40, 160, 90, 255);
-    private static readonly Color Muted = new(120, 120, 130, 255);
+    // The game's palette: navy dim, cream panel with an orange header, green push buttons, white titles
+    private static readonly Color Backdrop = new(11, 21, 48, 225);
+    private static readonly Color Panel = new(255, 247, 232, 255);
+    private static readonly Color Header = new(255, 143, 61, 255);
+    private static readonly Color HeaderDark = new(214, 104, 30, 255);
+    private static readonly Color Shadow = new(0, 0, 0, 70);
+    private static readonly Color Ink = new(58, 52, 70, 255);
+    private static readonly Color Paper = new(255, 255, 255, 255);
+    private static readonly Color Accent = new(95, 211, 90, 255);
+    private static readonly Color AccentDark = new(58, 156, 56, 255);
+    private static readonly Color Muted = new(170, 170, 180, 255);
+    private static readonly Color MutedDark = new(128, 128, 140, 255);
+    private static readonly Color Track = new(58, 52, 70, 60);
+    private static readonly Color Sky = new(65, 170, 247, 255);
+    private static readonly Color Tag = new(255, 200, 61, 255);
+
+    private Func<Font>? _font;
 
     private readonly CardAdProvider _provider;
 
@@ -107,6 +117,11 @@ public sealed class AdCardOverlay
     private static Rectangle ButtonRect(float s, Vector2 o)
         => new(o.X + (CardWidth - ButtonWidth) / 2f * s, o.Y + (CardHeight - ButtonHeight - 36f) * s, ButtonWidth * s, ButtonHeight * s);
 
+    /// <summary>Draws the card's texts in the game's own font (the default font until it is given).</summary>
+    public void UseFont(Func<Font> font) => _font = font;
+
+    private Font GameFont() => _font?.Invoke() ?? Raylib.GetFontDefault();
+
     private void DrawCard()
     {
         int w = Raylib.GetScreenWidth();
@@ -117,23 +132,36 @@ public sealed class AdCardOverlay
 
         Raylib.DrawRectangle(0, 0, w, h, Backdrop);
         var card = new Rectangle(o.X, o.Y, CardWidth * s, CardHeight * s);
-        Raylib.DrawRectangleGradientV((int)card.X, (int)card.Y, (int)card.Width, (int)card.Height, CardTop, CardBottom);
-        Raylib.DrawRectangleLinesEx(card, 4f * s, Paper);
+        Raylib.DrawRectangleRounded(card with { Y = card.Y + 10 * s }, 0.08f, 8, Shadow);
+        Raylib.DrawRectangleRounded(card, 0.08f, 8, Panel);
 
-        Text("SPONSORED", o, s, 24, 14, Paper, left: true);
-        Text(rewarded ? "Watch to earn your reward" : "A word from our sponsor", o, s, 70, 26, Ink);
-        Text("BIG RIG PAINT CO.", o, s, 150, 40, Paper);
-        Text("Colours that stay on", o, s, 200, 24, Ink);
-        Text("through every bump.", o, s, 230, 24, Ink);
+        // The header says plainly what this is.
+        var header = new Rectangle(card.X, card.Y, card.Width, 84 * s);
+        Raylib.DrawRectangleRounded(header, 0.45f, 8, Header);
+        Raylib.DrawRectangleRec(new Rectangle(header.X, header.Y + 54 * s, header.Width, 30 * s), HeaderDark);
+        Raylib.DrawRectangleRec(new Rectangle(header.X, header.Y + 54 * s, header.Width, 24 * s), Header);
+        Text("ADVERTISEMENT", o, s, 18, 40, Paper, outline: true);
+        var tag = new Rectangle(card.X + 16 * s, card.Y + 100 * s, 54 * s, 30 * s);
+        Raylib.DrawRectangleRounded(tag, 0.5f, 6, Tag);
+        TextAt("AD", tag, 20 * s, Ink);
+        Text(rewarded ? "Watch to earn your reward" : "A word from our sponsor", o, s, 104, 22, Muted, leftOf: 84);
 
-        // A simple truck silhouette as the advert's picture.
-        float px = o.X + 110 * s;
-        float py = o.Y + 290 * s;
-        Raylib.DrawRectangleRounded(new Rectangle(px, py, 150 * s, 80 * s), 0.2f, 6, new Color(60, 120, 220, 255));
-        Raylib.DrawRectangleRounded(new Rectangle(px + 155 * s, py + 20 * s, 70 * s, 60 * s), 0.3f, 6, new Color(230, 60, 60, 255));
-        Raylib.DrawCircleV(new Vector2(px + 35 * s, py + 90 * s), 18 * s, Ink);
-        Raylib.DrawCircleV(new Vector2(px + 120 * s, py + 90 * s), 18 * s, Ink);
-        Raylib.DrawCircleV(new Vector2(px + 195 * s, py + 90 * s), 18 * s, Ink);
+        Text("BIG RIG PAINT CO.", o, s, 150, 42, Ink);
+        Text("Colours that stay on through every bump.", o, s, 204, 20, Muted);
+
+        // The advert's picture: a painted truck on a blue card.
+        var pic = new Rectangle(o.X + 60 * s, o.Y + 240 * s, (CardWidth - 120) * s, 150 * s);
+        Raylib.DrawRectangleRounded(pic, 0.15f, 8, Sky);
+        float px = pic.X + 50 * s;
+        float py = pic.Y + 30 * s;
+        Raylib.DrawRectangleRounded(new Rectangle(px, py, 160 * s, 76 * s), 0.25f, 6, new Color(255, 97, 97, 255));
+        Raylib.DrawRectangleRounded(new Rectangle(px + 166 * s, py + 20 * s, 64 * s, 56 * s), 0.35f, 6, Tag);
+        Raylib.DrawRectangleRounded(new Rectangle(px + 186 * s, py + 28 * s, 30 * s, 20 * s), 0.3f, 4, new Color(191, 232, 255, 255));
+        foreach (float wx in (ReadOnlySpan<float>)[36f, 124f, 200f])
+        {
+            Raylib.DrawCircleV(new Vector2(px + wx * s, py + 84 * s), 17 * s, new Color(43, 47, 56, 255));
+            Raylib.DrawCircleV(new Vector2(px + wx * s, py + 84 * s), 7 * s, new Color(201, 206, 216, 255));
+        }
 
         string status;
         float progress;
@@ -148,50 +176,73 @@ public sealed class AdCardOverlay
             status = _provider.CanClose ? "You can skip now" : "Skip in " + _provider.SecondsLeft + " s";
         }
 
-        Text(status, o, s, 410, 34, Paper);
-        var bar = new Rectangle(o.X + 40 * s, o.Y + 460 * s, (CardWidth - 80) * s, 16 * s);
-        Raylib.DrawRectangleRec(bar, new Color(0, 0, 0, 90));
-        Raylib.DrawRectangleRec(bar with { Width = bar.Width * progress }, Accent);
+        Text(status, o, s, 410, 30, Ink);
+        var bar = new Rectangle(o.X + 50 * s, o.Y + 456 * s, (CardWidth - 100) * s, 18 * s);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, Track);
+        if (progress > 0.01f)
+        {
+            Raylib.DrawRectangleRounded(bar with { Width = MathF.Max(bar.Height, bar.Width * progress) }, 1f, 8, Accent);
+        }
 
         Rectangle button = ButtonRect(s, o);
         string label;
-        Color fill;
+        bool ready = rewarded ? _provider.RewardEarned : _provider.CanClose;
         if (rewarded)
         {
-            label = _provider.RewardEarned ? "Close" : "Close (no reward)";
-            fill = _provider.RewardEarned ? Accent : Muted;
+            label = _provider.RewardEarned ? "CLOSE" : "CLOSE (NO REWARD)";
         }
         else
         {
-            label = _provider.CanClose ? "Skip" : "Skip in " + _provider.SecondsLeft;
-            fill = _provider.CanClose ? Accent : Muted;
+            label = _provider.CanClose ? "SKIP" : "SKIP IN " + _provider.SecondsLeft;
         }
 
-        Raylib.DrawRectangleRounded(button, 0.4f, 8, fill);
-        int fs = (int)(28 * s);
-        int tw = Raylib.MeasureText(label, fs);
-        Raylib.DrawText(label, (int)(button.X + (button.Width - tw) / 2f), (int)(button.Y + (button.Height - fs) / 2f), fs, Paper);
+        // A push button as the game draws them: a darker base under the face.
+        Raylib.DrawRectangleRounded(button with { Y = button.Y + 8 * s }, 0.5f, 8, ready ? AccentDark : MutedDark);
+        Raylib.DrawRectangleRounded(button, 0.5f, 8, ready ? Accent : Muted);
+        TextAt(label, button, 28 * s, Paper, outline: true);
     }
 
-    private static void DrawBanner()
+    private void DrawBanner()
     {
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         float s = Scale();
         int bh = (int)(BannerHeight * s);
-        Raylib.DrawRectangle(0, h - bh, w, bh, new Color(250, 250, 250, 240));
-        Raylib.DrawRectangle(0, h - bh, w, (int)MathF.Max(1, 2 * s), CardBottom);
-        int fs = (int)(22 * s);
-        const string Ad = "Ad  |  Big Rig Paint Co.";
-        int tw = Raylib.MeasureText(Ad, fs);
-        Raylib.DrawText(Ad, (w - tw) / 2, h - bh + (bh - fs) / 2, fs, Ink);
+        Raylib.DrawRectangle(0, h - bh, w, bh, Panel);
+        Raylib.DrawRectangle(0, h - bh, w, (int)MathF.Max(1, 3 * s), Header);
+        var tag = new Rectangle(12 * s, h - bh + (bh - 28 * s) / 2f, 48 * s, 28 * s);
+        Raylib.DrawRectangleRounded(tag, 0.5f, 6, Tag);
+        TextAt("AD", tag, 18 * s, Ink);
+        TextAt("Big Rig Paint Co.  -  colours that stay on", new Rectangle(60 * s, h - bh, w - 60 * s, bh), 20 * s, Ink);
     }
 
-    private static void Text(string text, Vector2 o, float s, float y, float size, Color color, bool left = false)
+    private void Text(string text, Vector2 o, float s, float y, float size, Color color, bool outline = false, float leftOf = -1f)
     {
-        int fs = (int)MathF.Max(8, size * s);
-        int tw = Raylib.MeasureText(text, fs);
-        int x = left ? (int)(o.X + 20 * s) : (int)(o.X + (CardWidth * s - tw) / 2f);
-        Raylib.DrawText(text, x, (int)(o.Y + y * s), fs, color);
+        Font font = GameFont();
+        float fs = MathF.Max(8, size * s);
+        Vector2 m = Raylib.MeasureTextEx(font, text, fs, 0);
+        float x = leftOf >= 0f ? o.X + leftOf * s : o.X + (CardWidth * s - m.X) / 2f;
+        Draw(font, text, new Vector2(x, o.Y + y * s), fs, color, outline);
+    }
+
+    private void TextAt(string text, Rectangle box, float size, Color color, bool outline = false)
+    {
+        Font font = GameFont();
+        float fs = MathF.Max(8, size);
+        Vector2 m = Raylib.MeasureTextEx(font, text, fs, 0);
+        Draw(font, text, new Vector2(box.X + (box.Width - m.X) / 2f, box.Y + (box.Height - m.Y) / 2f), fs, color, outline);
+    }
+
+    private static void Draw(Font font, string text, Vector2 at, float size, Color color, bool outline)
+    {
+        if (outline)
+        {
+            // The dark translucent outline of the game's white titles.
+            float d = MathF.Max(1f, size / 14f);
+            var dark = new Color(0, 0, 0, 70);
+            Raylib.DrawTextEx(font, text, at + new Vector2(d, d * 1.5f), size, 0, dark);
+        }
+
+        Raylib.DrawTextEx(font, text, at, size, 0, color);
     }
 }

@@ -122,6 +122,7 @@ internal static class DesktopApp
         backend.FocusChanged += Launch.NotifyFocus;
         backend.PauseChanged += Launch.NotifyPause;
         buildScene(options);
+        AdCardOverlay.Current?.UseFont(() => ui.GameFont);
         int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
         for (int frame = 1; frames is null || frame <= frames; frame++)
         {

@@ -289,6 +289,9 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         return t;
     }
 
+    /// <summary>The game's own font (the UI's default), loaded on first use.</summary>
+    internal Font GameFont => GetFont(UIConfig.DefaultFont);
+
     private Font GetFont(string name)
     {
         if (_fonts.TryGetValue(name, out Font f))

@@ -62,3 +62,10 @@ public static class CommonWindowMsg
     /// <summary>A screen effect over a world point; the parameter is a <see cref="PosInfo"/>.</summary>
     public const int PlayScreenEft = GameTool.CommonWindowPlayScreenEft;
 }
+
+/// <summary>The messages FailWindow understands.</summary>
+public static class FailWindowMsg
+{
+    /// <summary>The truck crashed; the parameter is what it crashed on.</summary>
+    public const int ShowCause = 1;
+}

@@ -235,7 +235,7 @@ public partial class Battle
 
     // ---- death ----
 
-    /// <summary>The truck died: count it, find the rebirth segment, open the fail window.</summary>
+    /// <summary>The truck died: count it, find the rebirth segment, play the crash moment, then open the fail window.</summary>
     public void OnDead(int eid, object? para)
     {
         if (levelCfg is not null)
@@ -255,18 +255,28 @@ public partial class Battle
         }
 
         deadRoadInfo = road;
-        Context.OpenWindow(FailWindowName, WindowLayers.HUD);
+        BeginCrashMoment(CrashCauses.FromEvent(para));
         GameData data = GameData.Singleton;
         Context.Events.Log("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
             ("trail", curCar is not null && curCar && curCar.haveTrailCar ? 1 : 0));
     }
 
     /// <summary>A new truck with a full load at the rebirth point, same level; it waits for the next press.</summary>
-    public void Rebirth() => LoadCar(false, true, false);
+    public void Rebirth()
+    {
+        EndCrashMoment();
+        LoadCar(false, true, false);
+        if (curCar is not null && curCar)
+        {
+            curCar.targetQua = curCar.Transform.Rotation;
+            CameraCtr.Instance?.FollowAfterRebirth(curCar.curRoadInfo?.cameraForward ?? curCar.Transform.Forward);
+        }
+    }
 
     /// <summary>Rebuilds the same level (same road) from the start.</summary>
     public void ReStart()
     {
+        EndCrashMoment();
         markLevelUp = false;
         if (curCar is not null && curCar)
         {

@@ -16,9 +16,16 @@ public partial class Battle
 
     // Unloading
     private const float DeliveryRadius = 10f;
-    private const float UnloadSpread = 0.4f;
-    private const float UnloadLiftSeconds = 0.05f;
-    private const float UnloadMoveSeconds = 0.35f;
+    // Unloading: the pieces hop off one after the other, then the result window pops in
+    private const float UnloadTotal = 0.8f;
+    private const float UnloadGapMin = 0.07f;
+    private const float UnloadGapMax = 0.22f;
+    internal const float UnloadHopSeconds = 0.36f;
+    private const float UnloadHopHeight = 2.6f;
+    private const float UnloadVanishSeconds = 0.15f;
+    private const float ResultAfterUnload = 0.25f;
+    private const string UnloadSound = "sound_button";
+    private const float UnloadPitchStep = 0.05f;
     private const int ManyGoods = 4;
     private const float BaseCoins = 100f;
 
@@ -227,6 +234,14 @@ public partial class Battle
             curCar.MoveToTransform([point], StopType.EnterUnloadPos, false, false);
         }
 
+        // The camera swings out and up beside the yard, above the bay's roof, to see the truck roll in under
+        // the gantry and the goods come off.
+        if (CameraCtr.Instance is { } cam)
+        {
+            cam.followType = CameraCtr.FollowType.Static;
+            cam.staticLookAtPos = ArrivalView(curStationRoadInfo);
+        }
+
         if (globalLight is not null && globalLight)
         {
             Transform light = globalLight.Transform;
@@ -280,14 +295,16 @@ public partial class Battle
             Context.Haptics.Vibrate(100);
         }
 
+        float gap = UnloadGap(n);
         for (int k = 0; k < n; k++)
         {
             GoodsInfo goods = delivered[k];
-            TweenExt.delayedCall(goods.GameObject, UnloadSpread / n * k, _ => UnloadOne(goods, target, n));
+            int index = k;
+            TweenExt.delayedCall(goods.GameObject, gap * k, _ => UnloadOne(goods, target, n, index));
         }
 
         Context.SendWindow(MainWindowName, MainWindowMsg.HideReplay);
-        float wait = n > 0 ? (UnloadSpread / n * (n - 1)) + UnloadSpread : 0.2f;
+        float wait = n > 0 ? (gap * (n - 1)) + UnloadHopSeconds + ResultAfterUnload : 0.2f;
         TweenExt.delayedCall(this, wait, _ =>
         {
             OpenSuccess(coin);
@@ -301,7 +318,29 @@ public partial class Battle
         Context.SendWindow(SuccessWindowName, SuccessWindowMsg.ShowResult, coin);
     }
 
-    private void UnloadOne(GoodsInfo goods, Transform? target, int n)
+    // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
+    private static readonly Vector3 ArrivalViewOffset = new(17f, 19f, -3f);
+    private const string ArrivalViewName = "arrivalCameraPos";
+
+    private static Transform ArrivalView(RoadInfo station)
+    {
+        Transform t = station.Transform;
+        if (t.Find(ArrivalViewName) is { } view)
+        {
+            return view;
+        }
+
+        var node = new GameObject(ArrivalViewName);
+        node.Transform.SetParent(t, false);
+        node.Transform.LocalPosition = ArrivalViewOffset;
+        return node.Transform;
+    }
+
+    /// <summary>Seconds between two pieces hopping off: quick for a big load, the whole unload within about a second.</summary>
+    internal static float UnloadGap(int n) => n <= 1 ? 0f : Math.Clamp(UnloadTotal / (n - 1), UnloadGapMin, UnloadGapMax);
+
+    /// <summary>One piece hops off the truck in an arc to the dock, with a note that rises piece by piece.</summary>
+    private void UnloadOne(GoodsInfo goods, Transform? target, int n, int index)
     {
         if (!goods)
         {
@@ -311,20 +350,25 @@ public partial class Battle
         GameObject go = goods.GameObject;
         PhysicsBridge.SetCollidersEnabled(go, false);
         PhysicsBridge.SetKinematic(go, true);
-        Vector3 up = go.Transform.Position + Vector3.UnitY;
-        Tweens.Move(go.Transform, up, UnloadLiftSeconds).SetTarget(go).OnComplete(() =>
+        Transform tr = go.Transform;
+        Vector3 from = tr.Position;
+        Vector3 to = target is not null && target ? target.Position + new Vector3(0f, 0f, ((index % 3) - 1) * 1.2f) : from + Vector3.UnitY;
+        Context.Sounds.Play(UnloadSound, 1f + (Math.Min(index, 12) * UnloadPitchStep), 0.8f);
+        Tweens.To(0f, 1f, UnloadHopSeconds, t =>
         {
-            Vector3 to = target is not null && target ? target.Position : up;
-            Tweens.Move(go.Transform, to, UnloadMoveSeconds).SetTarget(go).OnComplete(() =>
+            if (tr)
             {
-                if (n <= ManyGoods)
-                {
-                    Context.Haptics.Vibrate(20);
-                }
+                tr.Position = Vector3.Lerp(from, to, t) + (Vector3.UnitY * (UnloadHopHeight * 4f * t * (1f - t)));
+            }
+        }).SetTarget(go).OnComplete(() =>
+        {
+            if (n <= ManyGoods)
+            {
+                Context.Haptics.Vibrate(20);
+            }
 
-                go.Transform.SetParent(null, true);
-                Destroy(go);
-            });
+            tr.SetParent(null, true);
+            Tweens.Scale(tr, Vector3.Zero, UnloadVanishSeconds).SetTarget(go).OnComplete(() => Destroy(go));
         });
     }
 

@@ -122,6 +122,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
 
     protected override void OnDestroy()
     {
+        EndCrashMoment();
         if (Instance == this)
         {
             Instance = null;

@@ -15,6 +15,9 @@ internal static class TriggerFeedback
 /// <summary>A deadly obstacle or pit: any car that enters or hits it dies; the player's truck with a crash sound, once.</summary>
 public class CarDeadTrigger : TruckTrigger
 {
+    /// <summary>What the crash is shown as.</summary>
+    public CrashCause cause = CrashCause.Block;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (TriggerCars.LevelRunning && TriggerCars.Other(collision) is { } other)
@@ -37,7 +40,7 @@ public class CarDeadTrigger : TruckTrigger
             GameContext.Current.Haptics.Vibrate(TriggerFeedback.HitVibrationMs);
         }
 
-        car.SetDead();
+        car.SetDead(cause);
     }
 }
 

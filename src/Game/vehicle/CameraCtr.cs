@@ -36,6 +36,9 @@ public class CameraCtr : MonoBehaviour
     [NonSerialized] public int orginCulingMask;
     [NonSerialized] public Camera? cam;
 
+    private Vector3 _shakeOffset;
+    private float _shakeAmplitude, _shakeSeconds, _shakeLeft;
+
     static CameraCtr()
     {
         Runtime.RegisterReset(() => Instance = null);
@@ -94,7 +97,58 @@ public class CameraCtr : MonoBehaviour
         }
     }
 
-    protected override void LateUpdate() => Follow(Time.DeltaTime);
+    protected override void LateUpdate()
+    {
+        // The shake is an offset on top of the follow pose: take last frame's off first so it never drifts.
+        Transform.Position -= _shakeOffset;
+        _shakeOffset = Vector3.Zero;
+        Follow(Time.DeltaTime);
+        if (_shakeLeft > 0f)
+        {
+            _shakeLeft = MathF.Max(0f, _shakeLeft - Time.UnscaledDeltaTime);
+            _shakeOffset = ShakeOffset(_shakeAmplitude, _shakeLeft / _shakeSeconds, Time.UnscaledTime);
+            Transform.Position += _shakeOffset;
+        }
+    }
+
+    /// <summary>Shakes the view for <paramref name="seconds"/> of real time, fading out (an impact).</summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (seconds <= 0f || amplitude <= 0f)
+        {
+            return;
+        }
+
+        _shakeAmplitude = amplitude;
+        _shakeSeconds = seconds;
+        _shakeLeft = seconds;
+    }
+
+    /// <summary>True while a shake is playing.</summary>
+    public bool Shaking => _shakeLeft > 0f;
+
+    /// <summary>
+    /// After a continue the new truck waits at the rebirth point: glide to the road view of that piece instead
+    /// of keeping the close view of the crash or snapping.
+    /// </summary>
+    public void FollowAfterRebirth(Vector3 pieceForward)
+    {
+        followType = FollowType.Normal;
+        if (pieceForward.LengthSquared() > 1e-8f)
+        {
+            roadForward = pieceForward;
+        }
+    }
+
+    /// <summary>The shake offset: two detuned sines per axis, scaled by what is left of the shake squared.</summary>
+    internal static Vector3 ShakeOffset(float amplitude, float left, float time)
+    {
+        float a = amplitude * left * left;
+        return new Vector3(
+            a * ((0.7f * MathF.Sin(time * 61f)) + (0.3f * MathF.Sin(time * 97f))),
+            a * ((0.7f * MathF.Sin((time * 53f) + 1.3f)) + (0.3f * MathF.Sin(time * 89f))),
+            a * 0.5f * MathF.Sin((time * 71f) + 2.1f));
+    }
 
     /// <summary>One frame of following with the given frame time.</summary>
     internal void Follow(float frameTime)

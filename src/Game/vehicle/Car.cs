@@ -25,6 +25,10 @@ public partial class Car : MonoBehaviour
     private const string MainWindowName = "MainWindow";
 
     public float liveTime;
+
+    /// <summary>What destroyed the truck (read after <see cref="SetDead"/>).</summary>
+    [NonSerialized] public CrashCause crashCause;
+    [NonSerialized] private float _boomAt = -1f;
     public MeshRenderer[] colorRenders = [];
     public CarState state = CarState.Brake;
     public StopType curStopType = StopType.EnterLoadingPos;
@@ -206,7 +210,8 @@ public partial class Car : MonoBehaviour
         }
     }
 
-    public void SetDead()
+    /// <summary>The truck is destroyed; <paramref name="cause"/> is what hit it (a blast shortly before wins).</summary>
+    public void SetDead(CrashCause cause = CrashCause.Fall)
     {
         if (state == CarState.Dead)
         {
@@ -214,6 +219,7 @@ public partial class Car : MonoBehaviour
         }
 
         state = CarState.Dead;
+        crashCause = CrashCauses.Resolve(cause, _boomAt < 0f ? float.PositiveInfinity : liveTime - _boomAt);
         throttleInput = 0f;
         brakeInput = 0.1f;
         if (isAI)
@@ -221,7 +227,7 @@ public partial class Car : MonoBehaviour
             return;
         }
 
-        EventDispatcher.Singleton.DispatchEvent(EventID.Dead, null);
+        EventDispatcher.Singleton.DispatchEvent(EventID.Dead, CrashCauses.Boxed(crashCause));
         if (rigbody is not null)
         {
             rigbody.IsKinematic = true;
@@ -291,6 +297,7 @@ public partial class Car : MonoBehaviour
     public void AddBoom(Vector3 pos, float force, float radius)
     {
         Log.Info("AddBoom");
+        _boomAt = liveTime;
         rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
     }
 

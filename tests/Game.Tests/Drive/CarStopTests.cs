@@ -89,7 +89,7 @@ public class CarStopTests : DriveTestBase
     {
         _car.SetDead();
         _car.SetDead();
-        Assert.Equal([(EventID.Dead, null)], _events);
+        Assert.Equal([(EventID.Dead, (object?)CrashCause.Fall)], _events);
         Assert.True(_car.IsDead());
         Assert.False(_car.isFly);
         Assert.True(_car.rigbody.IsKinematic);

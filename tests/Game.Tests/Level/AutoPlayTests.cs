@@ -142,7 +142,7 @@ public sealed class AutoPlayTests : LevelTestBase
         AutoPlay.Start(1);
         b.curCar!.state = CarState.Upload;
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterUnloadPos, null);
-        Host.RunSeconds(2.5f, Dt);
+        Host.RunSeconds(3.5f, Dt); // the goods hop off one by one, then the result window's star show
 
         Assert.Equal(1, clicks);
         Assert.True(Assert.Single(AutoPlay.Results).Delivered);

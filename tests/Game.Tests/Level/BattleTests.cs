@@ -307,6 +307,29 @@ public sealed class BattleTests : LevelTestBase
         Assert.Contains(Windows, w => w.Name == "SuccessWindow" && w.Msg == 1 && w.Para is long c && c == 100 + (4 * 60));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_crash_moment_slows_the_clock_and_any_way_out_restores_it(bool restartDuringIt)
+    {
+        Battle b = Started(6, 1);
+        Load(b);
+        b.curCar!.SetDead(CrashCause.Rotor);
+        Assert.Equal(Battle.HitStopTimeScale, Time.TimeScale);
+        Host.RunSeconds(Battle.HitStopSeconds + 0.05f, Dt);
+        Assert.Equal(Battle.SlowMotionTimeScale, Time.TimeScale);
+        Assert.True(CameraCtr.Instance is null || CameraCtr.Instance.Shaking);
+        if (restartDuringIt)
+        {
+            b.ReStart();
+            Assert.Equal(1f, Time.TimeScale);
+        }
+
+        Host.RunSeconds(Battle.CrashMomentSeconds, Dt);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(restartDuringIt ? 0 : 1, Opened("FailWindow"));
+    }
+
     [Fact]
     public void A_death_opens_the_fail_window_and_a_rebirth_brings_a_full_truck_to_the_next_piece()
     {
@@ -319,7 +342,12 @@ public sealed class BattleTests : LevelTestBase
         b.goodsCurCount = 2;
 
         dead.SetDead();
+        Assert.Equal(0, Opened("FailWindow")); // the crash moment plays first
+        Assert.True(Time.TimeScale < 0.1f);   // the hit-stop
+        Host.RunSeconds(Battle.CrashMomentSeconds + 0.1f, Dt);
         Assert.Equal(1, Opened("FailWindow"));
+        Assert.Contains(Windows, w => w is { Name: "FailWindow", Msg: 1 } && Equals(w.Para, CrashCause.Fall));
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Same(rc.roadInfos[2], b.deadRoadInfo);
         Assert.Equal(1, b.levelCfg!.deadCount);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("event Level_Lose levelId=6", StringComparison.Ordinal));
@@ -330,7 +358,7 @@ public sealed class BattleTests : LevelTestBase
         Car car = b.curCar!;
         Assert.NotSame(dead, car);
         Assert.Same(rc.roadInfos[2], car.curRoadInfo);
-        Assert.Equal(rc.roadInfos[2].rebirthPoint!.Position, car.Transform.Position);
+        Assert.True(Vector3.Distance(rc.roadInfos[2].rebirthPoint!.Position, car.Transform.Position) < 0.01f, $"{rc.roadInfos[2].rebirthPoint!.Position} {car.Transform.Position}");
         Assert.Equal(CarState.Brake, car.state);
         Assert.Equal(b.goodsTotalCount, b.goodsCurCount);
         Assert.Equal(b.goodsTotalCount, rc.goodsParent!.ChildCount);

@@ -76,7 +76,8 @@ internal static partial class FolderUses
         foreach ((string rel, string text) in texts)
         {
             string from = Folder(rel);
-            foreach (string word in Word().Matches(text).Select(m => m.Value).Distinct(StringComparer.Ordinal))
+            // A member after a dot, or a method named like a type ("sprite.Launch(", "void Launch("), is no use of the type.
+            foreach (string word in Word().Matches(text).Where(m => !IsMemberName(text, m)).Select(m => m.Value).Distinct(StringComparer.Ordinal))
             {
                 if (declared.TryGetValue(word, out string? to) && to is not null && to != from)
                 {
@@ -125,6 +126,26 @@ internal static partial class FolderUses
         }
 
         return null;
+    }
+
+    private static bool IsMemberName(string text, Match m)
+    {
+        int before = m.Index - 1;
+        if (before >= 0 && text[before] == '.')
+        {
+            return true;
+        }
+
+        int after = m.Index + m.Length;
+        if (after >= text.Length || text[after] != '(')
+        {
+            return false;
+        }
+
+        // "new Launch(" makes one; a cast or a constructor's own name is not followed by "(" directly after a type word.
+        string head = text[Math.Max(0, m.Index - 4)..m.Index];
+        return head != "new " && text[Math.Max(0, m.Index - 5)..m.Index].TrimEnd().Split(' ', '\t', '\n').LastOrDefault() is { Length: > 0 } prev
+            && (char.IsLetterOrDigit(prev[^1]) || prev[^1] is '>' or ']' or '?');
     }
 
     private static string Folder(string rel) => rel.Split(Path.DirectorySeparatorChar)[0];

@@ -28,6 +28,44 @@ public sealed class FailWindowTests : WindowsFixture
     }
 
     [Theory]
+    [InlineData(CrashCause.Rotor, "causeRotorArm")]
+    [InlineData(CrashCause.Block, "causeBlock")]
+    [InlineData(CrashCause.Pit, "causePitHole")]
+    [InlineData(CrashCause.Bomb, "causeBombBody")]
+    [InlineData(CrashCause.Fall, "causeFallCliff")]
+    public void The_picture_follows_the_cause(CrashCause cause, string shownPart)
+    {
+        string[] parts = ["causeRotorArm", "causeBlock", "causePitHole", "causeBombBody", "causeFallCliff"];
+        FailWindow win = Die(3, 0);
+        Mgr.SendWindowMessage("FailWindow", 1, cause);
+        GComponent root = win.contentPane!;
+        foreach (string part in parts)
+        {
+            Assert.Equal(part == shownPart, root.GetChild(part)!.Displayed);
+        }
+
+        // The truck lies as the cause left it: upside down only after a fall.
+        Assert.Equal(cause == CrashCause.Fall, MathF.Abs(root.GetChild("wreck")!.Rotation - 180f) < 1f);
+    }
+
+    [Fact]
+    public void The_window_fades_in_as_one_piece()
+    {
+        Data.curLevel = 2;
+        var win = Open<FailWindow>(UILayer.HUD);
+        GComponent root = win.contentPane!;
+        Seconds(0.08f);
+        Assert.InRange(root.Alpha, 0.05f, 0.95f);
+        foreach (string part in (string[])["header", "headerBase", "headerTxt", "panel"])
+        {
+            Assert.Equal(1f, root.GetChild(part)!.Alpha); // no part fades on its own
+        }
+
+        Seconds(0.4f);
+        Assert.Equal(1f, root.Alpha, 3);
+    }
+
+    [Theory]
     [InlineData(799, true)]
     [InlineData(800, false)]
     public void The_price_turns_red_when_the_coins_do_not_reach_it(long coins, bool red)

@@ -81,22 +81,43 @@ public sealed class MainWindowTests : WindowsFixture
     [InlineData(new[] { 2, 3 }, true)]
     [InlineData(new[] { 2, 3, 4 }, false)]
     [InlineData(new[] { 2, 3, 5 }, false)]
+    [InlineData(new[] { 2, 3, 5, 3, 1 }, false)]
     public void The_steer_hint_shows_only_while_driving(int[] messages, bool shown)
     {
         foreach (int m in messages)
         {
             Send(m);
+            Seconds(0.05f);
         }
 
+        Seconds(0.4f);
         Assert.Equal(shown, _ui.slideCom.root!.Visible);
+        Assert.Equal(shown, _win.HintShown);
     }
 
     [Fact]
-    public void Steering_sideways_counts_down_the_steer_guide()
+    public void The_steer_hint_fades_out_once_the_player_steers_and_stays_away()
     {
-        long before = Data.sliderGuideFlag;
+        Send(2);
+        Send(3);
+        GObject hint = _ui.slideCom.root!;
+        Seconds(0.1f);
+        Assert.InRange(hint.Alpha, 0.05f, 0.95f); // fading in, not popping
+        Seconds(0.3f);
+        Assert.Equal(1f, hint.Alpha, 3);
+
         Send(5);
-        Assert.Equal(before - 1, Data.sliderGuideFlag);
+        Assert.Equal(0, Data.sliderGuideFlag);
+        Seconds(0.1f);
+        Assert.True(hint.Visible);
+        Assert.InRange(hint.Alpha, 0.05f, 0.95f); // fading out
+        for (int i = 0; i < 30; i++)
+        {
+            Send(4); // what the truck sends every frame once the guide count is used up
+            Seconds(1f / 60f);
+        }
+
+        Assert.False(hint.Visible);
     }
 
     [Fact]
@@ -183,11 +204,16 @@ public sealed class MainWindowTests : WindowsFixture
     public void Coin_and_progress_counters_follow_their_events()
     {
         Data.AddStatisticCount(DataID.CoinCount, 1250, true);
-        Assert.Equal("1250", _ui.coinTxt!.Text);
+        Assert.Equal("0", _ui.coinTxt!.Text); // a gain counts up
         GObject coin = _win.contentPane!.GetChild("coinIcon")!;
-        Assert.True(coin.ScaleX > 1.2f);
+        Seconds(0.45f);
+        Assert.Equal("1250", _ui.coinTxt.Text);
+        Assert.True(coin.ScaleX > 1.1f); // and pops at the end
         Seconds(0.4f);
         Assert.Equal(1f, coin.ScaleX, 3);
+
+        Data.AddStatisticCount(DataID.CoinCount, -250, true);
+        Assert.Equal("1000", _ui.coinTxt.Text); // a payment shows at once
 
         GProgressBar bar = _ui.levelProgress!;
         Level.Process = 0.4f;

@@ -33,6 +33,38 @@ public sealed class SettingWindowTests : WindowsFixture
         Assert.Equal(before, Flag(button));
     }
 
+    [Theory]
+    [InlineData("audioBtn", 0)]
+    [InlineData("musicBtn", 1)]
+    [InlineData("vibrationBtn", 2)]
+    public void A_switch_slides_its_knob_and_marks_its_icon_while_off(string button, int row)
+    {
+        Data.audioToggle = Data.musicToggle = Data.shakeToggle = true;
+        var win = Open<SettingWindow>(UILayer.HUD1);
+        Seconds(0.3f);
+        GComponent root = win.contentPane!;
+        GObject knob = ((GButton)root.GetChild(button)!).GetChild("knob")!;
+        GObject icon = root.GetChild("ico" + row)!, slash = root.GetChild("off" + row)!;
+        float onX = knob.X;
+        Assert.False(slash.Visible);
+        Assert.False(icon.Grayed);
+
+        Click(root.GetChild(button)!);
+        Seconds(0.06f);
+        Assert.InRange(knob.X, 6.5f, onX - 0.5f); // on its way, not snapped
+        Assert.NotEqual(1f, knob.ScaleY);          // and squashed as it goes
+        Seconds(0.4f);
+        Assert.Equal(6f, knob.X, 1);
+        Assert.True(slash.Visible);
+        Assert.True(icon.Grayed);
+
+        Click(root.GetChild(button)!);
+        Seconds(0.4f);
+        Assert.Equal(onX, knob.X, 1);
+        Assert.False(slash.Visible);
+        Assert.False(icon.Grayed);
+    }
+
     [Fact]
     public void Toggles_are_kept_in_the_saved_record()
     {
@@ -92,18 +124,23 @@ public sealed class SplashWindowTests : WindowsFixture
         Assert.False(Mgr.IsWindowOpen("SplashWindow"));
     }
 
-    [Fact]
-    public void Opening_again_starts_a_fresh_wait()
+    [Theory]
+    [InlineData(1.0f)] // the next level opens it while the first splash still shows
+    [InlineData(2.0f)] // or long after
+    public void After_the_first_start_a_level_change_only_fades_and_never_takes_the_input(float firstFor)
     {
         Open<SplashWindow>(UILayer.Loading);
-        Seconds(1.0f);
+        Seconds(firstFor);
         Mgr.HideWindow("SplashWindow");
         var win = Open<SplashWindow>(UILayer.Loading);
-        Seconds(1.0f);
-        Assert.True(Mgr.IsWindowOpen("SplashWindow"));
-        Assert.Equal(1f, win.contentPane!.Alpha);
-        Seconds(0.6f);
+        GComponent root = win.contentPane!;
+        Assert.False(root.GetChild("logo1")!.Visible);
+        Assert.False(root.GetChild("bg")!.Touchable);
+        Seconds(SplashWindow.FadeTime / 2f);
+        Assert.InRange(root.Alpha, 0.05f, 0.95f);
+        Seconds(SplashWindow.FadeTime / 2f + 0.05f);
         Assert.False(Mgr.IsWindowOpen("SplashWindow"));
+        Assert.Equal(1f, root.Alpha);
     }
 }
 

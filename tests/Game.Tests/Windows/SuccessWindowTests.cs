@@ -112,9 +112,14 @@ public sealed class SuccessWindowTests : WindowsFixture
         UIExport_SuccessWindowByName u = win.uis!;
 
         Assert.Equal(1, u.showUnlockCarCtr!.SelectedIndex);
-        Assert.Equal("ui://Level/car_big_03", u.carLoader!.Url);
-        Assert.Equal("ui://Level/car_big_03_01", u.carBgLoader!.Url);
-        Assert.Equal(0.6f, u.carBgLoader.FillAmount, 3);
+        // The truck's own icon, greyed, with its lower 40 % in colour.
+        Assert.Equal("ui://Icon/car_03", u.carLoader!.Url);
+        Assert.True(u.carLoader.Grayed);
+        Assert.Equal(0.6f, u.carBgLoader!.FillAmount, 3);
+        GComponent fill = win.TruckFill!;
+        Assert.Equal("ui://Icon/car_03", ((GLoader)fill.GetChild("carFillIcon")!).Url);
+        Assert.Equal(0.4f * u.carLoader.Height, fill.Height, 1);
+        Assert.Equal(u.carLoader.Y + u.carLoader.Height, fill.Y + fill.Height, 1); // anchored at the bottom
         Assert.Equal("40%", u.progressTxt!.Text);
     }
 
@@ -175,6 +180,7 @@ public sealed class SuccessWindowTests : WindowsFixture
 
         Seconds(1.0f);    // 0.6 s flight, then 2 x 0.2 s of filling
         Assert.Equal(0.4f, u.carBgLoader!.FillAmount, 3);
+        Assert.Equal(0.6f * u.carLoader!.Height, win.TruckFill!.Height, 1); // the colour rose with the stars
         Assert.Equal("60%", u.progressTxt!.Text);
         Assert.Equal(0, u.showMaskCtr!.SelectedIndex);
         Assert.False(u.starFly1.root.Visible);
@@ -232,6 +238,11 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Equal("+920", u.curLevelCoinTxt!.Text);
         Assert.Equal("no", u.haveCoinCtr.SelectedPage);
         Assert.Equal("920", EventParam("End_BtnClick_AD_Double", "coin"));
+        Assert.Equal("1000", u.coinTxt!.Text); // the window's counter counts up as the coins land
+        Seconds(CoinFlight.FirstLanding + (CoinFlight.LandingSpan / 2f));
+        Assert.InRange(long.Parse(u.coinTxt.Text!, System.Globalization.CultureInfo.InvariantCulture), 1001, 1919);
+        Seconds(CoinFlight.LandingSpan);
+        Assert.Equal("1920", u.coinTxt.Text);
 
         Click(u.next1Btn!);
         Assert.Equal(1920, Coins);

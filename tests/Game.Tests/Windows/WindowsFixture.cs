@@ -57,6 +57,7 @@ public abstract class WindowsFixture : WindowTestBase
     protected WindowsFixture()
     {
         (_, Prefs) = GameStores.UseMemory();
+        EffectContent.RegisterAll(); // the result windows show effects, whichever test ran before
         Assert.True(GameDataManager.LoadFromResources());
 
         // The windows play the game's effects (the success window's confetti); they are registered at start-up.

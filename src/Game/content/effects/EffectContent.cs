@@ -165,6 +165,26 @@ public static class EffectContent
         sparks.Material = ParticlePresets.SparkleMaterial;
         sparks.SortByDistance = false;
 
+        // Chunks of the truck and its load thrown out and falling back, tumbling.
+        ParticleSystem debris = Emitter(root, "debris", Vector3.UnitY);
+        OneShot(debris, 0.2f, new ParticleBurst(0f, 22));
+        debris.SimulationSpace = ParticleSimulationSpace.World;
+        debris.MaxParticles = 24;
+        debris.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        debris.StartLifetime = new MinMaxFloat(0.9f, 1.6f);
+        debris.StartSpeed = new MinMaxFloat(5f, 10f);
+        debris.StartSize = new MinMaxFloat(0.25f, 0.6f);
+        debris.StartRotation = new MinMaxFloat(0f, 360f);
+        debris.AngularVelocity = new MinMaxFloat(-540f, 540f);
+        debris.StartColor = new MinMaxColor(Color.FromBytes(60, 62, 74), Color.FromBytes(255, 150, 40));
+        debris.GravityModifier = 2f;
+        debris.Drag = 0.3f;
+        debris.Shape = ParticleShape.Cone(55f, 0.6f);
+        debris.SizeOverLifetime = ParticleCurve.Linear(1f, 0.6f);
+        debris.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        debris.Material = ParticlePresets.PaperMaterial;
+        debris.SortByDistance = false;
+
         ParticleSystem smoke = Emitter(root, "smoke", Vector3.UnitY);
         OneShot(smoke, 0.5f, new ParticleBurst(0.05f, 14), new ParticleBurst(0.25f, 8));
         smoke.SimulationSpace = ParticleSimulationSpace.World;

@@ -294,23 +294,33 @@ internal static class GoodsModels
 
     private static void EggTray(MeshBuilder mb, Vector3 s)
     {
-        Color tray = Color.FromBytes(196, 176, 150);
-        Color egg = Color.FromBytes(255, 246, 228);
-        mb.AddBox(new Vector3(0, -s.Y / 2f + 0.08f, 0), new Vector3(s.X, 0.16f, s.Z), tray);
-        var eggMesh = new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, egg, 8, 6).ToMesh("egg_part");
-        int n = 4;
-        float step = s.X / n;
+        // A grey cardboard tray with a rim and a cup under every egg, the eggs standing proud of it in two
+        // shades, so that from the chase camera above it reads as eggs at a glance.
+        Color tray = Color.FromBytes(150, 146, 140);
+        Color cup = Color.FromBytes(120, 116, 112);
+        Color white = Color.FromBytes(255, 250, 240);
+        Color brown = Color.FromBytes(232, 184, 130);
+        mb.AddBox(new Vector3(0, -s.Y / 2f + 0.05f, 0), new Vector3(s.X, 0.1f, s.Z), tray);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            mb.AddBox(new Vector3(side * (s.X / 2f - 0.03f), -s.Y / 2f + 0.12f, 0), new Vector3(0.06f, 0.14f, s.Z), tray);
+            mb.AddBox(new Vector3(0, -s.Y / 2f + 0.12f, side * (s.Z / 2f - 0.03f)), new Vector3(s.X, 0.14f, 0.06f), tray);
+        }
+
+        var eggMesh = new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, Color.White, 8, 6).ToMesh("egg_part");
+        const int n = 4;
+        float step = (s.X - 0.08f) / n;
         for (int i = 0; i < n; i++)
         {
             for (int j = 0; j < n; j++)
             {
-                Vector3 p = new(-s.X / 2f + (step * (i + 0.5f)), -s.Y / 2f + 0.22f, -s.Z / 2f + (step * (j + 0.5f)));
-                mb.AddMesh(eggMesh, Matrix4x4.CreateScale(step * 0.78f, step * 1.05f, step * 0.78f) * Matrix4x4.CreateTranslation(p), Color.White);
+                float x = -s.X / 2f + 0.04f + (step * (i + 0.5f)), z = -s.Z / 2f + 0.04f + (step * (j + 0.5f));
+                mb.AddBox(new Vector3(x, -s.Y / 2f + 0.12f, z), new Vector3(step * 0.8f, 0.06f, step * 0.8f), cup);
+                Vector3 p = new(x, -s.Y / 2f + 0.12f + (step * 0.5f), z);
+                Color c = ((i * 3) + j) % 5 == 1 ? brown : white;
+                mb.AddMesh(eggMesh, Matrix4x4.CreateScale(step * 0.72f, step * 0.95f, step * 0.72f) * Matrix4x4.CreateTranslation(p), c);
             }
         }
-
-        // The lid of the next tray on top, lifted at one side.
-        mb.AddBox(new Vector3(0, s.Y / 2f - 0.04f, 0), new Vector3(s.X, 0.06f, s.Z), Color.FromBytes(214, 196, 170));
     }
 
     private static void Log(MeshBuilder mb, Vector3 s)

@@ -120,7 +120,7 @@ public static class TriggerContent
 
         RoadPrefabs.AddMesh(root.Transform, "pit_mesh", mb.ToMesh(Pit), Props).CastShadows = false;
         Volume(root, new Vector3(0, TriggerHeight / 2f, 0), new Vector3(3.6f, TriggerHeight, 4.4f));
-        root.AddComponent<CarDeadTrigger>();
+        root.AddComponent<CarDeadTrigger>().cause = CrashCause.Pit;
         return root;
     }
 
@@ -174,7 +174,7 @@ public static class TriggerContent
         arm.AddBox(new Vector3(-2.2f, 0, 0), new Vector3(0.6f, 0.7f, 0.7f), Color.FromBytes(230, 60, 60));
         RoadPrefabs.AddMesh(rotor.Transform, "arm", arm.ToMesh(Spinner + "_arm"), Props, scenery: false);
         Volume(rotor, Vector3.Zero, new Vector3(4.6f, 1.2f, 0.7f));
-        rotor.AddComponent<CarDeadTrigger>();
+        rotor.AddComponent<CarDeadTrigger>().cause = CrashCause.Rotor;
         ModelRotate spin = rotor.AddComponent<ModelRotate>();
         spin.axies = Vector3.UnitY;
         spin.speed = 120f;

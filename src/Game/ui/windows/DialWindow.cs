@@ -313,6 +313,7 @@ public class DialWindow : BaseWindow
         else
         {
             Log.Info("prize wheel: slot " + rewardIndex.ToString(CultureInfo.InvariantCulture) + " pays " + row.count.ToString(CultureInfo.InvariantCulture));
+            CoinFlight.Fly((GObject?)uis?.eftUpGraph ?? contentPane);
             data.AddStatisticCount(DataID.CoinCount, row.count, true);
             if (UIManager.ShowEft(ChanceEffects.Win, uis?.eftUpGraph, false, true) is { } eft)
             {

@@ -17,6 +17,9 @@ public class FailWindow : BaseWindow
     public UIExport_FailWindowByName? uis;
     public long needCoin;
 
+    /// <summary>What destroyed the truck; the picture follows it (message 1 from the level).</summary>
+    public CrashCause cause = CrashCause.Fall;
+
     public FailWindow()
         : base("FailWindow")
     {
@@ -37,8 +40,20 @@ public class FailWindow : BaseWindow
         TapAnimBinding.BindClick(uis.coinContinueBtn, coinRebirth);
     }
 
+    public override void HandleMessage(int msgId, object? para)
+    {
+        if (msgId == FailWindowMsg.ShowCause)
+        {
+            cause = CrashCauses.FromEvent(para);
+            ShowCause();
+        }
+    }
+
+    private void ShowCause() => contentPane?.GetController("cause")?.SelectedPage = CrashCauses.Page(cause);
+
     protected override void OnShown()
     {
+        ShowCause();
         contentPane?.GetTransition("show")?.Play();
         if (UIManager.Singleton.IsWindowOpen("SuccessWindow"))
         {

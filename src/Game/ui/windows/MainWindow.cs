@@ -27,6 +27,23 @@ public class MainWindow : BaseWindow
     private const float CoinBumpScale = 1.3f;
     private const float CoinBumpTime = 0.3f;
 
+    // Coin counter count-up: a gain with no flight counts this long; an announced flight stays valid this long.
+    private const float SoloCountSeconds = 0.4f;
+    private const float FlightAnnounceSeconds = 1f;
+    private const string CoinPopSound = "coin_collectpocket";
+
+    // Slide hint
+    private const float HintFadeSeconds = 0.3f;
+    private bool _hintOn;
+    private Action? _hintFadeDone;
+
+    private readonly CoinCountUp _coins = new();
+    private int _countTween = -1;
+    private Action<float>? _countStep;
+    private Action? _countDone;
+    private float _flightDelay, _flightSpan, _flightUntil;
+    private long _shownText = long.MinValue;
+
     /// <summary>The game's page on the social network (the social button opens it in the browser).</summary>
     internal const string SocialPageUrl = "https://www.facebook.com/steadyhaulgame";
 
@@ -96,7 +113,7 @@ public class MainWindow : BaseWindow
         switch (msgId)
         {
             case MainWindowMsg.ShowStart:
-                SetVisible(u.slideCom.root, false);
+                SetHint(false, false);
                 u.stateCtr?.SelectedPage = GuidePage;
                 ClearLevelBadges(u);
                 UpdateLevelText(false);
@@ -105,14 +122,15 @@ public class MainWindow : BaseWindow
                 StartPlay(u);
                 break;
             case MainWindowMsg.ShowSlideGuide:
-                SetVisible(u.slideCom.root, u.stateCtr?.SelectedPage == PlayPage);
+                SetHint(u.stateCtr?.SelectedPage == PlayPage, true);
                 break;
             case MainWindowMsg.HideSlideGuide:
-                SetVisible(u.slideCom.root, false);
+                SetHint(false, true);
                 break;
             case MainWindowMsg.SlideDone:
-                SetVisible(u.slideCom.root, false);
-                GameData.Singleton.sliderGuideFlag--;
+                // The player has steered: the hint fades out and stays away (a new record brings it back).
+                SetHint(false, true);
+                GameData.Singleton.sliderGuideFlag = 0;
                 break;
             case MainWindowMsg.UpdateLevel:
                 ClearLevelBadges(u);
@@ -150,6 +168,45 @@ public class MainWindow : BaseWindow
             case MainWindowMsg.HideDebug:
                 SetVisible(u.debugBtn, false);
                 break;
+        }
+    }
+
+    /// <summary>True while the slide hint is shown or fading in.</summary>
+    public bool HintShown => _hintOn;
+
+    /// <summary>Shows or hides the slide hint, fading; asked every frame, so it acts only on a change.</summary>
+    private void SetHint(bool on, bool fade)
+    {
+        if (uis?.slideCom.root is not { } hint || (on == _hintOn && (on || !hint.Visible || fade)))
+        {
+            return;
+        }
+
+        _hintOn = on;
+        Tweens.KillByTarget(hint);
+        if (!fade)
+        {
+            hint.Alpha = 1f;
+            hint.Visible = on;
+            return;
+        }
+
+        if (on)
+        {
+            hint.Alpha = hint.Visible ? hint.Alpha : 0f;
+            hint.Visible = true;
+        }
+
+        _hintFadeDone ??= HintFadeDone;
+        hint.TweenFade(on ? 1f : 0f, HintFadeSeconds).OnComplete(_hintFadeDone);
+    }
+
+    private void HintFadeDone()
+    {
+        if (uis?.slideCom.root is { } hint && !_hintOn)
+        {
+            hint.Visible = false;
+            hint.Alpha = 1f;
         }
     }
 
@@ -202,8 +259,97 @@ public class MainWindow : BaseWindow
 
     private void updateCoin(int eid, object? para)
     {
-        SetText(uis?.coinTxt, GameData.Singleton.GetStatisticCount(DataID.CoinCount).ToString(CultureInfo.InvariantCulture));
-        if (eid > 0 && contentPane?.GetChild("coinIcon") is { } icon)
+        long balance = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
+        if (eid <= 0 || balance <= _coins.Shown)
+        {
+            // The first show and every payment show the balance at once.
+            StopCount();
+            _coins.Snap(balance);
+            _shownText = long.MinValue;
+            ShowCoins();
+            if (eid > 0)
+            {
+                Pop();
+            }
+
+            return;
+        }
+
+        // A gain counts up: with the coins of a flight that was announced, else on its own.
+        bool flying = _flightUntil > Time.UnscaledTime;
+        StartCount(balance, flying ? _flightDelay : 0f, flying ? _flightSpan : SoloCountSeconds);
+    }
+
+    /// <summary>The coin icon coins fly to.</summary>
+    public GObject? CoinTarget => contentPane?.GetChild("coinIcon") ?? uis?.coinTxt;
+
+    /// <summary>The number the coin counter shows now.</summary>
+    public long ShownCoins => _coins.Shown;
+
+    /// <summary>
+    /// Coins are on their way: the next gain (or the one counting now) counts up from the first landing, after
+    /// <paramref name="firstLanding"/> seconds, over <paramref name="span"/> seconds.
+    /// </summary>
+    public void CountCoinsWithFlight(float firstLanding, float span)
+    {
+        _flightDelay = firstLanding;
+        _flightSpan = MathF.Max(0.05f, span);
+        _flightUntil = Time.UnscaledTime + FlightAnnounceSeconds;
+        if (_coins.Counting)
+        {
+            StartCount(_coins.Target, firstLanding, _flightSpan);
+        }
+    }
+
+    private void StartCount(long target, float delay, float seconds)
+    {
+        StopCount();
+        _coins.CountTo(target);
+        _countStep ??= CountStep;
+        _countDone ??= CountDone;
+        _countTween = Tweens.To(0f, 1f, seconds, _countStep).SetDelay(delay).SetIgnoreTimeScale()
+            .SetTarget(this).OnComplete(_countDone).Id;
+    }
+
+    private void StopCount()
+    {
+        if (_countTween >= 0)
+        {
+            Tweens.Kill(_countTween);
+            _countTween = -1;
+        }
+    }
+
+    private void CountStep(float t)
+    {
+        if (_coins.SetProgress(t))
+        {
+            ShowCoins();
+        }
+    }
+
+    private void CountDone()
+    {
+        _countTween = -1;
+        _coins.SetProgress(1f);
+        ShowCoins();
+        _flightUntil = 0f;
+        Pop();
+        AudioHelper.Singleton.Play(CoinPopSound, 1f, 0.8f);
+    }
+
+    private void ShowCoins()
+    {
+        if (uis?.coinTxt is { } txt && _coins.Shown != _shownText)
+        {
+            _shownText = _coins.Shown;
+            txt.Text = _shownText.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void Pop()
+    {
+        if (contentPane?.GetChild("coinIcon") is { } icon)
         {
             // The coin bumps when the balance changes.
             Tweens.KillByTarget(icon);

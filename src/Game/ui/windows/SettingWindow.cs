@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game;
@@ -58,10 +61,51 @@ public class SettingWindow : BaseWindow
     private void updateState()
     {
         GameData data = GameData.Singleton;
-        SetToggle(uis?.vibrationBtn, data.shakeToggle);
-        SetToggle(uis?.audioBtn, data.audioToggle);
-        SetToggle(uis?.musicBtn, data.musicToggle);
+        SetToggle(uis?.vibrationBtn, data.shakeToggle, 2);
+        SetToggle(uis?.audioBtn, data.audioToggle, 0);
+        SetToggle(uis?.musicBtn, data.musicToggle, 1);
     }
 
-    private static void SetToggle(GButton? button, bool on) => button?.GetController("toggle")?.SelectedPage = on ? "on" : "off";
+    // Switch motion: the knob slides (the package's gear) and squashes as it goes; the row's icon greys and
+    // gets a red slash while off.
+    private const float KnobSquash = 0.8f;
+    private const float KnobSquashSeconds = 0.2f;
+    private const float SlashPopSeconds = 0.18f;
+
+    private void SetToggle(GButton? button, bool on, int row)
+    {
+        if (button?.GetController("toggle") is not { } toggle)
+        {
+            return;
+        }
+
+        string page = on ? "on" : "off";
+        bool changed = toggle.SelectedPage != page;
+        toggle.SelectedPage = page;
+        bool animate = changed && !Gears.DisableAllTweenEffect;
+        if (animate && button.GetChild("knob") is { } knob)
+        {
+            // Not KillByTarget: the slide itself is the gear's tween on the same knob.
+            knob.SetPivot(0.5f, 0.5f);
+            knob.SetScale(1f / KnobSquash, KnobSquash);
+            knob.TweenScale(Vector2.One, KnobSquashSeconds).SetEase(Ease.OutBack);
+        }
+
+        if (contentPane?.GetChild("ico" + row.ToString(CultureInfo.InvariantCulture)) is { } icon)
+        {
+            icon.Grayed = !on;
+            icon.Alpha = on ? 1f : 0.55f;
+        }
+
+        if (contentPane?.GetChild("off" + row.ToString(CultureInfo.InvariantCulture)) is { } slash)
+        {
+            slash.Visible = !on;
+            if (animate && !on)
+            {
+                Tweens.KillByTarget(slash);
+                slash.SetScale(0.2f, 1f);
+                slash.TweenScale(Vector2.One, SlashPopSeconds).SetEase(Ease.OutBack);
+            }
+        }
+    }
 }

@@ -293,6 +293,7 @@ public class SlotWindow : BaseWindow
         PlaceEffect(big ? "Effect/effect_superwin" : "Effect/effect_win", Vector3.Zero, WinEffectSeconds);
         AudioHelper.Singleton.Play(big ? "sound_slots_win2" : "sound_slots_win1");
         long prize = magnification * bet;
+        CoinFlight.Fly(contentPane);
         GameData.Singleton.AddStatisticCount(DataID.CoinCount, prize, true);
         SetWinText(prize.ToString(CultureInfo.InvariantCulture));
         winIcon?.GameObject.SetActive(true);

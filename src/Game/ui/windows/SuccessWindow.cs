@@ -25,6 +25,9 @@ public class SuccessWindow : BaseWindow
     private const float ProgressFadeTime = 0.5f;
     private const float UnlockWindowDelay = 0.2f;
 
+    // The greyed truck icon under its coloured part
+    private const float EarnedTruckGreyAlpha = 0.45f;
+
     // Full-window effects
     private const string BigWinEffect = "effect_bigwin";
     private const float EffectLifetime = 5f;
@@ -53,6 +56,47 @@ public class SuccessWindow : BaseWindow
         TapAnimBinding.BindClick(uis.nextBtn, next);
         TapAnimBinding.BindClick(uis.next1Btn, next);
         TapAnimBinding.BindClick(uis.doubleBtn, doubleCoin);
+        BuildTruckFill();
+    }
+
+    // --- the truck being earned: its icon, greyed, filling with colour from the bottom as the share grows ---
+
+    private GComponent? _fill;
+    private GLoader? _fillIcon;
+
+    /// <summary>The coloured part of the truck icon (its height is the share of stars banked).</summary>
+    public GComponent? TruckFill => _fill;
+
+    private void BuildTruckFill()
+    {
+        if (contentPane is not { } root || uis?.carLoader is not { } loader)
+        {
+            return;
+        }
+
+        _fill = new GComponent { Name = "carFill", Clip = true, Touchable = false };
+        _fill.SetSize(loader.Width, loader.Height);
+        _fillIcon = new GLoader { Name = "carFillIcon", Touchable = false, Fill = loader.Fill };
+        _fillIcon.SetSize(loader.Width, loader.Height);
+        _fill.AddChild(_fillIcon);
+        int at = uis.carBgLoader is { } bg ? root.GetChildIndex(bg) + 1 : root.GetChildIndex(loader) + 1;
+        root.AddChildAt(_fill, at);
+        _fill.Visible = false;
+    }
+
+    /// <summary>Shows <paramref name="share"/> (0..1) of the truck in colour, from the bottom up.</summary>
+    private void SetTruckFill(float share)
+    {
+        if (_fill is null || _fillIcon is null || uis?.carLoader is not { } loader)
+        {
+            return;
+        }
+
+        share = Math.Clamp(share, 0f, 1f);
+        float h = loader.Height;
+        _fill.SetXY(loader.X, loader.Y + (h * (1f - share)));
+        _fill.SetSize(loader.Width, h * share);
+        _fillIcon.SetXY(0f, -h * (1f - share));
     }
 
     protected override void OnShown()
@@ -65,6 +109,7 @@ public class SuccessWindow : BaseWindow
         GameData data = GameData.Singleton;
         contentPane?.GetTransition("show")?.Play();
         SetText(u.levelIdTxt, "TASK " + data.curLevel.ToString(CultureInfo.InvariantCulture));
+        _shownCoins.Snap(CoinBalance());
         SetText(u.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
         u.showMaskCtr?.SelectedIndex = 0;
         foreach (UIExport_StarItemByName star in Stars(u))
@@ -173,6 +218,7 @@ public class SuccessWindow : BaseWindow
         if (!waiting)
         {
             u.showUnlockCarCtr?.SelectedIndex = 0;
+            _fill?.Visible = false;
             return;
         }
 
@@ -186,10 +232,23 @@ public class SuccessWindow : BaseWindow
 
         Log.Info("unlock need star count:" + carBean.m_unlockStar.ToString(CultureInfo.InvariantCulture));
         WindowCalls.LoadIconPackage();
-        u.carLoader?.Url = UIManager.Singleton.GetItemUrl("Level", carBean.m_unlockIconBig);
+        // The truck's own icon: greyed underneath, in colour up to the share already banked.
+        string icon = UIManager.Singleton.GetItemUrl("Icon", carBean.icon);
+        if (u.carLoader is { } loader)
+        {
+            loader.Url = icon;
+            loader.Grayed = true;
+            loader.Alpha = EarnedTruckGreyAlpha;
+        }
+
+        // The missing part is kept on the overlay as before; the icon pair above is what shows it.
         u.carBgLoader?.Url = UIManager.Singleton.GetItemUrl("Level", carBean.m_unlockIconBig + "_01");
+        u.carBgLoader?.Alpha = 0f;
+        _fillIcon?.Url = icon;
+        _fill?.Visible = true;
         int need = NeedStars(carBean);
         u.carBgLoader?.FillAmount = 1f - (preStarCount / (float)need);
+        SetTruckFill(preStarCount / (float)need);
         SetText(u.progressTxt, Percent(preStarCount * 100f / need));
     }
 
@@ -354,6 +413,7 @@ public class SuccessWindow : BaseWindow
         Tweens.To(overlay.FillAmount, to, add * FillSecondsPerStar, v =>
             {
                 overlay.FillAmount = v;
+                SetTruckFill(1f - v);
                 SetText(u.progressTxt, Percent(100f - (v * 100f)));
             })
             .SetTarget(overlay.DisplayObject)
@@ -388,6 +448,11 @@ public class SuccessWindow : BaseWindow
         IWindowLevelFlow level = GameContext.Current.Level;
         if (!collect)
         {
+            if (coin > 0)
+            {
+                CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
+            }
+
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
             WindowCalls.ExitInterstitial(RemoteConfigID.NextLevelChaye, 15);
             AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
@@ -397,6 +462,23 @@ public class SuccessWindow : BaseWindow
         SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
         UIManager.Singleton.HideWindow(Name);
         level.StatisticsEnd();
+    }
+
+    private readonly CoinCountUp _shownCoins = new();
+
+    /// <summary>The window's own counter counts up as the doubled reward's coins land on it.</summary>
+    private void CountOwnCoins()
+    {
+        _shownCoins.CountTo(CoinBalance());
+        Tweens.To(0f, 1f, CoinFlight.LandingSpan, t =>
+            {
+                if (_shownCoins.SetProgress(t))
+                {
+                    SetText(uis?.coinTxt, _shownCoins.Shown.ToString(CultureInfo.InvariantCulture));
+                }
+            })
+            .SetDelay(CoinFlight.FirstLanding).SetIgnoreTimeScale().SetTarget(DisplayObject)
+            .OnComplete(() => SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture)));
     }
 
     private void doubleCoin()
@@ -416,7 +498,9 @@ public class SuccessWindow : BaseWindow
             IWindowLevelFlow level = GameContext.Current.Level;
             long paid = 2 * coin;
             SetText(u.curLevelCoinTxt, "+" + paid.ToString(CultureInfo.InvariantCulture));
+            CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
             GameData.Singleton.AddStatisticCount(DataID.CoinCount, paid, true);
+            CountOwnCoins();
             collect = true;
             AnalyticsManager.LogEvent("End_BtnClick_AD_Double", "goodsId", level.goodsTypeId, "coin", paid,
                 "goodsProportion", (double)level.goodsProportion);
