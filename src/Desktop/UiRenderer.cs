@@ -125,6 +125,10 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
         Rlgl.SetTexture(texId);
         Rlgl.Begin((int)DrawMode.Triangles);
+
+        // Beginning triangles after text or lines (quads, lines) opens a new draw call on the default white
+        // texture: name the texture again for it.
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
