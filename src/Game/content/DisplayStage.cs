@@ -209,9 +209,10 @@ public sealed class DisplayStage
         return true;
     }
 
-    /// <summary>Registers the two stage models with the resource loader.</summary>
+    /// <summary>Registers the two stage models (and the new-truck effect shown with them) with the resource loader.</summary>
     public static void RegisterAll()
     {
+        WinCarEffect.Register();
         foreach (string name in (string[])[SkinView, ShopView])
         {
             string n = name;

@@ -386,17 +386,33 @@ public class SuccessWindow : BaseWindow
     private void next()
     {
         IWindowLevelFlow level = WindowLevel.Flow;
-        if (!collect)
+        if (CollectReward())
         {
-            GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
             WindowCalls.ExitInterstitial(RemoteConfigID.NextLevelChaye, 15);
-            AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
-                "goodsProportion", (double)level.goodsProportion);
         }
 
         SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
         UIManager.Singleton.HideWindow(Name);
         level.StatisticsEnd();
+    }
+
+    /// <summary>
+    /// Pays the level's plain reward unless it was paid already (doubled, or collected before); answers whether it
+    /// paid now. The truck presentation above this window calls it when it closes this window.
+    /// </summary>
+    public bool CollectReward()
+    {
+        if (collect)
+        {
+            return false;
+        }
+
+        collect = true;
+        IWindowLevelFlow level = WindowLevel.Flow;
+        GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
+        AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
+            "goodsProportion", (double)level.goodsProportion);
+        return true;
     }
 
     private void doubleCoin()
