@@ -248,16 +248,16 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("SettingWindow"));
         Mgr.CloseWindow("SettingWindow");
 
-        // The garage opens over the home screen; the paint shop opens on its own layer and takes the badge away.
+        // The garage opens over the home screen, the prize wheel too, and the paint shop opens on its own layer
+        // and takes the badge away.
         Click(_ui.garageBtn!);
         Assert.True(Mgr.IsWindowOpen("GarageWindow"));
         Assert.Equal(UILayer.HUD, Mgr.GetOpenWindowLayer("GarageWindow"));
         Mgr.HideWindow("GarageWindow");
-
-        // The prize wheel is not in the game yet: its button logs that the window has no class.
-        Faults.ExpectErrors("窗口类没有注册:DialWindow");
         Click(_ui.dialBtn!);
-        Assert.True(LogSink.Contains("窗口类没有注册:DialWindow", LogLevel.Error));
+        Assert.True(Mgr.IsWindowOpen("DialWindow"));
+        Assert.Equal(UILayer.HUD, Mgr.GetOpenWindowLayer("DialWindow"));
+        Mgr.CloseWindow("DialWindow");
 
         Send(9);
         Assert.True(_win.contentPane!.GetChild("redPoint")!.Visible);
@@ -265,7 +265,7 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.True(Mgr.IsWindowOpen("RefitWindow"));
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("RefitWindow"));
         Assert.False(_win.contentPane!.GetChild("redPoint")!.Visible);
-        Assert.Equal(["Main_BtnClick_Set", "Main_BtnClick_Garage", "Main_BtnClick_Refit"], EventNames());
+        Assert.Equal(["Main_BtnClick_Set", "Main_BtnClick_Garage", "Turntable_Open", "Turntable_BtnClick_Close", "Main_BtnClick_Refit"], EventNames());
         Assert.True(Mgr.IsWindowOpen("MainWindow"));
     }
 
