@@ -76,8 +76,8 @@ public sealed class DisplayStage
     private const float DropHeight = 0.4f;
 
     // Camera: above and in front of the turntable, looking at the middle of a truck.
-    private static readonly Vector3 CameraPosition = new(0f, 5f, 17f);
-    private static readonly Vector3 LookAt = new(0f, 1.1f, 0f);
+    private static readonly Vector3 CameraPosition = new(0f, 5.2f, 15f);
+    private static readonly Vector3 LookAt = new(0f, 1.7f, 0f);
     private const float FieldOfView = 30f;
 
     private readonly string _resource;
@@ -227,8 +227,8 @@ public sealed class DisplayStage
     public static GameObject BuildStage(string name)
     {
         var root = new GameObject(name);
-        Color top = name == ShopView ? Color.FromBytes(255, 214, 140) : Color.FromBytes(160, 206, 255);
-        Color rim = name == ShopView ? Color.FromBytes(214, 150, 70) : Color.FromBytes(70, 126, 196);
+        Color top = name == ShopView ? Color.FromBytes(196, 134, 72) : Color.FromBytes(66, 116, 196);
+        Color rim = name == ShopView ? Color.FromBytes(140, 86, 36) : Color.FromBytes(34, 70, 132);
         var mb = new MeshBuilder();
         mb.AddCylinder(new Vector3(0f, -0.25f, 0f), 4.6f, 0.5f, rim, top, 40);
         mb.AddCylinder(new Vector3(0f, -0.7f, 0f), 5f, 0.4f, rim * 0.8f, rim, 40);

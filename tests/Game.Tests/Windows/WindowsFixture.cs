@@ -27,7 +27,7 @@ internal sealed class FakeLevelFlow : IWindowLevelFlow
     public void StatisticsEnd() => Calls.Add("StatisticsEnd");
 
     public void LoadCar(bool isChangeModel, bool rebirth, bool reInit) =>
-        Calls.Add($"LoadCar({isChangeModel}, {rebirth}, {reInit})".ToLowerInvariant());
+        Calls.Add("LoadCar(" + $"{isChangeModel}, {rebirth}, {reInit}".ToLowerInvariant() + ")");
 
     public void MoveFromShopToLoadingPoint() => Calls.Add("MoveFromShopToLoadingPoint");
 
