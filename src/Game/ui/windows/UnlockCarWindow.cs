@@ -34,6 +34,9 @@ public class UnlockCarWindow : BaseWindow
     public bool pay;
     public bool isLevelUp = true;
 
+    // Set once "no thanks" or "drive" has started the window's exit: a second press must not restart it.
+    private bool _leaving;
+
     public UnlockCarWindow()
         : base("UnlockCarWindow")
     {
@@ -64,6 +67,7 @@ public class UnlockCarWindow : BaseWindow
         }
 
         isLevelUp = true;
+        _leaving = false;
         UIManager.DestroyUIEft(u.eftGraph);
         if (contentPane is { } pane)
         {
@@ -160,27 +164,27 @@ public class UnlockCarWindow : BaseWindow
 
     private void back()
     {
-        if (!IsShow)
+        if (!IsShow || _leaving)
         {
             return;
         }
 
+        _leaving = true;
         HideAnim(TapAnim.scale, 1.05f, 0.1f, 0f, 0.3f);
         AnalyticsManager.LogEvent("NewTruck_BtnClick_Giveup", "levelId", GameData.Singleton.curLevel, "carId", curNewCarCfg?.t_id ?? 0);
     }
 
     private void drive()
     {
-        if (!IsShow)
+        if (!IsShow || _leaving)
         {
             return;
         }
 
+        _leaving = true;
         HideAnim(TapAnim.scale, 1.05f, 0.1f, 0f, 0.3f);
         if (isLevelUp)
         {
-            // Once: a second press while the window shrinks must not end the level twice.
-            isLevelUp = false;
             WindowLevel.Flow.StatisticsEnd();
         }
     }
