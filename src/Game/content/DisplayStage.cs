@@ -14,9 +14,9 @@ public static class ModelLayers
     public const string UIModel = "UIModel";
     public const string ShopModel = "ShopModel";
 
-    // Free layer slots (the engine names 0-5).
-    private const int UIModelIndex = 8;
-    private const int ShopModelIndex = 9;
+    // Free layer slots: the engine names 0-5, the coin pusher 8 and 9.
+    private const int UIModelIndex = 10;
+    private const int ShopModelIndex = 11;
 
     /// <summary>Names the two layers and keeps them out of every other layer's collisions; safe to call again.</summary>
     public static void Ensure()
@@ -149,6 +149,7 @@ public sealed class DisplayStage
         }
 
         ClearCar();
+        ModelLayers.Ensure();
         GameObject? model = ResHelper.InstantiateResourcesModel("Car/" + cfg.model);
         if (model is null)
         {

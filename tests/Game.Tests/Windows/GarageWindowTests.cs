@@ -203,6 +203,14 @@ public sealed class GarageWindowTests : TruckWindowsFixture
         Assert.True(shown.isUIMode);
         Assert.All(shown.GetComponentsInChildren<Collider>(), c => Assert.Equal(ModelLayers.UIModel, LayerMask.LayerToName(c.GameObject.Layer)));
         Assert.True(Physics.GetIgnoreLayerCollision(LayerMask.NameToLayer(ModelLayers.UIModel), 0));
+
+        // The display layers are their own: the coin pusher's layers keep their names and collisions.
+        PusherLayers.Define();
+        ModelLayers.Ensure();
+        Assert.Equal([PusherLayers.ClickName, PusherLayers.PushCoinName], new[] { LayerMask.LayerToName(PusherLayers.Click), LayerMask.LayerToName(PusherLayers.PushCoin) });
+        Assert.DoesNotContain(LayerMask.NameToLayer(ModelLayers.UIModel), new[] { PusherLayers.Click, PusherLayers.PushCoin });
+        Assert.DoesNotContain(LayerMask.NameToLayer(ModelLayers.ShopModel), new[] { PusherLayers.Click, PusherLayers.PushCoin });
+        Assert.False(Physics.GetIgnoreLayerCollision(PusherLayers.PushCoin, PusherLayers.PushCoin));
         Assert.False(GravitySetting.enableFixed);
 
         Mgr.HideWindow("GarageWindow");
