@@ -31,6 +31,12 @@ public class OptionsTests
         { "--quality=AUTO --pass-timers", true },
         { "--quality ultra", false },
         { "--quality", false },
+        { "--autoplay --driver reckless --level-report out/levels.csv", true },
+        { "--autoplay --driver=average", true },
+        { "--autoplay --driver Careful", false },
+        { "--autoplay --driver wild", false },
+        { "--autoplay --driver", false },
+        { "--level-report out/levels.csv", false },
     };
 
     [Theory]
@@ -59,6 +65,11 @@ public class OptionsTests
         Assert.Equal(7, o.Level);
         Assert.Equal(3, o.Levels);
         Assert.False(o.Headless);
+        Assert.Equal(SteadyHaul.Game.DriverProfile.Careful, o.Driver);
+
+        Assert.True(DesktopOptions.TryParse(["--autoplay", "--driver", "reckless", "--level-report", "r.csv"], out DesktopOptions d, out _));
+        Assert.Equal(SteadyHaul.Game.DriverProfile.Reckless, d.Driver);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "r.csv"), d.LevelReport);
     }
 
     [Fact]
