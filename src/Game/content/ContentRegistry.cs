@@ -64,6 +64,7 @@ public static class ContentRegistry
         Register(EnvPrefabs.LightPath, EnvPrefabs.Sun);
         Register(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
         Register(TrailerPrefab.Path, TrailerPrefab.Build);
+        DisplayStage.RegisterAll();
 
         foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
         {

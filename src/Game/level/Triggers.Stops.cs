@@ -5,8 +5,11 @@ namespace SteadyHaul.Game;
 /// <summary>Who entered a trigger or hit a collider: the car it belongs to, and whether it is the player's truck.</summary>
 internal static class TriggerCars
 {
-    /// <summary>The car the object is part of (its collider may sit on a child node), or null.</summary>
-    public static Car? CarOf(GameObject other) => other.GetComponentInParent<Car>();
+    /// <summary>
+    /// The car the object is part of (its collider may sit on a child node), or null; a truck shown on a display
+    /// stage is no car of the road.
+    /// </summary>
+    public static Car? CarOf(GameObject other) => other.GetComponentInParent<Car>() is { isUIMode: false } car ? car : null;
 
     /// <summary>The player's truck the object is part of (a car that is not traffic), or null.</summary>
     public static Car? PlayerTruck(GameObject other) => CarOf(other) is { isAI: false } car ? car : null;

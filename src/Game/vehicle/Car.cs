@@ -140,7 +140,7 @@ public partial class Car : MonoBehaviour
 
     protected override void Start()
     {
-        if (isAI)
+        if (isAI || isUIMode)
         {
             return;
         }
@@ -213,7 +213,8 @@ public partial class Car : MonoBehaviour
     /// <summary>The truck is destroyed; <paramref name="cause"/> is what hit it (a blast shortly before wins).</summary>
     public void SetDead(CrashCause cause = CrashCause.Fall)
     {
-        if (state == CarState.Dead)
+        // A truck on a display stage never dies (nothing of the level may hear of it).
+        if (state == CarState.Dead || isUIMode)
         {
             return;
         }
@@ -244,7 +245,18 @@ public partial class Car : MonoBehaviour
         curRoadInfo = null;
     }
 
-    public void SetUIMode() => isUIMode = true;
+    /// <summary>
+    /// Display mode, for a truck shown in a window: it stands braked where it is put, never dies, raises no level
+    /// events and is no car to the road's triggers.
+    /// </summary>
+    public void SetUIMode()
+    {
+        isUIMode = true;
+        Brake();
+    }
+
+    /// <summary>Paints the body with the colour given in components 0..1.</summary>
+    public void SetColor(float r, float g, float b, float a) => SetColor(new Color(r, g, b, a));
 
     /// <summary>Paints the body with copies of its materials so the colour stays on this car.</summary>
     public void SetColor(Color color)

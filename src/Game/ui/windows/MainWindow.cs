@@ -93,7 +93,7 @@ public class MainWindow : BaseWindow
         EventDispatcher.Singleton.AddListener(EventID.LevelProcess, updateProcess);
         EventDispatcher.Singleton.AddListener(EventID.GoodsCountChange, updateGoods);
         updateCoin(0, null);
-        WindowCalls.CheckRefitRedPoint();
+        RefitWindow.CheckRedPoint();
     }
 
     protected override void OnShown()
@@ -504,16 +504,12 @@ internal static class WindowCalls
     private const int ThreeStarRow = 12;
 
     private static bool iconPackageMissing;
-    private static MethodInfo? refitRedPoint;
-    private static bool refitLookedUp;
 
     static WindowCalls()
     {
         Runtime.RegisterReset(static () =>
         {
             iconPackageMissing = false;
-            refitLookedUp = false;
-            refitRedPoint = null;
         }, 0);
     }
 
@@ -575,23 +571,6 @@ internal static class WindowCalls
         UIManager.Singleton.LoadPackage("Icon");
         iconPackageMissing = UIPackage.GetByName("Icon") is null;
         return !iconPackageMissing;
-    }
-
-    /// <summary>Starts the refit window's red-point timer once that window is part of the game.</summary>
-    public static void CheckRefitRedPoint()
-    {
-        if (!refitLookedUp)
-        {
-            refitLookedUp = true;
-            refitRedPoint = typeof(WindowCalls).Assembly.GetType("SteadyHaul.Game.RefitWindow")
-                ?.GetMethod("CheckRedPoint", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-            if (refitRedPoint is null)
-            {
-                Log.Info("refit red point: RefitWindow is not in the game yet");
-            }
-        }
-
-        refitRedPoint?.Invoke(null, null);
     }
 }
 

@@ -24,6 +24,12 @@ internal interface IWindowLevelFlow
 
     void StatisticsEnd();
 
+    /// <summary>Rebuilds the player's truck from the record (after the garage, the shop or a won truck).</summary>
+    void LoadCar(bool isChangeModel, bool rebirth, bool reInit);
+
+    /// <summary>Sends the truck on from the shop stop (or a paint-shop visit) to the loading point.</summary>
+    void MoveFromShopToLoadingPoint();
+
     void Rebirth();
 
     void ReStart();
@@ -70,6 +76,10 @@ internal static class WindowLevel
         public float GetCurLevelProcess() => -1f;
 
         public void StatisticsEnd() => Log.Info("level: StatisticsEnd with no level");
+
+        public void LoadCar(bool isChangeModel, bool rebirth, bool reInit) => Log.Info("level: LoadCar with no level");
+
+        public void MoveFromShopToLoadingPoint() => Log.Info("level: MoveFromShopToLoadingPoint with no level");
 
         public void Rebirth() => Log.Info("level: Rebirth with no level");
 
