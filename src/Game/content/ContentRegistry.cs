@@ -65,7 +65,7 @@ public static class ContentRegistry
         Register(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
         Register(TrailerPrefab.Path, TrailerPrefab.Build);
 
-        foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
+        foreach (TruckStyle style in TruckPrefabs.Styles.Concat(TrafficContent.Styles))
         {
             RegisterTruck(style);
         }

@@ -9,7 +9,7 @@ namespace SteadyHaul.Game;
 /// </summary>
 public class AICarCreator : MonoBehaviour
 {
-    private const string TrafficModel = "Car/car_ai";
+    private const string TrafficModel = "car_ai";
     private const float Lift = 0.5f;
 
     [NonSerialized] public RoadInfo? roadInfo;
@@ -19,6 +19,9 @@ public class AICarCreator : MonoBehaviour
     [NonSerialized] public bool isCreator;
     [NonSerialized] public bool isDrive;
     [NonSerialized] public List<Car> aiCars = [];
+
+    /// <summary>The car models ("Car/" + name) drawn from, one per car; "car_ai" when none is given.</summary>
+    public string[] models = [TrafficModel];
 
     protected override void Start()
     {
@@ -37,7 +40,8 @@ public class AICarCreator : MonoBehaviour
         isCreator = true;
         for (int i = 0; i < count; i++)
         {
-            if (ResHelper.InstantiateResourcesModel(TrafficModel) is not { } go || go.GetComponent<Car>() is not { } car)
+            string model = models.Length > 0 ? models[Rand.Range(0, models.Length)] : TrafficModel;
+            if (ResHelper.InstantiateResourcesModel("Car/" + model) is not { } go || go.GetComponent<Car>() is not { } car)
             {
                 return;
             }

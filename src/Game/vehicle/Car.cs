@@ -72,6 +72,7 @@ public partial class Car : MonoBehaviour
     public Transform? trailPoint;
     public List<Transform> exhaustEftPoint = [];
     [NonSerialized] public List<GameObject> exhaustEft = [];
+    [NonSerialized] private readonly List<ExhaustEffect> _exhausts = [];
     [NonSerialized] public GameObject? speedLineEft;
     [NonSerialized] public List<GameObject> speedUpEft = [];
     [NonSerialized] public bool haveTrailCar;
@@ -155,6 +156,10 @@ public partial class Car : MonoBehaviour
                 eft.Transform.LocalPosition = Vector3.Zero;
                 eft.Transform.Rotation = Quaternion.Identity;
                 exhaustEft.Add(eft);
+                if (eft.GetComponent<ExhaustEffect>() is { } exhaust)
+                {
+                    _exhausts.Add(exhaust);
+                }
             }
         }
     }
@@ -384,6 +389,11 @@ public partial class Car : MonoBehaviour
         if (isAI)
         {
             return;
+        }
+
+        foreach (ExhaustEffect e in _exhausts)
+        {
+            e.UpdateSpeed(speed);
         }
 
         bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
