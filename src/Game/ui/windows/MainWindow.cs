@@ -39,8 +39,8 @@ public class MainWindow : BaseWindow
     {
     }
 
-    /// <summary>Debug builds show the debug button; the desktop game has none yet.</summary>
-    internal static bool debugOn;
+    /// <summary>The debug panel, made only while debugging is on (<see cref="DebugTool"/>).</summary>
+    public DebugComp? debugComp;
 
     protected override void OnInit()
     {
@@ -56,6 +56,7 @@ public class MainWindow : BaseWindow
         TapAnimBinding.BindClick(uis.facebookBtn, onFacebook);
         TapAnimBinding.BindClick(uis.unlockCarBtn, () => GameData.Singleton.UnlockAllCar());
         TapAnimBinding.BindClick(uis.dialBtn, () => UIManager.Singleton.OpenWindow("DialWindow", UILayer.HUD));
+        bool debugOn = DebugTool.On;
         if (uis.debugBtn is { } debugBtn)
         {
             debugBtn.Visible = debugOn;
@@ -65,6 +66,8 @@ public class MainWindow : BaseWindow
         if (debugOn)
         {
             TapAnimBinding.BindClick(uis.debugBtn, onDebug);
+            debugComp = new DebugComp();
+            debugComp.Init(uis.devComp);
         }
 
         if (devComp is not null)
@@ -325,9 +328,9 @@ public class MainWindow : BaseWindow
 
     private void onDebug()
     {
-        if (debugOn && devComp is not null)
+        if (DebugTool.On)
         {
-            devComp.Visible = true;
+            debugComp?.Show(true);
         }
     }
 
