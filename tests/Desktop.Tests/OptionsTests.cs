@@ -31,6 +31,8 @@ public class OptionsTests
         { "--quality=AUTO --pass-timers", true },
         { "--quality ultra", false },
         { "--quality", false },
+        { "--debug --autoplay", true },
+        { "--debug=1", false },
     };
 
     [Theory]
@@ -59,6 +61,9 @@ public class OptionsTests
         Assert.Equal(7, o.Level);
         Assert.Equal(3, o.Levels);
         Assert.False(o.Headless);
+        Assert.False(o.Debug);
+        Assert.True(DesktopOptions.TryParse(["--debug"], out DesktopOptions d, out _));
+        Assert.True(d.Debug);
     }
 
     [Fact]
