@@ -104,3 +104,24 @@ public class RandomColor : MonoBehaviour
         }
     }
 }
+
+/// <summary>Starts its object's animation after a random delay of up to 2 s, so that props side by side move out of step.</summary>
+public class DelayPlayAnimation : MonoBehaviour
+{
+    private const float MaxDelay = 2f;
+
+    /// <summary>The delay drawn when the object was created.</summary>
+    [NonSerialized] public float delay;
+
+    protected override void Awake()
+    {
+        delay = Rand.Range(0f, MaxDelay);
+        TweenExt.delayedCall(GameObject, delay, static o =>
+        {
+            if (o is GameObject go && go && go.GetComponent<Animation>() is { } anim)
+            {
+                anim.Play();
+            }
+        });
+    }
+}
