@@ -391,9 +391,16 @@ public partial class Car : MonoBehaviour
             return;
         }
 
+        AllocationCounter? probe = WheelTrail.EffectsProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         foreach (ExhaustEffect e in _exhausts)
         {
             e.UpdateSpeed(speed);
+        }
+
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;

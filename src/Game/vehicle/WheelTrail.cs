@@ -62,6 +62,9 @@ public class WheelTrail : MonoBehaviour
     [NonSerialized] public GameObject? trailObj;
     [NonSerialized] public TireFxData[] fxData = [];
 
+    /// <summary>When set, counts the bytes the marks and the exhaust allocate each frame (benchmarks only).</summary>
+    internal static AllocationCounter? EffectsProbe;
+
     protected override void Awake() => car = GetComponent<Car>();
 
     protected override void Start() => SetUp();
@@ -119,6 +122,18 @@ public class WheelTrail : MonoBehaviour
 
     protected override void Update()
     {
+        AllocationCounter? probe = EffectsProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        AddMarks();
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            probe.Steps++;
+        }
+    }
+
+    private void AddMarks()
+    {
         if (car is null || mesh is null)
         {
             return;
@@ -149,8 +164,14 @@ public class WheelTrail : MonoBehaviour
     {
         if (segmentsUpdated && mesh is not null)
         {
+            AllocationCounter? probe = EffectsProbe;
+            long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             segmentsUpdated = false;
             mesh.Changed();
+            if (probe is not null)
+            {
+                probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
     }
 

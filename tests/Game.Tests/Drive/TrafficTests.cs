@@ -12,13 +12,24 @@ public class TrafficTests : DriveTestBase
     public TrafficTests()
     {
         DriveHooks.Vibrate = ms => _vibrations.Add(ms);
+        Rand.SetSeed(5);
     }
 
-    private RoadCreator Road(params string[] pieces)
+    private RoadCreator Road(params string[] pieces) => Road(true, pieces);
+
+    private RoadCreator Road(bool parked, params string[] pieces)
     {
         var go = new GameObject("level");
         RoadCreator rc = go.AddComponent<RoadCreator>();
         rc.Create(1, ["station3", .. pieces, "station3"]);
+        if (!parked)
+        {
+            foreach (AICarCreator creator in go.GetComponentsInChildren<AICarCreator>())
+            {
+                creator.count = 0;
+            }
+        }
+
         Host.Step(Dt);
         return rc;
     }
@@ -52,7 +63,7 @@ public class TrafficTests : DriveTestBase
         => Assert.Equal(cars, TrafficContent.CountFor(length));
 
     [Fact]
-    public void Traffic_waits_for_its_trigger_then_drives_its_own_side_and_starts_only_once()
+    public void Traffic_waits_for_its_trigger_then_drives_its_own_side_with_the_pieces_joined_on_and_starts_only_once()
     {
         RoadCreator rc = Road("road_straight_30", "road_straight_30", "road_wide_30", "road_straight_20");
         RoadInfo first = rc.roadInfos[1];
@@ -84,6 +95,9 @@ public class TrafficTests : DriveTestBase
         Car truck = Spawn("Car/truck_pickup").GetComponent<Car>()!;
         trigger.OnEnter(truck.GameObject);
         Assert.True(creator.isDrive);
+
+        // The traffic pieces joined on after it start too: their parked cars stand in this traffic's lanes.
+        Assert.All(rc.roadInfos.Skip(2).Take(3), r => Assert.True(r.GetComponent<AICarCreator>()!.isDrive, r.Name));
         float[] speeds = [.. creator.aiCars.Select(c => c.rigbody.Velocity.Length())];
         creator.Drive();
         Assert.Equal(speeds, creator.aiCars.Select(c => c.rigbody.Velocity.Length()));
@@ -93,7 +107,7 @@ public class TrafficTests : DriveTestBase
         for (int i = 0; i < from.Length; i++)
         {
             Car car = creator.aiCars[i];
-            Assert.True(Vector3.Distance(from[i], car.Transform.Position) >= 20f, $"car {i} moved {Vector3.Distance(from[i], car.Transform.Position):0.0} m");
+            Assert.True(Vector3.Distance(from[i], car.Transform.Position) >= 20f, $"car {i} ({car.Name}, reverse {car.isReverse}) moved {Vector3.Distance(from[i], car.Transform.Position):0.0} m from {from[i]} to {car.Transform.Position}, road {car.curRoadInfo?.Name}");
 
             // Its own side: to the right of the way it drives, seen from the road's centre line.
             RoadInfo road = car.curRoadInfo ?? first;
@@ -106,10 +120,12 @@ public class TrafficTests : DriveTestBase
     [Fact]
     public void A_car_rammed_by_the_truck_leaves_its_path_and_the_truck_buzzes_at_most_twice_a_second()
     {
-        RoadCreator rc = Road("road_straight_30", "road_straight_30", "road_straight_30");
-        AICarCreator creator = rc.roadInfos[2].GetComponent<AICarCreator>()!;
-        creator.Drive();
-        Car car = creator.aiCars[0];
+        RoadCreator rc = Road(false, "road_straight_30", "road_straight_30", "road_straight_30");
+        RoadInfo road = rc.roadInfos[2];
+        Car car = Traffic(road.aiInitTrans!.Position + (road.aiInitTrans.Right * road.offsetWidth) + (Vector3.UnitY * 0.5f), road.aiInitTrans.Rotation, false);
+        car.curRoadInfo = road;
+        car.isAI = true;
+        car.Drive();
         Run(0.5f);
         Assert.NotNull(car.curRoadInfo);
 
