@@ -25,11 +25,17 @@ internal sealed partial class AutoPlayDriver
     // The list of cars is read again this often (cars appear when a piece starts and go when they die).
     private const float TrafficRefresh = 0.5f;
 
-    private static readonly float[] Lanes = [0f, -KeepSide, KeepSide];
+    // A car stopped across the middle leaves only the road's edges.
+    private static readonly float[] Lanes = [0f, -KeepSide, KeepSide, -1f, 1f];
+
+    // A car that has stood in the way this long is pushed past, as a player would after a while.
+    private const float Patience = 4f;
+    private const float PushThrough = 3f;
 
     [NonSerialized] private readonly List<CarAI> _traffic = [];
     [NonSerialized] private RoadCreator? _trafficRoad;
     [NonSerialized] private float _trafficReadAt = float.NegativeInfinity;
+    [NonSerialized] private float _blockedFor;
 
     /// <summary>
     /// The lane offset to keep for the traffic ahead, starting from <paramref name="wanted"/> (the hazards' choice);
@@ -49,7 +55,7 @@ internal sealed partial class AutoPlayDriver
         float truckLat = truck.roadOffset * width;
 
         // Lanes in order of preference: the hazards' choice, then the nearest to where the truck is.
-        Span<float> lanes = stackalloc float[4];
+        Span<float> lanes = stackalloc float[6];
         lanes[0] = wanted;
         int n = 1;
         foreach (float l in Lanes)
@@ -77,16 +83,36 @@ internal sealed partial class AutoPlayDriver
             }
         }
 
+        float cut = limit;
         if (follow < float.MaxValue)
         {
-            limit = MathF.Min(limit, MathF.Max(0f, follow - FollowMargin));
+            cut = MathF.Min(cut, MathF.Max(0f, follow - FollowMargin));
         }
 
         if (oncoming)
         {
-            limit = MathF.Min(limit, OncomingSpeed);
+            cut = MathF.Min(cut, OncomingSpeed);
         }
 
+        if (cut < 1f)
+        {
+            _blockedFor += Time.DeltaTime;
+            if (_blockedFor > Patience)
+            {
+                if (_blockedFor > Patience + PushThrough)
+                {
+                    _blockedFor = 0f;
+                }
+
+                return wanted;
+            }
+        }
+        else
+        {
+            _blockedFor = 0f;
+        }
+
+        limit = cut;
         return wanted;
     }
 
