@@ -40,7 +40,7 @@ public class AICarCreator : MonoBehaviour
         isCreator = true;
         for (int i = 0; i < count; i++)
         {
-            string model = models.Length > 0 ? models[Rand.Range(0, models.Length)] : TrafficModel;
+            string model = models.Length > 0 ? models[Rand.SideRange(0, models.Length)] : TrafficModel;
             if (ResHelper.InstantiateResourcesModel("Car/" + model) is not { } go || go.GetComponent<Car>() is not { } car)
             {
                 return;
@@ -51,7 +51,7 @@ public class AICarCreator : MonoBehaviour
             car.curRoadNavPointIndex = 0;
             car.roadOffset = 1f;
             car.isAI = true;
-            car.isReverse = Rand.Range(-10f, 10f) > 0f;
+            car.isReverse = Rand.SideRange(-10f, 10f) > 0f;
             Transform from = car.isReverse && roadInfo.aiEndTrans is { } end ? end : init;
             go.Transform.SetPositionAndRotation(
                 from.Position + (from.Forward * offsetDis * i) + (from.Right * roadInfo.offsetWidth), from.Rotation);

@@ -100,7 +100,7 @@ public class RandomColor : MonoBehaviour
     {
         if (GetComponent<MeshRenderer>() is { } r)
         {
-            ContentParts.SetRendererColor(r, new Color(Rand.Range(MinChannel, 1f), Rand.Range(MinChannel, 1f), Rand.Range(MinChannel, 1f), 1f));
+            ContentParts.SetRendererColor(r, new Color(Rand.SideRange(MinChannel, 1f), Rand.SideRange(MinChannel, 1f), Rand.SideRange(MinChannel, 1f), 1f));
         }
     }
 }
@@ -115,7 +115,7 @@ public class DelayPlayAnimation : MonoBehaviour
 
     protected override void Awake()
     {
-        delay = Rand.Range(0f, MaxDelay);
+        delay = Rand.SideRange(0f, MaxDelay);
         TweenExt.delayedCall(GameObject, delay, static o =>
         {
             if (o is GameObject go && go && go.GetComponent<Animation>() is { } anim)
