@@ -18,8 +18,9 @@ internal static class TrafficContent
     // Room a car needs on its piece: its length and a margin from the far end.
     private const float CarRoom = 6f;
 
-    // The traffic starts when the truck is this far before the piece (it is rolling when the truck arrives).
-    private const float TriggerLead = 14f;
+    // The traffic starts when the truck is this far before the piece (it is rolling when the truck arrives), and
+    // clear of the loading point of a station just before it: a truck waiting there must not start it early.
+    private const float TriggerLead = 4f;
     private static readonly Vector3 TriggerSize = new(22f, 8f, 4f);
 
     // The sensor reaches this far ahead of the bumper, a little narrower than the car.

@@ -118,6 +118,18 @@ public class TrafficTests : DriveTestBase
     }
 
     [Fact]
+    public void A_truck_waiting_at_the_loading_point_does_not_start_the_traffic_ahead()
+    {
+        RoadCreator rc = Road("road_straight_30");
+        Transform load = rc.roadInfos[0].loadingCarPoint!;
+        Transform trigger = rc.roadInfos[1].GetComponentInChildren<AIRoadDriveTrigger>()!.Transform;
+        float gap = Vector3.Dot(trigger.Position - load.Position, load.Forward) - (trigger.GetComponent<BoxCollider>()!.Size.Z * 0.5f);
+
+        // The longest truck reaches 4 m ahead of its loading point.
+        Assert.True(gap > 5f, $"the trigger starts {gap:0.0} m ahead of the loading point");
+    }
+
+    [Fact]
     public void A_car_rammed_by_the_truck_leaves_its_path_and_the_truck_buzzes_at_most_twice_a_second()
     {
         RoadCreator rc = Road(false, "road_straight_30", "road_straight_30", "road_straight_30");
