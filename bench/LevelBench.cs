@@ -8,8 +8,9 @@ using SteadyHaul.Game;
 namespace SteadyHaul.Bench;
 
 /// <summary>
-/// Headless autoplay of 20 levels from a fresh record: simulated seconds per wall second over the whole run, and
+/// Headless autoplay of 20 level ends from a fresh record: simulated seconds per wall second over the whole run, and
 /// how much the managed heap grows per level after the first (measured after a full collection at every level end).
+/// It prints how many of the ends were deliveries and fails when the levels were not played.
 /// </summary>
 public static class LevelBench
 {
@@ -93,8 +94,17 @@ public static class LevelBench
         }
 
         Console.WriteLine(string.Create(inv, $"autoplay_levels_ended={results.Count}"));
+        Console.WriteLine(string.Create(inv, $"autoplay_levels_delivered={delivered}"));
         Console.WriteLine("heap after each level (KB): " + string.Join(" ", heapAtEnd.Select(h => (h / 1024).ToString(inv))));
         Console.WriteLine("live at each level end (objects/components/tweens/routines/bus handlers/UI objects/windows/physics proxies): " + string.Join(" ", census));
+
+        // The figures mean something only if the levels were played: every end reached, none given up as stuck,
+        // and most of them delivered (a failed try is a short level and would flatter the speed-up).
+        int stuck = results.Count(r => r.Stuck is not null);
+        if (results.Count < Levels || stuck > 0 || delivered < Levels * 3 / 4)
+        {
+            throw new InvalidOperationException($"the level benchmark did not play its levels: {results.Count} of {Levels} ends, {delivered} delivered, {stuck} stuck");
+        }
     }
 
     /// <summary>What lives in the scene at a level end: objects, components, tweens, routines, event bus handlers.</summary>

@@ -49,7 +49,28 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         }
 
         Font f = GetFont(font);
-        return Raylib.MeasureTextEx(f, text.ToString(), size, 0).X;
+        Span<char> folded = text.Length <= 512 ? stackalloc char[text.Length] : new char[text.Length];
+        return Raylib.MeasureTextEx(f, FoldFullWidth(text, folded).ToString(), size, 0).X;
+    }
+
+    /// <summary>
+    /// The UI font covers Latin-1 only: full-width forms (the "：" of a Chinese-style label, U+FF01 to U+FF5E and
+    /// the ideographic space) are drawn as their ASCII twins instead of as missing glyphs.
+    /// </summary>
+    internal static ReadOnlySpan<char> FoldFullWidth(ReadOnlySpan<char> text, Span<char> into)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            into[i] = ch switch
+            {
+                >= '\uFF01' and <= '\uFF5E' => (char)(ch - 0xFEE0),
+                '\u3000' => ' ',
+                _ => ch,
+            };
+        }
+
+        return into[..text.Length];
     }
 
     public float LineHeight(string font, float size) => size * LineHeightFactor;
@@ -119,12 +140,15 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
         RlColor col = ToRl(c.Color);
-        // The texture is chosen before the vertices, as raylib's own textured draws do: the batch then starts a
-        // new draw call only when the texture changes, so fans that share a texture (an atlas, the white texel)
-        // stay in one draw call.
-        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3);
+        // rlgl keeps one mode and one texture per draw of its batch. A new texture starts a new draw (the one
+        // before padded for the quads that follow) whose mode is still the quads default; a new mode starts a draw
+        // with the default white texture. So: texture (new draw if it changed), mode (fixes the new draw's mode,
+        // resetting its texture while it is empty), texture again (sets it on the empty draw). Fans that share a
+        // texture stay in one draw call and nothing is flushed.
+        Rlgl.CheckRenderBatchLimit(((v.Length - 2) * 3) + 4);
         Rlgl.SetTexture(texId);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i < v.Length - 1; i++)
         {
@@ -164,7 +188,9 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         }
 
         Font font = GetFont(c.Font ?? UIConfig.DefaultFont);
-        ReadOnlySpan<char> run = c.Text.AsSpan(c.TextStart, c.TextLength);
+        ReadOnlySpan<char> raw = c.Text.AsSpan(c.TextStart, c.TextLength);
+        Span<char> folded = raw.Length <= 512 ? stackalloc char[raw.Length] : new char[raw.Length];
+        ReadOnlySpan<char> run = FoldFullWidth(raw, folded);
         int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
         int n = Encoding.UTF8.GetBytes(run, utf8);

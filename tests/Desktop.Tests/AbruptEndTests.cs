@@ -123,15 +123,9 @@ public sealed partial class AbruptEndTests : IDisposable
         next.WaitForExit(StartTimeout);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_quits_on_SIGTERM_and_saves()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _output.WriteLine("skipped: no DISPLAY (run under xvfb-run to include this test)");
-            return;
-        }
-
         using GameProcess game = GameProcess.Start($"--frames 100000 --data-dir \"{Data}\"", _tmp);
         StartedFrom(game, firstStart: true);
         game.Signal("TERM");

@@ -192,28 +192,20 @@ internal static class StationPrefabs
 
     private static void SlotParts(RoadInfo info, Transform t)
     {
-        const float x = (YardWidth * 0.5f) + 7f, z = 38f;
+        // The machine stands on the right pad facing the yard; the truck parks beside the camera, out of its view.
+        const float x = (YardWidth * 0.5f) + 7f, z = 39f, scale = 1.6f;
         Transform slot = RoadPrefabs.Node(t, "slotModel", new Vector3(x, 0, z), MathUtil.LookRotation(-Vector3.UnitX));
-        var m = new MeshBuilder();
-        m.AddBox(new Vector3(0, 3f, 0), new Vector3(7f, 6f, 2.4f), Roof);
-        m.AddBox(new Vector3(0, 6.6f, 0), new Vector3(7.6f, 1.2f, 2.8f), Trim);
-        for (int i = -1; i <= 1; i++)
-        {
-            m.AddBox(new Vector3(i * 2.1f, 3.4f, -1.25f), new Vector3(1.7f, 2.4f, 0.2f), Wall);
-        }
-
-        m.AddCylinder(new Vector3(4.2f, 3.5f, 0), 0.18f, 3f, Dark, 8);
-        m.AddSphere(new Vector3(4.2f, 5.1f, 0), 0.45f, Trim, 10, 6);
-        RoadPrefabs.AddMesh(slot, "slot_body", m.ToMesh("slot_machine"), Deco);
+        slot.LocalScale = new Vector3(scale);
+        SlotMachineModel.Build(slot);
 
         Transform enter = RoadPrefabs.Node(t, "enterSlotPoints", Vector3.Zero, Quaternion.Identity);
         info.enterSlotPoints =
         [
-            RoadPrefabs.Node(enter, "1", new Vector3(2f, 0, 30f), MathUtil.LookRotation(new Vector3(0.4f, 0, 1))),
-            RoadPrefabs.Node(enter, "2", new Vector3(7f, 0, 35f), MathUtil.LookRotation(new Vector3(1, 0, 0.5f))),
+            RoadPrefabs.Node(enter, "1", new Vector3(2f, 0, 28f), MathUtil.LookRotation(new Vector3(0.3f, 0, 1))),
+            RoadPrefabs.Node(enter, "2", new Vector3(4.5f, 0, 32.5f), MathUtil.LookRotation(new Vector3(1, 0, 0.6f))),
         ];
-        Vector3 cam = new(-2f, 6f, 26f);
-        info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.5f, z) - cam));
+        Vector3 cam = new(x - 12.5f, 5f, z);
+        info.slotCameraLookPoint = RoadPrefabs.Node(t, "slotCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(x, 3.2f, z) - cam));
         info.slotModel = slot;
     }
 }

@@ -183,6 +183,12 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
             }
         }
 
+        // A press off the UI reaches the 3D object under the pointer (the machine's buttons, for one).
+        if (Input.GetMouseButtonDown(0) && !IsTouchUI())
+        {
+            ColliderClick.Deliver(Camera.Main, pos);
+        }
+
         if (onMouseDown.Count > 0)
         {
             for (int b = 0; b < 3; b++)

@@ -24,4 +24,12 @@ internal sealed class BattleWindowFlow : IWindowLevelFlow
     public void AddTrailCar() => B?.AddTrailCar();
 
     public void DriveOnFromStop() => B?.DriveOnFromStop();
+
+    public RoadInfo? curStationRoadInfo => B?.curStationRoadInfo;
+
+    public void DriectToLoadingPoint() => B?.DriectToLoadingPoint();
+
+    public void MoveToLoadingPoint() => B?.MoveToLoadingPoint();
+
+    public void MoveToSlot() => B?.MoveToSlot();
 }

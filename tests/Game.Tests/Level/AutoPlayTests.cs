@@ -14,6 +14,9 @@ public sealed class AutoPlayTests : LevelTestBase
     {
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = level;
+
+        // The day's free spin of the prize wheel is played by the driver too; these tests count the level's coins.
+        GameData.Singleton.dialFreeCount = 0;
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;

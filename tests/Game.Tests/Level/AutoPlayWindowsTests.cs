@@ -11,8 +11,10 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
 
     private Battle StartGame(bool withWindows)
     {
+        // Other tests save their record into the same test data directory: start from level 1 whatever it holds.
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = 1;
+        GameData.Singleton.dialFreeCount = 0;
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;

@@ -63,8 +63,14 @@ public sealed class EndToEndTests : LevelTestBase
         // Coin continues bought in the fail window cost 80 a level, at most 5000.
         long continues = Logs.Lines.Where(l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal))
             .Sum(l => Math.Min(5000L, 80L * int.Parse(l.Message[(l.Message.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
+        // A slot station on the way: the driver spins once when the balance allows.
+        long slot = Logs.Lines.Where(l => l.Message.StartsWith("slot spin ", StringComparison.Ordinal))
+            .Sum(l => SlotField(l.Message, "pays") - SlotField(l.Message, "bet"));
+        // And the day's free spin of the prize wheel at the first loading point.
+        long wheel = Logs.Lines.Where(l => l.Message.StartsWith("prize wheel: slot ", StringComparison.Ordinal) && l.Message.Contains(" pays ", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l.Message[(l.Message.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        Assert.Equal(coinsBefore + paid + roadCoins - continues, coins);
+        Assert.Equal(coinsBefore + paid + roadCoins - continues + slot + wheel, coins);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));
 
         // The focus-loss save, then a second start reads the same state.
@@ -135,6 +141,9 @@ public sealed class EndToEndTests : LevelTestBase
     {
         Battle b = LevelGame.Start();
         GameData.Singleton.SetStatisticCount(DataID.CoinCount, 1000, true);
+
+        // The coins counted here are the road's and the continue's, not the prize wheel's.
+        GameData.Singleton.dialFreeCount = 0;
         RoadInfo piece = b.roadCreator!.roadInfos[1];
         Transform at = piece.navPoints[piece.navPoints.Length / 2];
         GameObject pit = Spawn("Prop/" + TriggerContent.Pit);
@@ -173,5 +182,13 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.True(goods.isDestroy, $"at {goods.Transform.Position} from {piece.navPoints[2].Position} kin={PhysicsBridge.IsKinematic(goods.GameObject)} cols={PhysicsBridge.CollidersEnabled(goods.GameObject)} v={PhysicsBridge.Velocity(goods.GameObject)}");
         Assert.Equal(before - 1, b.goodsCurCount);
         Assert.Contains(World.RootObjects, o => o.Name.StartsWith("Effect/effect_drop", StringComparison.Ordinal));
+    }
+
+    private static long SlotField(string line, string key)
+    {
+        string tag = key + "=";
+        int at = line.IndexOf(tag, StringComparison.Ordinal) + tag.Length;
+        int end = line.IndexOf(' ', at);
+        return long.Parse(end < 0 ? line[at..] : line[at..end], System.Globalization.CultureInfo.InvariantCulture);
     }
 }

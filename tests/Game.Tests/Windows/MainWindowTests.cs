@@ -246,18 +246,20 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("SettingWindow"));
         Mgr.CloseWindow("SettingWindow");
 
-        // These three windows are not in the game yet: their buttons log that the window has no class.
-        Faults.ExpectErrors("窗口类没有注册:GarageWindow", "窗口类没有注册:DialWindow", "窗口类没有注册:RefitWindow");
+        // These two windows are not in the game yet: their buttons log that the window has no class.
+        Faults.ExpectErrors("窗口类没有注册:GarageWindow", "窗口类没有注册:RefitWindow");
         Click(_ui.garageBtn!);
         Click(_ui.dialBtn!);
+        Assert.True(Mgr.IsWindowOpen("DialWindow"));
+        Assert.Equal(UILayer.HUD, Mgr.GetOpenWindowLayer("DialWindow"));
+        Mgr.CloseWindow("DialWindow");
         Send(9);
         Click(_ui.refitBtn!);
 
         Assert.True(LogSink.Contains("窗口类没有注册:GarageWindow", LogLevel.Error));
-        Assert.True(LogSink.Contains("窗口类没有注册:DialWindow", LogLevel.Error));
         Assert.True(LogSink.Contains("窗口类没有注册:RefitWindow", LogLevel.Error));
         Assert.False(_win.contentPane!.GetChild("redPoint")!.Visible);
-        Assert.Equal(["Main_BtnClick_Set", "Main_BtnClick_Garage", "Main_BtnClick_Refit"], EventNames());
+        Assert.Equal(["Main_BtnClick_Set", "Main_BtnClick_Garage", "Turntable_Open", "Turntable_BtnClick_Close", "Main_BtnClick_Refit"], EventNames());
         Assert.True(Mgr.IsWindowOpen("MainWindow"));
     }
 

@@ -33,6 +33,14 @@ internal sealed class FakeLevelFlow : IWindowLevelFlow
     public void AddTrailCar() => Calls.Add("AddTrailCar");
 
     public void DriveOnFromStop() => Calls.Add("DriveOnFromStop");
+
+    public RoadInfo? curStationRoadInfo { get; set; }
+
+    public void DriectToLoadingPoint() => Calls.Add("DriectToLoadingPoint");
+
+    public void MoveToLoadingPoint() => Calls.Add("MoveToLoadingPoint");
+
+    public void MoveToSlot() => Calls.Add("MoveToSlot");
 }
 
 /// <summary>

@@ -84,6 +84,11 @@ public static class EffectContent
             {
                 yield return name;
             }
+
+            foreach (string name in ChanceEffects.Names)
+            {
+                yield return name;
+            }
         }
     }
 
@@ -102,6 +107,8 @@ public static class EffectContent
         {
             Register(name, () => BuildUiDrop(name, a, b));
         }
+
+        ChanceEffects.RegisterAll();
     }
 
     private static void Register(string name, Func<GameObject> builder) => Resources.RegisterPrefab("Effect/" + name, builder);

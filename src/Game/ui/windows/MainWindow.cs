@@ -86,6 +86,7 @@ public class MainWindow : BaseWindow
     {
         updateGoods(0, null);
         ShowUnlockCarInfo();
+        DialWindow.ShowButtonState(uis);
     }
 
     public override void HandleMessage(int msgId, object? para)

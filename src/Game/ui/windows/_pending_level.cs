@@ -32,6 +32,18 @@ internal interface IWindowLevelFlow
 
     /// <summary>Sends the truck on from the trailer stop along the segment's way points.</summary>
     void DriveOnFromStop();
+
+    /// <summary>The station the truck stopped at (its slot machine and the camera's look point there).</summary>
+    RoadInfo? curStationRoadInfo { get; }
+
+    /// <summary>Prepares the (next) level and sends the truck to its loading point.</summary>
+    void DriectToLoadingPoint();
+
+    /// <summary>Leaves the coin pusher, then the same as <see cref="DriectToLoadingPoint"/>.</summary>
+    void MoveToLoadingPoint();
+
+    /// <summary>Sends the truck along the station's way to the slot machine.</summary>
+    void MoveToSlot();
 }
 
 /// <summary>The level the windows talk to.</summary>
@@ -66,5 +78,13 @@ internal static class WindowLevel
         public void AddTrailCar() => Log.Info("level: AddTrailCar with no level");
 
         public void DriveOnFromStop() => Log.Info("level: DriveOnFromStop with no level");
+
+        public RoadInfo? curStationRoadInfo => null;
+
+        public void DriectToLoadingPoint() => Log.Info("level: DriectToLoadingPoint with no level");
+
+        public void MoveToLoadingPoint() => Log.Info("level: MoveToLoadingPoint with no level");
+
+        public void MoveToSlot() => Log.Info("level: MoveToSlot with no level");
     }
 }
