@@ -6,13 +6,16 @@ namespace SteadyHaul.Game;
 /// <summary>Pennants that flutter on top of a station's gantry, each starting at its own moment.</summary>
 internal static class FlagProps
 {
+    public const string FlutterClip = "flutter";
+
     // A slow sway about the pole and a quick flutter along the cloth
-    private static readonly AnimationClip Flutter = new(
-        AnimationKey.Turn(0f, new Vector3(0f, -14f, 0f)),
-        AnimationKey.Turn(0.45f, new Vector3(4f, 10f, 0f)),
-        AnimationKey.Turn(0.9f, new Vector3(-3f, -6f, 0f)),
-        AnimationKey.Turn(1.4f, new Vector3(2f, 16f, 0f)),
-        AnimationKey.Turn(2f, new Vector3(0f, -14f, 0f)));
+    private static readonly AnimationClip Flutter = new(FlutterClip, new AnimationTrack("", AnimatedProperty.LocalEuler,
+        new AnimationKey(0f, new Vector3(0f, -14f, 0f)),
+        new AnimationKey(0.45f, new Vector3(4f, 10f, 0f), Ease.InOutSine),
+        new AnimationKey(0.9f, new Vector3(-3f, -6f, 0f), Ease.InOutSine),
+        new AnimationKey(1.4f, new Vector3(2f, 16f, 0f), Ease.InOutSine),
+        new AnimationKey(2f, new Vector3(0f, -14f, 0f), Ease.InOutSine)))
+    { Loop = true };
 
     private static readonly Color Cloth = Color.FromBytes(255, 96, 80);
     private static readonly Color Pole = Color.FromBytes(230, 232, 238);
@@ -37,7 +40,7 @@ internal static class FlagProps
             RoadPrefabs.AddMesh(pole, "pole", _pole, Material, scenery: false);
             Transform cloth = RoadPrefabs.Node(pole, "cloth", new Vector3(0f, 1.8f, 0f), Quaternion.Identity);
             RoadPrefabs.AddMesh(cloth, "cloth_mesh", _cloth, Material, scenery: false);
-            cloth.GameObject.AddComponent<Animation>().Clip = Flutter;
+            cloth.GameObject.AddComponent<ModelAnimation>().AddClip(Flutter);
             cloth.GameObject.AddComponent<DelayPlayAnimation>();
         }
     }

@@ -105,7 +105,10 @@ public class RandomColor : MonoBehaviour
     }
 }
 
-/// <summary>Starts its object's animation after a random delay of up to 2 s, so that props side by side move out of step.</summary>
+/// <summary>
+/// Starts its object's animation (the first clip of its <see cref="ModelAnimation"/>) after a random delay of up to
+/// 2 s, so that props side by side move out of step.
+/// </summary>
 public class DelayPlayAnimation : MonoBehaviour
 {
     private const float MaxDelay = 2f;
@@ -118,9 +121,9 @@ public class DelayPlayAnimation : MonoBehaviour
         delay = Rand.SideRange(0f, MaxDelay);
         TweenExt.delayedCall(GameObject, delay, static o =>
         {
-            if (o is GameObject go && go && go.GetComponent<Animation>() is { } anim)
+            if (o is GameObject go && go && go.GetComponent<ModelAnimation>() is { Clips.Count: > 0 } anim)
             {
-                anim.Play();
+                anim.Play(anim.Clips[0].Name);
             }
         });
     }

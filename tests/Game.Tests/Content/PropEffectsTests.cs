@@ -62,8 +62,8 @@ public sealed class PropEffectsTests : DriveTestBase
 
         float first = flags.Min(f => f.delay), second = flags.Max(f => f.delay);
         Host.RunSeconds(first + 0.05f, 1f / 60f);
-        Assert.Equal(1, flags.Count(f => f.GetComponent<Animation>()!.IsPlaying));
+        Assert.Equal(1, flags.Count(f => f.GetComponent<ModelAnimation>()!.IsPlaying));
         Host.RunSeconds(second - first, 1f / 60f);
-        Assert.All(flags, f => Assert.True(f.GetComponent<Animation>()!.IsPlaying));
+        Assert.All(flags, f => Assert.True(f.GetComponent<ModelAnimation>()!.IsPlaying));
     }
 }
