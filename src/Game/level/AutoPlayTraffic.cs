@@ -22,6 +22,9 @@ internal sealed partial class AutoPlayDriver
     private const float OncomingSpeed = 5f;
     private const float FollowDistance = 22f;
 
+    // Never slower than a crawl for traffic: the truck keeps steering towards its lane and at worst nudges a car.
+    private const float Crawl = 2f;
+
     // The list of cars is read again this often (cars appear when a piece starts and go when they die).
     private const float TrafficRefresh = 0.5f;
 
@@ -94,7 +97,8 @@ internal sealed partial class AutoPlayDriver
             cut = MathF.Min(cut, OncomingSpeed);
         }
 
-        if (cut < 1f)
+        cut = MathF.Max(cut, MathF.Min(limit, Crawl));
+        if (cut <= Crawl)
         {
             _blockedFor += Time.DeltaTime;
             if (_blockedFor > Patience)
