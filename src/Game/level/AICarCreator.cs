@@ -38,6 +38,12 @@ public class AICarCreator : MonoBehaviour
         }
 
         isCreator = true;
+
+        // Reverse cars follow the reversed path; made now, not in the first physics step that needs it.
+        if (count > 0 && roadInfo.aiNavPoints is { Length: > 0 })
+        {
+            roadInfo.BuildReversePath();
+        }
         for (int i = 0; i < count; i++)
         {
             string model = models.Length > 0 ? models[Rand.SideRange(0, models.Length)] : TrafficModel;
