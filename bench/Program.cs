@@ -11,6 +11,7 @@ var benchmarks = new (string Name, Action Run, bool ByNameOnly)[]
     ("drive", DriveBench.Run, false),
     ("physics", PhysicsBench.Run, false),
     ("level", LevelBench.Run, false),
+    ("pusher", PusherBench.Run, false),
     ("chance", ChanceBench.Run, false),
     ("window", WindowBench.Run, true),
 };

@@ -75,8 +75,11 @@ public sealed partial class AbruptEndTests : IDisposable
         int reached = 1, lastStart = 1;
         for (int run = 0; run <= Kills; run++)
         {
+            // A kill before the first save (start-up is not over within a second or two) leaves no record: the
+            // next start is a first launch again, which loses nothing. Once a record is written it must load.
+            bool recordWritten = File.Exists(Path.Combine(Data, "secure.dat"));
             using GameProcess game = Autoplay();
-            (int level, _) = StartedFrom(game, firstStart: run == 0);
+            (int level, _) = StartedFrom(game, firstStart: !recordWritten);
             Assert.True(level >= reached - 1, $"start {run} is at level {level} after the game had reached level {reached}");
             Assert.True(level >= lastStart, $"start {run} is at level {level}, the one before was at {lastStart}");
             lastStart = level;
@@ -86,6 +89,13 @@ public sealed partial class AbruptEndTests : IDisposable
             }
 
             // Anywhere in the next few levels: in a drive, in a window, on the way to the loading point, in a save.
+            // On a loaded machine a level can take longer than the longest pause: after a run that got nowhere,
+            // the next one first plays to a level end, so the kills still walk through the game.
+            if (run > 0 && reached <= level)
+            {
+                game.WaitForLine(l => LevelEnd().IsMatch(l), TimeSpan.FromSeconds(60));
+            }
+
             Thread.Sleep(random.Next(0, 2500));
             game.Signal("KILL");
             game.WaitForExit(TimeSpan.FromSeconds(30));

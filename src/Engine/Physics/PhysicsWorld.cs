@@ -561,6 +561,14 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         b.Friction = MathF.Max(0f, m.DynamicFriction);
         b.Restitution = Math.Clamp(m.Bounciness, 0f, 1f);
 
+        // A body moved since the physics last saw it (placed right after it was made) is where its transform is
+        // now; its interpolation starts there too, or its first drawn pose lies between the two places.
+        if (rb.SyncedVersion != bt.Version)
+        {
+            rb.PrevPosition = rb.CurPosition = bt.Position;
+            rb.PrevRotation = rb.CurRotation = bt.Rotation;
+        }
+
         // The body's position is its centre of mass.
         b.Position = bt.Position + Vector3.Transform(usedCom, bodyRot);
         b.Orientation = bodyRot;

@@ -16,8 +16,9 @@ internal static class SpecialRoads
         RoadInfo info = root.GetComponent<RoadInfo>()!;
         Transform t = root.Transform;
         info.pushCoinModel = RoadPrefabs.Node(t, "pushCoinModel", new Vector3(12f, 0f, 26f), MathUtil.LookRotation(-Vector3.UnitX));
-        Vector3 cam = new(2f, 9f, 16f);
-        info.pushCoinCameraLookPoint = RoadPrefabs.Node(t, "pushCoinCameraLookPoint", cam, MathUtil.LookRotation(new Vector3(12f, 1.5f, 26f) - cam));
+        PusherTable.Build(info.pushCoinModel);
+        (Vector3 cam, Quaternion look) = PusherTable.CameraPose(info.pushCoinModel);
+        info.pushCoinCameraLookPoint = RoadPrefabs.Node(t, "pushCoinCameraLookPoint", cam, look);
         return root;
     }
 

@@ -220,10 +220,7 @@ public sealed class Launch : MonoBehaviour
         Battle.CreateScene().Init();
     }
 
-    private void InitCoinPusher()
-    {
-        // CoinBattle.Init() once the coin-pusher table is in the game.
-    }
+    private static void InitCoinPusher() => CoinBattle.Create().Init();
 
     private void DriveInputHub(float deltaTime)
     {

@@ -36,6 +36,11 @@ public static class LevelGame
         pump.AddComponent<InputPump>();
         Battle battle = Battle.CreateScene();
         battle.Init();
+        if (CoinBattle.Instance is null)
+        {
+            CoinBattle.Create().Init();
+        }
+
         return battle;
     }
 }

@@ -146,7 +146,11 @@ public static class LevelHooks
         RemoteInt = static (key, d) => RemoteConfigManager.GetRemoteConfigPara(key, d);
         ShowBanner = static () => SdkManager.Instance?.ShowBanner(AdsIDs.BannerID);
         DebugSwitches = static () => DebugTool.Singleton is { } d ? (d.isDebug, d.havePushCoin, d.haveTruckRoad, d.haveSlot) : (false, false, false, false);
-        ExitCoinPusher = static () => { };
-        EnterCoinPusher = static _ => Log.Info("coin pusher is not in the game yet");
+        ExitCoinPusher = static () =>
+        {
+            CoinBattle.Instance?.Exit();
+            CloseWindow(CoinBattle.WindowName);
+        };
+        EnterCoinPusher = static model => CoinBattle.Instance?.Enter(model);
     }
 }

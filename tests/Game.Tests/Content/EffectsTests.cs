@@ -11,7 +11,7 @@ public sealed class EffectsTests : IDisposable
 
     // The effects the truck and the windows ask for by name (the goods rows name the others).
     private static readonly string[] LoopingEffects = ["effect_tail", "effect_speedline", "effect_speedup"];
-    private static readonly string[] OneShotEffects = ["effect_car_boom", "effect_star", "effect_bigwin", "effect_win", "effect_superwin", "effect_clolor"];
+    private static readonly string[] OneShotEffects = ["effect_car_boom", "effect_star", "effect_bigwin", "effect_win", "effect_superwin", "effect_clolor", "effect_chuizi_zadi", "effect_zhadan"];
 
     private readonly MemoryLogSink _logs = new();
     private readonly GameHost _host;
@@ -28,6 +28,7 @@ public sealed class EffectsTests : IDisposable
         ContentRegistry.RegisterAll();
         GoodsContent.RegisterAll();
         EffectContent.RegisterAll();
+        PusherContent.RegisterAll();
     }
 
     public void Dispose() => Log.ResetSinks(console: false);

@@ -58,6 +58,9 @@ public abstract class WindowsFixture : WindowTestBase
     {
         (_, Prefs) = GameStores.UseMemory();
         Assert.True(GameDataManager.LoadFromResources());
+
+        // The windows play the game's effects (the success window's confetti); they are registered at start-up.
+        EffectContent.RegisterAll();
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SteadyHaul.Engine;
+using SteadyHaul.Game;
+
+namespace SteadyHaul.Bench;
+
+/// <summary>
+/// The real coin-pusher table with 400 pieces on the desk, two of its stacks fresh: the plate running, stacks
+/// coming apart, pieces falling into the pockets. Each fixed step (0.02 s, one frame of the headless host, so the
+/// pieces' and the table's per-frame work is included) is timed at 60 solver iterations (the ten seconds after a
+/// stack) and at the normal 6, as the game runs it (the physics goes multi-threaded by itself above 120 awake
+/// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes and the bytes one step allocates
+/// after warm-up, on all threads.
+/// </summary>
+public static class PusherBench
+{
+    private const int Pieces = 400;
+    private const int WarmSteps = 25;
+    private const int Steps = 250;
+    private const int Rounds = 3;
+    private const float Step = 0.02f;
+    private const double FrameMs = 1000.0 / 60.0;
+
+    public static void Run()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double best60 = double.MaxValue, best6 = double.MaxValue, st60 = double.MaxValue, st6 = double.MaxValue;
+        long bytes60 = long.MaxValue, bytes6 = long.MaxValue;
+        int onDesk = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            (double ms, long b, int n) = Measure(60, multiThreaded: true);
+            best60 = Math.Min(best60, ms);
+            bytes60 = Math.Min(bytes60, b);
+            onDesk = n;
+            (ms, b, _) = Measure(6, multiThreaded: true);
+            best6 = Math.Min(best6, ms);
+            bytes6 = Math.Min(bytes6, b);
+            st60 = Math.Min(st60, Measure(60, multiThreaded: false).Ms);
+            st6 = Math.Min(st6, Measure(6, multiThreaded: false).Ms);
+        }
+
+        Console.WriteLine(string.Create(inv, $"pusher_pieces={onDesk}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60={best60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6={best6:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_st={st60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6_st={st6:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share={best60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6={best6 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_st={st60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6_st={st6 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step={bytes60}"));
+        Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step_6={bytes6}"));
+    }
+
+    /// <summary>Builds the table with its pieces and times the steps; answers ms per step, bytes per step and pieces at the start.</summary>
+    private static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded)
+    {
+        Runtime.Reset();
+        Log.ResetSinks(console: false);
+        Rand.SetSeed(11);
+        FindAssets();
+        GameStores.UseMemory();
+        Tweens.Init(2000);
+        Data.Containers.GameDataManager.LoadFromResources();
+        GameData.Singleton.Load();
+        Physics.MultiThreaded = multiThreaded;
+        if (!multiThreaded)
+        {
+            Physics.MultiThreadedFromAwakeBodies = int.MaxValue;
+        }
+
+        GameStores.Prefs.SetInt("isFirstPushCoin", 0);
+        var host = new GameHost();
+        InputManager.Singleton.Init();
+        CoinBattle battle = CoinBattle.Create();
+        GameObject table = EngineObject.Instantiate(Resources.Load<GameObject>(PusherContent.TablePath)!);
+        table.Transform.SetPositionAndRotation(new Vector3(12f, 4f, 26f), MathUtil.FromEuler(0f, -90f, 0f));
+        host.RunFrames(1, Step);
+        battle.Enter(table.Transform);
+        Transform desk = table.GetComponentInChildren<TuibijiConfig>()!.desk!;
+
+        // The walls up, and a bed of coins laid a row at a time over the desk and the plate until 360 lie there.
+        WallSkill.Instance.Use();
+        int[] kinds = [2, 2, 2, 2, 3, 4, 5, 10, 11];
+        int laid = 0;
+        while (battle.coinRoot!.ChildCount < Pieces - 40)
+        {
+            for (int i = 0; i < 18; i++, laid++)
+            {
+                float x = -1.1f + ((laid % 9) * 0.27f) + Rand.Range(-0.04f, 0.04f);
+                float z = -1.7f + ((laid / 9 % 7) * 0.27f) + Rand.Range(-0.04f, 0.04f);
+                battle.DownItem(kinds[laid % kinds.Length], desk.TransformPoint(new Vector3(x, 0.6f, z)));
+            }
+
+            host.RunFrames(12, Step);
+        }
+
+        // Two fresh stacks of twenty on top.
+        Vector3 at = desk.TransformPoint(new Vector3(-0.5f, 0.7f, -0.6f));
+        battle.NewStack(207, at);
+        battle.NewStack(206, at + desk.TransformDirection(new Vector3(1f, 0f, 0f)));
+        Physics.DefaultSolverIterations = iterations;
+        host.RunFrames(WarmSteps, Step);
+        Physics.DefaultSolverIterations = iterations;
+        int pieces = battle.coinRoot!.ChildCount;
+        double stepMs = 0, solverMs = 0;
+        int pairs = 0, awake = 0;
+        host.FrameEnded += () =>
+        {
+            PhysicsDebug.Stats st = PhysicsDebug.GetStats();
+            stepMs += st.StepMs;
+            solverMs += st.SolverMs;
+            pairs = Math.Max(pairs, st.ContactPairs);
+            awake = Math.Max(awake, st.AwakeBodies);
+        };
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Steps; i++)
+        {
+            host.Step(Step);
+        }
+
+        sw.Stop();
+        long after = GC.GetTotalAllocatedBytes(precise: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake"));
+        Runtime.Reset();
+        return (sw.Elapsed.TotalMilliseconds / Steps, (after - before) / Steps, pieces);
+    }
+
+    private static void FindAssets()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "assets", "Data", "data")))
+            {
+                Resources.Root = Path.Combine(dir, "assets");
+                return;
+            }
+        }
+    }
+}
