@@ -1,4 +1,5 @@
 using System.Globalization;
+using SteadyHaul.Game;
 
 namespace SteadyHaul.Desktop;
 
@@ -7,7 +8,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
+        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
@@ -36,6 +37,12 @@ internal sealed class DesktopOptions
 
     /// <summary>A built-in driver plays the levels (used by soak runs and benchmarks).</summary>
     public bool Autoplay { get; private set; }
+
+    /// <summary>How the autoplay driver drives.</summary>
+    public DriverProfile Driver { get; private set; } = DriverProfile.Careful;
+
+    /// <summary>Where the autoplay driver writes one line of figures per level end (absolute path), or null.</summary>
+    public string? LevelReport { get; private set; }
 
     /// <summary>The level to start at.</summary>
     public int? Level { get; private set; }
@@ -136,6 +143,15 @@ internal sealed class DesktopOptions
 
                     options.Quality = q;
                     break;
+                case "--driver":
+                    if (!TryText(ref i, out string driver) || !DriverProfiles.TryParse(driver, out DriverProfile profile))
+                    {
+                        error ??= $"--driver wants careful, average or reckless, got '{driver}'";
+                        return error;
+                    }
+
+                    options.Driver = profile;
+                    break;
                 case "--help" or "-h":
                     options.Help = true;
                     break;
@@ -186,6 +202,14 @@ internal sealed class DesktopOptions
                     }
 
                     options.Screenshot = Path.GetFullPath(shot);
+                    break;
+                case "--level-report":
+                    if (!TryText(ref i, out string levelReport))
+                    {
+                        return error;
+                    }
+
+                    options.LevelReport = Path.GetFullPath(levelReport);
                     break;
                 case "--frame-report":
                     if (!TryText(ref i, out string report))
@@ -272,6 +296,11 @@ internal sealed class DesktopOptions
             return "--screenshot needs the window (drop --headless)";
         }
 
+        if (options.LevelReport is not null && !options.Autoplay)
+        {
+            return "--level-report needs --autoplay";
+        }
+
         if (options.Headless && options.FrameReport is not null)
         {
             return "--frame-report needs the window (drop --headless)";
@@ -286,7 +315,7 @@ internal sealed class DesktopOptions
         return null;
     }
 
-    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window" or "--quality" or "--frame-report";
+    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window" or "--quality" or "--frame-report" or "--driver" or "--level-report";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -76,7 +76,11 @@ internal static class GameStart
             if (options.Autoplay)
             {
                 RaylibInput.PointerDriven = true;
-                AutoPlay.Start(options.Levels ?? 0);
+                AutoPlay.Start(options.Levels ?? 0, options.Driver);
+                if (options.LevelReport is { } report)
+                {
+                    AutoPlayReport.Start(report);
+                }
             }
         }
 

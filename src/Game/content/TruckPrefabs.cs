@@ -30,8 +30,12 @@ internal static class TruckPrefabs
     private const float Damper = 4500f;
     private const float ChassisBottom = 0.75f;
     private const float ChassisHeight = 0.55f;
-    private const float BedRail = 0.45f;
+    private const float BedRail = 0.2f;
     private const float AntiRollStiffness = 6000f;
+
+    // The bed's boards: smooth enough that the goods' own grip decides whether a load slides (a contact takes
+    // the higher friction of the two bodies, and the truck's body is one).
+    private static readonly PhysicMaterial BedSurface = new("truck_bed") { DynamicFriction = 0.15f, StaticFriction = 0.15f };
 
     private static readonly Color Chassis = Color.FromBytes(58, 60, 70);
     private static readonly Color Tyre = Color.FromBytes(40, 40, 46);
@@ -276,6 +280,8 @@ internal static class TruckPrefabs
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = center;
-        go.AddComponent<BoxCollider>().Size = size;
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = BedSurface;
     }
 }

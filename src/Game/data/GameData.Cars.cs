@@ -145,14 +145,22 @@ public sealed partial class GameData
         unlockCarColorIds[carId - 1] = colorId;
     }
 
-    /// <summary>Draws the next truck to earn with stars by weight; none (target unchanged) without a candidate.</summary>
-    public t_carBean? CreateCanUnlockNewCar()
+    /// <summary>
+    /// Draws the next truck to earn with stars by weight, among those costing at most <paramref name="maxStars"/>
+    /// (all of them when none does); none (target unchanged) without a candidate.
+    /// </summary>
+    public t_carBean? CreateCanUnlockNewCar(int maxStars = int.MaxValue)
     {
         List<t_carBean> cars = GameDataManager.Instance.t_carContainer.getList();
+        if (!cars.Exists(c => IsCandidate(c) && c.unlockStar <= maxStars))
+        {
+            maxStars = int.MaxValue;
+        }
+
         long sum = 0;
         foreach (t_carBean car in cars)
         {
-            if (IsCandidate(car))
+            if (IsCandidate(car, maxStars))
             {
                 sum += car.weight;
             }
@@ -161,7 +169,7 @@ public sealed partial class GameData
         long r = sum <= 0 ? 1 : Rand.Range(1, (int)Math.Min(sum, int.MaxValue - 1) + 1);
         foreach (t_carBean car in cars)
         {
-            if (!IsCandidate(car))
+            if (!IsCandidate(car, maxStars))
             {
                 continue;
             }
@@ -265,7 +273,8 @@ public sealed partial class GameData
         CurRandomRoadEventId = -1;
     }
 
-    private bool IsCandidate(t_carBean car) => car.isCanUnlock == 1 && !IsCarCanUnlock(car.t_id);
+    private bool IsCandidate(t_carBean car, int maxStars = int.MaxValue)
+        => car.isCanUnlock == 1 && !IsCarCanUnlock(car.t_id) && car.unlockStar <= maxStars;
 
     private static bool IsSet(List<int> list, int id) => id >= 1 && list.Count >= id && list[id - 1] == 1;
 

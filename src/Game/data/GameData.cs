@@ -15,6 +15,9 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     private const string FirstLaunchKey = "isFirstLaunch";
 
 
+    // The first star target costs at most this many stars.
+    internal const int FirstTargetMaxStars = 10;
+
     public string userId = "v7";
     public bool isFirstLaunch;
     public bool isFirstPushCoin;
@@ -175,8 +178,10 @@ public sealed partial class GameData : SingletonTemplate<GameData>
 
         if (curUnlockCarId <= 0)
         {
+            // A new player's first target is a cheap truck, so the first unlock comes within minutes; later
+            // targets are drawn among all trucks left.
             curStarCount = 0;
-            CreateCanUnlockNewCar();
+            CreateCanUnlockNewCar(FirstTargetMaxStars);
         }
 
         dayCount = ReadLong("dayCount", 0);

@@ -13,6 +13,15 @@ public readonly record struct LevelResult(
     /// <summary>What the watchdog saw when it gave the level up (one word, no spaces), or null.</summary>
     public string? Stuck { get; init; }
 
+    /// <summary>Times the truck died on the level.</summary>
+    public int Deaths { get; init; }
+
+    /// <summary>Coin continues taken on the level.</summary>
+    public int Continues { get; init; }
+
+    /// <summary>The level's road pieces in driving order (stations and joining pieces included).</summary>
+    public IReadOnlyList<string> Roads { get; init; } = [];
+
     /// <summary>
     /// The per-level line: level, result (with the watchdog's reason when stuck), goods on board / loaded, stars,
     /// coins paid, simulated and wall seconds.
@@ -58,6 +67,9 @@ public static class AutoPlay
     /// <summary>Level ends to play before <see cref="Finished"/>; 0 plays on without end.</summary>
     public static int LevelLimit { get; private set; }
 
+    /// <summary>How the driver now playing drives.</summary>
+    public static DriverProfile Profile { get; private set; }
+
     /// <summary>Every level end so far, in order.</summary>
     public static IReadOnlyList<LevelResult> Results => ResultList;
 
@@ -86,11 +98,15 @@ public static class AutoPlay
         return ui.isInit && ui.IsWindowOpen(window) ? ui.GetWindowChildByPath(window + "/" + button) : null;
     }
 
-    /// <summary>Starts driving the level controller of the scene; <paramref name="levels"/> 0 plays on without end.</summary>
-    public static void Start(int levels)
+    /// <summary>
+    /// Starts driving the level controller of the scene the way <paramref name="profile"/> drives;
+    /// <paramref name="levels"/> 0 plays on without end.
+    /// </summary>
+    public static void Start(int levels, DriverProfile profile = DriverProfile.Careful)
     {
         Stop();
         LevelLimit = Math.Max(0, levels);
+        Profile = profile;
         ResultList.Clear();
         Stuck = false;
         Wall.Restart();
@@ -119,10 +135,11 @@ public static class AutoPlay
     /// Plays on <paramref name="host"/> until <paramref name="levels"/> level ends or <paramref name="maxSimSeconds"/>
     /// of game time; answers the level ends.
     /// </summary>
-    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f)
+    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f,
+        DriverProfile profile = DriverProfile.Careful)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Start(levels);
+        Start(levels, profile);
         float end = Time.GameTime + maxSimSeconds;
         while (!Finished && Time.GameTime < end)
         {
@@ -161,6 +178,7 @@ public static class AutoPlay
     {
         _driver = null;
         LevelLimit = 0;
+        Profile = DriverProfile.Careful;
         Stuck = false;
         ResultList.Clear();
         LevelEnded = null;
@@ -289,9 +307,11 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private float SpeedLimit(Battle battle, Car car, out float targetOffset)
     {
         RoadInfo road = car.curRoadInfo!;
-        float limit = MathF.Min(SafeSpeed(road), car.maxSpeedForward);
+        DriverProfile profile = AutoPlay.Profile;
+        bool careful = DriverProfiles.KeepsSafeSpeed(profile);
+        float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
-        if (road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
+        if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
@@ -317,8 +337,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
             switch (h.kind)
             {
-                case HazardKind.Side:
-                case HazardKind.Bomb:
+                case HazardKind.Side or HazardKind.Bomb:
                     if (ahead < nearestSide)
                     {
                         nearestSide = ahead;
@@ -326,10 +345,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                     }
 
                     break;
-                case HazardKind.Bump when ahead < SlowLookAhead:
+                case HazardKind.Bump when careful && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
                     // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
                     if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
                     {
@@ -812,7 +831,13 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         int stars = delivered ? GoodsInfo.GetStarCount(onBoard, loaded) : 0;
         var r = new LevelResult(level, delivered, onBoard, loaded, stars, coins,
             Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart)
-        { Stuck = stuck };
+        {
+            Stuck = stuck,
+            // Every death opens the fail window: a continue, or the end of the level when it was not delivered.
+            Deaths = _rebirths + (delivered || stuck is not null ? 0 : 1),
+            Continues = _rebirths,
+            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(TriggerPlacement.PieceName) : [],
+        };
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;
         _stillSince = Time.GameTime;

@@ -111,6 +111,33 @@ public class GameDataTests : DataTestBase
     }
 
     [Fact]
+    public void A_fresh_record_aims_at_a_cheap_truck_first_and_later_draws_range_over_all()
+    {
+        for (int install = 0; install < 1000; install++)
+        {
+            Rand.SetSeed(install);
+            G.curUnlockCarId = 0;
+            G.Load();
+            int target = G.curUnlockCarId;
+            Assert.True(GameDataManager.Instance.t_carContainer.GetBean(target)!.unlockStar <= 10, $"install {install}: first target truck {target}");
+        }
+
+        // Later draws keep the whole table: the dear trucks still come up.
+        var later = new HashSet<int>();
+        for (int i = 0; i < 300; i++)
+        {
+            later.Add(G.CreateCanUnlockNewCar()!.t_id);
+        }
+
+        Assert.Contains(4, later);
+
+        // With no cheap truck left, the cap gives way to the whole table rather than to no target.
+        G.SetCarCanUnlock(2);
+        G.SetCarCanUnlock(3);
+        Assert.NotNull(G.CreateCanUnlockNewCar(10));
+    }
+
+    [Fact]
     public void The_star_target_is_drawn_among_star_trucks_not_yet_claimable()
     {
         G.Load();

@@ -12,7 +12,26 @@ internal enum DebrisShape
     Chip,
 }
 
-/// <summary>How a goods model looks, how big its grid cell is and how heavy it is.</summary>
+/// <summary>The body a goods rides on: what it does when the bed moves under it.</summary>
+internal enum GoodsBody
+{
+    /// <summary>A box in its cell: slides as a whole, tips only when kicked.</summary>
+    Crate,
+
+    /// <summary>An upright drum: tall on a small foot, it tips in turns and on bumps.</summary>
+    Drum,
+
+    /// <summary>A long round body lying along the bed: rolls across it.</summary>
+    Roll,
+
+    /// <summary>A ball: rolls every way and bounces.</summary>
+    Ball,
+}
+
+/// <summary>How a goods feels in the bed: its body, its grip on the bed and how much it bounces.</summary>
+internal readonly record struct GoodsFeel(GoodsBody Body, float Friction, float Bounce);
+
+/// <summary>How a goods model looks, how big its grid cell is, how heavy it is and how it rides.</summary>
 internal sealed record GoodsStyle(
     string Name,
     Vector3 Size,
@@ -21,7 +40,10 @@ internal sealed record GoodsStyle(
     Color Debris,
     Color DebrisAlt,
     DebrisShape DebrisShape,
-    Action<MeshBuilder, Vector3> Shape);
+    Action<MeshBuilder, Vector3> Shape)
+{
+    public GoodsFeel Feel { get; init; } = new(GoodsBody.Crate, 0.5f, 0f);
+}
 
 /// <summary>Low-poly goods models: one look per goods row, sized to the truck beds' grid.</summary>
 internal static class GoodsModels
@@ -41,15 +63,25 @@ internal static class GoodsModels
     private static readonly Color Bark = Color.FromBytes(122, 82, 50);
     private static readonly Color Rings = Color.FromBytes(236, 198, 140);
 
+    // How each kind rides: boxes slide, barrels tip, melons roll and bounce, glass and eggs are light and lively,
+    // logs roll across the bed. A sensible driver keeps them all; speed over a bump or through a turn does not.
+    private static readonly GoodsFeel BoxFeel = new(GoodsBody.Crate, 0.5f, 0.05f);
+    private static readonly GoodsFeel BarrelFeel = new(GoodsBody.Drum, 0.45f, 0.1f);
+    private static readonly GoodsFeel MelonFeel = new(GoodsBody.Ball, 0.5f, 0.35f);
+    private static readonly GoodsFeel GlassFeel = new(GoodsBody.Crate, 0.4f, 0.3f);
+    private static readonly GoodsFeel TntFeel = new(GoodsBody.Crate, 0.42f, 0.1f);
+    private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.38f, 0.45f);
+    private static readonly GoodsFeel LogFeel = new(GoodsBody.Roll, 0.4f, 0.05f);
+
     public static readonly GoodsStyle[] Styles =
     [
-        new("goods_box", new Vector3(0.9f, 0.7f, 0.9f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox),
-        new("goods_barrel", new Vector3(0.9f, 1.0f, 0.9f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel),
-        new("goods_watermelon", new Vector3(0.9f, 0.75f, 0.9f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon),
-        new("goods_glass", new Vector3(0.95f, 0.9f, 1.35f), 45f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate),
-        new("goods_tnt", new Vector3(0.95f, 0.75f, 1.35f), 40f, false, Color.FromBytes(255, 150, 40), Color.FromBytes(220, 40, 40), DebrisShape.Cube, TntCrate),
-        new("goods_eggs", new Vector3(0.95f, 0.45f, 0.95f), 8f, false, Color.FromBytes(255, 250, 235), Color.FromBytes(255, 200, 60), DebrisShape.Drop, EggTray),
-        new("goods_log", new Vector3(0.65f, 0.65f, 2.8f), 90f, false, Color.FromBytes(160, 110, 64), Color.FromBytes(236, 198, 140), DebrisShape.Chip, Log),
+        new("goods_box", new Vector3(0.9f, 0.7f, 1.0f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
+        new("goods_barrel", new Vector3(0.8f, 1.1f, 0.8f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },
+        new("goods_watermelon", new Vector3(0.9f, 0.75f, 0.9f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon) { Feel = MelonFeel },
+        new("goods_glass", new Vector3(0.95f, 0.9f, 1.5f), 18f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate) { Feel = GlassFeel },
+        new("goods_tnt", new Vector3(0.95f, 0.75f, 1.5f), 40f, false, Color.FromBytes(255, 150, 40), Color.FromBytes(220, 40, 40), DebrisShape.Cube, TntCrate) { Feel = TntFeel },
+        new("goods_eggs", new Vector3(0.9f, 0.45f, 1.0f), 4f, false, Color.FromBytes(255, 250, 235), Color.FromBytes(255, 200, 60), DebrisShape.Drop, EggTray) { Feel = EggFeel },
+        new("goods_log", new Vector3(0.65f, 0.65f, 2.8f), 90f, false, Color.FromBytes(160, 110, 64), Color.FromBytes(236, 198, 140), DebrisShape.Chip, Log) { Feel = LogFeel },
     ];
 
     /// <summary>The style of a model name; a name no style lists gets a painted crate, stable for the name.</summary>
@@ -74,8 +106,7 @@ internal static class GoodsModels
         var root = new GameObject(s.Name);
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.Mass = s.Mass;
-        BoxCollider box = root.AddComponent<BoxCollider>();
-        box.Size = s.Size;
+        AddBody(root, s);
 
         if (!Meshes.TryGetValue(s.Name, out Mesh? mesh))
         {
@@ -97,6 +128,45 @@ internal static class GoodsModels
         info.len = s.Size.Z;
         info.RandomColor = s.RandomColor;
         return root;
+    }
+
+    /// <summary>The collider of the goods' body, sized to its cell, with its grip and bounce.</summary>
+    private static void AddBody(GameObject root, GoodsStyle s)
+    {
+        Collider c;
+        switch (s.Feel.Body)
+        {
+            case GoodsBody.Drum:
+                CylinderCollider drum = root.AddComponent<CylinderCollider>();
+                drum.Radius = s.Size.X * 0.5f;
+                drum.Height = s.Size.Y;
+                c = drum;
+                break;
+            case GoodsBody.Roll:
+                CapsuleCollider roll = root.AddComponent<CapsuleCollider>();
+                roll.Direction = 2;
+                roll.Radius = s.Size.X * 0.5f;
+                roll.Height = s.Size.Z;
+                c = roll;
+                break;
+            case GoodsBody.Ball:
+                SphereCollider ball = root.AddComponent<SphereCollider>();
+                ball.Radius = MathF.Min(s.Size.X, s.Size.Y) * 0.5f;
+                c = ball;
+                break;
+            default:
+                BoxCollider box = root.AddComponent<BoxCollider>();
+                box.Size = s.Size;
+                c = box;
+                break;
+        }
+
+        c.Material = new PhysicMaterial(s.Name)
+        {
+            DynamicFriction = s.Feel.Friction,
+            StaticFriction = s.Feel.Friction,
+            Bounciness = s.Feel.Bounce,
+        };
     }
 
     // ---- shapes (centred on the object's origin, y up) ----

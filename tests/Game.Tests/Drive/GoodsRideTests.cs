@@ -1,0 +1,51 @@
+namespace SteadyHaul.Game.Tests.Drive;
+
+/// <summary>
+/// Each goods kind rides a flat road at a sensible speed without loss, and a turn at the piece's safe speed;
+/// the same turn at full throttle throws some of it off in at least one of ten loadings (stacked crates slide
+/// off the layer below, drums tip, balls and logs roll over the low sides).
+/// </summary>
+public class GoodsRideTests : DriveTestBase
+{
+    private static readonly string[] Flat = ["road_straight_30", "road_straight_30", "road_straight_30"];
+
+    [Theory]
+    [InlineData("goods_box", 1f)]
+    [InlineData("goods_barrel", 1.5f)]
+    [InlineData("goods_watermelon", 1f)]
+    [InlineData("goods_glass", 2f)]
+    [InlineData("goods_tnt", 2f)]
+    [InlineData("goods_eggs", 1f)]
+    [InlineData("goods_log", 3f)]
+    public void A_load_on_a_flat_road_at_a_sensible_speed_stays_on(string goods, float size)
+    {
+        for (int trial = 0; trial < 3; trial++)
+        {
+            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, Flat, speed: 12f, trial));
+        }
+    }
+
+    [Theory]
+    [InlineData("goods_box", 1f, "road_turn_r90")]
+    [InlineData("goods_barrel", 1.5f, "road_scurve_30")]
+    [InlineData("goods_watermelon", 1f, "road_bank_r90")]
+    [InlineData("goods_glass", 2f, "road_scurve_30")]
+    [InlineData("goods_tnt", 2f, "road_turn_r90")]
+    [InlineData("goods_eggs", 1f, "road_scurve_30")]
+    [InlineData("goods_log", 3f, "road_scurve_30")]
+    public void A_turn_at_full_throttle_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size, string turn)
+    {
+        string[] road = ["road_straight_30", turn, "road_straight_30"];
+        int thrown = 0;
+        for (int trial = 0; trial < 10 && thrown == 0; trial++)
+        {
+            thrown += GoodsRide.Lost(Host, goods, size, road, speed: 28f, trial);
+        }
+
+        Assert.True(thrown > 0, $"{goods} stayed on through {turn} at full throttle in ten loadings");
+        for (int trial = 0; trial < 3; trial++)
+        {
+            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(turn), trial));
+        }
+    }
+}
