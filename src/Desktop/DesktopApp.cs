@@ -34,6 +34,12 @@ internal static class DesktopApp
         }
 
         DataDirectory.Configure(options.DataDir);
+        if (!DataDirectory.TryPrepare(out string dataDir, out string reason))
+        {
+            stderr.WriteLine($"data directory not usable: {dataDir}: {reason}");
+            return ExitFailure;
+        }
+
         FileLogSink? fileLog = null;
         try
         {

@@ -177,6 +177,11 @@ internal sealed class DesktopOptions
                         return error;
                     }
 
+                    if (level > Game.GameData.MaxLevel)
+                    {
+                        return $"option '--level' wants a level from 1 to {Game.GameData.MaxLevel}, got '{level}'";
+                    }
+
                     options.Level = level;
                     break;
                 case "--drive":

@@ -16,6 +16,12 @@ internal static class GameStart
     /// <summary>True once an unattended run has played the levels it was asked for and the level number moved on.</summary>
     public static bool Finished(DesktopOptions options)
     {
+        if (Launch.Singleton is { StartUpFailed: true })
+        {
+            // Nothing can be played: end the run at once (with a failure, see ExitCode).
+            return true;
+        }
+
         if (!options.Autoplay || !AutoPlay.Finished)
         {
             _finishedAt = null;
@@ -33,8 +39,20 @@ internal static class GameStart
         return waited >= SettleSeconds || (waited >= WindowReaction && Battle.Instance is not { markLevelUp: true });
     }
 
-    /// <summary>The process exit code of a run: <see cref="ExitStuck"/> after a level the watchdog gave up, else <paramref name="code"/>.</summary>
-    public static int ExitCode(DesktopOptions options, int code) => options.Autoplay && AutoPlay.Stuck && code == 0 ? ExitStuck : code;
+    /// <summary>
+    /// The process exit code of a run: a failure when start-up did not complete, <see cref="ExitStuck"/> after a
+    /// level the watchdog gave up, else <paramref name="code"/>.
+    /// </summary>
+    public static int ExitCode(DesktopOptions options, int code)
+    {
+        if (code == 0 && Launch.Singleton is { StartUpFailed: true })
+        {
+            Log.Warning("start-up did not complete: the game had no level to play");
+            return DesktopApp.ExitFailure;
+        }
+
+        return options.Autoplay && AutoPlay.Stuck && code == 0 ? ExitStuck : code;
+    }
 
     /// <summary>Exit code of an unattended run that ended on a stuck level.</summary>
     public const int ExitStuck = 3;

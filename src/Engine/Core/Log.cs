@@ -171,39 +171,117 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines with a timestamp to a file (game.log in the data directory).</summary>
+/// <summary>
+/// Appends lines with a timestamp to a file (game.log in the data directory). A file over
+/// <see cref="RotateBytes"/> at opening becomes <c>&lt;name&gt;.1</c> (one previous file kept), so the log never
+/// grows without bound. A line the disk refuses is dropped and reported once to
+/// <see cref="Storage.WriteFailures"/>; the game goes on and later lines are tried again.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>Size over which the file is rotated when the sink opens it.</summary>
+    public const long RotateBytes = 5L * 1024 * 1024;
+
+    /// <summary>Suffix of the previous log kept by a rotation.</summary>
+    public const string PreviousSuffix = ".1";
+
+    private readonly object _gate = new();
+    private readonly Stream _stream;
+    private bool _disposed;
 
     public FileLogSink(string path)
+        : this(path, Open(path))
+    {
+    }
+
+    /// <summary>Writes to <paramref name="stream"/> (tests hand in a stream that fails like a full disk).</summary>
+    internal FileLogSink(string path, Stream stream)
     {
         Path = path;
-        string? dir = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _stream = stream;
     }
 
     public string Path { get; }
 
     public void Write(LogLevel level, string message)
     {
-        lock (_writer)
+        byte[] line = Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}\n");
+        Exception? failure = null;
+        lock (_gate)
         {
-            _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}");
+            if (_disposed)
+            {
+                return;
+            }
+
+            try
+            {
+                Storage.WriteFailures.ThrowIfInjected(Path);
+                _stream.Write(line);
+                _stream.Flush();
+            }
+            catch (Exception e) when (Storage.WriteFailures.IsWriteFailure(e))
+            {
+                failure = e;
+            }
+        }
+
+        // Outside the lock: the report is itself a log line, which comes back here and is dropped quietly.
+        if (failure is not null)
+        {
+            Storage.WriteFailures.Report(Path, failure);
         }
     }
 
     public void Dispose()
     {
-        lock (_writer)
+        lock (_gate)
         {
-            _writer.Dispose();
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            try
+            {
+                _stream.Dispose();
+            }
+            catch (Exception e) when (Storage.WriteFailures.IsWriteFailure(e))
+            {
+                // The last lines were already reported or written; closing a refused file loses nothing more.
+            }
         }
+    }
+
+    /// <summary>Moves a log over <paramref name="limit"/> bytes to <c>&lt;path&gt;.1</c>, replacing an older one.</summary>
+    public static void RotateIfLarger(string path, long limit = RotateBytes)
+    {
+        var file = new FileInfo(path);
+        if (file.Exists && file.Length > limit)
+        {
+            File.Move(path, path + PreviousSuffix, overwrite: true);
+        }
+    }
+
+    private static FileStream Open(string path)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        try
+        {
+            RotateIfLarger(path);
+        }
+        catch (Exception e) when (Storage.WriteFailures.IsWriteFailure(e))
+        {
+            Log.Warning("log: could not rotate " + path + ": " + e.Message);
+        }
+
+        // Unbuffered: every line reaches the file at once, and a refused line is not kept to fail again.
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 }

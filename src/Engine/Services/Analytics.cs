@@ -82,7 +82,17 @@ public sealed class JsonLinesAnalyticsRecorder : IAnalyticsRecorder
         string line = ToJson(record) + "\n";
         lock (_gate)
         {
-            File.AppendAllText(FilePath, line, new UTF8Encoding(false));
+            // An event the disk refuses (full, read-only) is dropped: the game goes on, warned once.
+            try
+            {
+                Storage.WriteFailures.ThrowIfInjected(FilePath);
+                File.AppendAllText(FilePath, line, new UTF8Encoding(false));
+                Storage.WriteFailures.Succeeded(FilePath);
+            }
+            catch (Exception e) when (Storage.WriteFailures.IsWriteFailure(e))
+            {
+                Storage.WriteFailures.Report(FilePath, e);
+            }
         }
     }
 

@@ -136,14 +136,38 @@ public sealed class FileRemoteConfigProvider(string path) : TextRemoteConfigProv
     public override Task<RemoteConfigAvailability> CheckAvailabilityAsync()
         => Task.FromResult(File.Exists(FilePath) ? RemoteConfigAvailability.Available : RemoteConfigAvailability.UnavailableNoSource);
 
-    protected override Task<string> ReadAsync() => File.ReadAllTextAsync(FilePath);
+    protected override async Task<string> ReadAsync()
+    {
+        // Read no more than the https source may send: a huge file is refused, never loaded whole.
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        if (stream.Length > HttpRemoteConfigProvider.MaxBytes)
+        {
+            throw new InvalidDataException($"{FilePath} is larger than {HttpRemoteConfigProvider.MaxBytes} bytes");
+        }
+
+        // The length of a device or a pipe says nothing: stop reading past the limit whatever it claimed.
+        using var reader = new StreamReader(stream);
+        var text = new System.Text.StringBuilder();
+        char[] buffer = new char[16 * 1024];
+        int read;
+        while ((read = await reader.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            text.Append(buffer, 0, read);
+            if (text.Length > HttpRemoteConfigProvider.MaxBytes)
+            {
+                throw new InvalidDataException($"{FilePath} is larger than {HttpRemoteConfigProvider.MaxBytes} bytes");
+            }
+        }
+
+        return text.ToString();
+    }
 }
 
 /// <summary>Values downloaded once from an https address, with a timeout.</summary>
 public sealed class HttpRemoteConfigProvider : TextRemoteConfigProvider
 {
-    // The configuration is a few hundred bytes; anything far larger is not ours.
-    private const int MaxBytes = 256 * 1024;
+    /// <summary>The largest configuration read from either source: it is a few hundred bytes; anything far larger is not ours.</summary>
+    public const int MaxBytes = 256 * 1024;
 
     private readonly HttpClient _client;
 

@@ -36,6 +36,9 @@ public static class AtomicFile
     /// <summary>Start of the suffix given to a damaged file moved aside.</summary>
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>Permissions of the player's files on Unix: the user's alone, whatever the umask.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>Writes <paramref name="data"/> as the new content of <paramref name="path"/>.</summary>
     /// <param name="path">The file to replace or create.</param>
     /// <param name="data">Its new content.</param>
@@ -48,10 +51,20 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Like <see cref="Write(string, ReadOnlySpan{byte}, UnixFileMode?)"/>, but with <paramref name="keepBackup"/>
+    /// the file replaced is known to be damaged: it is not made the backup, and the backup stays as it is.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode? unixMode, bool keepBackup)
+    {
+        byte[] copy = data.ToArray();
+        Write(path, stream => stream.Write(copy), unixMode, keepBackup);
+    }
+
+    /// <summary>
     /// Lets <paramref name="writeContent"/> fill the new content of <paramref name="path"/>. If it throws, or
     /// anything before the final rename fails, the previous file and its backup stay as they were.
     /// </summary>
-    public static void Write(string path, Action<Stream> writeContent, UnixFileMode? unixMode = null)
+    public static void Write(string path, Action<Stream> writeContent, UnixFileMode? unixMode = null, bool keepBackup = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(writeContent);
@@ -60,6 +73,7 @@ public static class AtomicFile
         string temp = full + TempSuffix;
         try
         {
+            WriteFailures.ThrowIfInjected(full);
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
             if (unixMode is { } mode && !OperatingSystem.IsWindows())
             {
@@ -74,7 +88,12 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(full))
+            if (keepBackup && File.Exists(full))
+            {
+                // One rename over the damaged file; the good backup is not touched.
+                File.Move(temp, full, overwrite: true);
+            }
+            else if (File.Exists(full))
             {
                 // Keeps the old file as the backup and swaps the new one in with one rename.
                 File.Replace(temp, full, full + BackupSuffix, ignoreMetadataErrors: true);

@@ -42,11 +42,40 @@ public static class DataDirectory
                 if (_path is null)
                 {
                     string path = Resolve(_override, Environment.GetEnvironmentVariable, HomeDirectory());
-                    Directory.CreateDirectory(path);
+                    Create(path);
                     _path = path;
                 }
 
                 return _path;
+            }
+        }
+    }
+
+    /// <summary>Permissions of a data directory the game creates on Unix: the user's alone, whatever the umask.</summary>
+    public const UnixFileMode PrivateDirectoryMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Resolves and creates the data directory now. False when it cannot be used (the name is a file, lies under
+    /// a file or a system folder, or is too long): <paramref name="path"/> is what was tried and
+    /// <paramref name="reason"/> says why, for the one line the host prints before it stops.
+    /// </summary>
+    public static bool TryPrepare(out string path, out string reason)
+    {
+        lock (Gate)
+        {
+            path = _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? string.Empty;
+            try
+            {
+                path = Resolve(_override, Environment.GetEnvironmentVariable, HomeDirectory());
+                Create(path);
+                _path = path;
+                reason = string.Empty;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                reason = Explain(path, e);
+                return false;
             }
         }
     }
@@ -89,6 +118,49 @@ public static class DataDirectory
         }
 
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(home, ".local", "share", FolderName));
+    }
+
+    private static string Explain(string path, Exception e)
+    {
+        if (e is PathTooLongException)
+        {
+            return "the name is too long";
+        }
+
+        if (System.IO.File.Exists(path))
+        {
+            return "it is a file";
+        }
+
+        for (string? parent = System.IO.Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = System.IO.Path.GetDirectoryName(parent))
+        {
+            if (System.IO.File.Exists(parent))
+            {
+                return parent + " is a file, not a folder";
+            }
+        }
+
+        return e is UnauthorizedAccessException ? "permission denied" : "cannot be created (" + e.Message + ")";
+    }
+
+    // Only a folder the game makes itself is made private: a --data-dir the player points at keeps its mode.
+    private static void Create(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+
+        Directory.CreateDirectory(path, PrivateDirectoryMode);
+
+        // The create mode passes through the umask, which can only take bits away: set it exactly all the same.
+        System.IO.File.SetUnixFileMode(path, PrivateDirectoryMode);
     }
 
     private static string HomeDirectory()

@@ -110,8 +110,9 @@ public static class PlayerPrefs
     }
 
     /// <summary>
-    /// Writes the preferences to disk if they changed since the last load or save. A failed write is logged,
-    /// leaves the previous file as it was, and is tried again by the next <see cref="Save"/>.
+    /// Writes the preferences to disk if they changed since the last load or save. A failed write (a full or
+    /// read-only disk) is reported to <see cref="WriteFailures"/>, leaves the previous file as it was, and is tried
+    /// again by the next <see cref="Save"/>.
     /// </summary>
     public static void Save()
     {
@@ -124,12 +125,13 @@ public static class PlayerPrefs
 
             try
             {
-                AtomicFile.Write(_path!, Serialize(_entries));
+                AtomicFile.Write(_path!, Serialize(_entries), AtomicFile.PrivateFileMode);
                 _dirty = false;
+                WriteFailures.Succeeded(_path!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (WriteFailures.IsWriteFailure(e))
             {
-                Log.Error($"storage: could not save {_path}: {e.Message}");
+                WriteFailures.Report(_path!, e);
             }
         }
     }

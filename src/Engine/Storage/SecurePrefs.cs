@@ -28,7 +28,7 @@ public static class SecurePrefs
     internal static ReadOnlySpan<byte> Magic => "SHSP"u8;
     internal static int HeaderSize => Magic.Length + 1;
 
-    private const UnixFileMode KeyFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode KeyFileMode = AtomicFile.PrivateFileMode;
 
     private static readonly object Gate = new();
     private static Dictionary<string, string>? _values;
@@ -36,6 +36,7 @@ public static class SecurePrefs
     private static string? _dataPath;
     private static string? _keyPath;
     private static bool _dirty;
+    private static bool _keepBackup;
 
     static SecurePrefs()
     {
@@ -53,6 +54,7 @@ public static class SecurePrefs
                 _dataPath = null;
                 _keyPath = null;
                 _dirty = false;
+                _keepBackup = false;
             }
         }, 140);
     }
@@ -105,8 +107,9 @@ public static class SecurePrefs
     }
 
     /// <summary>
-    /// Writes the store to disk now if it changed. A failed write is logged, leaves the previous file as it was,
-    /// and is tried again by the next flush.
+    /// Writes the store to disk now if it changed. A failed write (a full or read-only disk) is reported to
+    /// <see cref="WriteFailures"/>, leaves the previous file and its backup as they were, and is tried again by the
+    /// next flush.
     /// </summary>
     public static void Flush()
     {
@@ -117,15 +120,19 @@ public static class SecurePrefs
                 return;
             }
 
+            string target = _keyPath!;
             try
             {
                 _key ??= CreateKey(_keyPath!);
-                AtomicFile.Write(_dataPath!, Encrypt(SerializeMap(_values), _key));
+                target = _dataPath!;
+                AtomicFile.Write(_dataPath!, Encrypt(SerializeMap(_values), _key), AtomicFile.PrivateFileMode, _keepBackup);
                 _dirty = false;
+                _keepBackup = false;
+                WriteFailures.Succeeded(_dataPath!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (WriteFailures.IsWriteFailure(e))
             {
-                Log.Error($"storage: could not write {_dataPath}: {e.Message}");
+                WriteFailures.Report(target, e);
             }
         }
     }
@@ -179,6 +186,7 @@ public static class SecurePrefs
             byte[] key = File.ReadAllBytes(path);
             if (key.Length == KeySize)
             {
+                Tighten(path);
                 return key;
             }
 
@@ -191,6 +199,69 @@ public static class SecurePrefs
         }
 
         return null;
+    }
+
+    // A key file left readable by others (an older copy, a restore from a backup tool) is made the user's alone.
+    private static void Tighten(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            if (File.GetUnixFileMode(path) != KeyFileMode)
+            {
+                File.SetUnixFileMode(path, KeyFileMode);
+                Log.Info("storage: " + KeyFileName + " was readable by others; it is now the user's alone");
+            }
+        }
+        catch (Exception e) when (WriteFailures.IsWriteFailure(e))
+        {
+            Log.Warning("storage: could not make " + path + " the user's alone: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Marks the file on disk as damaged inside (a caller restored its data from the backup): the next write
+    /// replaces it without making it the backup, so the good backup survives that write.
+    /// </summary>
+    public static void KeepBackup()
+    {
+        lock (Gate)
+        {
+            Values();
+            _keepBackup = true;
+        }
+    }
+
+    /// <summary>
+    /// The text under <paramref name="key"/> in the backup of the store (the file as it was before its last
+    /// write), or null when the backup is missing, damaged or has no such key. The backup is only read.
+    /// </summary>
+    public static string? GetBackupString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Values();
+            string backup = _dataPath + AtomicFile.BackupSuffix;
+            if (_key is null || !File.Exists(backup))
+            {
+                return null;
+            }
+
+            try
+            {
+                return TryParseMap(Decrypt(File.ReadAllBytes(backup), _key), out Dictionary<string, string> map)
+                       && map.TryGetValue(key, out string? value) ? value : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException)
+            {
+                return null;
+            }
+        }
     }
 
     private static byte[] CreateKey(string path)

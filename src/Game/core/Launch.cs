@@ -55,6 +55,9 @@ public sealed class Launch : MonoBehaviour
     /// <summary>True once start-up ran every step (it stops early when the configuration bundle is missing).</summary>
     public bool StartUpComplete { get; private set; }
 
+    /// <summary>True when start-up began but did not run every step: the game has no level and cannot be played.</summary>
+    public bool StartUpFailed { get; private set; }
+
     /// <summary>Builds the first scene: the object that carries <see cref="Launch"/>. Its start runs on the next frame.</summary>
     public static Launch BuildFirstScene()
     {
@@ -118,6 +121,8 @@ public sealed class Launch : MonoBehaviour
 
     protected override void Start()
     {
+        // Stays set if a step stops start-up, whether by returning early or by throwing.
+        StartUpFailed = true;
         InitTweenEngine();
         if (!LoadConfigTables())
         {
@@ -135,6 +140,7 @@ public sealed class Launch : MonoBehaviour
         InitDrivingLevel();
         InitCoinPusher();
         StartUpComplete = true;
+        StartUpFailed = false;
     }
 
     protected override void Update() => DriveInputHub(Time.DeltaTime);

@@ -58,6 +58,9 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
 
     public int Count => valuesMap.Count;
 
+    /// <summary>True when the last <see cref="Load"/> found the record damaged or missing and took the backup's.</summary>
+    public bool LoadedFromBackup { get; private set; }
+
     public string Get(string key, string defaultValue)
         => valuesMap.TryGetValue(key, out string? v) ? v : defaultValue;
 
@@ -100,29 +103,64 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
     }
 
     /// <summary>
-    /// Reads the stored map. False when the store has no entry, and also when its text cannot be read: that
-    /// text is then kept aside under the key + ".damaged", logged, and treated as absent.
+    /// Reads the stored map. A text that cannot be read is kept aside under the key + ".damaged" and logged. When
+    /// the entry is missing or unreadable, the store's backup (the file before its last write) is tried: a usable
+    /// record there is restored, so a damaged record never sends the player back to the first level while a good
+    /// copy exists. False when neither holds a record (a first launch).
     /// </summary>
     public bool Load(string userId)
     {
+        LoadedFromBackup = false;
         string storeKey = userId + KeySuffix;
-        if (!GameStores.Secure.HasKey(storeKey))
-        {
-            return false;
-        }
-
-        string? text = GameStores.Secure.GetString(storeKey);
-        if (parseData(text))
+        bool present = GameStores.Secure.HasKey(storeKey);
+        if (present && parseData(GameStores.Secure.GetString(storeKey)))
         {
             return true;
         }
 
-        KeepAside(userId);
-        Log.Error("saved record \"" + storeKey + "\" cannot be read and is treated as absent; the next save starts from the defaults");
+        if (present)
+        {
+            KeepAside(userId);
+        }
+
+        if (LoadBackup(userId))
+        {
+            LoadedFromBackup = true;
+            Log.Warning("saved record \"" + storeKey + "\" was " + (present ? "unreadable" : "missing") + "; restored it from the backup");
+            return true;
+        }
+
+        if (present)
+        {
+            Log.Error("saved record \"" + storeKey + "\" cannot be read and there is no usable backup; the next save starts from the defaults");
+        }
+
         return false;
     }
 
-    /// <summary>Copies the stored text of the user id to the key + ".damaged", so a save cannot lose it.</summary>
+    /// <summary>
+    /// Replaces the map by the record in the store's backup and puts it back into the store; false (nothing
+    /// changed) when the backup is missing, damaged or holds no readable record.
+    /// </summary>
+    public bool LoadBackup(string userId)
+    {
+        string storeKey = userId + KeySuffix;
+        string? text = GameStores.Secure.GetBackupString(storeKey);
+        if (text is null || !TryParse(text, out KeyValues? values, quiet: true))
+        {
+            return false;
+        }
+
+        Fill(values);
+        GameStores.Secure.SetString(storeKey, text);
+        GameStores.Secure.KeepBackup();
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the stored text of the user id to the key + ".damaged", so a save cannot lose it. It reaches the
+    /// disk with the next save, so that keeping it aside never costs the store's backup a write.
+    /// </summary>
     public void KeepAside(string userId)
     {
         string storeKey = userId + KeySuffix;
@@ -133,41 +171,63 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
         }
 
         GameStores.Secure.SetString(storeKey + DamagedSuffix, text);
-        GameStores.Secure.Flush();
         Log.Error("damaged saved record kept as \"" + storeKey + DamagedSuffix + "\"");
     }
 
     /// <summary>Replaces the map by the entries of a stored text; false (map unchanged) when it is empty or not of the stored form.</summary>
     public bool parseData(string? text)
     {
+        if (!TryParse(text, out KeyValues? values, quiet: false))
+        {
+            return false;
+        }
+
+        Fill(values);
+        return true;
+    }
+
+    private static bool TryParse(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out KeyValues? values, bool quiet)
+    {
+        values = null;
         if (string.IsNullOrEmpty(text))
         {
             return false;
         }
 
-        KeyValues? values;
         try
         {
             values = JsonSerializer.Deserialize(text, Json.KeyValues);
         }
         catch (JsonException e)
         {
-            Log.Error("archive text is not valid JSON: " + e.Message);
+            if (!quiet)
+            {
+                Log.Error("archive text is not valid JSON: " + e.Message);
+            }
+
             return false;
         }
 
         if (values?.list is null || values.list.Exists(p => p is null || p.key is null || p.value is null))
         {
-            Log.Error("archive text is not of the stored form (an object with a list of key/value texts)");
+            if (!quiet)
+            {
+                Log.Error("archive text is not of the stored form (an object with a list of key/value texts)");
+            }
+
+            values = null;
             return false;
         }
 
+        return true;
+    }
+
+    private void Fill(KeyValues values)
+    {
         Clear();
         foreach (KeyValuePair pair in values.list)
         {
             Set(pair.key, pair.value);
         }
-
-        return true;
     }
 }

@@ -14,6 +14,13 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     private const int DailyAdSpins = 5;
     private const string FirstLaunchKey = "isFirstLaunch";
 
+    // Sane ranges of the saved counters: a value outside is damage (or an overflow) and is brought inside.
+    /// <summary>The highest level number the game plays (and the command line accepts).</summary>
+    public const int MaxLevel = 100_000;
+    private const int MaxStars = 10_000_000;
+    private const int MaxSpins = 1_000;
+    private static readonly int[] BalanceIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount, DataID.ComplateLevelCount];
+
 
     // The first star target costs at most this many stars.
     internal const int FirstTargetMaxStars = 10;
@@ -58,6 +65,10 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     // Until the record is loaded it holds creation values, which must never replace a saved record.
     private bool _loaded;
 
+    // Set while loading when the archive held a saved record, and when that record has no level.
+    private bool _hadRecord;
+    private bool _levelMissing;
+
     private static ArchiveManager Archive => ArchiveManager.Singleton;
 
     public int curLevel
@@ -66,9 +77,9 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             int old = _curLevelValue;
-            _curLevelValue = value;
+            _curLevelValue = Math.Clamp(value, 1, MaxLevel);
             Dispatch(EventID.LevelChange, null);
-            if (value > old)
+            if (_curLevelValue > old)
             {
                 Dispatch(EventID.LevelUp, null);
             }
@@ -129,6 +140,35 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         GameStores.Prefs.Save();
 
         bool had = Archive.Load(userId);
+        _hadRecord = had;
+        string? loadedText = GameStores.Secure.GetString(userId + ArchiveManager.KeySuffix);
+        ReadRecord();
+        if ((_loadFoundDamage || _levelMissing) && had && !Archive.LoadedFromBackup)
+        {
+            TryBackupInstead(loadedText);
+        }
+
+        if (_loadFoundDamage)
+        {
+            Archive.KeepAside(userId);
+        }
+
+        _loaded = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
+        return had;
+    }
+
+    // Every value of the record from the archive, in the order the record has always been read.
+    private void ReadRecord()
+    {
+        // A record saved at a level end always holds the level; one without it may have lost the entry to damage,
+        // so a good backup is looked at (it wins only when it is not behind this record).
+        _levelMissing = _hadRecord && !Archive.Has("curLevel");
+        if (_levelMissing)
+        {
+            Log.Warning("saved record has no \"curLevel\"; using 1 unless the backup has it");
+        }
 
         unlockCarIds = ReadIntList("unlockCarIds");
         roadRandomEvents = ReadIntList("roadRandomEvents");
@@ -141,16 +181,17 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         unlockCarColorIds = ReadIntList("unlockCarColorIds");
         unlockColorIds = ReadIntList("unlockColorIds");
         statisticsMap = ReadIntMap("statistics");
+        ClampBalances();
 
         curUsedCarId = ReadInt("curUsedCarId", 1);
         audioToggle = TextForms.ParseBool(Archive.Get("audioToggle", "1"));
         musicToggle = TextForms.ParseBool(Archive.Get("musicToggle", "1"));
         shakeToggle = TextForms.ParseBool(Archive.Get("shakeToggle", "0"));
         noAds = TextForms.ParseBool(Archive.Get("noads", "0"));
-        curLevel = ReadInt("curLevel", 1);
-        curScore = ReadLong("curScore", 0);
-        curStarCount = ReadInt("curStarCount", 0);
-        totalStarCount = ReadInt("totalStarCount", 0);
+        curLevel = ReadClamped("curLevel", 1, 1, MaxLevel);
+        curScore = Math.Max(0, ReadLong("curScore", 0));
+        curStarCount = ReadClamped("curStarCount", 0, 0, MaxStars);
+        totalStarCount = ReadClamped("totalStarCount", 0, 0, MaxStars);
         curUnlockCarId = ReadInt("curUnlockCarId", -1);
 
         string refresh = Archive.Get("dialRefreshTime", string.Empty);
@@ -200,16 +241,39 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         {
             AddStatisticCount(DataID.ComplateLevelCount, 1, true);
         }
+    }
 
+    // The loaded record had damaged values: its backup is used instead when the backup reads cleanly and is not
+    // behind it, so damage never costs progress that a good copy holds; otherwise the record stays as read.
+    private void TryBackupInstead(string? loadedText)
+    {
+        int loadedLevel = curLevelValue;
         if (_loadFoundDamage)
         {
             Archive.KeepAside(userId);
         }
 
-        _loaded = true;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"player record {(had ? "loaded" : "not found (first launch)")}: level={curLevelValue} coins={GetStatisticCount(DataID.CoinCount)}"));
-        return had;
+        if (!Archive.LoadBackup(userId))
+        {
+            return;
+        }
+
+        _loadFoundDamage = false;
+        ReadRecord();
+        if (!_loadFoundDamage && !_levelMissing && curLevelValue >= loadedLevel)
+        {
+            Log.Warning("saved record had damaged values; restored it from the backup (level " + curLevelValue + ")");
+            return;
+        }
+
+        // The backup is no better: back to the record as it was read, damaged values at their defaults.
+        if (loadedText is not null && Archive.parseData(loadedText))
+        {
+            GameStores.Secure.SetString(userId + ArchiveManager.KeySuffix, loadedText);
+        }
+
+        _loadFoundDamage = false;
+        ReadRecord();
     }
 
     /// <summary>Writes the record into the archive and saves the archive (only once it has been loaded).</summary>
@@ -254,7 +318,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     /// <summary>The daily refill of the prize wheel's spins, on the first load of a new local calendar day.</summary>
     public void UpdateDialSpinData()
     {
-        dialFreeCount = ReadInt("dialFreeCount", DailyFreeSpins);
+        dialFreeCount = ReadClamped("dialFreeCount", DailyFreeSpins, 0, MaxSpins);
         DateTime utcNow = Clock.UtcNow;
         string now = TextForms.FileTime(utcNow);
         loginTime = Archive.Get("loginTime", now);
@@ -276,7 +340,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         }
         else
         {
-            dialAdCount = ReadInt("dialAdCount", DailyAdSpins);
+            dialAdCount = ReadClamped("dialAdCount", DailyAdSpins, 0, MaxSpins);
         }
 
         Archive.Set("loginTime", now);
@@ -338,6 +402,31 @@ public sealed partial class GameData : SingletonTemplate<GameData>
 
         ReportBadValue(key, text, TextForms.Int(defaultValue));
         return defaultValue;
+    }
+
+    // A number out of its range is brought inside with one warning; it is not damage that calls for the backup.
+    private int ReadClamped(string key, int defaultValue, int min, int max)
+    {
+        int v = ReadInt(key, defaultValue);
+        int clamped = Math.Clamp(v, min, max);
+        if (clamped != v)
+        {
+            Log.Warning("saved value of \"" + key + "\" is out of range (" + v + "); using " + clamped);
+        }
+
+        return clamped;
+    }
+
+    private void ClampBalances()
+    {
+        foreach (int id in BalanceIds)
+        {
+            if (statisticsMap.TryGetValue(id, out long v) && v < 0)
+            {
+                Log.Warning("saved statistic " + id + " is negative (" + v + "); using 0");
+                statisticsMap[id] = 0;
+            }
+        }
     }
 
     private long ReadLong(string key, long defaultValue)

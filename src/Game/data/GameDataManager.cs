@@ -65,7 +65,10 @@ public sealed class GameDataManager
         return LoadBundle(asset.Bytes);
     }
 
-    /// <summary>Loads bundle bytes into <see cref="Instance"/>; false (with an error line) for null bytes.</summary>
+    /// <summary>
+    /// Loads bundle bytes into <see cref="Instance"/>; false (with an error line) for null bytes and for a bundle
+    /// that leaves the game without a level or a road to play.
+    /// </summary>
     public static bool LoadBundle(byte[]? bytes)
     {
         if (bytes is null)
@@ -75,6 +78,13 @@ public sealed class GameDataManager
         }
 
         Instance.loadAll(bytes);
+        if (Instance.t_levelContainer.Count == 0 || Instance.t_roadContainer.Count == 0)
+        {
+            Log.Error("the table bundle \"" + BundlePath + "\" holds no playable level (" + Instance.t_levelContainer.Count
+                      + " level rows, " + Instance.t_roadContainer.Count + " road rows); the game cannot start");
+            return false;
+        }
+
         return true;
     }
 

@@ -20,6 +20,9 @@ public sealed class RecordSaver : MonoBehaviour
     /// <summary>Wall seconds a coin change waits at least after the previous save.</summary>
     public const float MinSaveInterval = 1f;
 
+    /// <summary>The tip shown once a run when the disk refuses a write; the game goes on and saves again later.</summary>
+    public const string WriteFailedTip = "Cannot save: the disk is full or read-only";
+
     // The balances whose changes are saved: every coin kind a window, the table or the level can pay or take.
     private static readonly int[] CoinIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount];
 
@@ -112,6 +115,15 @@ public sealed class RecordSaver : MonoBehaviour
         bus.AddListener(EventID.LevelChange, _onLevel);
         Launch.Singleton?.RegisterApplicationQuitAct(OnQuit);
         _listening = true;
+    }
+
+    // The first refused write of the run (the record, the preferences or the log) is told to the player once.
+    protected override void Update()
+    {
+        if (Engine.Storage.WriteFailures.TakeNotice())
+        {
+            GameTool.ShowTip(WriteFailedTip);
+        }
     }
 
     protected override void OnDestroy()

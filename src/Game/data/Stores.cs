@@ -15,6 +15,12 @@ public interface IEncryptedStore
 
     /// <summary>Writes the store's contents to the device now.</summary>
     void Flush();
+
+    /// <summary>The text under <paramref name="key"/> as the store held it before its last write; null when there is none.</summary>
+    string? GetBackupString(string key);
+
+    /// <summary>The stored data is damaged: its next write must not replace the backup.</summary>
+    void KeepBackup();
 }
 
 /// <summary>The plain preferences store as the player record needs it.</summary>
@@ -32,9 +38,17 @@ public sealed class MemoryEncryptedStore : IEncryptedStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    // What the last two flushes wrote, as a file store keeps its file and the backup of the one before.
+    private Dictionary<string, string>? _flushed;
+    private Dictionary<string, string>? _backup;
+    private bool _keepBackup;
+
     public int FlushCount { get; private set; }
 
     public IReadOnlyDictionary<string, string> Values => _values;
+
+    /// <summary>What <see cref="GetBackupString"/> reads (tests fill it to stand for an older good file).</summary>
+    public Dictionary<string, string> Backup => _backup ??= new(StringComparer.Ordinal);
 
     public string? GetString(string key) => _values.TryGetValue(key, out string? v) ? v : null;
 
@@ -44,7 +58,17 @@ public sealed class MemoryEncryptedStore : IEncryptedStore
 
     public void DeleteKey(string key) => _values.Remove(key);
 
-    public void Flush() => FlushCount++;
+    public void Flush()
+    {
+        FlushCount++;
+        _backup = _keepBackup ? _backup : _flushed;
+        _keepBackup = false;
+        _flushed = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+    }
+
+    public string? GetBackupString(string key) => _backup is not null && _backup.TryGetValue(key, out string? v) ? v : null;
+
+    public void KeepBackup() => _keepBackup = true;
 }
 
 /// <summary>Plain preferences kept in memory.</summary>
@@ -75,6 +99,10 @@ public sealed class SecurePrefsStore : IEncryptedStore
     public void DeleteKey(string key) => SecurePrefs.DeleteKey(key);
 
     public void Flush() => SecurePrefs.Flush();
+
+    public string? GetBackupString(string key) => SecurePrefs.GetBackupString(key);
+
+    public void KeepBackup() => SecurePrefs.KeepBackup();
 }
 
 /// <summary>The engine's plain preferences of the data directory.</summary>

@@ -25,7 +25,7 @@ public interface ITableContainer
 
 /// <summary>
 /// A table: its rows in file order (<c>list</c>, repeated ids included) and the first row of each id (<c>map</c>).
-/// Read-only once loaded.
+/// A row that names an unusable resource is skipped with one error line. Read-only once loaded.
 /// </summary>
 public abstract class TableContainer<TBean> : ITableContainer
     where TBean : class, ITableBean, new()
@@ -64,19 +64,29 @@ public abstract class TableContainer<TBean> : ITableContainer
         int expected = Math.Clamp(rowCount, 0, reader.Available() / 4);
         list.Capacity = Math.Max(list.Capacity, expected);
         map.EnsureCapacity(expected);
+        int repeats = 0;
+        string repeated = string.Empty;
         try
         {
             for (int i = 0; i < rowCount; i++)
             {
                 var bean = new TBean();
                 bean.LoadData(reader);
-                list.Add(bean);
-                if (map.ContainsKey(bean.t_id))
+                if (RowNames.FirstBad(bean, out string name) is { } column)
                 {
-                    Log.Error(containerName + " same key:" + bean.t_id);
+                    string shown = name.Length > 80 ? name[..80] + "..." : name;
+                    Log.Error(fileName + " row " + (i + 1) + " (id " + bean.t_id + "): column " + column + " names no usable resource: \"" + shown + "\"; the row is skipped");
+                    continue;
                 }
 
-                map.Add(bean.t_id, bean);
+                list.Add(bean);
+
+                // The first row of an id is the one the game looks up; later ones stay in the list.
+                if (!map.TryAdd(bean.t_id, bean))
+                {
+                    repeated = repeats == 0 ? bean.t_id.ToString(System.Globalization.CultureInfo.InvariantCulture) : repeated;
+                    repeats++;
+                }
             }
 
             return true;
@@ -85,6 +95,13 @@ public abstract class TableContainer<TBean> : ITableContainer
         {
             Log.Error("import data error: " + e.Message + fileName);
             return false;
+        }
+        finally
+        {
+            if (repeats > 0)
+            {
+                Log.Warning(containerName + " same key:" + repeated + " (" + repeats + " repeated id(s); the first row of each id is used)");
+            }
         }
     }
 }

@@ -35,6 +35,37 @@ public static class RemoteConfigManager
     /// <summary>Every fetched key with its value as text.</summary>
     public static Dictionary<string, string> remoteCfgCache = new(StringComparer.Ordinal);
 
+    // Sane ranges of the numeric values, by what each one counts. A value outside its range is not used: the
+    // read gives its default, and the value is named once in a warning.
+    private const double MaxDays = 3650;
+    private const double MaxSeconds = 86400;
+    private const double MaxPercent = 100;
+    private const double MaxCount = 1000;
+    private const double MaxButtonDelay = 60;
+
+    // Fetched values shown in the log: the first few, each cut short.
+    private const int LoggedValues = 64;
+    private const int LoggedValueChars = 80;
+
+    private static readonly Dictionary<string, (double Min, double Max)> Ranges = new(StringComparer.Ordinal)
+    {
+        [AdsIDs.firstInterstitialDelayDay] = (0, MaxDays),
+        [AdsIDs.firstInterstitialDelayTime] = (0, MaxSeconds),
+        [RemoteConfigID.ChayeInterval] = (0, MaxSeconds),
+        [RemoteConfigID.ShowWithoutAdsDelayTime] = (0, MaxButtonDelay),
+        [RemoteConfigID.DeadChaye] = (0, MaxPercent),
+        [RemoteConfigID.NextLevelChaye] = (0, MaxPercent),
+        [RemoteConfigID.MainWindowReplayChaye] = (0, MaxPercent),
+        [RemoteConfigID.ShopExitChaye] = (0, MaxPercent),
+        [RemoteConfigID.GarageExitChaye] = (0, MaxPercent),
+        [RemoteConfigID.RefitChaye] = (0, MaxPercent),
+        [RemoteConfigID.SlotsExitChaye] = (0, MaxPercent),
+        [RemoteConfigID.NewUserLevel] = (0, GameData.MaxLevel),
+        [RemoteConfigID.NoSpecialSceneLevelCountLow] = (0, MaxCount),
+        [RemoteConfigID.NoSpecialSceneLevelCountHigh] = (0, MaxCount),
+    };
+
+    private static readonly HashSet<string> Refused = new(StringComparer.Ordinal);
     private static bool _starting;
 
     static RemoteConfigManager()
@@ -44,6 +75,7 @@ public static class RemoteConfigManager
             isInit = false;
             _starting = false;
             remoteCfgCache = new Dictionary<string, string>(StringComparer.Ordinal);
+            Refused.Clear();
         });
     }
 
@@ -74,21 +106,38 @@ public static class RemoteConfigManager
 
     public static int GetRemoteConfigPara(string key, int defaultValue)
         => remoteCfgCache.TryGetValue(key, out string? text)
-           && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+           && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && InRange(key, v) ? v : defaultValue;
 
     public static long GetRemoteConfigPara(string key, long defaultValue)
         => remoteCfgCache.TryGetValue(key, out string? text)
-           && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : defaultValue;
+           && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && InRange(key, v) ? v : defaultValue;
 
     public static float GetRemoteConfigPara(string key, float defaultValue)
         => remoteCfgCache.TryGetValue(key, out string? text)
-           && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : defaultValue;
+           && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && InRange(key, v) ? v : defaultValue;
 
     public static string GetRemoteConfigPara(string key, string defaultValue)
         => remoteCfgCache.TryGetValue(key, out string? text) ? text : defaultValue;
 
     public static bool GetRemoteConfigPara(string key, bool defaultValue)
         => remoteCfgCache.TryGetValue(key, out string? text) && bool.TryParse(text?.Trim(), out bool v) ? v : defaultValue;
+
+    // True when the key has no range or the value lies in it; a refused value is named once per start.
+    private static bool InRange(string key, double value)
+    {
+        if (!Ranges.TryGetValue(key, out (double Min, double Max) range) || (value >= range.Min && value <= range.Max))
+        {
+            return true;
+        }
+
+        if (Refused.Add(key))
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"remote config: {key} = {value} is outside {range.Min}..{range.Max}; using the default"));
+        }
+
+        return false;
+    }
 
     private static void OnAvailability(IRemoteConfigProvider provider, Task<RemoteConfigAvailability> check)
     {
@@ -132,6 +181,7 @@ public static class RemoteConfigManager
         else if (fetch.IsFaulted)
         {
             Log.Info("Fetch encountered an error.");
+            Log.Warning("remote config: " + (fetch.Exception?.GetBaseException().Message ?? "no reason given") + "; every tuning value takes its default");
         }
         else
         {
@@ -144,10 +194,19 @@ public static class RemoteConfigManager
             case RemoteFetchStatus.Success:
                 Log.Info("Remote data loaded and ready.");
                 provider.Activate();
+                int logged = 0;
                 foreach (var (key, value) in provider.Values)
                 {
                     remoteCfgCache[key] = value;
-                    Log.Info(key + "  " + value);
+                    if (logged++ < LoggedValues)
+                    {
+                        Log.Info(Shorten(key) + "  " + Shorten(value));
+                    }
+                }
+
+                if (logged > LoggedValues)
+                {
+                    Log.Info("... and " + (logged - LoggedValues) + " more remote values");
                 }
 
                 break;
@@ -167,4 +226,6 @@ public static class RemoteConfigManager
                 break;
         }
     }
+
+    private static string Shorten(string text) => text.Length > LoggedValueChars ? text[..LoggedValueChars] + "..." : text;
 }

@@ -150,7 +150,8 @@ public sealed class SdkManager : MonoBehaviour
         }
 
         int days = RemoteConfigManager.GetRemoteConfigPara(AdsIDs.firstInterstitialDelayDay, DefaultFirstDelayDays);
-        if (Clock.UtcNow > InstallTimeUtc(data).AddDays(days))
+        // Compared as a span: an install time at either end of the calendar cannot overflow the date.
+        if (Clock.UtcNow - InstallTimeUtc(data) > TimeSpan.FromDays(days))
         {
             ShowInterstitial(placeId, onSuccess, onFail, onClose);
         }

@@ -25,6 +25,9 @@ public sealed class Settings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
 
+    // A settings file is a few hundred bytes; a larger one is not read (a device or a stray file in its place).
+    private const int MaxFileBytes = 1024 * 1024;
+
     private static Settings? _current;
 
     static Settings()
@@ -57,7 +60,7 @@ public sealed class Settings
 
         try
         {
-            Settings? s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), Options);
+            Settings? s = JsonSerializer.Deserialize<Settings>(ReadCapped(path), Options);
             if (s is null)
             {
                 throw new JsonException("empty settings");
@@ -74,6 +77,24 @@ public sealed class Settings
             Log.Warning("settings: " + path + " could not be read, using defaults (" + e.Message + ")");
             return new Settings();
         }
+    }
+
+    private static string ReadCapped(string path)
+    {
+        using var reader = new StreamReader(path);
+        var text = new System.Text.StringBuilder();
+        char[] buffer = new char[4096];
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            text.Append(buffer, 0, read);
+            if (text.Length > MaxFileBytes)
+            {
+                throw new IOException("larger than " + MaxFileBytes + " bytes");
+            }
+        }
+
+        return text.ToString();
     }
 
     /// <summary>Applies the command-line switches that override the file (<c>--no-ads-fill</c>).</summary>

@@ -105,16 +105,15 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Failed_save_is_logged_keeps_the_old_file_and_is_retried()
+    public void Failed_save_is_warned_keeps_the_old_file_and_is_retried()
     {
         PlayerPrefs.SetInt("a", 1);
         PlayerPrefs.Save();
         PlayerPrefs.SetInt("a", 2);
 
         Directory.CreateDirectory(PrefsFile + AtomicFile.TempSuffix);
-        Faults.ExpectErrors("could not save");
         PlayerPrefs.Save();
-        Assert.True(_dir.LogSink.Contains("could not save", LogLevel.Error));
+        Assert.True(_dir.LogSink.Contains("could not write", LogLevel.Warning));
 
         Directory.Delete(PrefsFile + AtomicFile.TempSuffix);
         PlayerPrefs.Save();

@@ -42,30 +42,28 @@ public class BundleLoadTests : DataTestBase
     }
 
     [Fact]
-    public void A_repeated_id_logs_twice_keeps_both_in_the_list_and_stops_the_table()
+    public void A_repeated_id_keeps_the_first_row_warns_once_and_the_table_goes_on()
     {
         byte[] bundle = Concat(
-            Table(t_carContainer.TableId, 4, o =>
+            Table(t_carContainer.TableId, 5, o =>
             {
                 CarRow(o, 4, "four");
                 CarRow(o, 5, "first five");
                 CarRow(o, 5, "second five");
+                CarRow(o, 5, "third five");
                 CarRow(o, 6, "six");
             }),
             Table(t_slotContainer.TableId, 1, o => SlotRow(o, 1, 1, 1)));
 
-        Faults.ExpectErrors("t_carContainer same key:5", "import data error: ");
         M.loadAll(bundle);
 
         var cars = M.t_carContainer;
-        Assert.Equal(["four", "first five", "second five"], cars.getList().Select(c => c.model));
+        Assert.Equal(["four", "first five", "second five", "third five", "six"], cars.getList().Select(c => c.model));
         Assert.Equal("first five", cars.GetBean(5)!.model);
-        Assert.Null(cars.GetBean(6));
-        Assert.Equal(2, cars.getMap().Count);
-        Assert.True(LogSink.Contains("t_carContainer same key:5", LogLevel.Error));
-        Assert.Contains(LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("import data error: ", StringComparison.Ordinal) && l.Message.EndsWith("t_carBean.bytes", StringComparison.Ordinal));
-
-        // Reading goes on after the broken table, at its end.
+        Assert.Equal("six", cars.GetBean(6)!.model);
+        Assert.Equal(3, cars.getMap().Count);
+        Assert.Equal(1, LogSink.Count("t_carContainer same key:5"));
+        Assert.True(LogSink.Contains("2 repeated id(s)", LogLevel.Warning));
         Assert.Single(M.t_slotContainer.getList());
     }
 

@@ -268,6 +268,7 @@ public class GameDataTests : DataTestBase
         ArchiveManager.Singleton.Set(key, bad);
         ArchiveManager.Singleton.Save("v7");
         string damaged = _secure.GetString("v7_allcfg_raw")!;
+        _secure.Backup.Clear(); // no older good copy to fall back on
         Relaunch();
         Faults.ExpectErrors(line, "damaged saved record kept as");
 

@@ -14,7 +14,7 @@ public class BundleFuzzTests : DataTestBase
     public void Thousands_of_mutated_bundles_load_without_crashing()
     {
         byte[] shipped = DataFixtures.ShippedBundle;
-        Faults.ExpectErrors("import data error:", "Container same key:");
+        Faults.ExpectErrors("import data error:", "names no usable resource");
         var rng = new Random(20261222);
         var watch = Stopwatch.StartNew();
         long slowest = 0;
