@@ -148,8 +148,9 @@ public sealed class DebugComp
     }
 
     /// <summary>
-    /// Plays level <paramref name="level"/> from its loading point. The level flow advances the number once on
-    /// arrival, so the record is set one below it. Nothing happens for a value below 1 (text that is no number).
+    /// Plays level <paramref name="level"/> from its loading point. A level change marked for the flow would build
+    /// the level after the record's and advance the number on arrival; the typed level is built as it stands
+    /// instead, from a fresh level setting. Nothing happens for a value below 1 (text that is no number).
     /// </summary>
     private static void PlayLevel(int level)
     {
@@ -159,8 +160,9 @@ public sealed class DebugComp
             return;
         }
 
-        GameData.Singleton.curLevel = level - 1;
-        battle.markLevelUp = true;
+        GameData.Singleton.curLevel = level;
+        battle.markLevelUp = false;
+        battle.levelCfg = null;
         battle.DriectToLoadingPoint();
     }
 }
