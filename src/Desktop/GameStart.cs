@@ -85,6 +85,11 @@ internal static class GameStart
         {
             // The game: start-up brings up every subsystem and the driving level on its first frame.
             Battle.CommandLineLevel = options.Level;
+            if (options.Debug)
+            {
+                DebugTool.SwitchOn();
+            }
+
             Launch.BuildFirstScene();
             if (options.Autoplay)
             {

@@ -66,7 +66,7 @@ public static class ContentRegistry
         Register(TrailerPrefab.Path, TrailerPrefab.Build);
         DisplayStage.RegisterAll();
 
-        foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
+        foreach (TruckStyle style in TruckPrefabs.Styles.Concat(TrafficContent.Styles))
         {
             RegisterTruck(style);
         }

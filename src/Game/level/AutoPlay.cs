@@ -188,7 +188,7 @@ public static class AutoPlay
 }
 
 /// <summary>The autoplay driver's per-frame play.</summary>
-internal sealed class AutoPlayDriver : MonoBehaviour
+internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
@@ -365,6 +365,7 @@ internal sealed class AutoPlayDriver : MonoBehaviour
             }
         }
 
+        targetOffset = AvoidTraffic(battle, car, targetOffset, ref limit);
         return limit;
     }
 

@@ -145,7 +145,7 @@ public static class LevelHooks
         LogEvent = SendEvent;
         RemoteInt = static (key, d) => RemoteConfigManager.GetRemoteConfigPara(key, d);
         ShowBanner = static () => SdkManager.Instance?.ShowBanner(AdsIDs.BannerID);
-        DebugSwitches = static () => (false, false, false, false);
+        DebugSwitches = static () => DebugTool.Singleton is { } d ? (d.isDebug, d.havePushCoin, d.haveTruckRoad, d.haveSlot) : (false, false, false, false);
         ExitCoinPusher = static () =>
         {
             CoinBattle.Instance?.Exit();

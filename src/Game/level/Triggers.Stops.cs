@@ -64,13 +64,20 @@ public class EnterPushCoinTrigger : TruckTrigger
     }
 }
 
-/// <summary>Starts the traffic of its parent segment when the player's truck arrives; works once, then removes itself.</summary>
+/// <summary>
+/// Starts the traffic of its parent segment, and of the traffic segments joined on after it, when the player's truck
+/// arrives (in a level or a bare driving scene); works once, then removes itself.
+/// </summary>
 public class AIRoadDriveTrigger : TruckTrigger
 {
+    private const int MaxJoinedPieces = 64;
+
     [NonSerialized] public AICarCreator? aiCarCreater;
     [NonSerialized] private bool _used;
 
     protected override void Awake() => aiCarCreater = Transform.Parent?.GameObject.GetComponent<AICarCreator>();
+
+    protected override bool NeedsLevel => false;
 
     public override void OnEnter(GameObject other)
     {
@@ -81,6 +88,16 @@ public class AIRoadDriveTrigger : TruckTrigger
 
         _used = true;
         aiCarCreater?.Drive();
+
+        // The traffic pieces that join on ahead start with this one: their parked cars stand in the lanes that
+        // this piece's traffic drives into. Each creator still starts only once.
+        RoadInfo? next = aiCarCreater?.roadInfo?.nextRoadInfo;
+        for (int guard = 0; guard < MaxJoinedPieces && next is { aiInitTrans: not null } && next.GetComponent<AICarCreator>() is { } creator; guard++)
+        {
+            creator.Drive();
+            next = next.nextRoadInfo;
+        }
+
         Destroy(GameObject);
     }
 }
@@ -95,9 +112,12 @@ public abstract class TruckTrigger : MonoBehaviour
     /// <summary>The truck (or, for traffic triggers, the car) entered.</summary>
     public abstract void OnEnter(GameObject other);
 
+    /// <summary>Reacts only while a level runs (the traffic start works in a bare driving scene too).</summary>
+    protected virtual bool NeedsLevel => true;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && (TriggerCars.LevelRunning || !NeedsLevel))
         {
             OnEnter(other.GameObject);
         }

@@ -76,6 +76,7 @@ public partial class Car : MonoBehaviour
     public Transform? trailPoint;
     public List<Transform> exhaustEftPoint = [];
     [NonSerialized] public List<GameObject> exhaustEft = [];
+    [NonSerialized] private readonly List<ExhaustEffect> _exhausts = [];
     [NonSerialized] public GameObject? speedLineEft;
     [NonSerialized] public List<GameObject> speedUpEft = [];
     [NonSerialized] public bool haveTrailCar;
@@ -159,6 +160,10 @@ public partial class Car : MonoBehaviour
                 eft.Transform.LocalPosition = Vector3.Zero;
                 eft.Transform.Rotation = Quaternion.Identity;
                 exhaustEft.Add(eft);
+                if (eft.GetComponent<ExhaustEffect>() is { } exhaust)
+                {
+                    _exhausts.Add(exhaust);
+                }
             }
         }
     }
@@ -403,6 +408,18 @@ public partial class Car : MonoBehaviour
         if (isAI)
         {
             return;
+        }
+
+        AllocationCounter? probe = WheelTrail.EffectsProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        foreach (ExhaustEffect e in _exhausts)
+        {
+            e.UpdateSpeed(speed);
+        }
+
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;

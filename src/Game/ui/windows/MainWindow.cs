@@ -56,8 +56,8 @@ public class MainWindow : BaseWindow
     {
     }
 
-    /// <summary>Debug builds show the debug button; the desktop game has none yet.</summary>
-    internal static bool debugOn;
+    /// <summary>The debug panel, made only while debugging is on (<see cref="DebugTool"/>).</summary>
+    public DebugComp? debugComp;
 
     protected override void OnInit()
     {
@@ -73,6 +73,7 @@ public class MainWindow : BaseWindow
         TapAnimBinding.BindClick(uis.facebookBtn, onFacebook);
         TapAnimBinding.BindClick(uis.unlockCarBtn, () => GameData.Singleton.UnlockAllCar());
         TapAnimBinding.BindClick(uis.dialBtn, () => UIManager.Singleton.OpenWindow("DialWindow", UILayer.HUD));
+        bool debugOn = DebugTool.On;
         if (uis.debugBtn is { } debugBtn)
         {
             debugBtn.Visible = debugOn;
@@ -82,6 +83,8 @@ public class MainWindow : BaseWindow
         if (debugOn)
         {
             TapAnimBinding.BindClick(uis.debugBtn, onDebug);
+            debugComp = new DebugComp();
+            debugComp.Init(uis.devComp);
         }
 
         if (devComp is not null)
@@ -472,9 +475,9 @@ public class MainWindow : BaseWindow
 
     private void onDebug()
     {
-        if (debugOn && devComp is not null)
+        if (DebugTool.On)
         {
-            devComp.Visible = true;
+            debugComp?.Show(true);
         }
     }
 
