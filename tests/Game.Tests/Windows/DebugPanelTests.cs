@@ -44,6 +44,7 @@ public sealed class DebugPanelTests : WindowsFixture
         Click(win.uis.devComp.okLoader!);
         Assert.Equal(600, Coins);
         Assert.False(win.devComp!.Visible);
+        Host.RunFrames(180, 1f / 60f); // the counter counts up to the new balance
         Assert.Equal("600", win.uis.coinTxt!.Text);
 
         // Opening again clears the rows: OK without typing changes nothing.
