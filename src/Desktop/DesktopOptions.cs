@@ -8,7 +8,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] " +
+        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
@@ -65,6 +65,9 @@ internal sealed class DesktopOptions
     /// <summary>Starts with the physics debug overlay (F3) showing.</summary>
     public bool PhysicsDebug { get; private set; }
 
+    /// <summary>Debugging on: the main window's debug button and panel, and every special road in each level.</summary>
+    public bool Debug { get; private set; }
+
     /// <summary>The render quality asked for on the command line (null: settings.json, else auto).</summary>
     public Rendering.QualityLevel? Quality { get; private set; }
 
@@ -100,6 +103,7 @@ internal sealed class DesktopOptions
         Flag("--ui-showcase", static o => o.UiShowcase = true),
         Flag("--showcase", static o => o.Showcase = true),
         Flag("--physics-debug", static o => o.PhysicsDebug = true),
+        Flag("--debug", static o => o.Debug = true),
         Flag("--pass-timers", static o => o.PassTimersFinish = true),
         Flag("--help", static o => o.Help = true),
         Flag("-h", static o => o.Help = true),

@@ -85,6 +85,11 @@ internal static class GameStart
         {
             // The game: start-up brings up every subsystem and the driving level on its first frame.
             GameContext.Current.StartLevel = options.Level;
+            if (options.Debug)
+            {
+                DebugTool.SwitchOn();
+            }
+
             Launch.BuildFirstScene();
             if (options.Autoplay)
             {

@@ -31,6 +31,8 @@ public class OptionsTests
         { "--quality=AUTO --pass-timers", true },
         { "--quality ultra", false },
         { "--quality", false },
+        { "--debug --autoplay", true },
+        { "--debug=1", false },
         { "--autoplay --driver reckless --level-report out/levels.csv", true },
         { "--autoplay --driver=average", true },
         { "--autoplay --driver Careful", false },
@@ -66,10 +68,13 @@ public class OptionsTests
         Assert.Equal(3, o.Levels);
         Assert.False(o.Headless);
         Assert.Equal(SteadyHaul.Game.DriverProfile.Careful, o.Driver);
+        Assert.False(o.Debug);
 
         Assert.True(DesktopOptions.TryParse(["--autoplay", "--driver", "reckless", "--level-report", "r.csv"], out DesktopOptions d, out _));
         Assert.Equal(SteadyHaul.Game.DriverProfile.Reckless, d.Driver);
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "r.csv"), d.LevelReport);
+        Assert.True(DesktopOptions.TryParse(["--debug"], out DesktopOptions dbg, out _));
+        Assert.True(dbg.Debug);
     }
 
     [Fact]

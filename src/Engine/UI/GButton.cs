@@ -111,6 +111,15 @@ public sealed class GButton : GComponent
         }
     }
 
+    /// <summary>
+    /// Name of a controller of the button's parent that a click sets to <see cref="RelatedPage"/> (tabs that switch
+    /// the page of the component they sit in); null for none.
+    /// </summary>
+    public string? RelatedController { get; set; }
+
+    /// <summary>The page a click selects on <see cref="RelatedController"/>.</summary>
+    public string? RelatedPage { get; set; }
+
     /// <summary>True while the touch that began on the button is held.</summary>
     public bool IsDown => _down;
 
@@ -141,6 +150,11 @@ public sealed class GButton : GComponent
                 {
                     Selected = true;
                     OnChanged.Call();
+                }
+
+                if (RelatedController is { } rc && RelatedPage is { } page && Parent?.GetController(rc) is { } related)
+                {
+                    related.SelectedPage = page;
                 }
 
                 PlayClickSound();

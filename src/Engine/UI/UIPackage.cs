@@ -493,6 +493,9 @@ public sealed partial class UIPackage
             {
                 b.TitleFontSize = Num(e, "titleFontSize", 36);
             }
+
+            b.RelatedController = Str(e, "relatedController");
+            b.RelatedPage = Str(e, "relatedPage");
         }
         else if (c is GProgressBar p)
         {

@@ -184,6 +184,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             }
         }
 
+        targetOffset = AvoidTraffic(battle, car, targetOffset, ref limit);
         return limit;
     }
 

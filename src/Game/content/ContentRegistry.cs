@@ -64,8 +64,9 @@ public static class ContentRegistry
         Register(EnvPrefabs.LightPath, EnvPrefabs.Sun);
         Register(EnvPrefabs.CameraPath, EnvPrefabs.MainCamera);
         Register(TrailerPrefab.Path, TrailerPrefab.Build);
+        DisplayStage.RegisterAll();
 
-        foreach (TruckStyle style in TruckPrefabs.Styles.Append(TruckPrefabs.TrafficCar))
+        foreach (TruckStyle style in TruckPrefabs.Styles.Concat(TrafficContent.Styles))
         {
             RegisterTruck(style);
         }

@@ -50,7 +50,7 @@ internal sealed class DriveSession
     }
 
     /// <summary>A generated road of exactly <paramref name="segments"/> segments, stations included.</summary>
-    public static DriveSession BuildWithSegments(int level, int seed, int segments)
+    public static DriveSession BuildWithSegments(int level, int seed, int segments, bool traffic = false)
     {
         var rnd = new Random(seed);
         ContentRegistry.RegisterAll();
@@ -66,11 +66,11 @@ internal sealed class DriveSession
             }
         }
 
-        return Build(level, seed, null, names);
+        return Build(level, seed, null, names, traffic: traffic);
     }
 
     public static DriveSession Build(int level, int seed, string? truckModel = null, List<string>? names = null,
-        Action<RoadCreator>? special = null, bool roundRoad = false)
+        Action<RoadCreator>? special = null, bool roundRoad = false, bool traffic = false)
     {
         ContentRegistry.RegisterAll();
         var rnd = new Random(seed);
@@ -86,6 +86,14 @@ internal sealed class DriveSession
         rc.roadPrefabs = names ?? RoadGen.Names(level, rnd);
         special?.Invoke(rc);
         rc.Create(level, true, roundRoad);
+        if (!traffic)
+        {
+            // A bare drive tests the road and the truck: the pieces keep their traffic creators but place no cars.
+            foreach (AICarCreator creator in rc.GameObject.GetComponentsInChildren<AICarCreator>())
+            {
+                creator.count = 0;
+            }
+        }
         ground.Transform.Position = new Vector3(0, rc.lowHigh - GroundDrop, 0);
 
         ApplyColours(rc, ground, camera, rnd);

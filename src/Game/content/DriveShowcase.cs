@@ -20,7 +20,7 @@ public static class DriveShowcase
             GameDataManager.LoadFromResources();
         }
 
-        DriveSession session = DriveSession.Build(level, level);
+        DriveSession session = DriveSession.Build(level, level, traffic: true);
         ShowcaseDriver driver = session.Truck.GameObject.AddComponent<ShowcaseDriver>();
         driver.session = session;
         driver.level = level;

@@ -145,8 +145,9 @@ internal static class EnvPrefabs
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 600f;
 
-        // Objects on the UI layer (window effects hosted in graphs) are drawn by the UI, not by the scene.
-        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask("UI");
+        // Objects on the UI layer (window effects hosted in graphs) are drawn by the UI, and the trucks on the
+        // display stages by their own cameras, not by the scene.
+        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask("UI") & ~ModelLayers.Mask;
         root.AddComponent<CameraCtr>();
         root.AddComponent<GravitySetting>();
         return root;

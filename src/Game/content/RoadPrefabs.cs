@@ -56,6 +56,7 @@ internal static class RoadPrefabs
             RoadFrame a = FrameAt(frames, 2f), b = FrameAt(frames, last.S - 2f);
             info.aiInitTrans = Node(root.Transform, "aiInitTrans", a.Position, a.Rotation);
             info.aiEndTrans = Node(root.Transform, "aiEndTrans", b.Position, MathUtil.LookRotation(-b.Forward, b.Up));
+            TrafficContent.Arm(root, info, last.S);
         }
 
         info.treeRoots = TreeAnchors(root.Transform, frames, desc.Name);

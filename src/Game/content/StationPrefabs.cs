@@ -73,6 +73,7 @@ internal static class StationPrefabs
 
         var mb = new MeshBuilder();
         Arch(mb);
+        FlagProps.Add(t, new Vector3(-(YardWidth * 0.5f) - 0.6f, 6.8f, TriggerZ + 1f), new Vector3((YardWidth * 0.5f) + 0.6f, 6.8f, TriggerZ + 1f));
         SidePads(t, mb);
         Warehouse(mb);
         UnloadingBay(mb);

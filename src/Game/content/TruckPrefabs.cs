@@ -49,6 +49,9 @@ internal static class TruckPrefabs
     private static readonly Material Paint = new(Color.White, "truck_paint");
     private static readonly Material Plain = new(Color.White, "truck_parts");
 
+    // Braking marks: dark rubber over the road, drawn after the opaque scene.
+    private static readonly Material MarkMaterial = new(Color.FromBytes(24, 24, 28, 150), "wheel_marks") { Transparent = true, DoubleSided = true };
+
     /// <summary>The trucks of the garage, from the starter pickup to the big haulers.</summary>
     public static readonly TruckStyle[] Styles =
     [
@@ -161,6 +164,15 @@ internal static class TruckPrefabs
         RoadPrefabs.AddMesh(t, "body_parts", parts.ToMesh(s.Model + "_parts"), Plain, scenery: false);
         paintRenderer.SharedMaterial = new Material(s.Paint, s.Model + "_paint");
         car.colorRenders = [paintRenderer];
+        if (s.Traffic)
+        {
+            TrafficContent.Equip(root, s);
+        }
+        else
+        {
+            root.AddComponent<WheelTrail>().trailMat = MarkMaterial;
+        }
+
         return root;
     }
 

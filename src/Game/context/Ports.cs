@@ -48,6 +48,12 @@ public interface IWindowLevelFlow
 
     void StatisticsEnd();
 
+    /// <summary>Rebuilds the player's truck from the record (after the garage, the shop or a won truck).</summary>
+    void LoadCar(bool isChangeModel, bool rebirth, bool reInit);
+
+    /// <summary>Sends the truck on from the shop stop (or a paint-shop visit) to the loading point.</summary>
+    void MoveFromShopToLoadingPoint();
+
     void Rebirth();
 
     void ReStart();

@@ -42,6 +42,10 @@ internal sealed class NoLevelFlow : IWindowLevelFlow
 
     public void StatisticsEnd() => Log.Info("level: StatisticsEnd with no level");
 
+    public void LoadCar(bool isChangeModel, bool rebirth, bool reInit) => Log.Info("level: LoadCar with no level");
+
+    public void MoveFromShopToLoadingPoint() => Log.Info("level: MoveFromShopToLoadingPoint with no level");
+
     public void Rebirth() => Log.Info("level: Rebirth with no level");
 
     public void ReStart() => Log.Info("level: ReStart with no level");

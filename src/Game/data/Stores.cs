@@ -30,6 +30,10 @@ public interface IPlainPrefs
 
     void SetInt(string key, int value);
 
+    string GetString(string key, string defaultValue);
+
+    void SetString(string key, string value);
+
     void Save();
 }
 
@@ -80,6 +84,12 @@ public sealed class MemoryPlainPrefs : IPlainPrefs
 
     public void SetInt(string key, int value) => _ints[key] = value;
 
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    public string GetString(string key, string defaultValue) => _strings.TryGetValue(key, out string? v) ? v : defaultValue;
+
+    public void SetString(string key, string value) => _strings[key] = value;
+
     public void Save()
     {
     }
@@ -113,6 +123,10 @@ public sealed class PlayerPrefsStore : IPlainPrefs
     public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
 
     public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+
+    public string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
+
+    public void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
 
     public void Save() => PlayerPrefs.Save();
 }

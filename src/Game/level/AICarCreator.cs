@@ -9,7 +9,7 @@ namespace SteadyHaul.Game;
 /// </summary>
 public class AICarCreator : MonoBehaviour
 {
-    private const string TrafficModel = "Car/car_ai";
+    private const string TrafficModel = "car_ai";
     private const float Lift = 0.5f;
 
     [NonSerialized] public RoadInfo? roadInfo;
@@ -19,6 +19,9 @@ public class AICarCreator : MonoBehaviour
     [NonSerialized] public bool isCreator;
     [NonSerialized] public bool isDrive;
     [NonSerialized] public List<Car> aiCars = [];
+
+    /// <summary>The car models ("Car/" + name) drawn from, one per car; "car_ai" when none is given.</summary>
+    public string[] models = [TrafficModel];
 
     protected override void Start()
     {
@@ -35,9 +38,16 @@ public class AICarCreator : MonoBehaviour
         }
 
         isCreator = true;
+
+        // Reverse cars follow the reversed path; made now, not in the first physics step that needs it.
+        if (count > 0 && roadInfo.aiNavPoints is { Length: > 0 })
+        {
+            roadInfo.BuildReversePath();
+        }
         for (int i = 0; i < count; i++)
         {
-            if (ResHelper.InstantiateResourcesModel(TrafficModel) is not { } go || go.GetComponent<Car>() is not { } car)
+            string model = models.Length > 0 ? models[Rand.SideRange(0, models.Length)] : TrafficModel;
+            if (ResHelper.InstantiateResourcesModel("Car/" + model) is not { } go || go.GetComponent<Car>() is not { } car)
             {
                 return;
             }
@@ -47,7 +57,7 @@ public class AICarCreator : MonoBehaviour
             car.curRoadNavPointIndex = 0;
             car.roadOffset = 1f;
             car.isAI = true;
-            car.isReverse = Rand.Range(-10f, 10f) > 0f;
+            car.isReverse = Rand.SideRange(-10f, 10f) > 0f;
             Transform from = car.isReverse && roadInfo.aiEndTrans is { } end ? end : init;
             go.Transform.SetPositionAndRotation(
                 from.Position + (from.Forward * offsetDis * i) + (from.Right * roadInfo.offsetWidth), from.Rotation);

@@ -152,7 +152,8 @@ public partial class Battle
         List<Transform> path = curStationRoadInfo.loadingPathPoints;
         Vector3 start = path.Count > 0 ? path[0].Position : truck.Transform.Position;
 
-        // Wheel marks are cleared here once the truck leaves them.
+        // The marks of the last level stay behind with its road.
+        truck.GetComponent<WheelTrail>()?.Clear();
         truck.curMoveDis = 0f;
         Transform? goodsRoot = FindGoodsRoot();
         goodsCfg = GameDataManager.Instance.t_goodsContainer.GetBean(levelCfg.goodsId)

@@ -16,6 +16,11 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     // Windows this controller opens or messages, by registry name.
     internal const string MainWindowName = "MainWindow";
     internal const string SuccessWindowName = "SuccessWindow";
+
+    /// <summary>The debug panel's switches as they stand (the run's context's when there is no panel).</summary>
+    internal static DebugSwitches DebugSwitchesNow(GameContext context) => DebugTool.Singleton is { } d
+        ? new DebugSwitches(d.isDebug, d.havePushCoin, d.haveTruckRoad, d.haveSlot)
+        : context.Debug;
     internal const string FailWindowName = "FailWindow";
     internal const string SplashWindowName = "SplashWindow";
     internal const string TrailEntryWindowName = "TrailEntryWindow";
@@ -383,7 +388,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
                 break;
         }
 
-        (bool debug, bool pushCoin, bool truck, bool slot) = Context.Debug;
+        (bool debug, bool pushCoin, bool truck, bool slot) = DebugSwitchesNow(Context);
         if (debug)
         {
             cfg.havePushCoinRoad |= pushCoin;

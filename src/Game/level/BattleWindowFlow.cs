@@ -17,6 +17,10 @@ internal sealed class BattleWindowFlow(Battle battle) : IWindowLevelFlow
 
     public void StatisticsEnd() => B?.StatisticsEnd();
 
+    public void LoadCar(bool isChangeModel, bool rebirth, bool reInit) => B?.LoadCar(isChangeModel, rebirth, reInit);
+
+    public void MoveFromShopToLoadingPoint() => B?.MoveFromShopToLoadingPoint();
+
     public void Rebirth() => B?.Rebirth();
 
     public void ReStart() => B?.ReStart();

@@ -5,8 +5,11 @@ namespace SteadyHaul.Game;
 /// <summary>Who entered a trigger or hit a collider: the car it belongs to, and whether it is the player's truck.</summary>
 internal static class TriggerCars
 {
-    /// <summary>The car the object is part of (its collider may sit on a child node), or null.</summary>
-    public static Car? CarOf(GameObject other) => other.GetComponentInParent<Car>();
+    /// <summary>
+    /// The car the object is part of (its collider may sit on a child node), or null; a truck shown on a display
+    /// stage is no car of the road.
+    /// </summary>
+    public static Car? CarOf(GameObject other) => other.GetComponentInParent<Car>() is { isUIMode: false } car ? car : null;
 
     /// <summary>The player's truck the object is part of (a car that is not traffic), or null.</summary>
     public static Car? PlayerTruck(GameObject other) => CarOf(other) is { isAI: false } car ? car : null;
@@ -61,13 +64,20 @@ public class EnterPushCoinTrigger : TruckTrigger
     }
 }
 
-/// <summary>Starts the traffic of its parent segment when the player's truck arrives; works once, then removes itself.</summary>
+/// <summary>
+/// Starts the traffic of its parent segment, and of the traffic segments joined on after it, when the player's truck
+/// arrives (in a level or a bare driving scene); works once, then removes itself.
+/// </summary>
 public class AIRoadDriveTrigger : TruckTrigger
 {
+    private const int MaxJoinedPieces = 64;
+
     [NonSerialized] public AICarCreator? aiCarCreater;
     [NonSerialized] private bool _used;
 
     protected override void Awake() => aiCarCreater = Transform.Parent?.GameObject.GetComponent<AICarCreator>();
+
+    protected override bool NeedsLevel => false;
 
     public override void OnEnter(GameObject other)
     {
@@ -78,6 +88,16 @@ public class AIRoadDriveTrigger : TruckTrigger
 
         _used = true;
         aiCarCreater?.Drive();
+
+        // The traffic pieces that join on ahead start with this one: their parked cars stand in the lanes that
+        // this piece's traffic drives into. Each creator still starts only once.
+        RoadInfo? next = aiCarCreater?.roadInfo?.nextRoadInfo;
+        for (int guard = 0; guard < MaxJoinedPieces && next is { aiInitTrans: not null } && next.GetComponent<AICarCreator>() is { } creator; guard++)
+        {
+            creator.Drive();
+            next = next.nextRoadInfo;
+        }
+
         Destroy(GameObject);
     }
 }
@@ -92,9 +112,12 @@ public abstract class TruckTrigger : MonoBehaviour
     /// <summary>The truck (or, for traffic triggers, the car) entered.</summary>
     public abstract void OnEnter(GameObject other);
 
+    /// <summary>Reacts only while a level runs (the traffic start works in a bare driving scene too).</summary>
+    protected virtual bool NeedsLevel => true;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_truck.Enter(other) && TriggerCars.LevelRunning)
+        if (_truck.Enter(other) && (TriggerCars.LevelRunning || !NeedsLevel))
         {
             OnEnter(other.GameObject);
         }

@@ -60,12 +60,16 @@ public static class CSWindowRegister
         UIManager ui = UIManager.Singleton;
         ui.ReqisterWindowType<MainWindow>();
         ui.ReqisterWindowType<FailWindow>();
+        ui.ReqisterWindowType<GarageWindow>();
         ui.ReqisterWindowType<SplashWindow>();
         ui.ReqisterWindowType<SuccessWindow>();
         ui.ReqisterWindowType<SlotsEntryWindow>();
         ui.ReqisterWindowType<SlotWindow>();
         ui.ReqisterWindowType<TrailEntryWindow>();
         ui.ReqisterWindowType<SettingWindow>();
+        ui.ReqisterWindowType<RefitWindow>();
+        ui.ReqisterWindowType<NewCarWindow>();
+        ui.ReqisterWindowType<UnlockCarWindow>();
         ui.ReqisterWindowType<CommentWindow>();
         ui.ReqisterWindowType<PushCoinWindow>();
         ui.ReqisterWindowType<CommonWindow>();

@@ -34,6 +34,11 @@ public partial class Car
 
     private void PhysicsStep()
     {
+        // Parked traffic waits, braked and kinematic, until its trigger starts it: nothing to simulate.
+        if (isAI && rigbody.IsKinematic)
+        {
+            return;
+        }
 
         float dt = Time.FixedDeltaTime;
         switch (state)

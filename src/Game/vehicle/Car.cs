@@ -76,6 +76,7 @@ public partial class Car : MonoBehaviour
     public Transform? trailPoint;
     public List<Transform> exhaustEftPoint = [];
     [NonSerialized] public List<GameObject> exhaustEft = [];
+    [NonSerialized] private readonly List<ExhaustEffect> _exhausts = [];
     [NonSerialized] public GameObject? speedLineEft;
     [NonSerialized] public List<GameObject> speedUpEft = [];
     [NonSerialized] public bool haveTrailCar;
@@ -140,7 +141,7 @@ public partial class Car : MonoBehaviour
 
     protected override void Start()
     {
-        if (isAI)
+        if (isAI || isUIMode)
         {
             return;
         }
@@ -159,6 +160,10 @@ public partial class Car : MonoBehaviour
                 eft.Transform.LocalPosition = Vector3.Zero;
                 eft.Transform.Rotation = Quaternion.Identity;
                 exhaustEft.Add(eft);
+                if (eft.GetComponent<ExhaustEffect>() is { } exhaust)
+                {
+                    _exhausts.Add(exhaust);
+                }
             }
         }
     }
@@ -213,7 +218,8 @@ public partial class Car : MonoBehaviour
     /// <summary>The truck is destroyed; <paramref name="cause"/> is what hit it (a blast shortly before wins).</summary>
     public void SetDead(CrashCause cause = CrashCause.Fall)
     {
-        if (state == CarState.Dead)
+        // A truck on a display stage never dies (nothing of the level may hear of it).
+        if (state == CarState.Dead || isUIMode)
         {
             return;
         }
@@ -244,7 +250,18 @@ public partial class Car : MonoBehaviour
         curRoadInfo = null;
     }
 
-    public void SetUIMode() => isUIMode = true;
+    /// <summary>
+    /// Display mode, for a truck shown in a window: it stands braked where it is put, never dies, raises no level
+    /// events and is no car to the road's triggers.
+    /// </summary>
+    public void SetUIMode()
+    {
+        isUIMode = true;
+        Brake();
+    }
+
+    /// <summary>Paints the body with the colour given in components 0..1.</summary>
+    public void SetColor(float r, float g, float b, float a) => SetColor(new Color(r, g, b, a));
 
     /// <summary>Paints the body with copies of its materials so the colour stays on this car.</summary>
     public void SetColor(Color color)
@@ -391,6 +408,18 @@ public partial class Car : MonoBehaviour
         if (isAI)
         {
             return;
+        }
+
+        AllocationCounter? probe = WheelTrail.EffectsProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        foreach (ExhaustEffect e in _exhausts)
+        {
+            e.UpdateSpeed(speed);
+        }
+
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         bool guide = GameData.Singleton.sliderGuideFlag > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;

@@ -209,8 +209,14 @@ public class RoadInfo : MonoBehaviour
         return d;
     }
 
-    private void BuildReversePath()
+    /// <summary>Builds the reversed traffic path once (traffic creators do it when they place their cars).</summary>
+    internal void BuildReversePath()
     {
+        if (aiReverseNavPoints is { Length: > 0 })
+        {
+            return;
+        }
+
         if (aiNavPoints is null)
         {
             Log.Error(Name);

@@ -137,6 +137,7 @@ public sealed class DialWindowTests : WindowsFixture
     public void At_78_with_5_a_spin_the_spin_after_next_gives_the_truck_and_the_next_truck_comes_on()
     {
         // The truck's own weight is 0: only the shown chance can give it (and r = 0, which the seed avoids).
+        ContentRegistry.RegisterAll();
         WheelTable(0, 5, 100, 100, 100, 100);
         Data.carShowWeight = 78;
         Data.dialFreeCount = 0;
@@ -160,7 +161,12 @@ public sealed class DialWindowTests : WindowsFixture
         Assert.True(Data.IsCarUnlock(8));
         Assert.Equal(8, Data.curUsedCarId);
         Assert.Equal(1, Data.dialCarIndex);
-        Assert.Equal([DialWindow.TruckWonTip], _tips);
+        // The won truck is presented above the wheel, owned and ready to drive.
+        var unlock = (UnlockCarWindow)Mgr.GetWindow("UnlockCarWindow")!;
+        Assert.True(unlock.IsShow);
+        Assert.Equal(8, unlock.curNewCarCfg!.t_id);
+        Assert.False(unlock.isLevelUp);
+        Assert.Empty(_tips);
 
         // The next truck starts from its own shown chance and sits in slots 0 and 3.
         Assert.Equal(5, Data.carShowWeight);

@@ -10,6 +10,13 @@ public class TrafficAndGravityTests : DriveTestBase
         var go = new GameObject("level");
         RoadCreator rc = go.AddComponent<RoadCreator>();
         rc.Create(1, ["station3", "road_straight_30", "road_wide_30", "road_turn_r45", "station3"]);
+
+        // Only the car under test drives here.
+        foreach (AICarCreator creator in go.GetComponentsInChildren<AICarCreator>())
+        {
+            creator.count = 0;
+        }
+
         return rc;
     }
 

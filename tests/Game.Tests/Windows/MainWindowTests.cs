@@ -136,8 +136,10 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.False(_ui.replayBtn!.Touchable);
         Assert.Equal(0f, _ui.replayBtn.Alpha);
 
+        // A fresh install's paint offer is due at once: the badge check has shown the badge already.
         GObject redPoint = _win.contentPane!.GetChild("redPoint")!;
-        Assert.False(redPoint.Visible);
+        Assert.True(redPoint.Visible);
+        redPoint.Visible = false;
         Send(9);
         Assert.True(redPoint.Visible);
 
@@ -272,18 +274,22 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("SettingWindow"));
         Mgr.CloseWindow("SettingWindow");
 
-        // These two windows are not in the game yet: their buttons log that the window has no class.
-        Faults.ExpectErrors("窗口类没有注册:GarageWindow", "窗口类没有注册:RefitWindow");
+        // The garage opens over the home screen, the prize wheel too, and the paint shop opens on its own layer
+        // and takes the badge away.
         Click(_ui.garageBtn!);
+        Assert.True(Mgr.IsWindowOpen("GarageWindow"));
+        Assert.Equal(UILayer.HUD, Mgr.GetOpenWindowLayer("GarageWindow"));
+        Mgr.HideWindow("GarageWindow");
         Click(_ui.dialBtn!);
         Assert.True(Mgr.IsWindowOpen("DialWindow"));
         Assert.Equal(UILayer.HUD, Mgr.GetOpenWindowLayer("DialWindow"));
         Mgr.CloseWindow("DialWindow");
-        Send(9);
-        Click(_ui.refitBtn!);
 
-        Assert.True(LogSink.Contains("窗口类没有注册:GarageWindow", LogLevel.Error));
-        Assert.True(LogSink.Contains("窗口类没有注册:RefitWindow", LogLevel.Error));
+        Send(9);
+        Assert.True(_win.contentPane!.GetChild("redPoint")!.Visible);
+        Click(_ui.refitBtn!);
+        Assert.True(Mgr.IsWindowOpen("RefitWindow"));
+        Assert.Equal(UILayer.HUD1, Mgr.GetOpenWindowLayer("RefitWindow"));
         Assert.False(_win.contentPane!.GetChild("redPoint")!.Visible);
         Assert.Equal(["Main_BtnClick_Set", "Main_BtnClick_Garage", "Turntable_Open", "Turntable_BtnClick_Close", "Main_BtnClick_Refit"], EventNames());
         Assert.True(Mgr.IsWindowOpen("MainWindow"));

@@ -205,6 +205,10 @@ public sealed class CommentWindowTests : WindowsFixture
 
         public void SetInt(string key, int value) => _inner.SetInt(key, value);
 
+        public string GetString(string key, string defaultValue) => _inner.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => _inner.SetString(key, value);
+
         public void Save() => Saves++;
     }
 

@@ -188,7 +188,7 @@ public sealed class SuccessWindowTests : WindowsFixture
     }
 
     [Fact]
-    public void Completing_a_truck_without_its_presentation_in_the_game_still_shows_the_way_on()
+    public void Completing_a_truck_presents_it_above_and_still_shows_the_way_on()
     {
         Data.curUnlockCarId = 2;     // needs 6
         Data.curStarCount = 5;
@@ -199,9 +199,11 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Equal(1, u.showMaskCtr!.SelectedIndex);   // the fill is still running over 0.6 s
         Seconds(0.6f);
         Assert.Equal(0f, u.carBgLoader!.FillAmount, 3);
-        // No window class to open: nothing is asked of the window manager, and the player goes on below.
-        Assert.False(LogSink.Contains("窗口类没有注册:UnlockCarWindow", LogLevel.Error));
-        Assert.False(Mgr.IsWindowOpen("UnlockCarWindow"));
+        // The truck is presented above; the buttons below are there for when the player declines it.
+        var unlock = (UnlockCarWindow)Mgr.GetWindow("UnlockCarWindow")!;
+        Assert.True(unlock.IsShow);
+        Assert.Equal(2, unlock.curNewCarCfg!.t_id);
+        Assert.True(unlock.isLevelUp);
         Assert.Equal(0, u.showMaskCtr.SelectedIndex);
         Assert.True(u.doubleBtn!.Visible);
     }

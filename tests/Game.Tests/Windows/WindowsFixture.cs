@@ -26,6 +26,11 @@ internal sealed class FakeLevelFlow : IWindowLevelFlow
 
     public void StatisticsEnd() => Calls.Add("StatisticsEnd");
 
+    public void LoadCar(bool isChangeModel, bool rebirth, bool reInit) =>
+        Calls.Add("LoadCar(" + $"{isChangeModel}, {rebirth}, {reInit}".ToLowerInvariant() + ")");
+
+    public void MoveFromShopToLoadingPoint() => Calls.Add("MoveFromShopToLoadingPoint");
+
     public void Rebirth() => Calls.Add("Rebirth");
 
     public void ReStart() => Calls.Add("ReStart");

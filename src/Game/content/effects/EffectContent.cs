@@ -136,6 +136,26 @@ public static class EffectContent
         smoke.SizeOverLifetime = ParticleCurve.Linear(0.7f, 2.8f);
         smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.1f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
         smoke.Material = ParticlePresets.SoftDotMaterial;
+
+        // Quick grey streaks pushed out hard: they last longer the faster the truck goes.
+        ParticleSystem streaks = Emitter(root, "streaks", new Vector3(0f, 0.3f, -1f));
+        Looping(streaks, 30f);
+        streaks.SimulationSpace = ParticleSimulationSpace.World;
+        streaks.MaxParticles = 32;
+        streaks.StartLifetime = 0f;
+        streaks.StartSpeed = new MinMaxFloat(4f, 6f);
+        streaks.StartSize = new MinMaxFloat(0.2f, 0.32f);
+        streaks.StartColor = new MinMaxColor(Color.FromBytes(150, 150, 160, 170), Color.FromBytes(120, 122, 132, 140));
+        streaks.Drag = 0.5f;
+        streaks.Shape = ParticleShape.Cone(8f, 0.04f);
+        streaks.SizeOverLifetime = ParticleCurve.Linear(1f, 2.2f);
+        streaks.ColorOverLifetime = Gradient.Fade(1f, 0f);
+        streaks.Material = ParticlePresets.SoftDotMaterial;
+
+        ExhaustEffect exhaust = root.AddComponent<ExhaustEffect>();
+        exhaust.particleSys1 = smoke;
+        exhaust.particleSys2 = streaks;
+        exhaust.UpdateSpeed(0f);
         return root;
     }
 
@@ -296,6 +316,7 @@ public static class EffectContent
         ring.Material = ParticlePresets.EmberMaterial;
         ring.SortByDistance = false;
         root.AddComponent<EffectAutoDestroy>();
+        root.AddComponent<EffectCount>().resName = Coin;
         return root;
     }
 

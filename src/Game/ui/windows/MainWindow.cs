@@ -55,8 +55,8 @@ public class MainWindow : BaseWindow
     {
     }
 
-    /// <summary>The debug panel's switch shows the debug button; the desktop game has none yet.</summary>
-    private static bool debugOn => GameContext.Current.Debug.Debug;
+    /// <summary>The debug panel, made only while debugging is on (<see cref="DebugTool"/>).</summary>
+    public DebugComp? debugComp;
 
     protected override void OnInit()
     {
@@ -72,6 +72,7 @@ public class MainWindow : BaseWindow
         TapAnimBinding.BindClick(uis.facebookBtn, onFacebook);
         TapAnimBinding.BindClick(uis.unlockCarBtn, () => GameData.Singleton.UnlockAllCar());
         TapAnimBinding.BindClick(uis.dialBtn, () => UIManager.Singleton.OpenWindow("DialWindow", UILayer.HUD));
+        bool debugOn = DebugTool.On;
         if (uis.debugBtn is { } debugBtn)
         {
             debugBtn.Visible = debugOn;
@@ -81,6 +82,8 @@ public class MainWindow : BaseWindow
         if (debugOn)
         {
             TapAnimBinding.BindClick(uis.debugBtn, onDebug);
+            debugComp = new DebugComp();
+            debugComp.Init(uis.devComp);
         }
 
         if (devComp is not null)
@@ -92,7 +95,7 @@ public class MainWindow : BaseWindow
         EventDispatcher.Singleton.AddListener(EventID.LevelProcess, updateProcess);
         EventDispatcher.Singleton.AddListener(EventID.GoodsCountChange, updateGoods);
         updateCoin(0, null);
-        WindowCalls.CheckRefitRedPoint();
+        RefitWindow.CheckRedPoint();
     }
 
     protected override void OnShown()
@@ -471,9 +474,9 @@ public class MainWindow : BaseWindow
 
     private void onDebug()
     {
-        if (debugOn && devComp is not null)
+        if (DebugTool.On)
         {
-            devComp.Visible = true;
+            debugComp?.Show(true);
         }
     }
 
@@ -568,9 +571,6 @@ internal static class WindowCalls
         icons.Missing = UIPackage.GetByName("Icon") is null;
         return !icons.Missing;
     }
-
-    /// <summary>Starts the refit window's red-point timer.</summary>
-    public static void CheckRefitRedPoint() => GameContext.Current.Refit.CheckRedPoint();
 }
 
 /// <summary>

@@ -446,17 +446,9 @@ public class SuccessWindow : BaseWindow
     private void next()
     {
         IWindowLevelFlow level = GameContext.Current.Level;
-        if (!collect)
+        if (CollectReward())
         {
-            if (coin > 0)
-            {
-                CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
-            }
-
-            GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
             WindowCalls.ExitInterstitial(RemoteConfigID.NextLevelChaye, 15);
-            AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
-                "goodsProportion", (double)level.goodsProportion);
         }
 
         SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture));
@@ -479,6 +471,30 @@ public class SuccessWindow : BaseWindow
             })
             .SetDelay(CoinFlight.FirstLanding).SetIgnoreTimeScale().SetTarget(DisplayObject)
             .OnComplete(() => SetText(uis?.coinTxt, CoinBalance().ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>
+    /// Pays the level's plain reward unless it was paid already (doubled, or collected before); answers whether it
+    /// paid now. The truck presentation above this window calls it when it closes this window.
+    /// </summary>
+    public bool CollectReward()
+    {
+        if (collect)
+        {
+            return false;
+        }
+
+        collect = true;
+        IWindowLevelFlow level = GameContext.Current.Level;
+        if (coin > 0)
+        {
+            CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
+        }
+
+        GameData.Singleton.AddStatisticCount(DataID.CoinCount, coin, true);
+        AnalyticsManager.LogEvent("End_BtnClick_Next", "goodsId", level.goodsTypeId, "coin", coin,
+            "goodsProportion", (double)level.goodsProportion);
+        return true;
     }
 
     private void doubleCoin()

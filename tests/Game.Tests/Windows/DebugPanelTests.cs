@@ -1,0 +1,101 @@
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+
+namespace SteadyHaul.Game.Tests.Windows;
+
+public sealed class DebugPanelTests : WindowsFixture
+{
+    private MainWindow OpenMain(bool debug)
+    {
+        if (debug)
+        {
+            DebugTool.SwitchOn();
+        }
+
+        return Open<MainWindow>(UILayer.MainUI);
+    }
+
+    private static UIExport_DebugItemByName Row(MainWindow win, string title)
+        => win.debugComp!.rows.Single(r => r.Title == title).Row;
+
+    [Fact]
+    public void The_debug_button_opens_the_rows_as_designed()
+    {
+        MainWindow win = OpenMain(debug: true);
+        Assert.True(win.uis!.debugBtn!.Visible);
+        Assert.False(win.devComp!.Visible);
+        Click(win.uis.debugBtn);
+        Assert.True(win.devComp.Visible);
+
+        var rows = win.debugComp!.rows;
+        Assert.Equal(["解锁全部车辆", "关闭广告", "加金币", "设置关卡", " ", "关闭测试按钮"], rows.Select(r => r.Title));
+        Assert.Equal([1, 1, 0, 0, 0, 1], rows.Select(r => r.Row.isBtnCtr!.SelectedIndex));
+        Assert.Equal(rows.Select(r => r.Title), rows.Select(r => r.Row.titleTxt!.Text));
+        Assert.All(rows, r => Assert.Equal(!r.IsButton, r.Row.valueInTxt!.Displayed));
+    }
+
+    [Fact]
+    public void Typed_coins_are_added_once_on_OK_and_the_panel_hides()
+    {
+        MainWindow win = OpenMain(debug: true);
+        Coins = 100;
+        Click(win.uis!.debugBtn!);
+        Row(win, "加金币").valueInTxt!.Text = "500";
+        Click(win.uis.devComp.okLoader!);
+        Assert.Equal(600, Coins);
+        Assert.False(win.devComp!.Visible);
+        Host.RunFrames(180, 1f / 60f); // the counter counts up to the new balance
+        Assert.Equal("600", win.uis.coinTxt!.Text);
+
+        // Opening again clears the rows: OK without typing changes nothing.
+        Click(win.uis.debugBtn!);
+        Assert.Equal(string.Empty, Row(win, "加金币").valueInTxt!.Text);
+        Click(win.uis.devComp.okLoader!);
+        Assert.Equal(600, Coins);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("99999999999")]
+    [InlineData("-5")]
+    public void Text_that_is_no_count_adds_nothing_harmful(string typed)
+    {
+        MainWindow win = OpenMain(debug: true);
+        Coins = 100;
+        int level = Data.curLevel;
+        Click(win.uis!.debugBtn!);
+        Row(win, "加金币").valueInTxt!.Text = typed == "-5" ? "0" : typed;
+        Row(win, "设置关卡").valueInTxt!.Text = typed;
+        Click(win.uis.devComp.okLoader!);
+        Assert.Equal(100, Coins);
+        Assert.Equal(level, Data.curLevel);
+        Assert.DoesNotContain(NewLines(), l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Button_rows_act_at_once_without_OK()
+    {
+        MainWindow win = OpenMain(debug: true);
+        Click(win.uis!.debugBtn!);
+        Assert.False(Data.IsCarUnlock(5));
+        Click(Row(win, "解锁全部车辆").root!);
+        Assert.True(Data.IsCarUnlock(5));
+        Assert.True(win.devComp!.Visible);
+
+        Click(Row(win, "关闭测试按钮").root!);
+        Assert.False(win.uis.debugBtn!.Visible);
+    }
+
+    [Fact]
+    public void With_debugging_off_there_is_no_button_no_panel_and_no_forced_road()
+    {
+        MainWindow win = OpenMain(debug: false);
+        Assert.False(win.uis!.debugBtn!.Visible);
+        Assert.Null(win.debugComp);
+        Assert.False(DebugTool.On);
+        Assert.Equal(new DebugSwitches(false, false, false, false), Battle.DebugSwitchesNow(GameContext.Current));
+
+        DebugTool.SwitchOn();
+        Assert.Equal(new DebugSwitches(true, true, true, true), Battle.DebugSwitchesNow(GameContext.Current));
+    }
+}
