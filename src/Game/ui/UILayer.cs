@@ -69,7 +69,7 @@ public static class CSWindowRegister
             Type? type = asm.GetType("SteadyHaul.Game." + name);
             if (type is null || !typeof(BaseWindow).IsAssignableFrom(type))
             {
-                SteadyHaul.Engine.Log.Warning("window class missing: " + name);
+                SteadyHaul.Engine.Log.Error("window class missing: " + name);
                 continue;
             }
 
