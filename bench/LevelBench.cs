@@ -57,9 +57,9 @@ public static class LevelBench
         host.RunFrames(29, 1f / 60f);
 
         var heapAtEnd = new List<long>();
-        AutoPlay.Output = Console.WriteLine;
+        AutoPlay.Session.Output = Console.WriteLine;
         var census = new List<string>();
-        AutoPlay.LevelEnded += _ =>
+        AutoPlay.Session.LevelEnded += _ =>
         {
             heapAtEnd.Add(HeapAfterCollect());
             census.Add(Census());

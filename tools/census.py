@@ -75,6 +75,9 @@ for f in files:
         line = text.count("\n", 0, m.start()) + 1
         is_readonly = "readonly" in typ or "readonly" in mods
         rest = text[m.end() - 1:m.end() + 200]
+        # "Name => expr" is a property with a getter only, not a field with an initialiser.
+        if tail == "=" and text[m.end():m.end() + 1] == ">":
+            continue
         is_prop = tail == "{"
         has_set = is_prop and re.search(r"\bset\b|\binit\b", rest.split("}")[0] if "}" in rest else rest) is not None
         is_event = re.search(r"\bevent\b", typ) is not None
@@ -98,7 +101,9 @@ for f in files:
     i = 0
     while i < len(src_lines):
         ln = src_lines[i]
-        if re.match(r"^\s*(?:(?:public|private|internal|protected|static|override|virtual|async|unsafe|sealed|new|extern|partial)\s+)+[\w<>\[\],.? ]+\s+\w+\s*(<[^>]*>)?\s*\(", ln) and not ln.rstrip().endswith(";"):
+        # A record's primary constructor is not a method.
+        if re.match(r"^\s*(?:(?:public|private|internal|protected|static|override|virtual|async|unsafe|sealed|new|extern|partial)\s+)+[\w<>\[\],.? ]+\s+\w+\s*(<[^>]*>)?\s*\(", ln) and not ln.rstrip().endswith(";") \
+                and not re.search(r"\b(?:record|class|struct)\s+\w+\s*(<[^>]*>)?\s*\($", ln.strip()):
             j = i
             while j < len(src_lines) and "{" not in src_lines[j] and "=>" not in src_lines[j]:
                 j += 1

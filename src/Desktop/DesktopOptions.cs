@@ -90,10 +90,100 @@ internal sealed class DesktopOptions
         return error is null;
     }
 
+    /// <summary>One option: its name, whether it takes a value, and what it does with it (answers a fault or null).</summary>
+    private sealed record Option(string Name, bool TakesValue, Func<DesktopOptions, string, string?> Apply);
+
+    /// <summary>Every option, by name.</summary>
+    private static readonly Dictionary<string, Option> Table = new Option[]
+    {
+        Flag("--headless", static o => o.Headless = true),
+        Flag("--fullscreen", static o => o.FullScreen = true),
+        Flag("--autoplay", static o => o.Autoplay = true),
+        Flag("--no-ads-fill", static o => o.NoAdsFill = true),
+        Flag("--ui-showcase", static o => o.UiShowcase = true),
+        Flag("--showcase", static o => o.Showcase = true),
+        Flag("--physics-debug", static o => o.PhysicsDebug = true),
+        Flag("--debug", static o => o.Debug = true),
+        Flag("--pass-timers", static o => o.PassTimersFinish = true),
+        Flag("--help", static o => o.Help = true),
+        Flag("-h", static o => o.Help = true),
+        Whole("--frames", 1, static (o, n) => o.Frames = n),
+        Whole("--seed", int.MinValue, static (o, n) => o.Seed = n),
+        new("--level", true, static (o, text) =>
+        {
+            if (Whole("--level", 1, static (o, n) => o.Level = n).Apply(o, text) is { } fault)
+            {
+                return fault;
+            }
+
+            return o.Level > Game.GameData.MaxLevel
+                ? $"option '--level' wants a level from 1 to {Game.GameData.MaxLevel}, got '{o.Level}'"
+                : null;
+        }),
+        Whole("--drive", 1, static (o, n) => o.Drive = n),
+        Whole("--levels", 1, static (o, n) => o.Levels = n),
+        FilePath("--screenshot", static (o, p) => o.Screenshot = p),
+        FilePath("--frame-report", static (o, p) => o.FrameReport = p),
+        FilePath("--data-dir", static (o, p) => o.DataDir = p),
+        FilePath("--level-report", static (o, p) => o.LevelReport = p),
+        new("--driver", true, static (o, text) =>
+        {
+            if (!DriverProfiles.TryParse(text, out DriverProfile profile))
+            {
+                return $"--driver wants careful, average or reckless, got '{text}'";
+            }
+
+            o.Driver = profile;
+            return null;
+        }),
+        new("--window", true, static (o, text) =>
+        {
+            if (!TryParseSize(text, out int w, out int h))
+            {
+                return $"--window wants WIDTHxHEIGHT (64..16384), got '{text}'";
+            }
+
+            (o.Width, o.Height) = (w, h);
+            return null;
+        }),
+        new("--quality", true, static (o, text) =>
+        {
+            if (!Rendering.RenderQuality.TryParse(text, out Rendering.QualityLevel q))
+            {
+                return $"--quality wants auto, low, medium or high, got '{text}'";
+            }
+
+            o.Quality = q;
+            return null;
+        }),
+    }.ToDictionary(o => o.Name, StringComparer.Ordinal);
+
+    private static Option Flag(string name, Action<DesktopOptions> set) => new(name, false, (o, _) =>
+    {
+        set(o);
+        return null;
+    });
+
+    private static Option Whole(string name, int min, Action<DesktopOptions, int> set) => new(name, true, (o, text) =>
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min)
+        {
+            return $"option '{name}' wants a whole number{(min > int.MinValue ? $" >= {min}" : string.Empty)}, got '{text}'";
+        }
+
+        set(o, value);
+        return null;
+    });
+
+    private static Option FilePath(string name, Action<DesktopOptions, string> set) => new(name, true, (o, text) =>
+    {
+        set(o, Path.GetFullPath(text));
+        return null;
+    });
+
     /// <summary>Fills <paramref name="options"/>; answers what was wrong, or null.</summary>
     private static string? Parse(IReadOnlyList<string> args, DesktopOptions options)
     {
-        string? error = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -105,197 +195,38 @@ internal sealed class DesktopOptions
                 arg = arg[..eq];
             }
 
-            switch (arg)
+            if (!Table.TryGetValue(arg, out Option? option))
             {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--fullscreen":
-                    options.FullScreen = true;
-                    break;
-                case "--autoplay":
-                    options.Autoplay = true;
-                    break;
-                case "--no-ads-fill":
-                    options.NoAdsFill = true;
-                    break;
-                case "--ui-showcase":
-                    options.UiShowcase = true;
-                    break;
-                case "--showcase":
-                    options.Showcase = true;
-                    break;
-                case "--physics-debug":
-                    options.PhysicsDebug = true;
-                    break;
-                case "--debug":
-                    options.Debug = true;
-                    break;
-                case "--pass-timers":
-                    options.PassTimersFinish = true;
-                    break;
-                case "--quality":
-                    if (!TryText(ref i, out string quality) || !Rendering.RenderQuality.TryParse(quality, out Rendering.QualityLevel q))
-                    {
-                        error ??= $"--quality wants auto, low, medium or high, got '{quality}'";
-                        return error;
-                    }
-
-                    options.Quality = q;
-                    break;
-                case "--driver":
-                    if (!TryText(ref i, out string driver) || !DriverProfiles.TryParse(driver, out DriverProfile profile))
-                    {
-                        error ??= $"--driver wants careful, average or reckless, got '{driver}'";
-                        return error;
-                    }
-
-                    options.Driver = profile;
-                    break;
-                case "--help" or "-h":
-                    options.Help = true;
-                    break;
-                case "--frames":
-                    if (!TryInt(ref i, out int frames, min: 1))
-                    {
-                        return error;
-                    }
-
-                    options.Frames = frames;
-                    break;
-                case "--seed":
-                    if (!TryInt(ref i, out int seed, min: int.MinValue))
-                    {
-                        return error;
-                    }
-
-                    options.Seed = seed;
-                    break;
-                case "--level":
-                    if (!TryInt(ref i, out int level, min: 1))
-                    {
-                        return error;
-                    }
-
-                    if (level > Game.GameData.MaxLevel)
-                    {
-                        return $"option '--level' wants a level from 1 to {Game.GameData.MaxLevel}, got '{level}'";
-                    }
-
-                    options.Level = level;
-                    break;
-                case "--drive":
-                    if (!TryInt(ref i, out int drive, min: 1))
-                    {
-                        return error;
-                    }
-
-                    options.Drive = drive;
-                    break;
-                case "--levels":
-                    if (!TryInt(ref i, out int levels, min: 1))
-                    {
-                        return error;
-                    }
-
-                    options.Levels = levels;
-                    break;
-                case "--screenshot":
-                    if (!TryText(ref i, out string shot))
-                    {
-                        return error;
-                    }
-
-                    options.Screenshot = Path.GetFullPath(shot);
-                    break;
-                case "--level-report":
-                    if (!TryText(ref i, out string levelReport))
-                    {
-                        return error;
-                    }
-
-                    options.LevelReport = Path.GetFullPath(levelReport);
-                    break;
-                case "--frame-report":
-                    if (!TryText(ref i, out string report))
-                    {
-                        return error;
-                    }
-
-                    options.FrameReport = Path.GetFullPath(report);
-                    break;
-                case "--data-dir":
-                    if (!TryText(ref i, out string dir))
-                    {
-                        return error;
-                    }
-
-                    options.DataDir = Path.GetFullPath(dir);
-                    break;
-                case "--window":
-                    if (!TryText(ref i, out string size) || !TryParseSize(size, out int w, out int h))
-                    {
-                        error ??= $"--window wants WIDTHxHEIGHT (64..16384), got '{size}'";
-                        return error;
-                    }
-
-                    options.Width = w;
-                    options.Height = h;
-                    break;
-                default:
-                    return $"unknown option '{args[i]}'";
+                return $"unknown option '{args[i]}'";
             }
 
-            if (inline is not null && !TakesValue(arg))
+            string value = string.Empty;
+            if (option.TakesValue)
+            {
+                value = inline ?? (i + 1 < args.Count ? args[++i] : string.Empty);
+                if (value.Length == 0)
+                {
+                    return $"option '{arg}' needs a value";
+                }
+            }
+
+            if (option.Apply(options, value) is { } fault)
+            {
+                return fault;
+            }
+
+            if (inline is not null && !option.TakesValue)
             {
                 return $"option '{arg}' takes no value";
             }
-
-            bool TryText(ref int index, out string value)
-            {
-                if (inline is not null)
-                {
-                    value = inline;
-                    inline = null;
-                }
-                else if (index + 1 < args.Count)
-                {
-                    value = args[++index];
-                }
-                else
-                {
-                    value = string.Empty;
-                    error = $"option '{arg}' needs a value";
-                    return false;
-                }
-
-                if (value.Length == 0)
-                {
-                    error = $"option '{arg}' needs a value";
-                    return false;
-                }
-
-                return true;
-            }
-
-            bool TryInt(ref int index, out int value, int min)
-            {
-                value = 0;
-                if (!TryText(ref index, out string text))
-                {
-                    return false;
-                }
-
-                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < min)
-                {
-                    error = $"option '{arg}' wants a whole number{(min > int.MinValue ? $" >= {min}" : string.Empty)}, got '{text}'";
-                    return false;
-                }
-
-                return true;
-            }
         }
 
+        return Check(options);
+    }
+
+    /// <summary>The options that do not go together.</summary>
+    private static string? Check(DesktopOptions options)
+    {
         if (options.Headless && options.Screenshot is not null)
         {
             return "--screenshot needs the window (drop --headless)";
@@ -319,8 +250,6 @@ internal sealed class DesktopOptions
 
         return null;
     }
-
-    private static bool TakesValue(string option) => option is "--frames" or "--seed" or "--level" or "--drive" or "--levels" or "--screenshot" or "--data-dir" or "--window" or "--quality" or "--frame-report" or "--driver" or "--level-report";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

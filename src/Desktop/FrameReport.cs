@@ -55,7 +55,7 @@ internal sealed class FrameReport
     private static int State()
     {
         UIManager ui = UIManager.Singleton;
-        if (ui.IsWindowOpen(Battle.SuccessWindow))
+        if (ui.IsWindowOpen(Battle.SuccessWindowName))
         {
             return 2;
         }
@@ -65,7 +65,7 @@ internal sealed class FrameReport
             return 1;
         }
 
-        return ui.IsWindowOpen(Battle.MainWindow) ? 0 : 3;
+        return ui.IsWindowOpen(Battle.MainWindowName) ? 0 : 3;
     }
 
     /// <summary>One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=.. shadow_draws=.. triangles=..</c>.</summary>

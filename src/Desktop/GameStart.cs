@@ -84,7 +84,7 @@ internal static class GameStart
         else
         {
             // The game: start-up brings up every subsystem and the driving level on its first frame.
-            Battle.CommandLineLevel = options.Level;
+            GameContext.Current.StartLevel = options.Level;
             if (options.Debug)
             {
                 DebugTool.SwitchOn();

@@ -30,7 +30,7 @@ public static class SoundBank
         new("sound_slots_rollstop", 0.8f, false, SlotsRollStop),
         new("sound_slots_win1", 0.8f, false, SlotsWin1),
         new("sound_slots_win2", 0.9f, false, SlotsWin2),
-        new("bgm4", 0.425f, true, Bgm4),
+        new("bgm4", 0.425f, true, static () => MusicScore.Load("bgm4").Render()),
     ];
 
     /// <summary>Resource folder of the sounds.</summary>
@@ -279,116 +279,5 @@ public static class SoundBank
         s.LowPass(7000);
         s.FadeEdges(0.02);
         return s.ToPcm(0.85f);
-    }
-
-    // Background music: 16 bars at 120 beats per minute (32 s), C major, loops seamlessly.
-
-    private static short[] Bgm4()
-    {
-        const double Beat = 0.5;
-        const double Bar = 4 * Beat;
-        const int Bars = 16;
-        var s = new Synth((float)(Bars * Bar), 40);
-
-        // Chords as (bass root, three pad notes).
-        (int Root, int[] Pad)[] chords =
-        [
-            (36, [60, 64, 67]), // C
-            (43, [59, 62, 67]), // G
-            (45, [60, 64, 69]), // Am
-            (41, [60, 65, 69]), // F
-        ];
-        int[] progression = [0, 1, 2, 3, 0, 1, 2, 3, 3, 0, 1, 2, 3, 1, 0, 1];
-
-        for (int bar = 0; bar < Bars; bar++)
-        {
-            var (root, pad) = chords[progression[bar]];
-            double t0 = bar * Bar;
-
-            foreach (int n in pad)
-            {
-                s.Note(Triangle, t0, Bar - 0.05, Midi(n), 0.07f, 0.08, 0.4, 0.7, 0.35, vibrato: 0.002, wrap: true);
-            }
-
-            // Bass: root, root, fifth, octave on the beats, with a pickup eighth.
-            int[] bass = [root, root, root + 7, root + 12];
-            for (int b = 0; b < 4; b++)
-            {
-                s.Note(Sine, t0 + b * Beat, Beat * 0.8, Midi(bass[b]), 0.32f, 0.005, 0.1, 0.6, 0.06, wrap: true);
-                s.Note(Triangle, t0 + b * Beat, Beat * 0.8, Midi(bass[b]), 0.1f, 0.005, 0.1, 0.6, 0.06, wrap: true);
-            }
-
-            // Drums: kick on 1 and 3, snare on 2 and 4, closed hats on the eighths.
-            for (int b = 0; b < 4; b++)
-            {
-                double bt = t0 + b * Beat;
-                if (b % 2 == 0)
-                {
-                    s.Tone(Sine, bt, 0.25, 130, 45, 0.55f, 0.08, 0.002, wrap: true);
-                }
-                else
-                {
-                    s.Noise(bt, 0.18, 6000, 3000, 0.22f, 0.05, highPass: true, wrap: true);
-                    s.Tone(Triangle, bt, 0.1, 200, 170, 0.15f, 0.03, wrap: true);
-                }
-
-                s.Noise(bt, 0.04, 9000, 8000, 0.06f, 0.01, highPass: true, wrap: true);
-                s.Noise(bt + Beat / 2, 0.04, 9000, 8000, 0.04f, 0.01, highPass: true, wrap: true);
-            }
-        }
-
-        // Melody from bar 4 on: a fixed rhythm per bar, pitches stepping through the chord tones and the
-        // C major pentatonic scale (a seeded walk, so the tune is the same on every run).
-        int[] scale = [67, 69, 72, 74, 76, 79, 81, 84];
-        double[][] rhythms =
-        [
-            [1, 0.5, 0.5, 1, 1],
-            [1.5, 0.5, 1, 1],
-            [0.5, 0.5, 1, 0.5, 0.5, 1],
-            [2, 1, 1],
-        ];
-        int idx = 3;
-        uint walk = 7;
-        for (int bar = 4; bar < Bars; bar++)
-        {
-            double[] rhythm = rhythms[(bar - 4) % rhythms.Length];
-            int[] pad = chords[progression[bar]].Pad;
-            double t = bar * Bar;
-            for (int k = 0; k < rhythm.Length; k++)
-            {
-                walk = walk * 1103515245u + 12345u;
-                int step = (int)((walk >> 16) % 5) - 2;
-                idx = Math.Clamp(idx + step, 0, scale.Length - 1);
-                int note = scale[idx];
-                if (k == 0)
-                {
-                    // Land the bar's first note on a chord tone.
-                    int best = scale[0];
-                    foreach (int c in scale)
-                    {
-                        if (pad.Any(p => (p - c) % 12 == 0) && Math.Abs(c - note) < Math.Abs(best - note))
-                        {
-                            best = c;
-                        }
-                    }
-
-                    note = best;
-                    idx = Array.IndexOf(scale, note);
-                }
-
-                if (bar == Bars - 1 && k == rhythm.Length - 1)
-                {
-                    note = 72; // home at the end of the loop
-                }
-
-                double dur = rhythm[k] * Beat;
-                s.Note(Square, t, dur * 0.85, Midi(note), 0.07f, 0.01, 0.08, 0.6, 0.08, vibrato: 0.003, wrap: true);
-                s.Note(Sine, t, dur * 0.85, Midi(note), 0.12f, 0.01, 0.08, 0.6, 0.08, wrap: true);
-                t += dur;
-            }
-        }
-
-        s.LowPass(6500);
-        return s.ToPcm(0.8f);
     }
 }

@@ -90,9 +90,11 @@ public sealed class SlotModelButton : MonoBehaviour, IPointerDownHandler
 
     public void OnPointerDown(in RaycastHit hit)
     {
-        if (UIManager.Singleton.IsWindowOpen(WindowName))
+        // An open window that shows takes the press; a hidden or closed one does not.
+        IWindows windows = GameContext.Current.Windows;
+        if (!windows.IsHidden(WindowName))
         {
-            UIManager.Singleton.SendWindowMessage(WindowName, PressMessage, GameObject.Name);
+            windows.Send(WindowName, PressMessage, GameObject.Name);
         }
     }
 

@@ -104,8 +104,8 @@ internal sealed class DriveSession
         truck.Transform.SetPositionAndRotation(init.Position + (init.Up * 0.1f), init.Rotation);
         truck.curRoadInfo = rc.GetFirtRoad();
         truck.curRoadNavPointIndex = 0;
-        DriveHooks.FallbackCar = truck;
-        DriveHooks.FallbackGround = ground;
+        DriveScene.Current.FallbackCar = truck;
+        DriveScene.Current.FallbackGround = ground;
         camera.SetFollowType(CameraCtr.FollowType.Normal, true);
         return new DriveSession(rc, truck, ground, camera, light);
     }

@@ -7,9 +7,9 @@ namespace SteadyHaul.Game;
 internal static class EnvPrefabs
 {
     public const string GroundTag = "Ground";
-    public const string GroundPath = "Scene/ground";
-    public const string LightPath = "Scene/light";
-    public const string CameraPath = "Scene/camera";
+    public const string GroundPath = LevelPieces.GroundPath;
+    public const string LightPath = LevelPieces.LightPath;
+    public const string CameraPath = LevelPieces.CameraPath;
 
     // The ground is one big plane; the road floats above it on pillars.
     private const float GroundSize = 3000f;

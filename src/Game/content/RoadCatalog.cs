@@ -10,7 +10,7 @@ namespace SteadyHaul.Game;
 internal static class RoadCatalog
 {
     // Special pieces the level builder inserts by name.
-    public const string Head = "road_tongyong_head";
+    public const string Head = LevelPieces.HeadRoad;
     public const string TruckRoad = "road_truck";
     public const string PushCoinRoad = "road_tuibiji";
     public const string Reset = "reset";

@@ -105,7 +105,7 @@ public sealed partial class GameData
     public void AddDropItem(GameItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        int limit = DataLinks.DropLimit?.Invoke() ?? DataLinks.DefaultDropLimit;
+        int limit = GameContext.Current.CoinPusher.DropLimit;
         int room = limit - GetDropTotalCount();
         if (room <= 0)
         {

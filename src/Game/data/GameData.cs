@@ -111,7 +111,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _audioToggle = value;
-            DataLinks.SetButtonClickSound?.Invoke(value);
+            GameContext.Current.RecordSwitches.ButtonClickSound(value);
         }
     }
 
@@ -121,7 +121,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         set
         {
             _musicToggle = value;
-            DataLinks.SetMusic?.Invoke(value);
+            GameContext.Current.RecordSwitches.Music(value);
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class RecordSaver : MonoBehaviour
         }
 
         bus.AddListener(EventID.LevelChange, _onLevel);
-        Launch.Singleton?.RegisterApplicationQuitAct(OnQuit);
+        GameContext.Current.App.RegisterApplicationQuitAct(OnQuit);
         _listening = true;
     }
 
@@ -137,7 +137,7 @@ public sealed class RecordSaver : MonoBehaviour
             }
 
             bus.RemoveListener(EventID.LevelChange, _onLevel);
-            Launch.Singleton?.UnRegisterApplicationQuitAct(OnQuit);
+            GameContext.Current.App.UnRegisterApplicationQuitAct(OnQuit);
             _listening = false;
         }
 

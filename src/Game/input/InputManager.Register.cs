@@ -85,7 +85,7 @@ public sealed partial class InputManager
         if (!RegisterUITouch)
         {
             RegisterUITouch = true;
-            InputUI.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
+            GameContext.Current.Stage.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
         }
     }
 
@@ -106,7 +106,7 @@ public sealed partial class InputManager
 
         if (uiNameKeyWords.Count == 0 && RegisterUITouch)
         {
-            InputUI.AttachStageTouch(false, _stageTouchBegin, _stageTouchMove);
+            GameContext.Current.Stage.AttachStageTouch(false, _stageTouchBegin, _stageTouchMove);
             OldTouchObj = null;
             RegisterUITouch = false;
         }
@@ -117,7 +117,7 @@ public sealed partial class InputManager
     {
         if (!ReferenceEquals(uiFollowObj, uiObj))
         {
-            InputUI.AddToRoot(uiObj);
+            GameContext.Current.Stage.AddToRoot(uiObj);
         }
 
         uiFollowObj = uiObj;
@@ -128,7 +128,7 @@ public sealed partial class InputManager
     private void OnStageTouchBegin()
     {
         // A new touch may follow a detach by the toolkit: hand the move handler over again.
-        InputUI.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
+        GameContext.Current.Stage.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
     }
 
     /// <summary>A finger move over the stage: move the follower, then run the keyword handlers of a new target.</summary>
@@ -136,7 +136,7 @@ public sealed partial class InputManager
     {
         if (uiFollowObj is not null)
         {
-            InputUI.MoveToTouch(uiFollowObj);
+            GameContext.Current.Stage.MoveToTouch(uiFollowObj);
         }
 
         object? target = GetUITouchTarget();
@@ -145,7 +145,7 @@ public sealed partial class InputManager
             return;
         }
 
-        string targetName = InputUI.NameOf(target);
+        string targetName = GameContext.Current.Stage.NameOf(target);
         for (int i = 0; i < uiNameKeyWords.Count; i++)
         {
             if (targetName.Contains(uiNameKeyWords[i], StringComparison.Ordinal))

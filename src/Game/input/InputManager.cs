@@ -168,6 +168,19 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         keyList ??= Enum.GetValues<Key>();
         Vector2 pos = Input.MousePosition;
 
+        HandleMouse(pos, deltaTime);
+        if (onZoom.Count > 0)
+        {
+            HandleZoom(deltaTime);
+        }
+
+        HandleKeys(keyList);
+        HandleDesktopKeys(pos, deltaTime);
+    }
+
+    /// <summary>The mouse buttons held, pressed and released this frame, to their handlers.</summary>
+    private void HandleMouse(Vector2 pos, float deltaTime)
+    {
         if (onMouse.Count > 0)
         {
             Vector2 axis = Input.MouseDelta * MouseAxisScale;
@@ -210,15 +223,14 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
                 }
             }
         }
+    }
 
-        if (onZoom.Count > 0)
-        {
-            HandleZoom(deltaTime);
-        }
-
+    /// <summary>The keys pressed and held this frame, to their handlers.</summary>
+    private void HandleKeys(Key[] keys)
+    {
         if (onKeyDown.Count > 0)
         {
-            foreach (Key k in keyList)
+            foreach (Key k in keys)
             {
                 if (k != Key.None && Input.GetKeyDown(k))
                 {
@@ -232,7 +244,7 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
 
         if (onKey.Count > 0)
         {
-            foreach (Key k in keyList)
+            foreach (Key k in keys)
             {
                 if (k != Key.None && Input.GetKey(k))
                 {
@@ -243,8 +255,6 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
                 }
             }
         }
-
-        HandleDesktopKeys(pos, deltaTime);
     }
 
     private void HandleZoom(float deltaTime)
@@ -352,10 +362,10 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
     }
 
     /// <summary>True when the current touch is on a UI object (a key standing in for the pointer never is).</summary>
-    public bool IsTouchUI() => !_keyPointer && InputUI.IsTouchOnUI();
+    public bool IsTouchUI() => !_keyPointer && GameContext.Current.Stage.IsTouchOnUI;
 
     /// <summary>The UI root's current touch target.</summary>
-    public object? GetUITouchTarget() => InputUI.TouchTarget();
+    public object? GetUITouchTarget() => GameContext.Current.Stage.TouchTarget;
 
     public Vector3 MousePosition()
     {

@@ -14,8 +14,8 @@ public partial class Battle
     /// <summary>Replaces the truck model (after a garage change, a rebirth or a restart).</summary>
     public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
     {
-        LevelHooks.ExitCoinPusher();
-        LevelHooks.CloseWindow(PushCoinWindow);
+        Context.CoinPusher.Exit();
+        Context.Windows.Close(PushCoinWindowName);
 
         GameData data = GameData.Singleton;
         curCarCfg = GameDataManager.Instance.t_carContainer.GetBean(data.curUsedCarId)
@@ -41,72 +41,85 @@ public partial class Battle
             return;
         }
 
-        RoadCreator? rc = roadCreator;
         if (rebirth)
         {
-            RoadInfo? at = deadRoadInfo ?? rc?.GetFirtRoad();
-            Transform? point = at?.rebirthPoint ?? at?.start;
-            if (point is not null)
-            {
-                model.Transform.SetPositionAndRotation(point.Position, point.Rotation);
-            }
-
-            bool hadTrailer = false;
-            if (curCar is not null && curCar)
-            {
-                hadTrailer = curCar.haveTrailCar;
-                DropTruck(curCar);
-            }
-
-            curCar = newCar;
-            curCar.curRoadInfo = at;
-            curCar.curRoadNavPointIndex = 0;
-            if (goodsCfg is not null)
-            {
-                goodsTotalCount = GoodsPerTruck(curCarCfg, goodsCfg);
-                PlaceGoodsAtOnce();
-            }
-
-            if (hadTrailer)
-            {
-                AddTrailCar();
-            }
+            PutRebornTruck(model, newCar, curCarCfg);
         }
         else
         {
-            if (curCar is null || !curCar || reInit)
-            {
-                if (rc?.GetCarInitTrasn() is { } init)
-                {
-                    model.Transform.SetPositionAndRotation(init.Position, init.Rotation);
-                }
-
-                if (curCar is not null && curCar)
-                {
-                    DropTruck(curCar);
-                }
-            }
-            else
-            {
-                model.Transform.SetPositionAndRotation(curCar.Transform.Position, curCar.Transform.Rotation);
-                DropTruck(curCar);
-            }
-
-            curCar = newCar;
-            curCar.curRoadInfo = rc?.GetFirtRoad();
-            curCar.curRoadNavPointIndex = 0;
-            PhysicsBridge.SetVelocity(model, new Vector3(0f, -0.1f, 0f));
+            PutTruck(model, newCar, reInit);
         }
 
         if (colorCfg is not null && ParseColor(colorCfg.color, out Color paint))
         {
-            curCar.SetColor(paint);
+            newCar.SetColor(paint);
         }
 
         if (isChangeModel && !rebirth)
         {
             MoveToLoadingPoint();
         }
+    }
+
+    /// <summary>The new truck where the old one died (or the road's start), with a fresh load and its trailer again.</summary>
+    private void PutRebornTruck(GameObject model, Car newCar, t_carBean carCfg)
+    {
+        RoadCreator? rc = roadCreator;
+        RoadInfo? at = deadRoadInfo ?? rc?.GetFirtRoad();
+        Transform? point = at?.rebirthPoint ?? at?.start;
+        if (point is not null)
+        {
+            model.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+        }
+
+        bool hadTrailer = false;
+        if (curCar is not null && curCar)
+        {
+            hadTrailer = curCar.haveTrailCar;
+            DropTruck(curCar);
+        }
+
+        curCar = newCar;
+        curCar.curRoadInfo = at;
+        curCar.curRoadNavPointIndex = 0;
+        if (goodsCfg is not null)
+        {
+            goodsTotalCount = GoodsPerTruck(carCfg, goodsCfg);
+            PlaceGoodsAtOnce();
+        }
+
+        if (hadTrailer)
+        {
+            AddTrailCar();
+        }
+    }
+
+    /// <summary>The new truck at the road's start (a first load or a restart), else where the old one stands.</summary>
+    private void PutTruck(GameObject model, Car newCar, bool reInit)
+    {
+        RoadCreator? rc = roadCreator;
+        if (curCar is null || !curCar || reInit)
+        {
+            if (rc?.GetCarInitTrasn() is { } init)
+            {
+                model.Transform.SetPositionAndRotation(init.Position, init.Rotation);
+            }
+
+            if (curCar is not null && curCar)
+            {
+                DropTruck(curCar);
+            }
+        }
+        else
+        {
+            model.Transform.SetPositionAndRotation(curCar.Transform.Position, curCar.Transform.Rotation);
+            DropTruck(curCar);
+        }
+
+        curCar = newCar;
+        curCar.curRoadInfo = rc?.GetFirtRoad();
+        curCar.curRoadNavPointIndex = 0;
+        PhysicsBridge.SetVelocity(model, new Vector3(0f, -0.1f, 0f));
     }
 
     /// <summary>Removes the truck's steering at once (nothing may drive it this frame) and destroys it.</summary>
@@ -244,7 +257,7 @@ public partial class Battle
         deadRoadInfo = road;
         BeginCrashMoment(CrashCauses.FromEvent(para));
         GameData data = GameData.Singleton;
-        LevelHooks.Event("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
+        Context.Events.Log("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
             ("trail", curCar is not null && curCar && curCar.haveTrailCar ? 1 : 0));
     }
 
@@ -298,7 +311,7 @@ public partial class Battle
 
         curCar.haveTrailCar = true;
         TrailCar.HitchTo(curCar);
-        LevelHooks.Send(MainWindow, 8, null);
+        Context.SendWindow(MainWindowName, MainWindowMsg.ShowTrailerBonus);
         GameData.Singleton.levelTruck = 1;
     }
 

@@ -37,7 +37,7 @@ public partial class Battle
         Time.TimeScale = HitStopTimeScale;
 
         // The steering hint has nothing more to say to a wreck.
-        LevelHooks.Send(MainWindow, 4, null);
+        Context.SendWindow(MainWindowName, MainWindowMsg.HideSlideGuide);
         CameraCtr.Instance?.Shake(CrashShakeAmplitude, CrashShakeSeconds);
         _crashMoment = Tweens.To(0f, CrashMomentSeconds, CrashMomentSeconds, _crashStep)
             .SetIgnoreTimeScale()
@@ -51,8 +51,8 @@ public partial class Battle
     {
         _crashMoment = -1;
         Time.TimeScale = 1f;
-        LevelHooks.Open(FailWindow, LevelHooks.HUD);
-        LevelHooks.Send(FailWindow, 1, CrashCauses.Boxed(_crashCause));
+        Context.OpenWindow(FailWindowName, WindowLayers.HUD);
+        Context.SendWindow(FailWindowName, FailWindowMsg.ShowCause, CrashCauses.Boxed(_crashCause));
     }
 
     /// <summary>Stops a crash moment that is still playing and restores the normal clock.</summary>

@@ -52,7 +52,7 @@ public partial class Battle
         {
             _belowFallLine = 0f;
             Log.Info($"level: the truck fell off the road at {p} (fall line {_fallKillY:0.0})");
-            LevelHooks.PlaySound(TriggerFeedback.DashSound, 1f, 1f);
+            Context.Sounds.Play(TriggerFeedback.DashSound, 1f, 1f);
             car.SetDead();
         }
     }

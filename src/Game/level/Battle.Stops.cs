@@ -38,8 +38,11 @@ public partial class Battle
     private const float ShopCarSpeed = 16f;
 
     // A stop whose window is not in the game tells the player so and lets the truck go on.
-    internal const string CommonWindow = "CommonWindow";
-    internal const string UnlockCarWindow = "UnlockCarWindow";
+    internal const string CommonWindowName = "CommonWindow";
+
+    // The shop's new-truck offer: show this truck.
+    private const int NewCarWindowShow = 1;
+    internal const string UnlockCarWindowName = "UnlockCarWindow";
     internal const string ComingSoon = "Coming soon";
 
     // The main window hidden at the coin-pusher stop, to be shown again when the truck goes on.
@@ -49,16 +52,16 @@ public partial class Battle
     /// True when the stop's window is in the game; otherwise the common tip "Coming soon" shows and the caller takes
     /// the way on the window would have offered.
     /// </summary>
-    private static bool StopWindowInGame(string window)
+    private bool StopWindowInGame(string window)
     {
         Log.Info("stop " + window + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
-        if (LevelHooks.HasWindow(window))
+        if (Context.Windows.Has(window))
         {
             return true;
         }
 
         Log.Info("stop window " + window + " is not in the game yet; driving on");
-        LevelHooks.Send(CommonWindow, GameTool.CommonWindowShowTip, ComingSoon);
+        Context.SendWindow(CommonWindowName, CommonWindowMsg.ShowTip, ComingSoon);
         return false;
     }
 
@@ -68,9 +71,9 @@ public partial class Battle
         if (_mainHiddenAtStop)
         {
             _mainHiddenAtStop = false;
-            if (LevelHooks.IsWindowHidden(MainWindow))
+            if (Context.Windows.IsHidden(MainWindowName))
             {
-                LevelHooks.Send(MainWindow, 11, null);
+                Context.SendWindow(MainWindowName, MainWindowMsg.ShowWindow);
             }
         }
     }
@@ -78,7 +81,7 @@ public partial class Battle
     /// <summary>Closes the coin pusher, then <see cref="DriectToLoadingPoint"/>.</summary>
     public void MoveToLoadingPoint()
     {
-        LevelHooks.ExitCoinPusher();
+        Context.CoinPusher.Exit();
         DriectToLoadingPoint();
     }
 
@@ -110,12 +113,12 @@ public partial class Battle
             curCar.MoveToTransform([point], StopType.EnterLoadingPos, false, false);
         }
 
-        LevelHooks.Open(SplashWindow, LevelHooks.Loading);
+        Context.OpenWindow(SplashWindowName, WindowLayers.Loading);
         RandomEnvColor();
         // Opening shows the main window again if a stop hid it.
         _mainHiddenAtStop = false;
-        LevelHooks.Open(MainWindow, LevelHooks.MainUI);
-        LevelHooks.Send(MainWindow, 1, null);
+        Context.OpenWindow(MainWindowName, WindowLayers.MainUI);
+        Context.SendWindow(MainWindowName, MainWindowMsg.ShowStart);
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
     }
 
@@ -132,7 +135,7 @@ public partial class Battle
         data.curLevel++;
         data.SetUseRoadRandomEvent();
         Log.Info("SetUseRoadRandomEvent");
-        LevelHooks.Send(MainWindow, 6, null);
+        Context.SendWindow(MainWindowName, MainWindowMsg.UpdateLevel);
     }
 
     /// <summary>Arrival at the loading point: advance the level and load the goods along the loading path.</summary>
@@ -204,9 +207,9 @@ public partial class Battle
                 PhysicsBridge.SetKinematic(go, false);
                 if (index + 1 == total)
                 {
-                    LevelHooks.Send(MainWindow, 6, null);
+                    Context.SendWindow(MainWindowName, MainWindowMsg.UpdateLevel);
                     truck.Brake();
-                    LevelHooks.PlaySound("sound_engine_start", 1f, 1f);
+                    Context.Sounds.Play("sound_engine_start", 1f, 1f);
                 }
             });
         });
@@ -290,7 +293,7 @@ public partial class Battle
         coin += n * (long)(goodsCfg?.value ?? 0f);
         if (n > ManyGoods)
         {
-            LevelHooks.Vibrate(100);
+            Context.Haptics.Vibrate(100);
         }
 
         float gap = UnloadGap(n);
@@ -301,19 +304,19 @@ public partial class Battle
             TweenExt.delayedCall(goods.GameObject, gap * k, _ => UnloadOne(goods, target, n, index));
         }
 
-        LevelHooks.Send(MainWindow, 12, null);
+        Context.SendWindow(MainWindowName, MainWindowMsg.HideReplay);
         float wait = n > 0 ? (gap * (n - 1)) + UnloadHopSeconds + ResultAfterUnload : 0.2f;
         TweenExt.delayedCall(this, wait, _ =>
         {
             OpenSuccess(coin);
-            LevelHooks.Send(MainWindow, 7, null);
+            Context.SendWindow(MainWindowName, MainWindowMsg.ShowUnload);
         });
     }
 
-    private static void OpenSuccess(long coin)
+    private void OpenSuccess(long coin)
     {
-        LevelHooks.Open(SuccessWindow, LevelHooks.HUD);
-        LevelHooks.Send(SuccessWindow, 1, coin);
+        Context.OpenWindow(SuccessWindowName, WindowLayers.HUD);
+        Context.SendWindow(SuccessWindowName, SuccessWindowMsg.ShowResult, coin);
     }
 
     // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
@@ -338,7 +341,7 @@ public partial class Battle
     internal static float UnloadGap(int n) => n <= 1 ? 0f : Math.Clamp(UnloadTotal / (n - 1), UnloadGapMin, UnloadGapMax);
 
     /// <summary>One piece hops off the truck in an arc to the dock, with a note that rises piece by piece.</summary>
-    private static void UnloadOne(GoodsInfo goods, Transform? target, int n, int index)
+    private void UnloadOne(GoodsInfo goods, Transform? target, int n, int index)
     {
         if (!goods)
         {
@@ -351,7 +354,7 @@ public partial class Battle
         Transform tr = go.Transform;
         Vector3 from = tr.Position;
         Vector3 to = target is not null && target ? target.Position + new Vector3(0f, 0f, ((index % 3) - 1) * 1.2f) : from + Vector3.UnitY;
-        LevelHooks.PlaySound(UnloadSound, 1f + (Math.Min(index, 12) * UnloadPitchStep), 0.8f);
+        Context.Sounds.Play(UnloadSound, 1f + (Math.Min(index, 12) * UnloadPitchStep), 0.8f);
         Tweens.To(0f, 1f, UnloadHopSeconds, t =>
         {
             if (tr)
@@ -362,7 +365,7 @@ public partial class Battle
         {
             if (n <= ManyGoods)
             {
-                LevelHooks.Vibrate(20);
+                Context.Haptics.Vibrate(20);
             }
 
             tr.SetParent(null, true);
@@ -406,7 +409,7 @@ public partial class Battle
             MoveToLoadingPoint();
         }
 
-        LevelHooks.Event("Level_Sucess", ("levelId", data.curLevel), ("isTruck", data.levelTruck), ("starId", data.levelStarCount));
+        Context.Events.Log("Level_Sucess", ("levelId", data.curLevel), ("isTruck", data.levelTruck), ("starId", data.levelStarCount));
         data.levelTruck = 0;
     }
 
@@ -434,9 +437,9 @@ public partial class Battle
 
     public void EnterSlot(int eid, object? para)
     {
-        if (StopWindowInGame(SlotWindow))
+        if (StopWindowInGame(SlotWindowName))
         {
-            LevelHooks.Open(SlotWindow, LevelHooks.HUD);
+            Context.OpenWindow(SlotWindowName, WindowLayers.HUD);
         }
         else
         {
@@ -460,15 +463,15 @@ public partial class Battle
 
         void Open()
         {
-            if (!StopWindowInGame(NewCarWindow))
+            if (!StopWindowInGame(NewCarWindowName))
             {
                 MoveFromShopToLoadingPoint();
                 return;
             }
 
-            LevelHooks.Open(NewCarWindow, LevelHooks.HUD);
-            LevelHooks.Send(NewCarWindow, 1, station.shopNewCarCfg);
-            LevelHooks.Event("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
+            Context.OpenWindow(NewCarWindowName, WindowLayers.HUD);
+            Context.SendWindow(NewCarWindowName, NewCarWindowShow, station.shopNewCarCfg);
+            Context.Events.Log("Shop_Enter", ("levelId", GameData.Singleton.curLevel));
         }
 
         if (station.newCarModel is { } carModel && carModel && station.newCarMovePoints is { Count: > 0 } points)
@@ -483,19 +486,19 @@ public partial class Battle
         }
     }
 
-    public void EnterTruck(int eid, object? para) => LevelHooks.Open(TrailEntryWindow, LevelHooks.HUD);
+    public void EnterTruck(int eid, object? para) => Context.OpenWindow(TrailEntryWindowName, WindowLayers.HUD);
 
     public void EnterPushCoin(int eid, object? para)
     {
-        if (!StopWindowInGame(PushCoinWindow))
+        if (!StopWindowInGame(PushCoinWindowName))
         {
             DriveOnFromStop();
             return;
         }
 
-        LevelHooks.EnterCoinPusher(curCar?.curRoadInfo?.pushCoinModel);
+        Context.CoinPusher.Enter(curCar?.curRoadInfo?.pushCoinModel);
         _mainHiddenAtStop = true;
-        LevelHooks.Send(MainWindow, 10, null);
+        Context.SendWindow(MainWindowName, MainWindowMsg.HideWindow);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Data.Beans;
 using Data.Containers;
@@ -10,17 +11,22 @@ namespace SteadyHaul.Game;
 /// the start station, drives while the player holds, follows the stops along the road, unloads and counts the
 /// delivered goods at the end station and starts the next level; also the truck's death, rebirth and restart.
 /// </summary>
-public partial class Battle : MonoBehaviour
+public partial class Battle : MonoBehaviour, ITruckHolder
 {
     // Windows this controller opens or messages, by registry name.
-    internal const string MainWindow = "MainWindow";
-    internal const string SuccessWindow = "SuccessWindow";
-    internal const string FailWindow = "FailWindow";
-    internal const string SplashWindow = "SplashWindow";
-    internal const string TrailEntryWindow = "TrailEntryWindow";
-    internal const string SlotWindow = "SlotWindow";
-    internal const string NewCarWindow = "NewCarWindow";
-    internal const string PushCoinWindow = "PushCoinWindow";
+    internal const string MainWindowName = "MainWindow";
+    internal const string SuccessWindowName = "SuccessWindow";
+
+    /// <summary>The debug panel's switches as they stand (the run's context's when there is no panel).</summary>
+    internal static DebugSwitches DebugSwitchesNow(GameContext context) => DebugTool.Singleton is { } d
+        ? new DebugSwitches(d.isDebug, d.havePushCoin, d.haveTruckRoad, d.haveSlot)
+        : context.Debug;
+    internal const string FailWindowName = "FailWindow";
+    internal const string SplashWindowName = "SplashWindow";
+    internal const string TrailEntryWindowName = "TrailEntryWindow";
+    internal const string SlotWindowName = "SlotWindow";
+    internal const string NewCarWindowName = "NewCarWindow";
+    internal const string PushCoinWindowName = "PushCoinWindow";
 
     // The ground sits this far below the lowest road end, and moves there in this time.
     private const float GroundDrop = 25f;
@@ -52,8 +58,6 @@ public partial class Battle : MonoBehaviour
     public bool TestMode;
     public int TestLevel = 1;
 
-    /// <summary>A level asked for on the command line: the run starts there instead of the saved level.</summary>
-    public static int? CommandLineLevel { get; set; }
     [NonSerialized] public bool isLoad;
     public GameObject? groundObj;
     public GameObject? globalLight;
@@ -73,7 +77,6 @@ public partial class Battle : MonoBehaviour
         Runtime.RegisterReset(static () =>
         {
             Instance = null;
-            CommandLineLevel = null;
         }, 0);
     }
 
@@ -117,12 +120,9 @@ public partial class Battle : MonoBehaviour
             lightDir = globalLight.Transform.Forward;
         }
 
-        DriveHooks.CurrentCar = () => curCar is not null && curCar ? curCar : null;
-        DriveHooks.Ground = () => groundObj is not null && groundObj ? groundObj : null;
-        DriveHooks.SendWindowMessage = LevelHooks.Send;
-        WindowLevel.Flow = new BattleWindowFlow();
-        DriveHooks.Vibrate = static ms => LevelHooks.Vibrate(ms);
-        DriveHooks.SliderGuideFlag = static () => (int)Math.Clamp(GameData.Singleton.sliderGuideFlag, int.MinValue, int.MaxValue);
+        // The level is what the windows talk to and what holds the truck the camera and gravity follow.
+        Context.Part<DriveScene>().Holder = this;
+        Context.Level = new BattleWindowFlow(this);
     }
 
     protected override void OnDestroy()
@@ -132,7 +132,21 @@ public partial class Battle : MonoBehaviour
         {
             Instance = null;
         }
+
+        if (ReferenceEquals(Context.Part<DriveScene>().Holder, this))
+        {
+            Context.Part<DriveScene>().Holder = null;
+        }
     }
+
+    /// <summary>The run's context, as it was when the level was made.</summary>
+    internal GameContext Context { get; } = GameContext.Current;
+
+    Car? ITruckHolder.Truck => curCar;
+
+    GameObject? ITruckHolder.Ground => groundObj;
+
+    RoadInfo? ITruckHolder.Station => curStationRoadInfo;
 
     /// <summary>Builds the level scene: the controller with the ground, the light and the main camera.</summary>
     public static Battle CreateScene()
@@ -140,17 +154,17 @@ public partial class Battle : MonoBehaviour
         var go = new GameObject("Battle");
         go.SetActive(false);
         Battle b = go.AddComponent<Battle>();
-        b.groundObj = ResHelper.InstantiateResourcesModel(EnvPrefabs.GroundPath);
+        b.groundObj = ResHelper.InstantiateResourcesModel(LevelPieces.GroundPath);
         if (b.groundObj is not null)
         {
             // Out of the way until the first level puts it under its road.
             b.groundObj.Transform.Position = new Vector3(0f, -1000f, 0f);
         }
 
-        b.globalLight = ResHelper.InstantiateResourcesModel(EnvPrefabs.LightPath);
+        b.globalLight = ResHelper.InstantiateResourcesModel(LevelPieces.LightPath);
         if (CameraCtr.Instance is null)
         {
-            ResHelper.InstantiateResourcesModel(EnvPrefabs.CameraPath);
+            ResHelper.InstantiateResourcesModel(LevelPieces.CameraPath);
         }
 
         go.SetActive(true);
@@ -162,7 +176,7 @@ public partial class Battle : MonoBehaviour
     private const int LevelShapeBudget = 4000;
 
     // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
-    private static readonly string[] LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
+    private static readonly ImmutableArray<string> LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
 
     /// <summary>
     /// Builds every level content template once while the level loads, so that the first level pays for them
@@ -201,7 +215,7 @@ public partial class Battle : MonoBehaviour
         {
             data.curLevel = TestLevel;
         }
-        else if (CommandLineLevel is int level)
+        else if (Context.StartLevel is int level)
         {
             data.curLevel = level;
         }
@@ -231,10 +245,10 @@ public partial class Battle : MonoBehaviour
         input.RegisterMouseUpHandle(onMouseUp);
         input.RegisterSceneDragHandle(onDrag);
 
-        Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        Context.App.RegisterApplicationFocusAct(OnFocus);
         RecordSaver.Install(GameObject);
-        LevelHooks.PlayMusic("bgm4");
-        TweenExt.delayedCall(this, 1f, static _ => LevelHooks.ShowBanner());
+        Context.Sounds.PlayMusic("bgm4");
+        TweenExt.delayedCall(this, 1f, _ => Context.Ads.ShowBanner());
     }
 
     private void OnFocus(bool focus)
@@ -358,8 +372,8 @@ public partial class Battle : MonoBehaviour
             return;
         }
 
-        int low = LevelHooks.RemoteInt(NoSpecialLowKey, NoSpecialDefault);
-        int high = LevelHooks.RemoteInt(NoSpecialHighKey, NoSpecialDefault);
+        int low = Context.Remote.Int(NoSpecialLowKey, NoSpecialDefault);
+        int high = Context.Remote.Int(NoSpecialHighKey, NoSpecialDefault);
         noSpecialSceneLevelCount = high >= low ? Rand.Range(low, high + 1) : low;
         switch (data.RandomRoadEventId(3))
         {
@@ -374,151 +388,13 @@ public partial class Battle : MonoBehaviour
                 break;
         }
 
-        (bool debug, bool pushCoin, bool truck, bool slot) = LevelHooks.DebugSwitches();
+        (bool debug, bool pushCoin, bool truck, bool slot) = DebugSwitchesNow(Context);
         if (debug)
         {
             cfg.havePushCoinRoad |= pushCoin;
             cfg.haveTruckRoad |= truck;
             cfg.haveSlot |= slot;
         }
-    }
-
-    /// <summary>Generates the road names of a level without a fixed model, on the shared level model.</summary>
-    public GameObject? autoGenLevel(LevelInfo cfg)
-    {
-        curRoadLength = 0f;
-        GameObject? model = ResHelper.InstantiateResourcesModel("Level/tongyong");
-        RoadCreator? rc = model?.GetComponent<RoadCreator>();
-        if (model is null || rc is null)
-        {
-            return model;
-        }
-
-        rc.roadPrefabs.Clear();
-        rc.roadPrefabs.Add(RoadCatalog.Head);
-
-        List<t_goodsBean> goods = GameDataManager.Instance.t_goodsContainer.getList();
-        int sum = 0;
-        foreach (t_goodsBean g in goods)
-        {
-            sum += g.weight;
-        }
-
-        if (sum > 0)
-        {
-            int a = Rand.Range(1, sum + 1);
-            foreach (t_goodsBean g in goods)
-            {
-                if (g.weight < a)
-                {
-                    a -= g.weight;
-                    continue;
-                }
-
-                cfg.goodsId = g.t_id;
-                break;
-            }
-        }
-
-        int shortest = GameDataManager.Instance.t_anythingContainer.GetBean(6)?.intValue ?? 150;
-        int longest = GameDataManager.Instance.t_anythingContainer.GetBean(7)?.intValue ?? 250;
-        roadLength = Rand.Range(shortest, Math.Max(shortest, longest) + 1);
-
-        (int t1, int t2) = (cfg.id % 3) switch
-        {
-            0 => (4, 4),
-            1 => (2, 5),
-            _ => (2, 3),
-        };
-
-        int h = 0;
-        float angle = 0f;
-        for (int attempt = 0; curRoadLength < roadLength && attempt < MaxGenAttempts; attempt++)
-        {
-            int b = Rand.Range(1, 11);
-            int hard = b <= t1 ? 1 : b - t1 > t2 ? 3 : 2;
-            GetRoadName(rc, hard, ref h, ref angle);
-        }
-
-        return model;
-    }
-
-    /// <summary>Appends at most one road piece of hardness <paramref name="hard"/> (with its connectors) to the builder's names.</summary>
-    public void GetRoadName(RoadCreator rc, int hard, ref int highAddCount, ref float angle)
-    {
-        if (roadHardCfgs is null)
-        {
-            roadHardCfgs = [[], [], []];
-            foreach (t_roadBean row in GameDataManager.Instance.t_roadContainer.getList())
-            {
-                if (row.hardLevel is >= 1 and <= 3)
-                {
-                    roadHardCfgs[row.hardLevel - 1].Add(row);
-                }
-            }
-        }
-
-        if (hard is < 1 or > 3)
-        {
-            return;
-        }
-
-        List<t_roadBean> list = roadHardCfgs[hard - 1];
-        if (list.Count == 0)
-        {
-            return;
-        }
-
-        for (int i = 0; i <= list.Count / 2 && i < list.Count; i++)
-        {
-            int j = Rand.Range(0, list.Count);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-
-        t_roadBean? piece = null;
-        foreach (t_roadBean row in list)
-        {
-            if (Math.Abs(highAddCount + row.highState) <= MaxHeightCount && MathF.Abs(angle + row.angle) < MaxAngleSum)
-            {
-                piece = row;
-                break;
-            }
-        }
-
-        if (piece is null || curRoadLength + piece.length - roadLength >= MaxOvershoot)
-        {
-            return;
-        }
-
-        curRoadLength += piece.length;
-        highAddCount += piece.highState;
-        angle += piece.angle;
-
-        // The connector lists are shared table rows: pick from copies without their empty names.
-        List<string> starts = WithoutOneEmpty(piece.startConnectRoad);
-        List<string> ends = WithoutOneEmpty(piece.endConnectRoad);
-        if (starts.Count > 0)
-        {
-            rc.roadPrefabs.Add(starts[Rand.Range(0, starts.Count)]);
-        }
-
-        rc.roadPrefabs.Add(piece.resName);
-        if (ends.Count > 0)
-        {
-            rc.roadPrefabs.Add(ends[Rand.Range(0, ends.Count)]);
-        }
-    }
-
-    private static List<string> WithoutOneEmpty(List<string> names)
-    {
-        var copy = new List<string>(names);
-        int i = copy.IndexOf(string.Empty);
-        if (i >= 0)
-        {
-            copy.RemoveAt(i);
-        }
-
-        return copy;
     }
 
     /// <summary>Picks an environment colour row and applies its fog, sky, ground and road colours.</summary>
@@ -571,42 +447,6 @@ public partial class Battle : MonoBehaviour
     }
 
     // ---- hold to drive ----
-
-    public void onMouseDown(int id, Vector2 pos)
-    {
-        if (id != 0 || InputManager.Singleton.IsTouchUI() || curCar is null || !curCar)
-        {
-            return;
-        }
-
-        if (curCar.state == CarState.Brake || curCar.curStopType == StopType.NormalLevel)
-        {
-            LevelHooks.Send(MainWindow, 2, null);
-            curCar.Drive();
-        }
-    }
-
-    public void onMouseUp(int id, Vector2 pos)
-    {
-        if (id != 0 || curCar is null || !curCar || curCar.state != CarState.Drive)
-        {
-            return;
-        }
-
-        curCar.Brake();
-    }
-
-    // A drag shifts the truck across the road by this much per centimetre on the screen.
-    private const float DragOffsetPerCm = 1.5f;
-
-    public void onDrag(DragGesture drag)
-    {
-        float x = drag.DeltaMoveCm.X;
-        if (curCar is not null && curCar)
-        {
-            curCar.AddOffset(x * DragOffsetPerCm);
-        }
-    }
 
     /// <summary>An empty hook.</summary>
     public void ShowGPComment()

@@ -1,9 +1,9 @@
 namespace SteadyHaul.Game;
 
-/// <summary>What the windows read of the level and the calls they make on it, forwarded to <see cref="Battle.Instance"/>.</summary>
-internal sealed class BattleWindowFlow : IWindowLevelFlow
+/// <summary>What the windows read of the level and the calls they make on it, forwarded to the level while it lives.</summary>
+internal sealed class BattleWindowFlow(Battle battle) : IWindowLevelFlow
 {
-    private static Battle? B => Battle.Instance is { } b && b ? b : null;
+    private Battle? B => battle ? battle : null;
 
     public int goodsCurCount => B?.goodsCurCount ?? 0;
 
@@ -28,8 +28,6 @@ internal sealed class BattleWindowFlow : IWindowLevelFlow
     public void AddTrailCar() => B?.AddTrailCar();
 
     public void DriveOnFromStop() => B?.DriveOnFromStop();
-
-    public RoadInfo? curStationRoadInfo => B?.curStationRoadInfo;
 
     public void DriectToLoadingPoint() => B?.DriectToLoadingPoint();
 

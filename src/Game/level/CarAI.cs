@@ -42,7 +42,7 @@ public class CarAI : MonoBehaviour
         if (!other.isAI && Time.GameTime - lastHitTimeOffset >= HitVibrationInterval)
         {
             lastHitTimeOffset = Time.GameTime;
-            DriveHooks.Vibrate(HitVibrationMs);
+            GameContext.Current.Haptics.Vibrate(HitVibrationMs);
         }
     }
 

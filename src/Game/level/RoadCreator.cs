@@ -79,6 +79,31 @@ public class RoadCreator : MonoBehaviour
     /// <summary>Builds the segments from <see cref="roadPrefabs"/>.</summary>
     public void createRoads()
     {
+        ResetRoadRoot();
+        RoadInfo? prev = null;
+        for (int i = 0; i < roadPrefabs.Count; i++)
+        {
+            if (PlaceSegment(roadPrefabs[i], prev) is { } info)
+            {
+                prev = info;
+            }
+        }
+
+        foreach (RoadInfo info in roadInfos)
+        {
+            info.levelTotalLen = roadTotalLen;
+        }
+
+        GenCoin();
+        if (haveShop)
+        {
+            ShowShopCar();
+        }
+    }
+
+    /// <summary>A fresh road root with nothing on it.</summary>
+    private void ResetRoadRoot()
+    {
         if (goodsParent is null || !goodsParent)
         {
             var gp = new GameObject("_goodsparent_");
@@ -98,87 +123,75 @@ public class RoadCreator : MonoBehaviour
         roadParent = root.Transform;
         lowHigh = 1000000f;
         roadTotalLen = 0f;
+    }
 
-        RoadInfo? prev = null;
-        for (int i = 0; i < roadPrefabs.Count; i++)
+    /// <summary>Places one segment after <paramref name="prev"/>; null when its model is missing.</summary>
+    private RoadInfo? PlaceSegment(string name, RoadInfo? prev)
+    {
+        GameObject? instance = ResHelper.InstantiateResourcesModel("Road/" + name);
+        RoadInfo? info = instance?.GetComponent<RoadInfo>();
+        if (info is null)
         {
-            string name = roadPrefabs[i];
-            GameObject? instance = ResHelper.InstantiateResourcesModel("Road/" + name);
-            RoadInfo? info = instance?.GetComponent<RoadInfo>();
-            if (info is null)
+            if (instance is not null)
             {
-                if (instance is not null)
-                {
-                    DestroyImmediate(instance);
-                }
-
-                // Without its model the segment cannot be placed; the road goes on with the next one.
-                Log.Error("road can not be null：" + name);
-                continue;
+                DestroyImmediate(instance);
             }
 
-            Transform t = info.Transform;
-            t.SetParent(roadParent, true);
-            t.Rotation = MathUtil.FromToRotation(t.Up, Vector3.UnitY) * t.Rotation;
+            // Without its model the segment cannot be placed; the road goes on with the next one.
+            Log.Error("road can not be null：" + name);
+            return null;
+        }
 
-            if (info.isStation)
+        Transform t = info.Transform;
+        t.SetParent(roadParent, true);
+        t.Rotation = MathUtil.FromToRotation(t.Up, Vector3.UnitY) * t.Rotation;
+
+        if (info.isStation)
+        {
+            if (roadInfos.Count == 0)
             {
-                if (roadInfos.Count == 0)
-                {
-                    carInitTrans = info.loadingCarPoint;
-                    info.isLevelEnd = false;
-                }
-                else
-                {
-                    stationEndPos = info.uploadCarPoint;
-                    info.isLevelEnd = true;
-                }
-            }
-
-            roadInfos.Add(info);
-            Place(info, prev);
-            info.levelId = levelId;
-
-            if (!info.useFrontRoadCameraForward)
-            {
-                Vector3 f = t.Forward;
-                f.Y = 0f;
-                info.cameraForward = f;
+                carInitTrans = info.loadingCarPoint;
+                info.isLevelEnd = false;
             }
             else
             {
-                info.cameraForward = prev is not null ? prev.cameraForward : t.Forward;
+                stationEndPos = info.uploadCarPoint;
+                info.isLevelEnd = true;
             }
-
-            lowHigh = MathF.Min(lowHigh, MathF.Min(info.start.Position.Y, info.end.Position.Y));
-
-            // Leg lengths for the placed segment now, so that the vehicles' steps never build them.
-            info.navPotDis = null;
-            info.InitNavDis();
-            info.startLen = roadTotalLen;
-            if (!info.isStation)
-            {
-                info.curRoadLen = PolylineLength(info);
-                roadTotalLen += info.curRoadLen;
-            }
-            else
-            {
-                info.curRoadLen = 0f;
-            }
-
-            prev = info;
         }
 
-        foreach (RoadInfo info in roadInfos)
+        roadInfos.Add(info);
+        Place(info, prev);
+        info.levelId = levelId;
+
+        if (!info.useFrontRoadCameraForward)
         {
-            info.levelTotalLen = roadTotalLen;
+            Vector3 f = t.Forward;
+            f.Y = 0f;
+            info.cameraForward = f;
+        }
+        else
+        {
+            info.cameraForward = prev is not null ? prev.cameraForward : t.Forward;
         }
 
-        GenCoin();
-        if (haveShop)
+        lowHigh = MathF.Min(lowHigh, MathF.Min(info.start.Position.Y, info.end.Position.Y));
+
+        // Leg lengths for the placed segment now, so that the vehicles' steps never build them.
+        info.navPotDis = null;
+        info.InitNavDis();
+        info.startLen = roadTotalLen;
+        if (!info.isStation)
         {
-            ShowShopCar();
+            info.curRoadLen = PolylineLength(info);
+            roadTotalLen += info.curRoadLen;
         }
+        else
+        {
+            info.curRoadLen = 0f;
+        }
+
+        return info;
     }
 
     private void Place(RoadInfo info, RoadInfo? prev)

@@ -36,8 +36,8 @@ public class CarDeadTrigger : TruckTrigger
         if (!car.isAI && !car.IsDead())
         {
             Log.Info(Name);
-            LevelHooks.PlaySound(TriggerFeedback.DashSound, 1f, 1f);
-            LevelHooks.Vibrate(TriggerFeedback.HitVibrationMs);
+            GameContext.Current.Sounds.Play(TriggerFeedback.DashSound, 1f, 1f);
+            GameContext.Current.Haptics.Vibrate(TriggerFeedback.HitVibrationMs);
         }
 
         car.SetDead(cause);
@@ -57,7 +57,7 @@ public class GroundTrigger : TruckTrigger
         // Traffic falls silently; the player's truck crashes audibly, once.
         if (!car.isAI && !car.IsDead())
         {
-            LevelHooks.PlaySound(TriggerFeedback.DashSound, 1f, 1f);
+            GameContext.Current.Sounds.Play(TriggerFeedback.DashSound, 1f, 1f);
         }
 
         car.SetDead();
@@ -115,7 +115,7 @@ public class AddSpeedTrigger : MonoBehaviour
         if (TriggerCars.PlayerTruck(other) is { } car)
         {
             car.SuperSpeedMode(multiple);
-            LevelHooks.Vibrate(TriggerFeedback.HitVibrationMs);
+            GameContext.Current.Haptics.Vibrate(TriggerFeedback.HitVibrationMs);
         }
     }
 
@@ -166,7 +166,7 @@ public class CarHitCoinTrigger : TruckTrigger
 
     private void Collect()
     {
-        LevelHooks.PlaySound(TriggerFeedback.CoinSound, CoinPitch, 1f);
+        GameContext.Current.Sounds.Play(TriggerFeedback.CoinSound, CoinPitch, 1f);
         long coins = GameDataManager.Instance.t_anythingContainer.GetBean(8)?.intValue ?? 0;
         GameData.Singleton.AddStatisticCount(DataID.CoinCount, coins, true);
         Destroy(GameObject);
@@ -199,7 +199,7 @@ public class CarImpactTrigger : MonoBehaviour
         if (now - lastHitTimeOffset > MinInterval)
         {
             lastHitTimeOffset = now;
-            LevelHooks.Vibrate(TriggerFeedback.HitVibrationMs);
+            GameContext.Current.Haptics.Vibrate(TriggerFeedback.HitVibrationMs);
         }
     }
 }

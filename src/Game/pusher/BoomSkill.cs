@@ -63,8 +63,8 @@ public sealed class BoomSkill
             TweenExt.delayedCall(_holder, i * gap, _ => newBoom());
         }
 
-        LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgBoomStart, null);
-        TweenExt.delayedCall(_holder, RefreshAfter, _ => LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgBoomEnd, null));
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgBoomStart, null);
+        TweenExt.delayedCall(_holder, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgBoomEnd, null));
     }
 
     private void newBoom()
@@ -80,7 +80,7 @@ public sealed class BoomSkill
         Vector3 at = area.Transform.Position + table.TransformDirection(new Vector3(-r1, cfg.bombDropHeight, -r2));
         bomb.Transform.SetPositionAndRotation(at, table.Rotation);
         PusherLayers.SetLayer(bomb, PusherLayers.PushCoin);
-        LevelHooks.PlaySound("skill_bomb_land", 1f, 1f);
+        GameContext.Current.Sounds.Play("skill_bomb_land", 1f, 1f);
         TweenExt.delayedCall(bomb, FuseSeconds, _ => Explode(bomb));
     }
 
@@ -93,8 +93,8 @@ public sealed class BoomSkill
 
         Vector3 p = bomb.Transform.Position;
         int n = Physics.OverlapSphereNonAlloc(p, BlastRadius, _hits);
-        LevelHooks.PlaySound("skill_bomb_boom", 1f, 1f);
-        LevelHooks.Vibrate(BlastVibrationMs);
+        GameContext.Current.Sounds.Play("skill_bomb_boom", 1f, 1f);
+        GameContext.Current.Haptics.Vibrate(BlastVibrationMs);
         PusherEffects.Play(BoomEffect, p, EffectLife);
         EngineObject.Destroy(bomb);
         float power = GameConfig.Instance?.BoomPower ?? 9000f;

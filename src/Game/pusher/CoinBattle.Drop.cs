@@ -100,7 +100,7 @@ public partial class CoinBattle
 
         costgold += perCoinCount;
         data.AddStatisticCount(DataID.CoinCount, -perCoinCount, true);
-        LevelHooks.Event("Dozer_Splash", ("goldId", perCoinCount));
+        GameContext.Current.Events.Log("Dozer_Splash", ("goldId", perCoinCount));
         return true;
     }
 

@@ -44,7 +44,7 @@ public partial class CoinBattle : MonoBehaviour
     [NonSerialized] public Transform? tapTipObj;
     [NonSerialized] public Transform? addCoinPos;
     [NonSerialized] public Transform? initCoinPos;
-    [NonSerialized] public int dropLimit = DataLinks.DefaultDropLimit;
+    [NonSerialized] public int dropLimit = NoCoinPusher.DefaultDropLimit;
     [NonSerialized] public Transform? tuibiji;
     [NonSerialized] public int costgold;
     [NonSerialized] public bool isPause = true;
@@ -98,8 +98,8 @@ public partial class CoinBattle : MonoBehaviour
         InputManager.Singleton.RegisterMouseDownHandle(_onMouseDown);
         InputManager.Singleton.RegisterSceneLongPressHandle(_onLongPress);
         InputManager.Singleton.RegisterMouseUpHandle(_onMouseUp);
-        DataLinks.DropLimit = () => dropLimit;
-        DriveHooks.PusherGravity = () => isPause ? null : gravity;
+        // From here on the level enters and leaves this table, gravity follows it and the drop list keeps to its limit.
+        GameContext.Current.CoinPusher = new Port(this);
         isPause = true;
     }
 
@@ -148,14 +148,14 @@ public partial class CoinBattle : MonoBehaviour
             tapTipObj.GameObject.SetActive(false);
         }
 
-        LevelHooks.Open(WindowName, LevelHooks.HUD);
+        GameContext.Current.OpenWindow(WindowName, WindowLayers.HUD);
         if (data.isFirstPushCoin)
         {
             NewStack(WelcomeStack, initCoinPos is not null && initCoinPos ? initCoinPos.Position : Vector3.Zero);
         }
 
         isFirst = false;
-        if (Launch.Singleton is { } launch && _onFocus is not null)
+        if (GameContext.Current.App is { } launch && _onFocus is not null)
         {
             launch.UnRegisterApplicationFocusAct(_onFocus);
             launch.RegisterApplicationFocusAct(_onFocus);
@@ -221,7 +221,7 @@ public partial class CoinBattle : MonoBehaviour
     {
         Pause();
         ClearTable();
-        if (Launch.Singleton is { } launch && _onFocus is not null)
+        if (GameContext.Current.App is { } launch && _onFocus is not null)
         {
             launch.UnRegisterApplicationFocusAct(_onFocus);
         }
@@ -285,5 +285,23 @@ public partial class CoinBattle : MonoBehaviour
         {
             Tweens.KillByTarget(owner);
         }
+    }
+
+    /// <summary>The table as the level and the record see it.</summary>
+    private sealed class Port(CoinBattle table) : ICoinPusher
+    {
+        public float? Gravity => table.isPause ? null : table.gravity;
+
+        public int DropLimit => table.dropLimit;
+
+        public void Enter(Transform? model) => Alive?.Enter(model);
+
+        public void Exit()
+        {
+            Alive?.Exit();
+            GameContext.Current.Windows.Close(WindowName);
+        }
+
+        private CoinBattle? Alive => table ? table : null;
     }
 }

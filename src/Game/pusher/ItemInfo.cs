@@ -116,7 +116,7 @@ public class ItemInfo : MonoBehaviour
         if (showAudio && !isPlayedAudio && other.CompareTag(TableTag))
         {
             isPlayedAudio = true;
-            LevelHooks.PlaySound("coin_landmachine", 1f, 1f);
+            GameContext.Current.Sounds.Play("coin_landmachine", 1f, 1f);
         }
     }
 }

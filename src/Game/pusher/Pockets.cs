@@ -24,24 +24,24 @@ public class DropTrigger : MonoBehaviour
         GameData.Singleton.AddStatisticCount(DataID.ItemCurHaveId(info.itemId), info.value, true);
         if (info.itemId == 1)
         {
-            LevelHooks.PlaySound("coin_slotpocket", 1f, 1f);
-            LevelHooks.Vibrate(700);
+            GameContext.Current.Sounds.Play("coin_slotpocket", 1f, 1f);
+            GameContext.Current.Haptics.Vibrate(700);
         }
 
         if (info.itemId >= 100)
         {
-            LevelHooks.PlaySound("valuables_landpocket", 1f, 1f);
+            GameContext.Current.Sounds.Play("valuables_landpocket", 1f, 1f);
         }
 
         if (LiveLabels() < MaxCoinLabels)
         {
             if (info.itemId is >= 2 and <= 6)
             {
-                LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgCoinLabel, info);
+                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgCoinLabel, info);
             }
             else if (info.itemId is >= 10 and <= 12)
             {
-                LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgGreenCoinLabel, info);
+                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgGreenCoinLabel, info);
             }
         }
 

@@ -89,8 +89,8 @@ public class ShakeSkill : MonoBehaviour
         Tweens.KillByTarget(block);
         block.Transform.Position = initPos;
         block.SetActive(true);
-        LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgShakeStart, null);
-        TweenExt.delayedCall(GameObject, RefreshAfter, _ => LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgShakeEnd, null));
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgShakeStart, null);
+        TweenExt.delayedCall(GameObject, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgShakeEnd, null));
 
         TuibijiConfig? cfg = _table?.GetComponent<TuibijiConfig>();
         if (ResHelper.InstantiateResourcesModel(HammerModel) is { } hammer)
@@ -103,8 +103,8 @@ public class ShakeSkill : MonoBehaviour
 
         TweenExt.delayedCall(block, HitAfter, _ =>
         {
-            LevelHooks.Vibrate(HitVibrationMs);
-            LevelHooks.PlaySound("skill_shake_hit", 1f, 1f);
+            GameContext.Current.Haptics.Vibrate(HitVibrationMs);
+            GameContext.Current.Sounds.Play("skill_shake_hit", 1f, 1f);
             Vector3 hit = cfg?.hammerHitPos is { } h ? h.Position : initPos;
             PusherEffects.Play(HitEffect, hit, HitEffectLife);
             effectTime = 0f;

@@ -50,7 +50,7 @@ public sealed class WallSkill
         {
             Tweens.KillByTarget(holderObj);
             StartTimer(r);
-            LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgWall, (float)r);
+            GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, (float)r);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class WallSkill
 
     public void WallUp()
     {
-        LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgWall, durationTime);
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, durationTime);
         foreach (WallSkillConfig w in walls)
         {
             if (w)
@@ -92,7 +92,7 @@ public sealed class WallSkill
             }
         }
 
-        LevelHooks.PlaySound("skill_wall_up", 1f, 1f);
+        GameContext.Current.Sounds.Play("skill_wall_up", 1f, 1f);
     }
 
     public void WalllDown()
@@ -105,7 +105,7 @@ public sealed class WallSkill
             }
         }
 
-        LevelHooks.Send(CoinBattle.WindowName, PushCoinWindow.MsgWall, 0f);
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, 0f);
     }
 
     public void Stop()

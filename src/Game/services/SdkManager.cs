@@ -90,7 +90,7 @@ public sealed class SdkManager : MonoBehaviour
         {
             if (instance is null || !instance)
             {
-                instance = Launch.Singleton?.GetComponent<SdkManager>();
+                instance = GameContext.Current.App.Host?.GetComponent<SdkManager>();
             }
 
             return instance;

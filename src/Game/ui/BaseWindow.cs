@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
@@ -81,7 +82,7 @@ public class BaseWindow : GComponent
     public GComponent? frame => _frame;
 
     // Names of the buttons that close a window or lead back from it, in the order they are looked for.
-    private static readonly string[] BackButtonNames = ["closeBtn", "colseBtn", "backBtn", "closeButton"];
+    private static readonly ImmutableArray<string> BackButtonNames = ["closeBtn", "colseBtn", "backBtn", "closeButton"];
 
     /// <summary>
     /// The button the back key (Escape) presses: the frame's close button, else the page's close or back button

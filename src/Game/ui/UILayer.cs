@@ -49,31 +49,30 @@ public static class WinResConfig
     public static readonly PackageComNamePair DialWindow = new("Dial", "DialWindow");
 }
 
-/// <summary>Registers every window class of the game with the window manager.</summary>
+/// <summary>
+/// Every window class of the game, registered with the window manager under its class name. A window is one
+/// line here; a line naming a class that is not in the game does not build.
+/// </summary>
 public static class CSWindowRegister
 {
-    /// <summary>The window classes, in registration order.</summary>
-    internal static readonly string[] WindowClassNames =
-    [
-        "MainWindow", "FailWindow", "GarageWindow", "SplashWindow", "SuccessWindow", "SlotsEntryWindow", "SlotWindow",
-        "TrailEntryWindow", "SettingWindow", "RefitWindow", "NewCarWindow", "UnlockCarWindow", "CommentWindow",
-        "PushCoinWindow", "CommonWindow", "DialWindow",
-    ];
-
     public static void Register()
     {
-        // Window classes are found by name so that each window file can be added on its own.
-        System.Reflection.Assembly asm = typeof(CSWindowRegister).Assembly;
-        foreach (string name in WindowClassNames)
-        {
-            Type? type = asm.GetType("SteadyHaul.Game." + name);
-            if (type is null || !typeof(BaseWindow).IsAssignableFrom(type))
-            {
-                SteadyHaul.Engine.Log.Error("window class missing: " + name);
-                continue;
-            }
-
-            UIManager.Singleton.ReqisterWindowType(type);
-        }
+        UIManager ui = UIManager.Singleton;
+        ui.ReqisterWindowType<MainWindow>();
+        ui.ReqisterWindowType<FailWindow>();
+        ui.ReqisterWindowType<GarageWindow>();
+        ui.ReqisterWindowType<SplashWindow>();
+        ui.ReqisterWindowType<SuccessWindow>();
+        ui.ReqisterWindowType<SlotsEntryWindow>();
+        ui.ReqisterWindowType<SlotWindow>();
+        ui.ReqisterWindowType<TrailEntryWindow>();
+        ui.ReqisterWindowType<SettingWindow>();
+        ui.ReqisterWindowType<RefitWindow>();
+        ui.ReqisterWindowType<NewCarWindow>();
+        ui.ReqisterWindowType<UnlockCarWindow>();
+        ui.ReqisterWindowType<CommentWindow>();
+        ui.ReqisterWindowType<PushCoinWindow>();
+        ui.ReqisterWindowType<CommonWindow>();
+        ui.ReqisterWindowType<DialWindow>();
     }
 }

@@ -31,7 +31,6 @@ public class UIManager : SingletonTemplate<UIManager>
     private const string DelayTimeKey = "ShowWithoutAdsDelayTime";
     private const float DelayTimeDefault = 1.5f;
 
-    private static readonly object[] NoArgs = [];
     private static readonly HashSet<GGraph> EftHooked = [];
 
     public Dictionary<string, WindowInfo> winInfos = new(StringComparer.Ordinal);
@@ -54,7 +53,6 @@ public class UIManager : SingletonTemplate<UIManager>
 
         isInit = true;
         UIObjectFactory.SetLoaderExtension(() => new GameLoader());
-        GameTool.CommonWindowMessage = (msgId, para) => SendWindowMessage(WinResConfig.CommonWindow.comName, msgId, para);
         if (!Resources.Exists(FontResource))
         {
             Log.Error("load res error:" + FontResource);
@@ -133,11 +131,15 @@ public class UIManager : SingletonTemplate<UIManager>
 
     public GComponent? CreateUIPage(PackageComNamePair pair, bool resize) => CreateUIPage(pair.package, pair.comName, resize);
 
-    public void ReqisterWindowType(Type type) => ReqisterWindowType(type.Name, type, true);
+    /// <summary>Registers a window class under its own name.</summary>
+    public void ReqisterWindowType<T>()
+        where T : BaseWindow, new() => ReqisterWindowType<T>(typeof(T).Name, true);
 
-    public void ReqisterWindowType(string name, Type type, bool ingoreSceneOprWhenOpen)
+    public void ReqisterWindowType<T>(string name, bool ingoreSceneOprWhenOpen)
+        where T : BaseWindow, new()
     {
-        Func<BaseWindow> factory = () => (BaseWindow)Activator.CreateInstance(type, NoArgs)!;
+        Type type = typeof(T);
+        Func<BaseWindow> factory = static () => new T();
         if (winInfos.TryGetValue(name, out WindowInfo? info))
         {
             info.type = type;

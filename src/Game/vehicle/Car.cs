@@ -22,7 +22,7 @@ public partial class Car : MonoBehaviour
     private const float RestAngularSpeed = 0.01f;
 
     // Main window messages sent every frame and on a steering drag
-    private const string MainWindow = "MainWindow";
+    private const string MainWindowName = "MainWindow";
 
     public float liveTime;
 
@@ -211,7 +211,7 @@ public partial class Car : MonoBehaviour
         roadOffset += offset;
         if (!isAI && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f && MathF.Abs(offset) > 0.1f)
         {
-            DriveHooks.SendWindowMessage(MainWindow, 5, null);
+            GameContext.Current.SendWindow(MainWindowName, MainWindowMsg.SlideDone);
         }
     }
 
@@ -396,7 +396,7 @@ public partial class Car : MonoBehaviour
             {
                 if (allWheelFlyTime >= 0.3f)
                 {
-                    DriveHooks.Vibrate(40);
+                    GameContext.Current.Haptics.Vibrate(40);
                 }
 
                 allWheelFlyTime = 0f;
@@ -422,8 +422,8 @@ public partial class Car : MonoBehaviour
             probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        bool guide = DriveHooks.SliderGuideFlag() > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
-        DriveHooks.SendWindowMessage(MainWindow, guide ? 3 : 4, null);
+        bool guide = GameData.Singleton.sliderGuideFlag > 0 && curRoadInfo is not null && curRoadInfo.offsetWidth > 0.2f;
+        GameContext.Current.SendWindow(MainWindowName, guide ? MainWindowMsg.ShowSlideGuide : MainWindowMsg.HideSlideGuide);
         if (speedMult > 1.01f)
         {
             bool driving = state == CarState.Drive;

@@ -25,7 +25,7 @@ public class GravitySetting : MonoBehaviour
 
     internal void Apply(float frameTime)
     {
-        if (DriveHooks.PusherGravity() is float pusher)
+        if (GameContext.Current.CoinPusher.Gravity is float pusher)
         {
             Physics.Gravity = new Vector3(0f, pusher, 0f);
             return;
@@ -37,7 +37,7 @@ public class GravitySetting : MonoBehaviour
             return;
         }
 
-        Car? car = DriveHooks.Truck;
+        Car? car = DriveScene.Current.Truck;
         if (car is null || car.curRoadInfo is null || car.IsDead())
         {
             Physics.Gravity = Vector3.UnitY * (x + y);

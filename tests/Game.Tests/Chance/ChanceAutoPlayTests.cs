@@ -34,7 +34,7 @@ public sealed class ChanceAutoPlayTests : LevelTestBase
     public void At_the_slot_station_the_driver_spins_once_on_the_machine_when_it_can_pay_then_drives_on(long coins, bool spins)
     {
         // Level 3 draws a special road; the debug switch makes it the slot station.
-        LevelHooks.DebugSwitches = static () => (true, false, false, true);
+        GameContext.Current.Debug = new DebugSwitches(true, false, false, true);
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = 3;
         GameData.Singleton.dialFreeCount = 0;

@@ -20,7 +20,13 @@ public sealed class DialWindowTests : WindowsFixture
         Data.installTime = TextForms.FileTime(_clock.UtcNow.AddDays(-30));
         Data.dialFreeCount = 1;
         Data.dialAdCount = 5;
-        GameTool.CommonWindowMessage = (msg, para) => _tips.Add(para as string ?? string.Empty);
+        GameContext.Current.Windows = new ListenedWindows(GameContext.Current.Windows, (name, msg, para) =>
+        {
+            if (name == "CommonWindow" && msg == CommonWindowMsg.ShowTip)
+            {
+                _tips.Add(para as string ?? string.Empty);
+            }
+        });
         Resources.RegisterPrefab("Effect/effect_win", () => new GameObject("effect_win"));
     }
 

@@ -26,7 +26,7 @@ public abstract class SlotFixture : WindowsFixture
         GameObject? template = Resources.Load<GameObject>("Road/" + StationPrefabs.Slot);
         Assert.NotNull(template);
         Station = EngineObject.Instantiate(template).GetComponent<RoadInfo>()!;
-        Level.curStationRoadInfo = Station;
+        DriveScene.Current.FallbackStation = Station;
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Cam = cam.AddComponent<Camera>();

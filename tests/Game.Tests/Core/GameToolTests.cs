@@ -184,12 +184,14 @@ public sealed class GameToolTests : CoreTestBase
     [Fact]
     public void Tips_and_screen_effects_reach_CommonWindow_when_it_listens()
     {
-        var got = new List<(int, object?)>();
-        GameTool.CommonWindowMessage = (msg, para) => got.Add((msg, para));
+        var windows = new RecordingWindows();
+        GameContext.Current.Windows = windows;
 
         GameTool.ShowTip("Not Enough Money");
         ResHelper.PlayScreenEft("coin_fly", new System.Numerics.Vector3(1, 2, 3));
 
+        var got = windows.Sent.ConvertAll(s => (s.Msg, s.Para));
+        Assert.All(windows.Sent, s => Assert.Equal("CommonWindow", s.Name));
         Assert.Equal((1, "Not Enough Money"), got[0]);
         Assert.Equal(20, got[1].Item1);
         var pos = Assert.IsType<PosInfo>(got[1].Item2);

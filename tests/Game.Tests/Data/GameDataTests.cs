@@ -9,7 +9,7 @@ public class GameDataTests : DataTestBase
     private readonly MemoryEncryptedStore _secure;
     private readonly MemoryPlainPrefs _prefs;
     private readonly List<(int Id, object? Param)> _events = [];
-    private readonly List<bool> _music = [];
+    private readonly RecordingSwitches _switches = new();
     private ManualClock _clock = new(new DateTime(2024, 3, 10, 9, 0, 0, DateTimeKind.Utc));
 
     public GameDataTests()
@@ -44,7 +44,7 @@ public class GameDataTests : DataTestBase
         Assert.Equal(5, G.sliderGuideFlag);
         Assert.Equal(1, GameDataManager.Instance.t_carContainer.GetBean(G.curUnlockCarId)!.isCanUnlock);
         Assert.Equal(G.installTime, G.loginTime);
-        Assert.Equal([true], _music);
+        Assert.Equal([true], _switches.Music);
         Assert.Contains((106, (object?)null), _events);
         Assert.Contains((107, (object?)null), _events);
         Assert.True(LogSink.Contains("init CurRandomRoadEventId :-1", LogLevel.Info));
@@ -78,7 +78,7 @@ public class GameDataTests : DataTestBase
         Assert.True(G.IsColorUnlock(9));
         Assert.True(G.shakeToggle);
         Assert.False(G.musicToggle);
-        Assert.Equal([false], _music);
+        Assert.Equal([false], _switches.Music);
         Assert.Equal(1234, G.GetStatisticCount(DataID.CoinCount));
         Assert.Equal(install, G.installTime);
         Assert.Equal([1, 0, 1, 0], G.unlockCarIds); // no second "first truck" appended
@@ -337,8 +337,9 @@ public class GameDataTests : DataTestBase
     [Fact]
     public void Settings_setters_reach_their_subsystems()
     {
-        var clicks = new List<bool>();
-        DataLinks.SetButtonClickSound = clicks.Add;
+        var switches = new RecordingSwitches();
+        GameContext.Current.RecordSwitches = switches;
+        List<bool> clicks = switches.Clicks;
         G.audioToggle = false;
         G.curScore = 10;
         G.curLevel = 3;
@@ -351,7 +352,7 @@ public class GameDataTests : DataTestBase
     {
         Clock.Current = _clock;
         ListenToRecordEvents(_events);
-        DataLinks.SetMusic = _music.Add;
+        GameContext.Current.RecordSwitches = _switches;
     }
 
     // A new run of the game on the same stores: every singleton is created afresh.
@@ -362,7 +363,7 @@ public class GameDataTests : DataTestBase
         GameStores.Secure = _secure;
         GameStores.Prefs = _prefs;
         _events.Clear();
-        _music.Clear();
+        _switches.Music.Clear();
         Relink();
         DataFixtures.LoadShipped();
     }

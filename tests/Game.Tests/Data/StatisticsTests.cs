@@ -72,7 +72,7 @@ public class StatisticsTests : DataTestBase
     [Fact]
     public void The_drop_list_is_merged_by_kind_and_capped_by_the_drop_limit()
     {
-        DataLinks.DropLimit = () => 40;
+        GameContext.Current.CoinPusher = new FixedDropLimit(40);
         for (int i = 0; i < 10; i++)
         {
             G.AddDropItem(new GameItem { ItemType = GameItemType.GameItemYellowCoin, ItemId = 2, ItemCount = 999999999 });
@@ -82,7 +82,7 @@ public class StatisticsTests : DataTestBase
         Assert.Equal(40, only.ItemCount);
         Assert.Equal(40, G.GetDropTotalCount());
 
-        DataLinks.DropLimit = () => 50;
+        GameContext.Current.CoinPusher = new FixedDropLimit(50);
         G.AddDropItem(new GameItem { ItemType = GameItemType.GameItemGreeCoin, ItemId = 10, ItemCount = 4 });
         G.AddDropItem(new GameItem { ItemType = GameItemType.GameItemYellowCoin, ItemId = 2, ItemCount = 100 });
         Assert.Equal([46, 4], G.dropCoinList.Select(i => i.ItemCount));

@@ -19,7 +19,7 @@ public class CameraCtrTests : DriveTestBase
         Car car = Spawn("Car/truck_pickup").GetComponent<Car>()!;
         car.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad));
         car.targetQua = car.Transform.Rotation;
-        DriveHooks.FallbackCar = car;
+        DriveScene.Current.FallbackCar = car;
         return car;
     }
 

@@ -61,7 +61,7 @@ public class CarPhysicsTests : DriveTestBase
     public void Showcase_hold_drives_release_brakes_and_drag_shifts()
     {
         DriveShowcase.Build(1);
-        Car car = DriveHooks.Truck!;
+        Car car = DriveScene.Current.Truck!;
         Input.SetPointer(new Vector2(200, 400));
         Host.RunFrames(2, 0.02f);
         Input.SetButton(0, true);
@@ -79,7 +79,7 @@ public class CarPhysicsTests : DriveTestBase
     public void Showcase_press_after_delivery_builds_the_next_level()
     {
         DriveShowcase.Build(1);
-        Car car = DriveHooks.Truck!;
+        Car car = DriveScene.Current.Truck!;
         RoadCreator first = World.FindObjectOfType<RoadCreator>()!;
         car.state = CarState.Upload;
         Host.RunFrames(1, 0.02f);
@@ -90,7 +90,7 @@ public class CarPhysicsTests : DriveTestBase
         RoadCreator next = World.FindObjectOfType<RoadCreator>()!;
         Assert.Equal(2, next.levelId);
         Assert.Single(World.FindObjectsOfType<CameraCtr>());
-        Assert.NotNull(DriveHooks.Truck);
+        Assert.NotNull(DriveScene.Current.Truck);
     }
 }
 

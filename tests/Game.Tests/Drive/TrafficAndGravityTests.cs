@@ -81,7 +81,7 @@ public class TrafficAndGravityTests : DriveTestBase
 
         Car car = Spawn("Car/truck_pickup").GetComponent<Car>()!;
         car.curRoadInfo = new GameObject("road").AddComponent<RoadInfo>();
-        DriveHooks.FallbackCar = car;
+        DriveScene.Current.FallbackCar = car;
         car.targetQua = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathUtil.Deg2Rad);
         Vector3 goal = (Vector3.Transform(Vector3.UnitY, car.targetQua) * -9f) + new Vector3(0, -6f, 0);
         g.Apply(1f);
@@ -90,7 +90,7 @@ public class TrafficAndGravityTests : DriveTestBase
         GravitySetting.enableFixed = false;
         g.Apply(0.02f);
         Assert.Equal(new Vector3(0, -17f, 0), Physics.Gravity);
-        DriveHooks.PusherGravity = () => -30f;
+        GameContext.Current.CoinPusher = new FixedDropLimit(NoCoinPusher.DefaultDropLimit) { Gravity = -30f };
         g.Apply(0.02f);
         Assert.Equal(new Vector3(0, -30f, 0), Physics.Gravity);
     }

@@ -11,7 +11,7 @@ public class TrafficTests : DriveTestBase
 
     public TrafficTests()
     {
-        DriveHooks.Vibrate = ms => _vibrations.Add(ms);
+        GameContext.Current.Haptics = new RecordingHaptics(_vibrations);
         Rand.SetSeed(5);
     }
 

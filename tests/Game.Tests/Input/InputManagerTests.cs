@@ -12,6 +12,7 @@ public sealed class InputManagerTests : IDisposable
     private readonly GameHost _host;
     private readonly InputManager _im;
     private readonly List<string> _calls = [];
+    private readonly FakeStage _stage = new();
     private bool _overUI;
 
     public InputManagerTests()
@@ -20,7 +21,8 @@ public sealed class InputManagerTests : IDisposable
         Log.ResetSinks(console: false);
         Screen.Dpi = 254f; // 100 px = 1 cm
         _host = new GameHost();
-        InputUI.IsTouchOnUI = () => _overUI;
+        GameContext.Current.Stage = _stage;
+        _stage.OnUI = () => _overUI;
         _im = InputManager.Singleton;
         _im.Init();
         _host.FrameEnded += () => _im.HandleInput(Time.FrameDeltaTime);
@@ -220,9 +222,9 @@ public sealed class InputManagerTests : IDisposable
         object? target = null;
         Action? move = null;
         int attached = 0;
-        InputUI.TouchTarget = () => target;
-        InputUI.NameOf = o => (string)o;
-        InputUI.AttachStageTouch = (on, _, m) =>
+        _stage.Target = () => target;
+        _stage.Name = o => (string)o;
+        _stage.Attach = (on, _, m) =>
         {
             attached += on ? 1 : -1;
             move = on ? m : null;

@@ -20,7 +20,7 @@ public sealed class AutoPlayTests : LevelTestBase
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
-        AutoPlay.Output = _lines.Add;
+        AutoPlay.Session.Output = _lines.Add;
         return b;
     }
 
@@ -135,7 +135,7 @@ public sealed class AutoPlayTests : LevelTestBase
         InputManager.Singleton.RegisterMouseDownHandle((_, _) => downs++);
         // A stand-in for the window's button, which closes the window as the real one does.
         next.OnClick.Add(() => UIManager.Singleton.HideWindow("SuccessWindow"));
-        AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
+        AutoPlay.Session.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
 
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterLoadingPos, null);
         Host.RunSeconds(2f, Dt);
@@ -171,7 +171,7 @@ public sealed class AutoPlayTests : LevelTestBase
         next.OnClick.Add(() => clicks++);
         // A stand-in for the window's button, which closes the window as the real one does.
         next.OnClick.Add(() => UIManager.Singleton.HideWindow("SuccessWindow"));
-        AutoPlay.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
+        AutoPlay.Session.FindButton = (w, name) => w == "SuccessWindow" && name == "nextBtn" ? next : null;
         switch (trouble)
         {
             case "hidden":

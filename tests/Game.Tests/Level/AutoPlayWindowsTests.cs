@@ -18,7 +18,7 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
         GameData.Singleton.Save();
         Battle b = LevelGame.Start(withWindows);
         b.curCar!.Enabled = false;
-        AutoPlay.Output = _lines.Add;
+        AutoPlay.Session.Output = _lines.Add;
         return b;
     }
 
@@ -97,7 +97,8 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
     {
         string[] builtIn = ["SuccessWindow", "FailWindow", "TrailEntryWindow", "NewCarWindow", "UnlockCarWindow"];
         Assert.All(builtIn, w => Assert.NotNull(AutoPlayWindows.For(w)));
-        Assert.All(AutoPlayWindows.Windows(), w => Assert.Contains(w, CSWindowRegister.WindowClassNames));
+        string[] pages = typeof(WinResConfig).GetFields().Select(f => ((PackageComNamePair)f.GetValue(null)!).comName).ToArray();
+        Assert.All(AutoPlayWindows.Windows(), w => Assert.Contains(w, pages));
     }
 
     [Theory]

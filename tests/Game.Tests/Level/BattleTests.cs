@@ -196,7 +196,7 @@ public sealed class BattleTests : LevelTestBase
         CarState state, StopType stop, bool onUI, CarState after)
     {
         Battle b = Started(1);
-        InputUI.IsTouchOnUI = () => onUI;
+        GameContext.Current.Stage = new FakeStage { OnUI = () => onUI };
         b.curCar!.state = state;
         b.curCar.curStopType = stop;
         b.onMouseDown(0, Vector2.Zero);
@@ -388,7 +388,7 @@ public sealed class BattleTests : LevelTestBase
         b.StatisticsEnd();
         Assert.Equal(StopType.EnterSlot, b.curCar!.curStopType);
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("event Level_Sucess levelId=5", StringComparison.Ordinal));
-        LevelHooks.HasWindow = name => name == "SlotWindow";
+        SwitchedWindows.Install().HasWindow = name => name == "SlotWindow";
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterSlot, null);
         Assert.Equal(1, Opened("SlotWindow"));
     }
@@ -400,9 +400,9 @@ public sealed class BattleTests : LevelTestBase
     public void A_stop_whose_window_is_not_in_the_game_says_so_and_lets_the_truck_go_on(string stop)
     {
         Battle b = Started(5);
-        LevelHooks.HasWindow = _ => false;
+        SwitchedWindows.Install().HasWindow = _ => false;
         bool hidden = false;
-        LevelHooks.IsWindowHidden = name => name == "MainWindow" && hidden;
+        SwitchedWindows.Install().Hidden = name => name == "MainWindow" && hidden;
         b.curStationRoadInfo = b.roadCreator!.GetLastRoad();
         if (stop == "pusher")
         {
@@ -415,7 +415,7 @@ public sealed class BattleTests : LevelTestBase
             EventDispatcher.Singleton.DispatchEvent(stop == "slot" ? EventID.EnterSlot : EventID.EnterShop, null);
         }
 
-        Assert.Contains(Windows, w => w is { Name: "CommonWindow", Msg: GameTool.CommonWindowShowTip, Para: "Coming soon" });
+        Assert.Contains(Windows, w => w is { Name: "CommonWindow", Msg: CommonWindowMsg.ShowTip, Para: "Coming soon" });
         Assert.Equal(0, Opened("SlotWindow") + Opened("NewCarWindow") + Opened("PushCoinWindow"));
         // The main window is never hidden without a window to bring it back.
         Assert.DoesNotContain(Windows, w => w is { Name: "MainWindow", Msg: 10 });
@@ -440,9 +440,9 @@ public sealed class BattleTests : LevelTestBase
     public void The_main_window_hidden_at_the_coin_pusher_comes_back_when_the_truck_goes_on()
     {
         Battle b = Started(5);
-        LevelHooks.HasWindow = _ => true;
+        SwitchedWindows.Install().HasWindow = _ => true;
         bool hidden = false;
-        LevelHooks.IsWindowHidden = name => name == "MainWindow" && hidden;
+        SwitchedWindows.Install().Hidden = name => name == "MainWindow" && hidden;
         b.curCar!.curRoadInfo = b.roadCreator!.roadInfos[1];
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterPushCoin, null);
         Assert.Contains(Windows, w => w is { Name: "MainWindow", Msg: 10 });

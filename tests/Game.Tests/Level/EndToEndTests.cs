@@ -14,14 +14,13 @@ public sealed class EndToEndTests : LevelTestBase
     public EndToEndTests()
     {
         DataDirectory.Configure(_dir);
-        LevelHooks.PlaySound = (name, _, _) =>
+        GameContext.Current.Sounds = new ListenedSounds(GameContext.Current.Sounds, name =>
         {
-            Sounds.Add(name);
             if (name == "sound_eat_gold")
             {
                 _roadCoins++;
             }
-        };
+        });
     }
 
     public override void Dispose()
@@ -44,7 +43,7 @@ public sealed class EndToEndTests : LevelTestBase
         var lines = new List<string>();
         LevelGame.Start();
         long coinsBefore = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        AutoPlay.Output = lines.Add;
+        AutoPlay.Session.Output = lines.Add;
 
         IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 5, 900f);
 
@@ -88,7 +87,7 @@ public sealed class EndToEndTests : LevelTestBase
     {
         Rand.SetSeed(8);
         LevelGame.Start();
-        AutoPlay.Output = _ => { };
+        AutoPlay.Session.Output = _ => { };
         var perLevel = new Dictionary<int, int>();
         EventDispatcher.Singleton.AddListener(EventID.EnterStation, (_, _) =>
         {

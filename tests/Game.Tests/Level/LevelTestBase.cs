@@ -25,9 +25,9 @@ public abstract class LevelTestBase : IDisposable
         ContentRegistry.RegisterAll();
         GoodsContent.RegisterAll();
         TriggerContent.RegisterAll();
-        LevelHooks.WindowTraffic += (name, msg, para) => Windows.Add((name, msg, para));
-        LevelHooks.Vibrate = ms => Vibrations.Add(ms);
-        LevelHooks.PlaySound = (name, pitch, volume) => Sounds.Add(name);
+        GameContext.Current.WindowTraffic += (name, msg, para) => Windows.Add((name, msg, para));
+        GameContext.Current.Haptics = new RecordingHaptics(Vibrations);
+        GameContext.Current.Sounds = new RecordingSounds(Sounds);
     }
 
     protected MemoryLogSink Logs { get; }

@@ -41,7 +41,7 @@ public sealed class RoadContactTests : LevelTestBase
     public void The_players_truck_is_heard_by_the_end_station_and_the_boost_pads_and_a_crate_by_the_road_it_lands_on()
     {
         Rand.SetSeed(8);
-        AutoPlay.Output = _ => { };
+        AutoPlay.Session.Output = _ => { };
         LevelGame.Start();
         Host.RunFrames(2, Dt);
         RoadCreator rc = Battle.Instance!.roadCreator!;
@@ -78,7 +78,7 @@ public sealed class RoadContactTests : LevelTestBase
         GameObject? crate = null;
         float crateDropped = 0f;
         int levelsSeen = 0;
-        AutoPlay.LevelEnded += _ => levelsSeen++;
+        AutoPlay.Session.LevelEnded += _ => levelsSeen++;
         AutoPlay.Start(2);
         float end = Time.GameTime + 600f;
         int armedFor = 1;

@@ -46,13 +46,13 @@ public sealed class TrailerAutoPlayTests : LevelTestBase
         Battle b = LevelGame.Start();
         Assert.True(b.levelCfg!.haveTruckRoad);
         bool towed = false;
-        LevelHooks.WindowTraffic += (name, msg, _) => towed |= name == "MainWindow" && msg == 8;
+        GameContext.Current.WindowTraffic += (name, msg, _) => towed |= name == "MainWindow" && msg == 8;
 
         IReadOnlyList<LevelResult> results = AutoPlay.RunHeadless(Host, 1, 300f);
 
         LevelResult r = Assert.Single(results);
         Assert.True(r.Delivered, r.ToString());
-        Assert.Equal(1, Windows.Count(w => w is { Name: Battle.TrailEntryWindow, Msg: -1 }));
+        Assert.Equal(1, Windows.Count(w => w is { Name: Battle.TrailEntryWindowName, Msg: -1 }));
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed TrailEntryWindow/enterBtn", StringComparison.Ordinal));
         Assert.Equal(fill ? 1 : 0, rewards);
         Assert.Equal(fill, towed);

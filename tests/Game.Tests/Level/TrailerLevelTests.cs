@@ -13,7 +13,7 @@ public sealed class TrailerLevelTests : LevelTestBase
     public TrailerLevelTests()
     {
         DataDirectory.Configure(_dir);
-        LevelHooks.LogEvent = (name, args) => _events.Add((name, args));
+        GameContext.Current.Events = new ArgsEvents(_events);
     }
 
     public override void Dispose()
@@ -58,7 +58,7 @@ public sealed class TrailerLevelTests : LevelTestBase
         Assert.True(hitchedAtStation);
         Assert.Contains(Windows, w => w is { Name: "MainWindow", Msg: 8 });
         long goodsValue = value * r.GoodsOnBoard;
-        (string _, int _, object? paid) = Windows.Last(w => w is { Name: Battle.SuccessWindow, Msg: 1 });
+        (string _, int _, object? paid) = Windows.Last(w => w is { Name: Battle.SuccessWindowName, Msg: 1 });
         Assert.Equal(100 + goodsValue + bonus, Assert.IsType<long>(paid));
 
         (string _, (string Key, object Value)[] args) = Assert.Single(_events, e => e.Name == "Level_Sucess");
@@ -66,4 +66,10 @@ public sealed class TrailerLevelTests : LevelTestBase
         Assert.Equal(0, GameData.Singleton.levelTruck);
         Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
+}
+
+/// <summary>Keeps every analytics event with its parameters.</summary>
+internal sealed class ArgsEvents(List<(string Name, (string Key, object Value)[] Args)> into) : IGameEvents
+{
+    public void Log(string name, params (string Key, object Value)[] args) => into.Add((name, args));
 }

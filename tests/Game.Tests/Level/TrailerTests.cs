@@ -127,7 +127,7 @@ public sealed class TrailerStopTests : LevelTestBase
         }
     }
 
-    private int StopWindows => Windows.Count(w => w is { Name: Battle.TrailEntryWindow, Msg: -1 });
+    private int StopWindows => Windows.Count(w => w is { Name: Battle.TrailEntryWindowName, Msg: -1 });
 
     private Battle StartTrailerLevel()
     {

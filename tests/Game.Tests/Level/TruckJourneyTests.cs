@@ -41,7 +41,7 @@ public sealed class TruckJourneyTests : LevelTestBase
         GObject? target = null;
         for (int i = 0; i < 600 && target is null; i++)
         {
-            target = AutoPlay.FindButton(window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
+            target = AutoPlay.Session.FindButton(window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
             if (target is null)
             {
                 Host.Step(Dt);

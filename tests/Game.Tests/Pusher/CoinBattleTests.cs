@@ -163,7 +163,7 @@ public sealed class CoinBattleTests : PusherTestBase
         // The cancelled timer does not come back, and a drive after the pause runs at the normal count.
         Host.RunSeconds(11f, Dt);
         Assert.Equal(CoinBattle.NormalSolverIterations, Physics.DefaultSolverIterations);
-        Assert.Null(DriveHooks.PusherGravity());
+        Assert.Null(GameContext.Current.CoinPusher.Gravity);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class CoinBattleTests : PusherTestBase
         Assert.Equal(CoinBattle.StackSolverIterations, Physics.DefaultSolverIterations);
         Host.RunSeconds(1f, Dt);
         Assert.Equal(CoinBattle.NormalSolverIterations, Physics.DefaultSolverIterations);
-        Assert.Equal(-10f, DriveHooks.PusherGravity());
+        Assert.Equal(-10f, GameContext.Current.CoinPusher.Gravity);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ public sealed class PusherLevelFlowTests : LevelTestBase
     [Fact]
     public void The_coin_pusher_stop_enters_the_road_s_table_and_the_way_to_the_next_level_leaves_it()
     {
-        LevelHooks.DebugSwitches = () => (true, true, false, false);
-        LevelHooks.HasWindow = _ => true;
+        GameContext.Current.Debug = new DebugSwitches(true, true, false, false);
+        SwitchedWindows.Install().HasWindow = _ => true;
         CoinBattle pusher = CoinBattle.Create();
         Battle b = Battle.CreateScene();
         b.TestMode = true;
@@ -25,7 +25,7 @@ public sealed class PusherLevelFlowTests : LevelTestBase
         Assert.False(pusher.isPause);
         Assert.Same(road.pushCoinModel.GetComponentInChildren<TuibijiConfig>(), pusher.config);
         Assert.Contains(Windows, w => w is { Name: CoinBattle.WindowName, Msg: -1 });
-        Assert.Equal(-10f, DriveHooks.PusherGravity());
+        Assert.Equal(-10f, GameContext.Current.CoinPusher.Gravity);
         Host.RunSeconds(1f, Dt);
         int pieces = pusher.coinRoot!.ChildCount;
         Assert.True(pieces > 0);
@@ -41,6 +41,6 @@ public sealed class PusherLevelFlowTests : LevelTestBase
         Host.RunFrames(2, Dt);
         Assert.True(pusher.coinRoot is null || !pusher.coinRoot || pusher.coinRoot.ChildCount == 0);
         Assert.Equal(pieces, CoinBattle.ParseItemData(GameData.Singleton.sceneData)!.data.Count);
-        Assert.Null(DriveHooks.PusherGravity());
+        Assert.Null(GameContext.Current.CoinPusher.Gravity);
     }
 }

@@ -25,11 +25,24 @@ public abstract class PusherTestBase : IDisposable
         Tweens.Init(2000);
         Rand.SetSeed(1234);
         Host = new GameHost();
-        LevelHooks.WindowTraffic += (name, msg, para) => Windows.Add((name, msg, para));
-        LevelHooks.Vibrate = ms => Vibrations.Add(ms);
-        LevelHooks.PlaySound = (name, pitch, volume) => Sounds.Add(name);
-        LevelHooks.LogEvent = (name, args) => Events.Add(name);
-        GameTool.CommonWindowMessage = (msg, para) => Tips.Add(para as string ?? string.Empty);
+        GameContext ctx = GameContext.Current;
+        ctx.WindowTraffic += (name, msg, para) => Windows.Add((name, msg, para));
+        ctx.Haptics = new RecordingHaptics(Vibrations);
+        ctx.Sounds = new RecordingSounds(Sounds);
+        ctx.Events = new RecordingEvents(Events);
+
+        // Tips reach the common window as if it were open.
+        IWindows game = ctx.Windows;
+        ctx.Windows = new ListenedWindows(
+            game,
+            (name, msg, para) =>
+            {
+                if (name == "CommonWindow" && msg == CommonWindowMsg.ShowTip)
+                {
+                    Tips.Add(para as string ?? string.Empty);
+                }
+            },
+            has: name => name == "CommonWindow" || game.Has(name));
         GameData.Singleton.Load();
         InputManager.Singleton.Init();
         var pump = new GameObject("pump");

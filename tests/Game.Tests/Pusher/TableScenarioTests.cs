@@ -16,7 +16,7 @@ public sealed class TableScenarioTests : PusherTestBase
         Coins = 5000;
         int logsBefore = Logs.Lines.Count;
         var paid = new List<ItemInfo>();
-        LevelHooks.WindowTraffic += (name, msg, para) =>
+        GameContext.Current.WindowTraffic += (name, msg, para) =>
         {
             if (name == CoinBattle.WindowName && msg is PushCoinWindow.MsgCoinLabel or PushCoinWindow.MsgGreenCoinLabel)
             {

@@ -18,16 +18,13 @@ public sealed class FullDiskPlayTests : IDisposable
         Assert.True(launch.StartUpComplete);
         GameHost host = _run.Host!;
         var tips = new List<string>();
-        Action<int, object?>? window = GameTool.CommonWindowMessage;
-        GameTool.CommonWindowMessage = (id, para) =>
+        GameContext.Current.Windows = new ListenedWindows(GameContext.Current.Windows, (name, id, para) =>
         {
-            if (id == GameTool.CommonWindowShowTip && para is string text)
+            if (name == "CommonWindow" && id == CommonWindowMsg.ShowTip && para is string text)
             {
                 tips.Add(text);
             }
-
-            window?.Invoke(id, para);
-        };
+        });
 
         GameData data = GameData.Singleton;
         data.curLevel = 5;

@@ -79,9 +79,10 @@ public class SettingsTests : ServiceFixture
     [Fact]
     public void The_music_toggle_starts_and_stops_the_music()
     {
-        ServiceSetup.MusicToggleChanged(true);
+        IRecordSwitches switches = new SoundSwitches();
+        switches.Music(true);
         Assert.True(AudioHelper.Singleton.bgm!.IsPlaying);
-        ServiceSetup.MusicToggleChanged(false);
+        switches.Music(false);
         Assert.False(AudioHelper.Singleton.bgm!.IsPlaying);
     }
 

@@ -4,7 +4,25 @@ namespace SteadyHaul.Game.Tests.Services;
 
 public class SoundAssetTests
 {
+    public SoundAssetTests()
+    {
+        // The music renders from its score under the resources root.
+        Resources.Root = Path.Combine(ServiceFixture.RepoRoot, "assets");
+    }
+
     private static string AudioDir => Path.Combine(ServiceFixture.RepoRoot, "assets", "Audio");
+
+    [Theory]
+    [InlineData("", "empty or not JSON")]
+    [InlineData("{\"bars\": 0}", "no bars")]
+    [InlineData("{\"bars\": 2, \"progression\": [0], \"chords\": [{\"root\": 36, \"pad\": [60]}], \"melody\": {\"scale\": [60], \"rhythms\": [[1]]}}", "a progression shorter than the bars")]
+    [InlineData("{\"bars\": 1, \"progression\": [1], \"chords\": [{\"root\": 36, \"pad\": [60]}], \"melody\": {\"scale\": [60], \"rhythms\": [[1]]}}", "a chord that is not there")]
+    [InlineData("{\"bars\": 1, \"progression\": [0], \"chords\": [{\"root\": 36, \"pad\": [60]}], \"melody\": {\"scale\": [], \"rhythms\": [[1]]}}", "an empty scale")]
+    public void A_score_that_does_not_add_up_is_refused(string json, string fault)
+    {
+        Exception e = Record.Exception(() => MusicScore.Parse(json));
+        Assert.True(e is FormatException or System.Text.Json.JsonException, fault);
+    }
 
     /// <summary>
     /// The committed WAV files are what the synthesiser makes. Set STEADYHAUL_REGENERATE_SOUNDS=1 to rewrite

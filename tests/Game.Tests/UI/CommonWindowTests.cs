@@ -81,7 +81,7 @@ public sealed class CommonWindowTests : WindowTestBase
     [Fact]
     public void Screen_effects_land_over_their_world_point()
     {
-        Tools.WorldToScreenPoint = p => new Vector3(p.X, p.Y, 0);
+        GameContext.Current.Stage = new FakeStage { ToScreen = p => new Vector3(p.X, p.Y, 0) };
         Resources.RegisterPrefab("Effect/spark", () => new GameObject("spark"));
         GGraph graph = _win.uis!.screenGraph!;
         // World (270, 480) on a 1080x1920 window is 480 px up from the bottom: UI (270, 1440).

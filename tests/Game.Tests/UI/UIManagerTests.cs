@@ -138,7 +138,7 @@ public sealed class UIManagerTests : WindowTestBase
     public void Re_registering_a_name_keeps_its_live_instance()
     {
         ProbeWindow w = Open();
-        Mgr.ReqisterWindowType("ProbeWindow", typeof(OtherProbeWindow), false);
+        Mgr.ReqisterWindowType<OtherProbeWindow>("ProbeWindow", false);
         Assert.Same(w, Mgr.GetWindow("ProbeWindow"));
         Assert.Equal("OtherProbeWindow", Mgr.winInfos["ProbeWindow"].scptName);
         Assert.True(Mgr.CanOprScene());

@@ -80,8 +80,8 @@ public abstract class WindowTestBase : IDisposable
         Host = new GameHost();
         UIManager.Singleton.Init();
         UIPackage.AddPackageFromJson("T", TestPackage);
-        UIManager.Singleton.ReqisterWindowType(typeof(ProbeWindow));
-        UIManager.Singleton.ReqisterWindowType(typeof(OtherProbeWindow));
+        UIManager.Singleton.ReqisterWindowType<ProbeWindow>();
+        UIManager.Singleton.ReqisterWindowType<OtherProbeWindow>();
         EventDispatcher.Singleton.AddListener(EventID.WindowOpen, OnEvent);
         EventDispatcher.Singleton.AddListener(EventID.WindowClose, OnEvent);
     }

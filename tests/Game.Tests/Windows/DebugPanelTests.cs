@@ -93,9 +93,9 @@ public sealed class DebugPanelTests : WindowsFixture
         Assert.False(win.uis!.debugBtn!.Visible);
         Assert.Null(win.debugComp);
         Assert.False(DebugTool.On);
-        Assert.Equal((false, false, false, false), LevelHooks.DebugSwitches());
+        Assert.Equal(new DebugSwitches(false, false, false, false), Battle.DebugSwitchesNow(GameContext.Current));
 
         DebugTool.SwitchOn();
-        Assert.Equal((true, true, true, true), LevelHooks.DebugSwitches());
+        Assert.Equal(new DebugSwitches(true, true, true, true), Battle.DebugSwitchesNow(GameContext.Current));
     }
 }

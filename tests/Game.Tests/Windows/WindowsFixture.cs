@@ -70,7 +70,7 @@ public abstract class WindowsFixture : WindowTestBase
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();
-        WindowLevel.Flow = Level;
+        GameContext.Current.Level = Level;
         GameData.Singleton.Load();
         GameData.Singleton.curLevel = 1;
         GameData.Singleton.isFirstLaunch = false;

@@ -3,37 +3,6 @@ using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
 
-/// <summary>What a hazard on the road is, for drivers that look ahead (the autoplay driver).</summary>
-public enum HazardKind
-{
-    /// <summary>A deadly patch on one side of the road (a pit, a spinner): keep to the other side.</summary>
-    Side,
-
-    /// <summary>A deadly block sliding across the road: wait until it is out of the way.</summary>
-    Slider,
-
-    /// <summary>A bomb on one side: keep to the other side.</summary>
-    Bomb,
-
-    /// <summary>A bump across the road: slow down.</summary>
-    Bump,
-
-    /// <summary>A boost pad: harmless.</summary>
-    Boost,
-}
-
-/// <summary>Marks a prop placed on the road with what it is and which side it covers.</summary>
-public class RoadHazard : MonoBehaviour
-{
-    public HazardKind kind;
-
-    /// <summary>The side of the road it covers: -1 left, 1 right, 0 across.</summary>
-    public int side;
-
-    /// <summary>The part that moves (the sliding block), or null.</summary>
-    public Transform? moving;
-}
-
 /// <summary>
 /// Registers the road props that carry triggers (coins, boost pads, bombs, deadly blocks, pits and spinners,
 /// bumps) and gives the stations, both special roads and the ground their triggers. Call after
@@ -41,12 +10,12 @@ public class RoadHazard : MonoBehaviour
 /// </summary>
 public static class TriggerContent
 {
-    public const string Pit = "hazard_pit";
-    public const string Slider = "hazard_slider";
-    public const string Spinner = "hazard_spinner";
-    public const string Bomb = "hazard_bomb";
-    public const string BoostPad = "boost_pad";
-    public const string Bump = "impact_bump";
+    public const string Pit = LevelPieces.Pit;
+    public const string Slider = LevelPieces.Slider;
+    public const string Spinner = LevelPieces.Spinner;
+    public const string Bomb = LevelPieces.Bomb;
+    public const string BoostPad = LevelPieces.BoostPad;
+    public const string Bump = LevelPieces.Bump;
 
     private const float TriggerHeight = 2.5f;
 

@@ -50,10 +50,10 @@ public class CommonWindow : BaseWindow
     {
         switch (msgId)
         {
-            case 1:
+            case CommonWindowMsg.ShowTip:
                 ShowTip(para as string ?? string.Empty);
                 break;
-            case 20:
+            case CommonWindowMsg.PlayScreenEft:
                 if (para is PosInfo info)
                 {
                     showEffect(info.name, info.worldPos);

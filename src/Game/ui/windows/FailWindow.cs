@@ -42,7 +42,7 @@ public class FailWindow : BaseWindow
 
     public override void HandleMessage(int msgId, object? para)
     {
-        if (msgId == 1)
+        if (msgId == FailWindowMsg.ShowCause)
         {
             cause = CrashCauses.FromEvent(para);
             ShowCause();
@@ -76,7 +76,7 @@ public class FailWindow : BaseWindow
         {
             AnalyticsManager.LogEvent("Fail_BtnClick_AD_Con", "levelId", GameData.Singleton.curLevel);
             UIManager.Singleton.HideWindow(Name);
-            WindowLevel.Flow.Rebirth();
+            GameContext.Current.Level.Rebirth();
         });
     }
 
@@ -91,12 +91,12 @@ public class FailWindow : BaseWindow
         GameData.Singleton.AddStatisticCount(DataID.CoinCount, -needCoin, true);
         AnalyticsManager.LogEvent("Fail_BtnClick_GoldCon", "levelId", GameData.Singleton.curLevel, "lastCoin", Coins(),
             "costCoin", needCoin);
-        WindowLevel.Flow.Rebirth();
+        GameContext.Current.Level.Rebirth();
     }
 
     private void replay()
     {
-        WindowLevel.Flow.ReStart();
+        GameContext.Current.Level.ReStart();
         UIManager.Singleton.HideWindow(Name);
         AnalyticsManager.LogEvent("Fail_BtnClick_Replay", "levelId", GameData.Singleton.curLevel);
         WindowCalls.ExitInterstitial(RemoteConfigID.DeadChaye, 30);

@@ -87,7 +87,7 @@ public class GarageWindow : BaseWindow
         curShowCar = null;
         GameData.Singleton.curUsedCarId = curUsedCarId;
         RecordSaver.Instance?.RequestSave();
-        WindowLevel.Flow.LoadCar(true, false, false);
+        GameContext.Current.Level.LoadCar(true, false, false);
         stage.Hide();
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
@@ -116,34 +115,34 @@ public class MainWindow : BaseWindow
 
         switch (msgId)
         {
-            case 1:
+            case MainWindowMsg.ShowStart:
                 SetHint(false, false);
                 u.stateCtr?.SelectedPage = GuidePage;
                 ClearLevelBadges(u);
                 UpdateLevelText(false);
                 break;
-            case 2:
+            case MainWindowMsg.StartPlay:
                 StartPlay(u);
                 break;
-            case 3:
+            case MainWindowMsg.ShowSlideGuide:
                 SetHint(u.stateCtr?.SelectedPage == PlayPage, true);
                 break;
-            case 4:
+            case MainWindowMsg.HideSlideGuide:
                 SetHint(false, true);
                 break;
-            case 5:
+            case MainWindowMsg.SlideDone:
                 // The player has steered: the hint fades out and stays away (a new record brings it back).
                 SetHint(false, true);
                 GameData.Singleton.sliderGuideFlag = 0;
                 break;
-            case 6:
+            case MainWindowMsg.UpdateLevel:
                 ClearLevelBadges(u);
                 UpdateLevelText(true);
                 break;
-            case 7:
+            case MainWindowMsg.ShowUnload:
                 u.unloadCmpCtr?.SelectedPage = "yes";
                 break;
-            case 8:
+            case MainWindowMsg.ShowTrailerBonus:
                 u.haveTruckCtr?.SelectedPage = "yes";
                 if (u.truckCoinTxt is { } coinTxt)
                 {
@@ -152,16 +151,16 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case 9:
+            case MainWindowMsg.ShowRedPoint:
                 SetVisible(contentPane?.GetChild("redPoint"), true);
                 break;
-            case 10:
+            case MainWindowMsg.HideWindow:
                 Hide();
                 break;
-            case 11:
+            case MainWindowMsg.ShowWindow:
                 Show();
                 break;
-            case 12:
+            case MainWindowMsg.HideReplay:
                 if (u.replayBtn is { } replayBtn)
                 {
                     replayBtn.Touchable = false;
@@ -169,7 +168,7 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
-            case 101:
+            case MainWindowMsg.HideDebug:
                 SetVisible(u.debugBtn, false);
                 break;
         }
@@ -364,7 +363,7 @@ public class MainWindow : BaseWindow
 
     private void updateProcess(int eid, object? para)
     {
-        float process = WindowLevel.Flow.GetCurLevelProcess();
+        float process = GameContext.Current.Level.GetCurLevelProcess();
         if (process >= 0 && uis?.levelProgress is { } bar)
         {
             bar.Value = process;
@@ -373,7 +372,7 @@ public class MainWindow : BaseWindow
 
     private void updateGoods(int eid, object? para)
     {
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         SetText(uis?.goodsTxt, level.goodsCurCount.ToString(CultureInfo.InvariantCulture) + "/"
             + level.goodsTotalCount.ToString(CultureInfo.InvariantCulture));
         SetGoodsCount(level.goodsCurCount, eid > 0);
@@ -381,7 +380,7 @@ public class MainWindow : BaseWindow
 
     public void SetGoodsCount(int count, bool isAnim)
     {
-        float p = WindowCalls.GoodsPercent(count, WindowLevel.Flow.goodsTotalCount);
+        float p = WindowCalls.GoodsPercent(count, GameContext.Current.Level.goodsTotalCount);
         UIExport_StarCompByName? star = uis?.starComp;
         if (star?.starProgress is { } bar)
         {
@@ -455,7 +454,7 @@ public class MainWindow : BaseWindow
     {
         WindowCalls.ExitInterstitial(RemoteConfigID.MainWindowReplayChaye, 30);
         AnalyticsManager.LogEvent("Game_BtnClick_Replay", "levelId", GameData.Singleton.curLevel);
-        WindowLevel.Flow.ReStart();
+        GameContext.Current.Level.ReStart();
     }
 
     private void openSetting()
@@ -506,14 +505,10 @@ internal static class WindowCalls
     private const int TwoStarRow = 11;
     private const int ThreeStarRow = 12;
 
-    private static bool iconPackageMissing;
-
-    static WindowCalls()
+    /// <summary>Remembers, for the run, that the icon package is not there (it is looked for once).</summary>
+    private sealed class IconPackage
     {
-        Runtime.RegisterReset(static () =>
-        {
-            iconPackageMissing = false;
-        }, 0);
+        public bool Missing;
     }
 
     /// <summary>Percent of the load still on the truck; no load counts as nothing delivered.</summary>
@@ -566,14 +561,15 @@ internal static class WindowCalls
     /// <summary>Loads the car icon package; when it is not there, says so once and answers false.</summary>
     public static bool LoadIconPackage()
     {
-        if (iconPackageMissing)
+        IconPackage icons = GameContext.Current.Part<IconPackage>();
+        if (icons.Missing)
         {
             return false;
         }
 
         UIManager.Singleton.LoadPackage("Icon");
-        iconPackageMissing = UIPackage.GetByName("Icon") is null;
-        return !iconPackageMissing;
+        icons.Missing = UIPackage.GetByName("Icon") is null;
+        return !icons.Missing;
     }
 }
 

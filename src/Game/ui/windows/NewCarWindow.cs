@@ -62,7 +62,7 @@ public class NewCarWindow : BaseWindow
             data.SetCarUnlock(car.t_id);
             data.curUsedCarId = car.t_id;
             RecordSaver.Instance?.RequestSave();
-            IWindowLevelFlow level = WindowLevel.Flow;
+            IWindowLevelFlow level = GameContext.Current.Level;
             level.LoadCar(false, false, false);
             level.MoveFromShopToLoadingPoint();
             AnalyticsManager.LogEvent("Shop_BtnClick_Free", "levelId", data.curLevel, "carId", car.t_id);
@@ -82,7 +82,7 @@ public class NewCarWindow : BaseWindow
         }
 
         UIManager.Singleton.HideWindow(Name);
-        WindowLevel.Flow.MoveFromShopToLoadingPoint();
+        GameContext.Current.Level.MoveFromShopToLoadingPoint();
         GameData data = GameData.Singleton;
         AnalyticsManager.LogEvent("Shop_BtnClick_NoThanks", "levelId", data.curLevel, "carId", data.curUsedCarId);
     }

@@ -106,7 +106,7 @@ public class PushCoinWindow : BaseWindow
             cam.ResetCullingMask();
         }
 
-        LevelHooks.Send(Battle.MainWindow, 11, null);
+        GameContext.Current.SendWindow(Battle.MainWindowName, MainWindowMsg.ShowWindow);
         AnalyticsManager.LogEvent("Dozer_Exit", "costGold", CoinBattle.Instance?.costgold ?? 0, "levelId", GameData.Singleton.curLevel);
     }
 
@@ -138,11 +138,11 @@ public class PushCoinWindow : BaseWindow
                 updateSkillBtnState();
                 break;
             case MsgCoinLabel when para is ItemInfo coin:
-                LevelHooks.PlaySound("coin_collectpocket", 1f, 1f);
+                GameContext.Current.Sounds.Play("coin_collectpocket", 1f, 1f);
                 FlyLabel("Coin1", "+" + coin.value.ToString(CultureInfo.InvariantCulture), coin.Transform.Position, counted: true);
                 break;
             case MsgGreenCoinLabel when para is ItemInfo green:
-                LevelHooks.PlaySound("coin_collectpocket", 1f, 1f);
+                GameContext.Current.Sounds.Play("coin_collectpocket", 1f, 1f);
                 FlyLabel("AddGreenCoin", GreenText(green.value), GreenLabelPoint(), counted: false);
                 break;
         }
@@ -312,7 +312,7 @@ public class PushCoinWindow : BaseWindow
     {
         UIManager.Singleton.CloseWindow(Name);
         CoinBattle.Instance?.Pause();
-        WindowLevel.Flow.DriveOnFromStop();
+        GameContext.Current.Level.DriveOnFromStop();
     }
 
     private void HideStartButton()
@@ -368,7 +368,8 @@ public class PushCoinWindow : BaseWindow
 
         cameraType = cam.followType;
         cam.SetFollowType(CameraCtr.FollowType.PushCoin, false);
-        cam.SetRoadForward(Vector3.UnitZ, DriveHooks.CurrentCar()?.curRoadInfo?.pushCoinCameraLookPoint);
+        Car? truck = DriveScene.Current.Holder?.Truck;
+        cam.SetRoadForward(Vector3.UnitZ, truck is not null && truck ? truck.curRoadInfo?.pushCoinCameraLookPoint : null);
         if (contentPane is not null)
         {
             TweenExt.delayedCall(contentPane.DisplayObject, CullingDelay, _ => CameraCtr.Instance?.SetPushCoinCullingMask());

@@ -424,7 +424,7 @@ public class RefitWindow : BaseWindow
         UIManager.Singleton.HideWindow(Name);
 
         // Rebuilding the truck in its new paint also sends it to the loading point: once is enough.
-        WindowLevel.Flow.LoadCar(true, false, false);
+        GameContext.Current.Level.LoadCar(true, false, false);
     }
 
     private void refreshByVideo()

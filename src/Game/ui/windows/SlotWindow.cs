@@ -104,7 +104,7 @@ public class SlotWindow : BaseWindow
     public void Enter()
     {
         spinCoin = (long)(GameDataManager.Instance.t_anythingContainer.GetBean(StartBetRow)?.value ?? SlotRules.MinBet);
-        RoadInfo? station = WindowLevel.Flow.curStationRoadInfo;
+        RoadInfo? station = DriveScene.Current.Station;
         model = station?.slotModel;
         if (model is null || !model)
         {
@@ -354,7 +354,7 @@ public class SlotWindow : BaseWindow
         isSpin = false;
         CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, false);
         UIManager.Singleton.HideWindow(Name);
-        WindowLevel.Flow.DriectToLoadingPoint();
+        GameContext.Current.Level.DriectToLoadingPoint();
         AudioHelper.Singleton.PlayBGM(DriveMusic);
         AnalyticsManager.LogEvent(AnalyticsEventID.Slots_BtnClick_Exit, "levelId", GameData.Singleton.curLevel, "spinCount", spinCount,
             "lastCoin", GameData.Singleton.GetStatisticCount(DataID.CoinCount));

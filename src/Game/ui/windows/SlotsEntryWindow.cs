@@ -23,12 +23,12 @@ public class SlotsEntryWindow : BaseWindow
     private void toSlot()
     {
         UIManager.Singleton.HideWindow(Name);
-        WindowLevel.Flow.MoveToSlot();
+        GameContext.Current.Level.MoveToSlot();
     }
 
     private void back()
     {
         UIManager.Singleton.HideWindow(Name);
-        WindowLevel.Flow.MoveToLoadingPoint();
+        GameContext.Current.Level.MoveToLoadingPoint();
     }
 }

@@ -146,7 +146,7 @@ public class SuccessWindow : BaseWindow
 
     public override void HandleMessage(int msgId, object? para)
     {
-        if (msgId != 1 || uis is not { } u)
+        if (msgId != SuccessWindowMsg.ShowResult || uis is not { } u)
         {
             return;
         }
@@ -181,7 +181,7 @@ public class SuccessWindow : BaseWindow
     private bool HandleStarData()
     {
         GameData data = GameData.Singleton;
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         starCount = WindowCalls.StarCount(WindowCalls.GoodsPercent(level.goodsCurCount, level.goodsTotalCount));
         data.levelStarCount = starCount;
         preStarCount = data.curStarCount;
@@ -445,7 +445,7 @@ public class SuccessWindow : BaseWindow
 
     private void next()
     {
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         if (CollectReward())
         {
             WindowCalls.ExitInterstitial(RemoteConfigID.NextLevelChaye, 15);
@@ -485,7 +485,7 @@ public class SuccessWindow : BaseWindow
         }
 
         collect = true;
-        IWindowLevelFlow level = WindowLevel.Flow;
+        IWindowLevelFlow level = GameContext.Current.Level;
         if (coin > 0)
         {
             CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);
@@ -511,7 +511,7 @@ public class SuccessWindow : BaseWindow
                 return;
             }
 
-            IWindowLevelFlow level = WindowLevel.Flow;
+            IWindowLevelFlow level = GameContext.Current.Level;
             long paid = 2 * coin;
             SetText(u.curLevelCoinTxt, "+" + paid.ToString(CultureInfo.InvariantCulture));
             CoinFlight.Fly(contentPane?.GetChild("rewardCoin") ?? uis?.curLevelCoinTxt);

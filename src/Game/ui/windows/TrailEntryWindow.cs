@@ -32,7 +32,7 @@ public class TrailEntryWindow : BaseWindow
         WindowCalls.RewardedVideo(() =>
         {
             UIManager.Singleton.HideWindow(Name);
-            WindowLevel.Flow.AddTrailCar();
+            GameContext.Current.Level.AddTrailCar();
             carLevel();
             AnalyticsManager.LogEvent("Trail_BtnClick_AD_OverLoad", "levelId", GameData.Singleton.curLevel);
         });
@@ -46,5 +46,5 @@ public class TrailEntryWindow : BaseWindow
     }
 
     /// <summary>Sends the truck on along the current segment's "levelPoint" way points.</summary>
-    private static void carLevel() => WindowLevel.Flow.DriveOnFromStop();
+    private static void carLevel() => GameContext.Current.Level.DriveOnFromStop();
 }

@@ -112,7 +112,7 @@ public class UnlockCarWindow : BaseWindow
                 curNewCarCfg = row;
                 showCar(row);
                 Own(row);
-                WindowLevel.Flow.LoadCar(false, false, false);
+                GameContext.Current.Level.LoadCar(false, false, false);
                 UIManager.ShowEft(WinCarEffect, u.eftGraph);
                 u.showDriveCtr?.SelectedIndex = 1;
                 break;
@@ -156,7 +156,7 @@ public class UnlockCarWindow : BaseWindow
             pay = true;
             uis?.showDriveCtr?.SelectedIndex = 1;
             Own(car);
-            WindowLevel.Flow.LoadCar(false, false, false);
+            GameContext.Current.Level.LoadCar(false, false, false);
             AnalyticsManager.LogEvent("NewTruck_BtnClick_AD_Get", "levelId", GameData.Singleton.curLevel, "carId", car.t_id);
             drive();
         });
@@ -185,7 +185,7 @@ public class UnlockCarWindow : BaseWindow
         HideAnim(TapAnim.scale, 1.05f, 0.1f, 0f, 0.3f);
         if (isLevelUp)
         {
-            WindowLevel.Flow.StatisticsEnd();
+            GameContext.Current.Level.StatisticsEnd();
         }
     }
 

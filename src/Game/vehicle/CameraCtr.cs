@@ -63,7 +63,7 @@ public class CameraCtr : MonoBehaviour
     public void SetFollowType(FollowType t, bool quickChange)
     {
         followType = t;
-        Car? car = DriveHooks.Truck;
+        Car? car = DriveScene.Current.Truck;
         if (!quickChange || car is null)
         {
             return;
@@ -153,7 +153,7 @@ public class CameraCtr : MonoBehaviour
     /// <summary>One frame of following with the given frame time.</summary>
     internal void Follow(float frameTime)
     {
-        target = DriveHooks.Truck;
+        target = DriveScene.Current.Truck;
         if (target is null)
         {
             return;

@@ -18,7 +18,7 @@ internal sealed class SuccessWindowPlay : AutoPlayBuiltInWindow
     // Answering takes a moment, as a player would.
     private const float Reaction = 0.6f;
 
-    public override string Window => Battle.SuccessWindow;
+    public override string Window => Battle.SuccessWindowName;
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context)
     {
@@ -39,7 +39,7 @@ internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
 {
     private const float Reaction = 0.6f;
 
-    public override string Window => Battle.FailWindow;
+    public override string Window => Battle.FailWindowName;
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context)
     {
@@ -62,7 +62,7 @@ internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
 /// <summary>The trailer offer: declined with "No, thanks", which shows after a moment.</summary>
 internal sealed class TrailEntryWindowPlay : AutoPlayBuiltInWindow
 {
-    public override string Window => Battle.TrailEntryWindow;
+    public override string Window => Battle.TrailEntryWindowName;
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context) => PressFirst(context, null, "nothanksBtn");
 }
@@ -70,7 +70,7 @@ internal sealed class TrailEntryWindowPlay : AutoPlayBuiltInWindow
 /// <summary>The shop stop's offer of a truck: declined.</summary>
 internal sealed class NewCarWindowPlay : AutoPlayBuiltInWindow
 {
-    public override string Window => Battle.NewCarWindow;
+    public override string Window => Battle.NewCarWindowName;
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context) => PressFirst(context, null, "nothanksBtn");
 }

@@ -38,12 +38,12 @@ public static class AutoPlayReport
 
         File.WriteAllText(path, Header + "\n");
         _path = path;
-        AutoPlay.LevelEnded += Append;
+        AutoPlay.Session.LevelEnded += Append;
     }
 
     public static void Stop()
     {
-        AutoPlay.LevelEnded -= Append;
+        AutoPlay.Session.LevelEnded -= Append;
         _path = null;
     }
 

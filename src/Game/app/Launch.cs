@@ -12,7 +12,7 @@ namespace SteadyHaul.Game;
 /// Each start-up step is one method below. A step whose subsystem is not in the game yet has an empty body that
 /// says which call belongs there.
 /// </remarks>
-public sealed class Launch : MonoBehaviour
+public sealed class Launch : MonoBehaviour, IAppNotifications
 {
     // Start-up
     private const int TweenCapacity = 2000;
@@ -24,8 +24,6 @@ public sealed class Launch : MonoBehaviour
 
     private const string ObjectName = "Launch";
     private const string Platform = "android";
-
-    private static Launch? instance;
 
     [NonSerialized]
     private readonly HandlerList<Action<bool>> applicationPauseAction = new();
@@ -44,13 +42,10 @@ public sealed class Launch : MonoBehaviour
         applicationFocus.Add(OnFocusDefault);
     }
 
-    static Launch()
-    {
-        Runtime.RegisterReset(static () => instance = null, 0);
-    }
-
     /// <summary>The running instance, set when the component is created; null before.</summary>
-    public static Launch? Singleton => instance;
+    public static Launch? Singleton => GameContext.Current.App as Launch;
+
+    GameObject? IAppNotifications.Host => this ? GameObject : null;
 
     /// <summary>True once start-up ran every step (it stops early when the configuration bundle is missing).</summary>
     public bool StartUpComplete { get; private set; }
@@ -67,13 +62,13 @@ public sealed class Launch : MonoBehaviour
     }
 
     /// <summary>The host reports that the application was paused (true) or resumed (false).</summary>
-    public static void NotifyPause(bool paused) => instance?.OnApplicationPause(paused);
+    public static void NotifyPause(bool paused) => Singleton?.OnApplicationPause(paused);
 
     /// <summary>The host reports that the application gained (true) or lost (false) focus.</summary>
-    public static void NotifyFocus(bool focus) => instance?.OnApplicationFocus(focus);
+    public static void NotifyFocus(bool focus) => Singleton?.OnApplicationFocus(focus);
 
     /// <summary>The host reports that the application quits.</summary>
-    public static void NotifyQuit() => instance?.OnApplicationQuit();
+    public static void NotifyQuit() => Singleton?.OnApplicationQuit();
 
     public string GetPlatform() => Platform;
 
@@ -115,7 +110,7 @@ public sealed class Launch : MonoBehaviour
 
     protected override void Awake()
     {
-        instance = this;
+        GameContext.Current.App = this;
         InitSdkManager();
     }
 
@@ -133,7 +128,7 @@ public sealed class Launch : MonoBehaviour
         DontDestroyOnLoad(GameObject);
         InitInputHub();
         InitWindowManager();
-        ConnectRecordLinks();
+        ConnectRecordSwitches();
         ConnectBackKey();
         OpenCommonWindow();
         StartResourceRelease();
@@ -194,11 +189,7 @@ public sealed class Launch : MonoBehaviour
     /// The player record's sound and music switches reach the window manager's click sound and the music from
     /// here on; the record loads after this, so its saved switches take effect at once.
     /// </summary>
-    private static void ConnectRecordLinks()
-    {
-        DataLinks.SetButtonClickSound = UIManager.Singleton.SetGlobalButtonAudio;
-        DataLinks.SetMusic = ServiceSetup.MusicToggleChanged;
-    }
+    private static void ConnectRecordSwitches() => GameContext.Current.RecordSwitches = new SoundSwitches();
 
     /// <summary>Escape is the game's back button: the window manager answers it.</summary>
     private static void ConnectBackKey() => InputManager.Singleton.RegisterKeyDownHandle(static key =>

@@ -54,7 +54,7 @@ public sealed class AutoPlayWindowContext
     /// now: on the stage, visible, touchable, and the topmost object under its centre.
     /// </summary>
     public GObject? Pressable(string child)
-        => AutoPlay.FindButton(Window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
+        => AutoPlay.Session.FindButton(Window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
 
     /// <summary>The first of <paramref name="children"/> that <see cref="Pressable"/> finds, or null.</summary>
     public GObject? FirstPressable(params string[] children)
@@ -114,13 +114,10 @@ public abstract record AutoPlayAction
 /// </summary>
 public static class AutoPlayWindows
 {
-    private static readonly Dictionary<string, IAutoPlayWindow> Registered = new(StringComparer.Ordinal);
-    private static Dictionary<string, IAutoPlayWindow>? _found;
+    // The classes of the game are found once; what tests register by hand lasts for the run.
+    private static readonly Lazy<IReadOnlyDictionary<string, IAutoPlayWindow>> FoundOnce = new(Scan);
 
-    static AutoPlayWindows()
-    {
-        Runtime.RegisterReset(static () => Registered.Clear(), 30);
-    }
+    private static Dictionary<string, IAutoPlayWindow> Registered => GameContext.Current.Part<ByHand>().Windows;
 
     /// <summary>Adds or replaces the behaviour of <see cref="IAutoPlayWindow.Window"/> until the next reset.</summary>
     public static void Register(IAutoPlayWindow behaviour)
@@ -145,13 +142,10 @@ public static class AutoPlayWindows
     public static IReadOnlyList<string> Windows()
         => [.. Found().Keys.Concat(Registered.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
 
-    private static Dictionary<string, IAutoPlayWindow> Found()
-    {
-        if (_found is not null)
-        {
-            return _found;
-        }
+    private static IReadOnlyDictionary<string, IAutoPlayWindow> Found() => FoundOnce.Value;
 
+    private static IReadOnlyDictionary<string, IAutoPlayWindow> Scan()
+    {
         var found = new Dictionary<string, IAutoPlayWindow>(StringComparer.Ordinal);
         Type[] types = [.. typeof(AutoPlayWindows).Assembly.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IAutoPlayWindow).IsAssignableFrom(t))
@@ -178,7 +172,12 @@ public static class AutoPlayWindows
             }
         }
 
-        _found = found;
         return found;
+    }
+
+    /// <summary>The behaviours registered by hand in this run.</summary>
+    private sealed class ByHand
+    {
+        public readonly Dictionary<string, IAutoPlayWindow> Windows = new(StringComparer.Ordinal);
     }
 }

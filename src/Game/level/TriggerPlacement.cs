@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -12,7 +13,7 @@ public static class TriggerPlacement
 {
     // Pieces never decorated: stations, the generated level's head piece, stop roads and the tricky pieces
     // whose geometry is the challenge (jumps, bridges, narrow parts).
-    private static readonly string[] Untouched = ["station", "head", "road_truck", "road_tuibiji", "jump", "bridge", "narrow", "link", "reset"];
+    private static readonly ImmutableArray<string> Untouched = ["station", "head", "road_truck", "road_tuibiji", "jump", "bridge", "narrow", "link", "reset"];
 
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
@@ -38,7 +39,7 @@ public static class TriggerPlacement
         foreach (RoadInfo road in rc.roadInfos)
         {
             string name = PieceName(road);
-            if (road.isStation || Array.Exists(Untouched, u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
+            if (road.isStation || Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
             {
                 continue;
             }
@@ -79,7 +80,7 @@ public static class TriggerPlacement
         bool sides = road.offsetWidth > 0.2f;
         if (levelId == 2)
         {
-            return roll < 40 ? TriggerContent.BoostPad : null;
+            return roll < 40 ? LevelPieces.BoostPad : null;
         }
 
         if (roll < 30)
@@ -89,12 +90,12 @@ public static class TriggerPlacement
 
         if (roll < 48)
         {
-            return TriggerContent.BoostPad;
+            return LevelPieces.BoostPad;
         }
 
         if (roll < 58)
         {
-            return TriggerContent.Bump;
+            return LevelPieces.Bump;
         }
 
         if (deadlyLeft <= 0 || !sides)
@@ -106,10 +107,10 @@ public static class TriggerPlacement
         // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
         return roll switch
         {
-            < 72 => TriggerContent.Pit,
-            < 82 => TriggerContent.Bomb,
-            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => TriggerContent.Spinner,
-            _ => TriggerContent.Slider,
+            < 72 => LevelPieces.Pit,
+            < 82 => LevelPieces.Bomb,
+            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => LevelPieces.Spinner,
+            _ => LevelPieces.Slider,
         };
     }
 
@@ -127,9 +128,9 @@ public static class TriggerPlacement
         Vector3 right = nav.Right;
         float lateral = prop switch
         {
-            TriggerContent.Pit => side * (road.offsetWidth * SideOffset),
-            TriggerContent.Bomb => side * road.offsetWidth,
-            TriggerContent.Spinner => side * (road.offsetWidth + 1.5f),
+            LevelPieces.Pit => side * (road.offsetWidth * SideOffset),
+            LevelPieces.Bomb => side * road.offsetWidth,
+            LevelPieces.Spinner => side * (road.offsetWidth + 1.5f),
             _ => 0f,
         };
 
@@ -145,7 +146,7 @@ public static class TriggerPlacement
             hazard.side = lateral == 0f ? 0 : side;
         }
 
-        if (prop == TriggerContent.Slider && go.Transform.Find("block")?.GetComponent<LocalPingpongMove>() is { } slide)
+        if (prop == LevelPieces.Slider && go.Transform.Find("block")?.GetComponent<LocalPingpongMove>() is { } slide)
         {
             slide.width = MathF.Max(1f, road.offsetWidth);
         }

@@ -36,22 +36,6 @@ public static class ServiceSetup
         return ads;
     }
 
-    /// <summary>
-    /// What the player record's music toggle does: on starts "bgm4", off stops the music. The start-up code
-    /// connects the record's music link to this.
-    /// </summary>
-    public static void MusicToggleChanged(bool on)
-    {
-        if (on)
-        {
-            AudioHelper.Singleton.PlayBGM("bgm4");
-        }
-        else
-        {
-            AudioHelper.Singleton.StopBGM();
-        }
-    }
-
     /// <summary>An https address from the settings, else remote-config.json in the data directory.</summary>
     public static IRemoteConfigProvider RemoteSource(RemoteConfigSettings settings)
     {

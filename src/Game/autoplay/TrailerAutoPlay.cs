@@ -17,7 +17,7 @@ public sealed class TrailerAutoPlay : IAutoPlayWindow
     private const string DeclineButton = "nothanksBtn";
 
     /// <inheritdoc />
-    public string Window => Battle.TrailEntryWindow;
+    public string Window => Battle.TrailEntryWindowName;
 
     /// <inheritdoc />
     public AutoPlayAction? Next(AutoPlayWindowContext context)

@@ -66,7 +66,7 @@ public sealed class UnlockCarAutoPlay : IAutoPlayWindow
         long coins = driver.ShownCoins;
         _onResultClosed = (_, para) =>
         {
-            if (para is string name && name == Battle.SuccessWindow)
+            if (para is string name && name == Battle.SuccessWindowName)
             {
                 Disarm();
                 driver.EndLevel(delivered: true, coins);

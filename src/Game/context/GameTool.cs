@@ -15,15 +15,7 @@ public static class GameTool
 
     private static readonly DateTime DayStampEpoch = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    static GameTool()
-    {
-        Runtime.RegisterReset(static () => CommonWindowMessage = null, 0);
-    }
-
-    /// <summary>
-    /// Delivers a numbered message to <c>CommonWindow</c>; the window manager sets it while that window is open.
-    /// </summary>
-    internal static Action<int, object?>? CommonWindowMessage { get; set; }
+    private const string CommonWindowName = "CommonWindow";
 
     /// <summary>Days from 2020-01-01 UTC to now (UTC), rounded to the nearest day, halves to even.</summary>
     public static int GetTimeStampDay()
@@ -101,13 +93,13 @@ public static class GameTool
 
     internal static void SendToCommonWindow(int message, object? para)
     {
-        Action<int, object?>? deliver = CommonWindowMessage;
-        if (deliver is null)
+        IWindows windows = GameContext.Current.Windows;
+        if (!windows.Has(CommonWindowName))
         {
             Log.Warning("CommonWindow is not open: message " + message.ToString(CultureInfo.InvariantCulture) + " dropped");
             return;
         }
 
-        deliver(message, para);
+        windows.Send(CommonWindowName, message, para);
     }
 }

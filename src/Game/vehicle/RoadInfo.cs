@@ -80,7 +80,7 @@ public class RoadInfo : MonoBehaviour
             return;
         }
 
-        GameObject? ground = DriveHooks.GroundObject;
+        GameObject? ground = DriveScene.Current.Ground;
         if (ground is not null)
         {
             Vector3 p = treeRoots.Position;
@@ -147,25 +147,7 @@ public class RoadInfo : MonoBehaviour
             Vector3 local = c.InverseTransformPoint(p);
             if (local.Z < 0f && MathF.Abs(local.X) < MaxSideDistance)
             {
-                Quaternion rot;
-                Vector3 basePoint;
-                float t = 0f;
-                if (k > 0)
-                {
-                    Transform b = path[k - 1];
-                    Vector3 bp = b.Position;
-                    Vector3 leg = c.Position - bp;
-                    float len = leg.Length();
-                    t = len > 1e-6f ? MathUtil.Clamp01(MathF.Abs(Vector3.Dot(p - bp, leg / len)) / len) : 1f;
-                    rot = Quaternion.Slerp(b.Rotation, c.Rotation, t);
-                    basePoint = bp + (leg * t);
-                }
-                else
-                {
-                    rot = c.Rotation;
-                    basePoint = c.Position;
-                }
-
+                float t = PoseOnLeg(path, k, p, out Quaternion rot, out Vector3 basePoint);
                 tarQua = rot;
                 tarPos = basePoint + (Vector3.Transform(Vector3.UnitX, rot) * offsetWidth * offsetScale);
                 curIndex = k;
@@ -174,23 +156,7 @@ public class RoadInfo : MonoBehaviour
                     return true;
                 }
 
-                curDisInTotalRoad = startLen;
-                if (isStation)
-                {
-                    return true;
-                }
-
-                List<float> dis = navPotDis!;
-                for (int i = 0; i < k && i < dis.Count; i++)
-                {
-                    curDisInTotalRoad += dis[i];
-                }
-
-                if (k < dis.Count)
-                {
-                    curDisInTotalRoad += t * dis[k];
-                }
-
+                curDisInTotalRoad = isStation ? startLen : DistanceTo(k, t);
                 return true;
             }
 
@@ -199,6 +165,48 @@ public class RoadInfo : MonoBehaviour
 
         curIndex = 0;
         return false;
+    }
+
+    /// <summary>
+    /// The pose on the leg that ends at point <paramref name="k"/> across from <paramref name="p"/>: its rotation,
+    /// its point on the centre line, and how far along the leg it is (0..1; the first point is its own pose).
+    /// </summary>
+    private static float PoseOnLeg(Transform[] path, int k, Vector3 p, out Quaternion rot, out Vector3 basePoint)
+    {
+        Transform c = path[k];
+        if (k == 0)
+        {
+            rot = c.Rotation;
+            basePoint = c.Position;
+            return 0f;
+        }
+
+        Transform b = path[k - 1];
+        Vector3 bp = b.Position;
+        Vector3 leg = c.Position - bp;
+        float len = leg.Length();
+        float t = len > 1e-6f ? MathUtil.Clamp01(MathF.Abs(Vector3.Dot(p - bp, leg / len)) / len) : 1f;
+        rot = Quaternion.Slerp(b.Rotation, c.Rotation, t);
+        basePoint = bp + (leg * t);
+        return t;
+    }
+
+    /// <summary>The distance along the level's road to <paramref name="t"/> of the way along this segment's leg <paramref name="k"/>.</summary>
+    private float DistanceTo(int k, float t)
+    {
+        List<float> dis = navPotDis!;
+        float d = startLen;
+        for (int i = 0; i < k && i < dis.Count; i++)
+        {
+            d += dis[i];
+        }
+
+        if (k < dis.Count)
+        {
+            d += t * dis[k];
+        }
+
+        return d;
     }
 
     /// <summary>Builds the reversed traffic path once (traffic creators do it when they place their cars).</summary>

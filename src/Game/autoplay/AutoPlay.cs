@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+
+namespace SteadyHaul.Game;
+
+/// <summary>How one level ended for the autoplay driver.</summary>
+public readonly record struct LevelResult(
+    int Level, bool Delivered, int GoodsOnBoard, int GoodsLoaded, int Stars, long Coins, double SimSeconds, double WallSeconds)
+{
+    /// <summary>What the watchdog saw when it gave the level up (one word, no spaces), or null.</summary>
+    public string? Stuck { get; init; }
+
+    /// <summary>Times the truck died on the level.</summary>
+    public int Deaths { get; init; }
+
+    /// <summary>Coin continues taken on the level.</summary>
+    public int Continues { get; init; }
+
+    /// <summary>The level's road pieces in driving order (stations and joining pieces included).</summary>
+    public IReadOnlyList<string> Roads { get; init; } = [];
+
+    /// <summary>
+    /// The per-level line: level, result (with the watchdog's reason when stuck), goods on board / loaded, stars,
+    /// coins paid, simulated and wall seconds.
+    /// </summary>
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "level={0} result={1} goods={2}/{3} stars={4} coins={5} sim_s={6:0.0} wall_s={7:0.00}",
+        Level, Stuck is { } why ? "stuck reason=" + why.Replace(' ', '_') : Delivered ? "delivered" : "failed",
+        GoodsOnBoard, GoodsLoaded, Stars, Coins, SimSeconds, WallSeconds);
+}
+
+/// <summary>
+/// The built-in driver that plays levels unattended (tests, soak runs, benchmarks): it holds and releases the
+/// pointer like a player, slides across the road around the hazards it sees ahead, eases off before jumps, bumps
+/// and sliding blocks, and answers the windows by pressing their buttons through the stage (each window's part is
+/// an <see cref="IAutoPlayWindow"/>). It acts only through the pointer. Each level end is printed as one line
+/// (<see cref="LevelResult"/>); with a level limit it reports <see cref="Finished"/> after that many. A level the
+/// watchdog gives up ends the run: <see cref="Stuck"/> is set and <see cref="Finished"/> is true.
+/// </summary>
+public static class AutoPlay
+{
+    // After the last level end, time allowed for the truck to reach the next loading point.
+    private const float SettleSeconds = 15f;
+    private const float WindowReaction = 0.5f;
+
+    // Continues tried on one level before it is given up and replayed.
+    internal const int RebirthsPerLevel = 3;
+
+    /// <summary>This run's session: the driver, its results and where it reports.</summary>
+    public static AutoPlaySession Session => GameContext.Current.Part<AutoPlaySession>();
+
+    /// <summary>The driver now playing, or null.</summary>
+    internal static AutoPlayDriver? Driver => Session.Driver is { } d && d ? d : null;
+
+    /// <summary>The driver is playing.</summary>
+    public static bool Enabled => Driver is not null;
+
+    /// <summary>Level ends to play before <see cref="Finished"/>; 0 plays on without end.</summary>
+    public static int LevelLimit => Session.LevelLimit;
+
+    /// <summary>How the driver now playing drives.</summary>
+    public static DriverProfile Profile => Session.Profile;
+
+    /// <summary>Every level end so far, in order.</summary>
+    public static IReadOnlyList<LevelResult> Results => Session.Results;
+
+    /// <summary>True once <see cref="LevelLimit"/> level ends were played, or a level was given up as stuck.</summary>
+    public static bool Finished => Stuck || (LevelLimit > 0 && Session.Results.Count >= LevelLimit);
+
+    /// <summary>The watchdog gave a level up; the driver no longer acts.</summary>
+    public static bool Stuck => Session.Stuck;
+
+    /// <summary>
+    /// Starts driving the level controller of the scene the way <paramref name="profile"/> drives;
+    /// <paramref name="levels"/> 0 plays on without end.
+    /// </summary>
+    public static void Start(int levels, DriverProfile profile = DriverProfile.Careful)
+    {
+        Stop();
+        AutoPlaySession s = Session;
+        s.LevelLimit = Math.Max(0, levels);
+        s.Profile = profile;
+        s.Results.Clear();
+        s.Stuck = false;
+        s.Wall.Restart();
+        var go = new GameObject("AutoPlay");
+        EngineObject.DontDestroyOnLoad(go);
+        s.Driver = go.AddComponent<AutoPlayDriver>();
+        GameContext.Current.WindowTraffic += s.Driver.OnWindow;
+    }
+
+    public static void Stop()
+    {
+        AutoPlaySession s = Session;
+        if (s.Driver is { } driver)
+        {
+            GameContext.Current.WindowTraffic -= driver.OnWindow;
+            if (driver)
+            {
+                EngineObject.Destroy(driver.GameObject);
+            }
+        }
+
+        s.Driver = null;
+        Input.SetButton(0, false);
+    }
+
+    /// <summary>
+    /// Plays on <paramref name="host"/> until <paramref name="levels"/> level ends or <paramref name="maxSimSeconds"/>
+    /// of game time; answers the level ends.
+    /// </summary>
+    public static IReadOnlyList<LevelResult> RunHeadless(GameHost host, int levels, float maxSimSeconds, float frameTime = 1f / 60f,
+        DriverProfile profile = DriverProfile.Careful)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Start(levels, profile);
+        float end = Time.GameTime + maxSimSeconds;
+        while (!Finished && Time.GameTime < end)
+        {
+            host.Step(frameTime);
+        }
+
+        // A delivered level counts once the truck is at the next loading point, where the level number advances
+        // (a window's button takes a frame or two to act on the press).
+        float settle = Time.GameTime + SettleSeconds;
+        float react = Time.GameTime + WindowReaction;
+        while (!Stuck && Time.GameTime < settle && (Time.GameTime < react || Battle.Instance is { markLevelUp: true }))
+        {
+            host.Step(frameTime);
+        }
+
+        Stop();
+        return Session.Results;
+    }
+
+    internal static double WallSeconds => Session.Wall.Elapsed.TotalSeconds;
+
+    internal static void ReportStuck(LevelResult r)
+    {
+        Session.Stuck = true;
+        Report(r);
+    }
+
+    internal static void Report(LevelResult r) => Session.Report(r);
+}
+
+/// <summary>
+/// The unattended driver's state for one run (a part of the <see cref="GameContext"/>): the driver, the level
+/// ends so far, and where they are reported.
+/// </summary>
+public sealed class AutoPlaySession
+{
+    internal readonly List<LevelResult> Results = [];
+    internal readonly Stopwatch Wall = new();
+
+    internal AutoPlayDriver? Driver { get; set; }
+
+    internal int LevelLimit { get; set; }
+
+    internal DriverProfile Profile { get; set; } = DriverProfile.Careful;
+
+    internal bool Stuck { get; set; }
+
+    /// <summary>Where each level line goes (the console by default).</summary>
+    public Action<string> Output { get; set; } = Console.WriteLine;
+
+    /// <summary>
+    /// Finds a button of an open window by window and button name (the window manager's child lookup by
+    /// default). The driver presses it through the UI: the pointer goes to the button and clicks, so the
+    /// stage's hit test decides.
+    /// </summary>
+    public Func<string, string, GObject?> FindButton { get; set; } = DefaultFindButton;
+
+    /// <summary>Told of every level end.</summary>
+    public event Action<LevelResult>? LevelEnded;
+
+    internal void Report(LevelResult r)
+    {
+        Results.Add(r);
+        Output(r.ToString());
+        LevelEnded?.Invoke(r);
+    }
+
+    private static GObject? DefaultFindButton(string window, string button)
+    {
+        UIManager ui = UIManager.Singleton;
+        return ui.isInit && ui.IsWindowOpen(window) ? ui.GetWindowChildByPath(window + "/" + button) : null;
+    }
+}

@@ -1,0 +1,363 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
+
+namespace SteadyHaul.Game;
+
+/// <summary>The autoplay driver's per-frame play.</summary>
+internal sealed partial class AutoPlayDriver : MonoBehaviour
+{
+    // Looking ahead along the road.
+    private const float SideLookAhead = 45f;
+    private const float SlowLookAhead = 18f;
+    private const float SliderLookAhead = 30f;
+    private const float BumpSpeed = 7f;
+
+    // Holding: press below this share of the limit, release above the limit.
+    private const float PressBelow = 0.9f;
+
+    // A slider is in the way when it will be this close to the truck's line; the truck is committed this close.
+    private const float SliderClearance = 2.1f;
+    private const float SliderWindow = 0.45f;
+    private const float SliderCommit = 6f;
+    private const float SliderApproachSpeed = 6f;
+
+    // A gap that never seems to come is taken anyway after this long.
+    private const float MaxSliderWait = 10f;
+
+    // Steering: the pointer moves at most this many centimetres a frame.
+    private const float MaxDragCmPerFrame = 0.25f;
+    private const float OffsetPerCm = 1.5f;
+    private const float KeepSide = 0.9f;
+
+    // Where to look for a spot of the screen without UI to hold.
+    private const int FreeSpotRows = 5;
+    private const int FreeSpotCols = 7;
+
+    // Frames after the release within which the stage delivers the click.
+    private const int ClickFrames = 4;
+
+    // A coin continue costs this much per level, at most the cap.
+    private const long ContinuePricePerLevel = 80;
+    private const long MaxContinuePrice = 5000;
+
+    // The watchdog: a truck that moved less than this in this long with nothing to press is stuck; no level
+    // takes longer than the cap.
+    internal const float StillSeconds = 30f;
+    internal const float LevelCapSeconds = 600f;
+    private const float StillDistance = 0.5f;
+
+    [NonSerialized] private bool _holding;
+    [NonSerialized] private GObject? _clicking;
+    [NonSerialized] private Action? _clickPressed;
+    [NonSerialized] private string? _actionWindow;
+    [NonSerialized] private AutoPlayAction.HoldAt? _gesture;
+    [NonSerialized] private float _gestureStart;
+    [NonSerialized] private float? _waitUntil;
+    [NonSerialized] private long _shownCoins;
+    [NonSerialized] private readonly Dictionary<string, (float Since, int Done)> _seen = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly List<(string Name, BaseWindow Win)> _open = [];
+    [NonSerialized] private Vector3? _stillAt;
+    [NonSerialized] private float _stillSince;
+    [NonSerialized] private int _clickFrame;
+    [NonSerialized] private bool _clickLanded;
+    [NonSerialized] private EventCallback0? _onClicked;
+    [NonSerialized] private Vector2 _pointer = new(270f, 300f);
+    [NonSerialized] private float _levelStart;
+    [NonSerialized] private double _levelWallStart;
+    [NonSerialized] private int _rebirths;
+    [NonSerialized] private readonly List<RoadHazard> _hazards = [];
+    [NonSerialized] private RoadCreator? _hazardRoad;
+    [NonSerialized] private RoadHazard? _committed;
+    [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
+    [NonSerialized] private float _sliderWait;
+
+    protected override void Start()
+    {
+        _levelStart = Time.GameTime;
+        _levelWallStart = AutoPlay.WallSeconds;
+        _stillSince = Time.GameTime;
+        _pointer = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+    }
+
+    protected override void Update()
+    {
+        if (AutoPlay.Stuck || Watchdog())
+        {
+            Release();
+            return;
+        }
+
+        if (UpdateAction() || AskWindows())
+        {
+            return;
+        }
+
+        if (Battle.Instance is not { } battle || battle.curCar is not { } car || !car)
+        {
+            Release();
+            return;
+        }
+
+        bool canDrive = car.state is CarState.Drive or CarState.Brake
+            || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
+        if (!canDrive || car.curRoadInfo is null)
+        {
+            Release();
+            return;
+        }
+
+        float limit = SpeedLimit(battle, car, out float targetOffset);
+        float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
+        bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
+        if (hold)
+        {
+            Hold(car, targetOffset);
+        }
+        else
+        {
+            Release();
+        }
+    }
+
+    /// <summary>The speed to keep now and the side of the road to keep to.</summary>
+    private float SpeedLimit(Battle battle, Car car, out float targetOffset)
+    {
+        RoadInfo road = car.curRoadInfo!;
+        DriverProfile profile = AutoPlay.Profile;
+        bool careful = DriverProfiles.KeepsSafeSpeed(profile);
+        float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
+        Vector3 pos = car.Transform.Position;
+        if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
+        {
+            limit = MathF.Min(limit, SafeSpeed(next));
+        }
+
+        targetOffset = 0f;
+        Vector3 fwd = car.Transform.Forward;
+        Vector3 right = car.Transform.Right;
+        float speed = MathF.Max(1f, PhysicsBridge.Velocity(car.GameObject).Length());
+        float nearestSide = float.MaxValue;
+        foreach (RoadHazard h in Hazards(battle))
+        {
+            if (!h)
+            {
+                continue;
+            }
+
+            Vector3 d = h.Transform.Position - pos;
+            float ahead = Vector3.Dot(d, fwd);
+            if (ahead < -3f || ahead > SideLookAhead)
+            {
+                continue;
+            }
+
+            switch (h.kind)
+            {
+                case HazardKind.Side or HazardKind.Bomb:
+                    if (ahead < nearestSide)
+                    {
+                        nearestSide = ahead;
+                        targetOffset = -h.side * KeepSide;
+                    }
+
+                    break;
+                case HazardKind.Bump when careful && ahead < SlowLookAhead:
+                    limit = MathF.Min(limit, BumpSpeed);
+                    break;
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
+                    // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
+                    if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
+                    {
+                        limit = 0f;
+                        _sliderWait += Time.DeltaTime;
+                    }
+                    else
+                    {
+                        _committed = h;
+                        _sliderWait = 0f;
+                    }
+
+                    break;
+            }
+        }
+
+        targetOffset = AvoidTraffic(battle, car, targetOffset, ref limit);
+        return limit;
+    }
+
+    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float ahead, float speed, Vector3 right)
+    {
+        if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
+        {
+            return false;
+        }
+
+        // Where the block will be when the truck gets there: it bounces between its two ends.
+        float eta = ahead / MathF.Max(speed, SliderApproachSpeed);
+        Vector3 span = slide.edgePos2 - slide.edgePos1;
+        float len = span.Length();
+        if (len < 1e-3f)
+        {
+            return false;
+        }
+
+        Vector3 axis = span / len;
+        float s0 = Vector3.Dot(block.LocalPosition - slide.edgePos1, axis);
+        float v = Vector3.Dot(slide.moveDir, axis) * slide.speed;
+        float now = Vector3.Dot(block.Position - car.Transform.Position, right);
+        if (ahead < SliderCommit)
+        {
+            // Committed: only a block right in the lane stops the truck now.
+            return MathF.Abs(now) < SliderClearance && eta > SliderWindow;
+        }
+
+        // The truck's length takes a moment to pass: the lane must stay clear around the arrival.
+        for (int k = -1; k <= 1; k++)
+        {
+            float t = MathF.Max(0f, eta + (k * SliderWindow));
+            float s = PingPong(s0 + (v * t), len);
+            Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
+            if (MathF.Abs(Vector3.Dot(then - car.Transform.Position, right)) < SliderClearance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
+    internal static float PingPong(float s, float len)
+    {
+        float period = 2f * len;
+        float m = ((s % period) + period) % period;
+        return m <= len ? m : period - m;
+    }
+
+    /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
+    private float SafeSpeed(RoadInfo road)
+    {
+        if (!_safeSpeeds.TryGetValue(road, out float v))
+        {
+            v = RoadCatalog.SafeSpeed(road.Name);
+            _safeSpeeds[road] = v;
+        }
+
+        return v;
+    }
+
+    private List<RoadHazard> Hazards(Battle battle)
+    {
+        RoadCreator? rc = battle.roadCreator;
+        if (rc != _hazardRoad)
+        {
+            _hazardRoad = rc;
+            _safeSpeeds.Clear();
+            _hazards.Clear();
+            if (rc is not null)
+            {
+                rc.GameObject.GetComponentsInChildren(_hazards);
+            }
+        }
+
+        return _hazards;
+    }
+
+    private void Hold(Car car, float targetOffset)
+    {
+        if (!_holding)
+        {
+            _holding = true;
+            _pointer = FreeSpot();
+            Input.SetPointer(_pointer);
+            Input.SetButton(0, true);
+            return;
+        }
+
+        // Slide towards the chosen side: the drag moves the truck 1.5 offsets per centimetre.
+        float wantCm = (targetOffset - car.roadOffset) / OffsetPerCm;
+        float cm = Math.Clamp(wantCm, -MaxDragCmPerFrame, MaxDragCmPerFrame);
+        if (MathF.Abs(wantCm) > 0.02f)
+        {
+            _pointer.X = Math.Clamp(_pointer.X + ScreenUnits.CmToPixels(cm), 0f, Screen.Width);
+            if (_pointer.X <= 0f || _pointer.X >= Screen.Width)
+            {
+                // At the screen edge: lift and press again in the middle, as a thumb would.
+                Release();
+                return;
+            }
+
+            Input.SetPointer(_pointer);
+        }
+    }
+
+    /// <summary>A point of the screen's lower half with no UI object on it (a thumb on the road, not on a button).</summary>
+    private static Vector2 FreeSpot()
+    {
+        Vector2 fallback = new(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        if (!GRoot.Exists)
+        {
+            return fallback;
+        }
+
+        GRoot root = GRoot.Inst;
+        for (int row = 0; row < FreeSpotRows; row++)
+        {
+            for (int col = 0; col < FreeSpotCols; col++)
+            {
+                // Pointer coordinates: origin bottom left; the UI works from the top left.
+                var p = new Vector2(Screen.Width * (0.5f + (((col + 1) / 2) * ((col % 2 == 0) ? 1 : -1) * 0.12f)), Screen.Height * (0.25f + (row * 0.08f)));
+                Vector2 logical = root.ScreenToLogical(new Vector2(p.X, Screen.Height - p.Y));
+                if (root.HitTest(logical) is null)
+                {
+                    return p;
+                }
+            }
+        }
+
+        return fallback;
+    }
+
+    private void Release()
+    {
+        if (_holding)
+        {
+            _holding = false;
+            Input.SetButton(0, false);
+        }
+    }
+
+    // ---- windows: the behaviours of the open windows, played through the pointer ----
+
+    internal void EndLevel(bool delivered, long coins)
+    {
+        Battle? battle = Battle.Instance is { } b && b ? b : null;
+        AutoPlay.Report(EndLine(battle, delivered, coins, null));
+        _rebirths = 0;
+        _hazardRoad = null;
+    }
+
+    private LevelResult EndLine(Battle? battle, bool delivered, long coins, string? stuck)
+    {
+        int level = GameData.Singleton.curLevel;
+        int onBoard = battle?.goodsCurCount ?? 0;
+        int loaded = battle?.goodsTotalCount ?? 0;
+        int stars = delivered ? GoodsInfo.GetStarCount(onBoard, loaded) : 0;
+        var r = new LevelResult(level, delivered, onBoard, loaded, stars, coins,
+            Time.GameTime - _levelStart, AutoPlay.WallSeconds - _levelWallStart)
+        {
+            Stuck = stuck,
+            // Every death opens the fail window: a continue, or the end of the level when it was not delivered.
+            Deaths = _rebirths + (delivered || stuck is not null ? 0 : 1),
+            Continues = _rebirths,
+            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(TriggerPlacement.PieceName) : [],
+        };
+        _levelStart = Time.GameTime;
+        _levelWallStart = AutoPlay.WallSeconds;
+        _stillSince = Time.GameTime;
+        return r;
+    }
+}
