@@ -115,7 +115,8 @@ internal sealed partial class GameProcess : IDisposable
     {
         using Process kill = Process.Start("kill", ["-" + name, Id.ToString(CultureInfo.InvariantCulture)])!;
         kill.WaitForExit();
-        Assert.Equal(0, kill.ExitCode);
+        // A process that ended on its own just before the signal is not an error of the signal.
+        Assert.True(kill.ExitCode == 0 || _process.HasExited, $"kill -{name} failed with exit code {kill.ExitCode}");
     }
 
     /// <summary>Waits for the end of the process and of its output; throws when it does not end in time.</summary>
