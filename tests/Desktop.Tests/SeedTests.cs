@@ -22,16 +22,6 @@ public sealed partial class SeedTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static string GameDll()
-    {
-        // tests/Desktop.Tests/bin/<Configuration>/net10.0 -> src/Desktop/bin/<Configuration>/net10.0
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = here.Name, config = here.Parent!.Name;
-        DirectoryInfo root = here.Parent!.Parent!.Parent!.Parent!.Parent!;
-        string dll = Path.Combine(root.FullName, "src", "Desktop", "bin", config, tfm, "SteadyHaul.dll");
-        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
-    }
-
     [GeneratedRegex(@"\s*wall_s=\S+")]
     private static partial Regex WallSeconds();
 
@@ -39,7 +29,7 @@ public sealed partial class SeedTests(ITestOutputHelper output) : IDisposable
     private (Process Process, Task<string> Out, Task<string> Err) Start(string name, int seed)
     {
         string data = Path.Combine(_tmp, name);
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" --headless --autoplay --seed {seed} --levels {Levels} --data-dir \"{data}\"")
+        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" --headless --autoplay --seed {seed} --levels {Levels} --data-dir \"{data}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

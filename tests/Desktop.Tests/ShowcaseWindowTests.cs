@@ -29,20 +29,11 @@ public sealed class ShowcaseWindowTests : IDisposable
         }
     }
 
-    private static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = here.Name, config = here.Parent!.Name;
-        DirectoryInfo root = here.Parent!.Parent!.Parent!.Parent!.Parent!;
-        string dll = Path.Combine(root.FullName, "src", "Desktop", "bin", config, tfm, "SteadyHaul.dll");
-        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
-    }
-
     private (PngImage Shot, string Log) Shoot(string args)
     {
         string data = Path.Combine(_tmp, Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(data, "shot.png");
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args} --screenshot \"{shot}\" --data-dir \"{data}\"")
+        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" {args} --screenshot \"{shot}\" --data-dir \"{data}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

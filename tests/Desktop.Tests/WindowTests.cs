@@ -29,19 +29,9 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private static string GameDll()
-    {
-        // tests/Desktop.Tests/bin/<Configuration>/net10.0 -> src/Desktop/bin/<Configuration>/net10.0
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = here.Name, config = here.Parent!.Name;
-        DirectoryInfo root = here.Parent!.Parent!.Parent!.Parent!.Parent!;
-        string dll = Path.Combine(root.FullName, "src", "Desktop", "bin", config, tfm, "SteadyHaul.dll");
-        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
-    }
-
     private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true, string? display = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}")
+        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
