@@ -54,7 +54,13 @@ public sealed class DialWindowTests : WindowsFixture
         Add(new t_dialBean { m_type = 3, m_icon = "coin_chest", m_weight = 1, m_count = 3000 });
     }
 
-    private DialWindow OpenDial() => Open<DialWindow>(UILayer.HUD);
+    // A player presses once the window has faded in: a button still at alpha 0 takes no press.
+    private DialWindow OpenDial()
+    {
+        DialWindow win = Open<DialWindow>(UILayer.HUD);
+        Seconds(0.5f);
+        return win;
+    }
 
     private static float Wheel(DialWindow win) => win.uis!.dial.root!.Rotation;
 
