@@ -19,8 +19,9 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private const float PressBelow = 0.9f;
 
     // A slider is in the way when it will be this close to the truck's line; the truck is committed this close.
-    private const float SliderClearance = 2.1f;
-    private const float SliderWindow = 0.45f;
+    private const float SliderWindow = 0.25f;
+    private const float SliderSampleStep = 0.05f;
+    private const float SliderLateBy = 1f;
     private const float SliderCommit = 6f;
     private const float SliderApproachSpeed = 6f;
 
@@ -73,6 +74,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadHazard? _committed;
     [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
     [NonSerialized] private float _sliderWait;
+    [NonSerialized] private RoadHazard? _sliderFor;
+    [NonSerialized] private float _sliderSide = 1f;
 
     protected override void Start()
     {
@@ -140,6 +143,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         Vector3 right = car.Transform.Right;
         float speed = MathF.Max(1f, PhysicsBridge.Velocity(car.GameObject).Length());
         float nearestSide = float.MaxValue;
+        float sliderAhead = float.MaxValue;
+        RoadHazard? slider = null;
         foreach (RoadHazard h in Hazards(battle))
         {
             if (!h)
@@ -167,20 +172,46 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                 case HazardKind.Bump when careful && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
-                    // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
-                    if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
+                    if (ahead < sliderAhead)
                     {
-                        limit = 0f;
-                        _sliderWait += Time.DeltaTime;
-                    }
-                    else
-                    {
-                        _committed = h;
-                        _sliderWait = 0f;
+                        sliderAhead = ahead;
+                        slider = h;
                     }
 
                     break;
+            }
+        }
+
+        if (slider?.moving is { } block)
+        {
+            // Past a sliding block in a side lane: away from the next side hazard, else on the side the truck is on.
+            if (_sliderFor != slider)
+            {
+                _sliderFor = slider;
+                _sliderSide = nearestSide > sliderAhead && nearestSide < float.MaxValue ? MathF.Sign(targetOffset) : MathF.Sign(car.roadOffset);
+                if (_sliderSide == 0f)
+                {
+                    _sliderSide = 1f;
+                }
+            }
+
+            if (sliderAhead < nearestSide)
+            {
+                targetOffset = _sliderSide * SliderGap.Lane;
+            }
+
+            // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
+            float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
+            if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, lane))
+            {
+                limit = 0f;
+                _sliderWait += Time.DeltaTime;
+            }
+            else
+            {
+                _committed = slider;
+                _sliderWait = 0f;
             }
         }
 
@@ -188,15 +219,18 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         return limit;
     }
 
-    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float ahead, float speed, Vector3 right)
+    private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float lane)
     {
         if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
         {
             return false;
         }
 
-        // Where the block will be when the truck gets there: it bounces between its two ends.
-        float eta = ahead / MathF.Max(speed, SliderApproachSpeed);
+        // Where the block will be while the truck passes: it bounces between its two ends. The truck gets there
+        // no sooner than at its present speed and no later than after speeding up from it to the approach speed.
+        float soonest = ahead / MathF.Max(speed, SliderApproachSpeed);
+        float latest = ahead / MathF.Max(1f, MathF.Min(speed, SliderApproachSpeed) * 0.5f);
+        latest = MathF.Min(latest, soonest + SliderLateBy);
         Vector3 span = slide.edgePos2 - slide.edgePos1;
         float len = span.Length();
         if (len < 1e-3f)
@@ -205,22 +239,24 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
 
         Vector3 axis = span / len;
+        Vector3 across = frame.Right;
         float s0 = Vector3.Dot(block.LocalPosition - slide.edgePos1, axis);
         float v = Vector3.Dot(slide.moveDir, axis) * slide.speed;
-        float now = Vector3.Dot(block.Position - car.Transform.Position, right);
+        float truckAt = Vector3.Dot(car.Transform.Position - frame.Position, across);
         if (ahead < SliderCommit)
         {
             // Committed: only a block right in the lane stops the truck now.
-            return MathF.Abs(now) < SliderClearance && eta > SliderWindow;
+            float now = Vector3.Dot(block.Position - frame.Position, across);
+            return MathF.Abs(now - truckAt) < SliderGap.Clearance && soonest > SliderWindow;
         }
 
-        // The truck's length takes a moment to pass: the lane must stay clear around the arrival.
-        for (int k = -1; k <= 1; k++)
+        // The lane must stay clear from the soonest arrival until the truck's length is past at the latest.
+        float pass = SliderGap.PassSeconds(TruckLength(car), SliderApproachSpeed);
+        for (float t = MathF.Max(0f, soonest - SliderWindow); t <= latest + pass + SliderWindow; t += SliderSampleStep)
         {
-            float t = MathF.Max(0f, eta + (k * SliderWindow));
             float s = PingPong(s0 + (v * t), len);
             Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
-            if (MathF.Abs(Vector3.Dot(then - car.Transform.Position, right)) < SliderClearance)
+            if (MathF.Abs(Vector3.Dot(then - frame.Position, across) - lane) < SliderGap.Clearance)
             {
                 return true;
             }
@@ -228,6 +264,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
         return false;
     }
+
+    /// <summary>The truck's length from its chassis box (the longest truck when it has none).</summary>
+    private static float TruckLength(Car car)
+        => car.Transform.Find("col_chassis")?.GetComponent<BoxCollider>() is { } box ? box.Size.Z : SliderGap.LongestTruck;
 
     /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
     internal static float PingPong(float s, float len)

@@ -19,7 +19,7 @@ public static class TriggerPlacement
     private const int DeadlyPerFourLevels = 4;
 
     // Sliding blocks only where the offset width leaves room to pass them.
-    private const float MinSliderOffsetWidth = 2.6f;
+    private const float MinSliderOffsetWidth = 2.5f;
 
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
@@ -109,9 +109,32 @@ public static class TriggerPlacement
         {
             < 72 => LevelPieces.Pit,
             < 82 => LevelPieces.Bomb,
-            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => LevelPieces.Spinner,
+            _ when roll < 91 || !SliderFits(road) => LevelPieces.Spinner,
             _ => LevelPieces.Slider,
         };
+    }
+
+    /// <summary>
+    /// A sliding block goes only on a straight, level, unbanked piece wide enough that a side lane leaves a
+    /// truck the gap <see cref="SliderGap"/> works out: there the block's run lies square across the road and a
+    /// truck that waited in front of it does not roll back.
+    /// </summary>
+    internal static bool SliderFits(RoadInfo road)
+    {
+        if (road.offsetWidth < MinSliderOffsetWidth || !RoadCatalog.TryGet(PieceName(road), out RoadDesc desc))
+        {
+            return false;
+        }
+
+        foreach (RoadSpan span in desc.Spans)
+        {
+            if (span.Turn != 0f || span.Rise != 0f || span.BankTo != 0f || span.Feature != SpanFeature.None)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The segment's piece name (its model is named by resource path).</summary>
