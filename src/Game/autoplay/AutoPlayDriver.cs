@@ -19,9 +19,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private const float PressBelow = 0.9f;
 
     // A slider is in the way when it will be this close to the truck's line; the truck is committed this close.
-    private const float SliderWindow = 0.25f;
+    private const float SliderWindow = SliderGap.Margin;
     private const float SliderSampleStep = 0.05f;
-    private const float SliderLateBy = 1f;
+
+    // The truck's pull from low speed, learnt while holding (m/s²): a first guess, and how fast it learns.
+    private const float FirstAccel = 1.5f;
+    private const float AccelLearn = 0.05f;
     private const float SliderCommit = 6f;
     private const float SliderApproachSpeed = 6f;
 
@@ -31,7 +34,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     // Steering: the pointer moves at most this many centimetres a frame.
     private const float MaxDragCmPerFrame = 0.25f;
     private const float OffsetPerCm = 1.5f;
-    private const float KeepSide = 0.9f;
+    internal const float KeepSide = 0.9f;
 
     // Where to look for a spot of the screen without UI to hold.
     private const int FreeSpotRows = 5;
@@ -75,6 +78,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
     [NonSerialized] private float _sliderWait;
     [NonSerialized] private RoadHazard? _sliderFor;
+    [NonSerialized] private float _accel = FirstAccel;
+    [NonSerialized] private float _lastSpeed = -1f;
     [NonSerialized] private float _sliderSide = 1f;
 
     protected override void Start()
@@ -114,6 +119,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
         float limit = SpeedLimit(battle, car, out float targetOffset);
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
+        LearnAccel(speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
         if (hold)
         {
@@ -123,6 +129,19 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         {
             Release();
         }
+    }
+
+    /// <summary>How quickly the truck speeds up under a held throttle below the approach speed (for slider gaps).</summary>
+    private void LearnAccel(float speed)
+    {
+        float dt = Time.DeltaTime;
+        if (_holding && _lastSpeed >= 0f && dt > 0f && speed > 0.5f && speed < SliderApproachSpeed)
+        {
+            float a = (speed - _lastSpeed) / dt;
+            _accel = Math.Clamp(_accel + ((a - _accel) * AccelLearn), 0.3f, 8f);
+        }
+
+        _lastSpeed = speed;
     }
 
     /// <summary>The speed to keep now and the side of the road to keep to.</summary>
@@ -203,13 +222,18 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
             // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
             float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
-            if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, lane))
+            if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, _accel, lane))
             {
                 limit = 0f;
                 _sliderWait += Time.DeltaTime;
             }
             else
             {
+                if (_committed != slider && _sliderWait >= MaxSliderWait)
+                {
+                    Log.Info("autoplay: no gap at a sliding block after " + MaxSliderWait.ToString(CultureInfo.InvariantCulture) + " s; going");
+                }
+
                 _committed = slider;
                 _sliderWait = 0f;
             }
@@ -219,7 +243,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         return limit;
     }
 
-    private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float lane)
+    private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float accel, float lane)
     {
         if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
         {
@@ -227,10 +251,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
 
         // Where the block will be while the truck passes: it bounces between its two ends. The truck gets there
-        // no sooner than at its present speed and no later than after speeding up from it to the approach speed.
-        float soonest = ahead / MathF.Max(speed, SliderApproachSpeed);
-        float latest = ahead / MathF.Max(1f, MathF.Min(speed, SliderApproachSpeed) * 0.5f);
-        latest = MathF.Min(latest, soonest + SliderLateBy);
+        // holding the throttle from its present speed, speeding up as it has been seen to.
+        float eta = Arrival(ahead, speed, accel, out float arrivalSpeed);
         Vector3 span = slide.edgePos2 - slide.edgePos1;
         float len = span.Length();
         if (len < 1e-3f)
@@ -247,12 +269,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         {
             // Committed: only a block right in the lane stops the truck now.
             float now = Vector3.Dot(block.Position - frame.Position, across);
-            return MathF.Abs(now - truckAt) < SliderGap.Clearance && soonest > SliderWindow;
+            return MathF.Abs(now - truckAt) < SliderGap.Clearance && eta > SliderWindow;
         }
 
-        // The lane must stay clear from the soonest arrival until the truck's length is past at the latest.
-        float pass = SliderGap.PassSeconds(TruckLength(car), SliderApproachSpeed);
-        for (float t = MathF.Max(0f, soonest - SliderWindow); t <= latest + pass + SliderWindow; t += SliderSampleStep)
+        // The lane must stay clear from the arrival until the truck's length is past, with a margin either side.
+        float pass = SliderGap.PassSeconds(TruckLength(car), arrivalSpeed);
+        for (float t = MathF.Max(0f, eta - SliderWindow); t <= eta + pass + SliderWindow; t += SliderSampleStep)
         {
             float s = PingPong(s0 + (v * t), len);
             Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
@@ -263,6 +285,28 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Seconds to cover <paramref name="distance"/> from <paramref name="speed"/> holding the throttle, speeding
+    /// up at <paramref name="accel"/> to the approach speed at most (never slowing down), and the speed then.
+    /// </summary>
+    internal static float Arrival(float distance, float speed, float accel, out float arrivalSpeed)
+    {
+        float v0 = MathF.Max(0f, speed);
+        float top = MathF.Max(v0, SliderApproachSpeed);
+        float a = MathF.Max(0.1f, accel);
+        float t1 = (top - v0) / a;
+        float d1 = (v0 + top) * 0.5f * t1;
+        if (d1 >= distance)
+        {
+            float t = (-v0 + MathF.Sqrt((v0 * v0) + (2f * a * distance))) / a;
+            arrivalSpeed = v0 + (a * t);
+            return t;
+        }
+
+        arrivalSpeed = top;
+        return t1 + ((distance - d1) / top);
     }
 
     /// <summary>The truck's length from its chassis box (the longest truck when it has none).</summary>

@@ -20,8 +20,11 @@ public static class SliderGap
     /// <summary>The longest truck (metres).</summary>
     public const float LongestTruck = 7.8f;
 
-    /// <summary>The speed a careful driver passes a block at, having waited in front of it (m/s).</summary>
-    public const float PassSpeed = 6f;
+    /// <summary>The slowest a truck passes a block, having waited in front of it (m/s).</summary>
+    public const float PassSpeed = 4.5f;
+
+    /// <summary>The margin a driver keeps before and after the truck passes, for its guess of when it gets there (s).</summary>
+    public const float Margin = 0.35f;
 
     /// <summary>
     /// The longest time in one run of the block during which a lane <paramref name="lane"/> metres from the middle

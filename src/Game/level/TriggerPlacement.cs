@@ -104,13 +104,13 @@ public static class TriggerPlacement
         }
 
         deadlyLeft--;
-        // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
+        // A sliding block needs a straight piece (see SliderFits); elsewhere a spinner takes its place.
         return roll switch
         {
             < 72 => LevelPieces.Pit,
             < 82 => LevelPieces.Bomb,
-            _ when roll < 91 || !SliderFits(road) => LevelPieces.Spinner,
-            _ => LevelPieces.Slider,
+            _ when SliderFits(road) => LevelPieces.Slider,
+            _ => LevelPieces.Spinner,
         };
     }
 

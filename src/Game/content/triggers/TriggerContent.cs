@@ -144,7 +144,7 @@ public static class TriggerContent
         LocalPingpongMove slide = block.AddComponent<LocalPingpongMove>();
         slide.moveDir = Vector3.UnitX;
         slide.width = 3f;
-        slide.speed = 2.2f;
+        slide.speed = 2f;
         root.GetComponent<RoadHazard>()!.moving = block.Transform;
 
         // Rails at both road edges.
