@@ -32,7 +32,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private const float MaxSliderWait = 10f;
 
     // Steering: the pointer moves at most this many centimetres a frame.
-    private const float MaxDragCmPerFrame = 0.25f;
+    private const float MaxDragCmPerFrame = 0.06f;
     private const float OffsetPerCm = 1.5f;
     internal const float KeepSide = 0.9f;
 

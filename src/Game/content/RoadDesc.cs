@@ -100,6 +100,16 @@ internal static class RoadCenterLine
 {
     private const float Step = 0.5f;
 
+    // Bumps, dips and kickers are sampled finer so that their sharp edges survive in the collider.
+    private const float FeatureStep = 0.25f;
+
+    // A bump is this long along the road (a raised cosine), whatever its spacing: short enough that the wheels
+    // take it as a knock the suspension cannot swallow at speed, long enough to roll over slowly.
+    private const float BumpLength = 2.4f;
+
+    // A dip is this long: the truck drops in and meets its far side.
+    private const float DipLength = 6f;
+
     public static List<RoadFrame> Sample(RoadDesc desc)
     {
         var frames = new List<RoadFrame>(256);
@@ -108,7 +118,8 @@ internal static class RoadCenterLine
         frames.Add(MakeFrame(0f, pos, heading, 0f, bank, width, false));
         foreach (RoadSpan span in desc.Spans)
         {
-            int steps = Math.Max(1, (int)MathF.Ceiling(span.Length / Step));
+            float step = span.Feature is SpanFeature.Bumps or SpanFeature.Dips or SpanFeature.Jump ? FeatureStep : Step;
+            int steps = Math.Max(1, (int)MathF.Ceiling(span.Length / step));
             float ds = span.Length / steps;
             float h0 = height, b0 = bank, w0 = width;
             float b1 = span.BankTo, w1 = span.WidthTo > 0 ? span.WidthTo : desc.Width;
@@ -159,15 +170,26 @@ internal static class RoadCenterLine
             case SpanFeature.Bumps:
             case SpanFeature.Dips:
             {
-                float sign = span.Feature == SpanFeature.Dips ? -1f : 1f;
-                float k = MathF.Sin(MathF.PI * Math.Max(1, span.Count) * u);
-                return sign * span.Amount * k * k;
+                // Each bump (or dip) sits in the middle of its share of the span.
+                bool dip = span.Feature == SpanFeature.Dips;
+                int count = Math.Max(1, span.Count);
+                float period = span.Length / count;
+                float half = MathF.Min(period, dip ? DipLength : BumpLength) * 0.5f;
+                float x = ((u * count) - MathF.Floor(u * count) - 0.5f) * period;
+                if (u >= 1f || MathF.Abs(x) >= half)
+                {
+                    return 0f;
+                }
+
+                float k = 0.5f * (1f + MathF.Cos(MathF.PI * x / half));
+                return (dip ? -1f : 1f) * span.Amount * k;
             }
 
             case SpanFeature.Jump:
             {
-                // Rise gently over 80 % of the span, then fall away over the last 20 %.
-                const float Peak = 0.8f;
+                // Rise over 60 % of the span, steepening into the lip, then fall away over the rest: gently
+                // enough that a slow truck rolls down it, while a fast one flies over it and lands hard beyond.
+                const float Peak = 0.6f;
                 if (u <= Peak)
                 {
                     float t = u / Peak;

@@ -65,6 +65,29 @@ public sealed class AutoPlayTests : LevelTestBase
     }
 
     [Fact]
+    public void A_run_to_a_level_ends_when_that_level_is_delivered_or_the_tries_run_out()
+    {
+        StartGame(4);
+        AutoPlay.Start(5, DriverProfile.Careful, untilLevel: 5);
+        AutoPlay.Report(new LevelResult(4, true, 6, 6, 3, 500, 30, 1));
+        AutoPlay.Report(new LevelResult(5, false, 0, 6, 0, 0, 30, 1));
+        Assert.False(AutoPlay.Finished);
+        AutoPlay.Report(new LevelResult(5, true, 4, 6, 2, 400, 30, 1));
+        Assert.True(AutoPlay.Finished);
+
+        // A level that is never delivered: the cap of level ends stops the run.
+        AutoPlay.Start(3, DriverProfile.Careful, untilLevel: 9);
+        for (int i = 0; i < 2; i++)
+        {
+            AutoPlay.Report(new LevelResult(9, false, 0, 6, 0, 0, 30, 1));
+        }
+
+        Assert.False(AutoPlay.Finished);
+        AutoPlay.Report(new LevelResult(9, false, 0, 6, 0, 0, 30, 1));
+        Assert.True(AutoPlay.Finished);
+    }
+
+    [Fact]
     public void A_delivery_is_answered_with_the_success_window_button_which_pays_and_moves_the_level_on()
     {
         Battle b = StartGame(2, withWindows: true);
