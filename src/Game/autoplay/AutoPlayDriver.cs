@@ -9,6 +9,9 @@ namespace SteadyHaul.Game;
 /// <summary>The autoplay driver's per-frame play.</summary>
 internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
+    // Seconds from the truck being ready to drive to the first press.
+    private const float StartReaction = 0.6f;
+
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
     private const float SlowLookAhead = 18f;
@@ -80,6 +83,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadHazard? _sliderFor;
     [NonSerialized] private float _accel = FirstAccel;
     [NonSerialized] private float _lastSpeed = -1f;
+    [NonSerialized] private float _driveSince = -1f;
     [NonSerialized] private float _sliderSide = 1f;
 
     protected override void Start()
@@ -112,6 +116,19 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         bool canDrive = car.state is CarState.Drive or CarState.Brake
             || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
         if (!canDrive || car.curRoadInfo is null)
+        {
+            _driveSince = -1f;
+            Release();
+            return;
+        }
+
+        // A player takes a moment to see that the truck is ready before pressing.
+        if (_driveSince < 0f)
+        {
+            _driveSince = Time.GameTime;
+        }
+
+        if (Time.GameTime - _driveSince < StartReaction)
         {
             Release();
             return;

@@ -18,6 +18,10 @@ public static class TriggerPlacement
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
 
+    // Traffic: the first level with cars, and the levels between one more car per traffic piece.
+    private const int FirstTrafficLevel = 4;
+    private const int LevelsPerTrafficCar = 4;
+
     // Sliding blocks only where the offset width leaves room to pass them.
     private const float MinSliderOffsetWidth = 2.5f;
 
@@ -28,6 +32,7 @@ public static class TriggerPlacement
     public static void Decorate(RoadCreator rc, int levelId)
     {
         AddRebirthPoints(rc);
+        ThinTraffic(rc, levelId);
         if (levelId <= 1)
         {
             return;
@@ -59,6 +64,22 @@ public static class TriggerPlacement
 
             int side = rnd.Next(2) == 0 ? -1 : 1;
             Place(road, prop, side);
+        }
+    }
+
+    /// <summary>
+    /// Traffic grows with the levels: a car knocking the truck throws goods off, so the first levels, which teach
+    /// driving with the load, have none; from level <see cref="FirstTrafficLevel"/> each traffic piece parks one
+    /// car, and one more every <see cref="LevelsPerTrafficCar"/> levels up to the piece's full row.
+    /// </summary>
+    internal static int TrafficCars(int levelId, int fullRow)
+        => levelId < FirstTrafficLevel ? 0 : Math.Min(fullRow, 1 + ((levelId - FirstTrafficLevel) / LevelsPerTrafficCar));
+
+    private static void ThinTraffic(RoadCreator rc, int levelId)
+    {
+        foreach (AICarCreator creator in rc.GameObject.GetComponentsInChildren<AICarCreator>())
+        {
+            creator.count = TrafficCars(levelId, creator.count);
         }
     }
 
