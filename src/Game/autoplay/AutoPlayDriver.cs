@@ -9,9 +9,6 @@ namespace SteadyHaul.Game;
 /// <summary>The autoplay driver's per-frame play.</summary>
 internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
-    // Seconds from the truck being ready to drive to the first press.
-    private const float StartReaction = 0.6f;
-
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
     private const float SlowLookAhead = 18f;
@@ -83,7 +80,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadHazard? _sliderFor;
     [NonSerialized] private float _accel = FirstAccel;
     [NonSerialized] private float _lastSpeed = -1f;
-    [NonSerialized] private float _driveSince = -1f;
+    [NonSerialized] private float _lastLimit;
     [NonSerialized] private float _sliderSide = 1f;
 
     protected override void Start()
@@ -117,24 +114,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             || (car.state == CarState.MoveToTransform && car.curStopType == StopType.NormalLevel);
         if (!canDrive || car.curRoadInfo is null)
         {
-            _driveSince = -1f;
-            Release();
-            return;
-        }
-
-        // A player takes a moment to see that the truck is ready before pressing.
-        if (_driveSince < 0f)
-        {
-            _driveSince = Time.GameTime;
-        }
-
-        if (Time.GameTime - _driveSince < StartReaction)
-        {
             Release();
             return;
         }
 
         float limit = SpeedLimit(battle, car, out float targetOffset);
+        _lastLimit = limit;
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
         LearnAccel(speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;

@@ -17,9 +17,6 @@ public class GoodsInfo : MonoBehaviour
     private const string AdornTag = "Adorn";
     private const string RoadName = "road";
 
-    // A piece this close to the bed's floor and sides still rides on it (metres).
-    private const float BedMargin = 0.1f;
-
     // Drop effects
     private const float DropEftSeconds = 2f;
     private const float BoomSeconds = 0.8f;
@@ -57,28 +54,12 @@ public class GoodsInfo : MonoBehaviour
     /// <summary>A contact with <paramref name="other"/>: a loss when it is ground, road or decoration.</summary>
     public void OnTouch(GameObject other)
     {
-        if (isDestroy || !IsLossSurface(other) || OnTheBed())
+        if (isDestroy || !IsLossSurface(other))
         {
             return;
         }
 
         HandleDestroy();
-    }
-
-    /// <summary>
-    /// Still inside the bed of the truck that carries it: over the bed's floor and within its sides. The physics
-    /// reports a contact with the road a moment before shapes meet (its contacts look ahead by the bodies'
-    /// speed), and a piece riding over the road at speed would be counted lost while it sits on the truck.
-    /// </summary>
-    public bool OnTheBed()
-    {
-        if (Transform.Parent is not { } root || root.GetComponent<TruckConfig>() is not { } bed)
-        {
-            return false;
-        }
-
-        Vector3 p = root.InverseTransformPoint(Transform.Position);
-        return p.Y > -BedMargin && MathF.Abs(p.X) <= (bed.width * 0.5f) + BedMargin && MathF.Abs(p.Z) <= (bed.len * 0.5f) + BedMargin;
     }
 
     public static bool IsLossSurface(GameObject other)

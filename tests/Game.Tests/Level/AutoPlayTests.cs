@@ -1,4 +1,5 @@
 using System.Numerics;
+using Data.Containers;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 
@@ -103,7 +104,8 @@ public sealed class AutoPlayTests : LevelTestBase
         LevelResult r = Assert.Single(AutoPlay.Results);
         Assert.True(r.Delivered);
         Assert.Equal((2, 3), (r.Level, r.Stars));
-        Assert.Equal(100 + (r.GoodsOnBoard * 70), r.Coins);
+        float value = GameDataManager.Instance.t_goodsContainer.GetBean(GameDataManager.Instance.t_levelContainer.GetBean(2)!.goodsId)!.value;
+        Assert.Equal(100 + (long)(r.GoodsOnBoard * value), r.Coins);
         // The window's own button paid and sent the truck to the next level.
         Assert.Equal(before + r.Coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));

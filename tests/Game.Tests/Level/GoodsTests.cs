@@ -131,28 +131,6 @@ public sealed class GoodsTests : LevelTestBase
     }
 
     [Theory]
-    // On the floor of the bed, on the top layer, at the tailgate: a road contact reported there is not a fall.
-    [InlineData(0f, 0.35f, 0f, false)]
-    [InlineData(0.3f, 1.05f, -1f, false)]
-    [InlineData(0f, 0.35f, -1.4f, false)]
-    // Over the side, past the tailgate, below the floor: fallen off.
-    [InlineData(1.5f, 0.35f, 0f, true)]
-    [InlineData(0f, 0.35f, -2.2f, true)]
-    [InlineData(0f, -0.5f, 0f, true)]
-    public void A_road_contact_is_a_loss_only_once_the_goods_has_left_the_bed(float x, float y, float z, bool lost)
-    {
-        (Battle b, Car truck, GoodsInfo goods) = LoadedTruck(1, CarState.Drive);
-        Transform root = truck.Transform.FindDeep("goodsRoot")!;
-        TruckConfig bed = root.GetComponent<TruckConfig>()!;
-        Assert.True(bed.len > 2.9f && bed.width > 1.8f, $"bed {bed.len} x {bed.width}");
-        goods.Transform.SetParent(root, false);
-        goods.Transform.LocalPosition = new Vector3(x, y, z);
-
-        goods.OnTouch(new GameObject("road_surface") { Tag = "Road" });
-        Assert.Equal(lost ? 2 : 3, b.goodsCurCount);
-    }
-
-    [Theory]
     [InlineData(CarState.Drive, true)]
     [InlineData(CarState.Brake, true)]
     [InlineData(CarState.Loading, false)]
