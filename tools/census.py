@@ -17,9 +17,13 @@ import re
 import sys
 from collections import defaultdict
 
-args = [a for a in sys.argv[1:] if not a.startswith("--")]
+# Positional arguments: not a flag, and not the value of --max-file or --max-method.
+args = [a for i, a in enumerate(sys.argv[1:], 1) if not a.startswith("--") and sys.argv[i - 1] not in ("--max-file", "--max-method")]
 root = args[0] if args else os.path.join(os.path.dirname(__file__), "..", "src", "Game")
 root = os.path.normpath(root)
+if not os.path.isdir(root):
+    # A check of a tree that is not there must not pass as a tree without faults.
+    sys.exit(f"census: no such directory: {root}")
 max_file = int(sys.argv[sys.argv.index("--max-file") + 1]) if "--max-file" in sys.argv else 600
 max_method = int(sys.argv[sys.argv.index("--max-method") + 1]) if "--max-method" in sys.argv else 80
 listing = "--list" in sys.argv
