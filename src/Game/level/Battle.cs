@@ -57,7 +57,11 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
     public GameObject? groundObj;
     public GameObject? globalLight;
     [NonSerialized] public Vector3 lightDir = Vector3.UnitZ;
-    [NonSerialized] public t_envColorBean? curEnvColorCfg;
+
+    /// <summary>The level's colours.</summary>
+    public LevelScenery Scenery { get; } = new();
+
+    public t_envColorBean? curEnvColorCfg => Scenery.curEnvColorCfg;
 
     public Battle()
     {
@@ -386,10 +390,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
 
         TriggerPlacement.Decorate(rc, levelId);
         MoveGround(rc.lowHigh);
-        if (curEnvColorCfg is not null && ParseColor(curEnvColorCfg.road, out Color road))
-        {
-            rc.SetColor(road);
-        }
+        Scenery.PaintRoad(rc);
     }
 
     private void MoveGround(float lowHigh)
@@ -419,35 +420,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
     public void initLevelCfg(LevelInfo cfg) => Road.PlanSpecialScene(cfg);
 
     /// <summary>Picks an environment colour row and applies its fog, sky, ground and road colours.</summary>
-    public void RandomEnvColor()
-    {
-        List<t_envColorBean> rows = GameDataManager.Instance.t_envColorContainer.getList();
-        if (rows.Count == 0)
-        {
-            return;
-        }
-
-        curEnvColorCfg = rows[Rand.Range(0, rows.Count)];
-        if (ParseColor(curEnvColorCfg.fog, out Color fog))
-        {
-            RenderSettings.FogColor = fog;
-            if (Camera.Main is { } cam)
-            {
-                cam.BackgroundColor = fog;
-            }
-        }
-
-        if (ParseColor(curEnvColorCfg.ground, out Color ground) && groundObj is not null && groundObj
-            && groundObj.GetComponentInChildren<MeshRenderer>() is { } r && r.Material is { } m)
-        {
-            m.Color = ground;
-        }
-
-        if (ParseColor(curEnvColorCfg.road, out Color road) && roadCreator is { } rc)
-        {
-            rc.SetColor(road);
-        }
-    }
+    public void RandomEnvColor() => Scenery.Pick(groundObj, roadCreator);
 
     /// <summary>Progress of the truck along the level, 0..1, or -1 without a truck on a segment.</summary>
     public float GetCurLevelProcess()
@@ -461,11 +434,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
     }
 
     /// <summary>Table colours are hexadecimal without "#"; text that does not parse leaves the colour alone.</summary>
-    internal static bool ParseColor(string? hex, out Color color)
-    {
-        color = Color.White;
-        return !string.IsNullOrEmpty(hex) && Color.TryParseHtml("#" + hex, out color);
-    }
+    internal static bool ParseColor(string? hex, out Color color) => LevelScenery.ParseColor(hex, out color);
 
     /// <summary>An empty hook.</summary>
     public void ShowGPComment()

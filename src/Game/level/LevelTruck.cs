@@ -61,7 +61,7 @@ public sealed class LevelTruck(GameContext context, LevelGoods goods, LevelDeath
             Put(model, newCar, reInit);
         }
 
-        if (colorCfg is not null && Battle.ParseColor(colorCfg.color, out Color paint))
+        if (colorCfg is not null && LevelScenery.ParseColor(colorCfg.color, out Color paint))
         {
             newCar.SetColor(paint);
         }
