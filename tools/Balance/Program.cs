@@ -73,7 +73,9 @@ await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism =
         }
 
         int reached = mine.Where(r => r.Delivered).Select(r => r.Level).DefaultIfEmpty(options.FirstLevel - 1).Max();
-        string end = reached >= lastLevel ? $"delivered level {lastLevel}" : $"stopped after {cap} level ends, last delivered level {reached}";
+        string end = reached >= lastLevel ? $"delivered level {lastLevel}"
+            : code == 3 ? $"stuck after {mine.Count} level ends, last delivered level {reached}"
+            : $"stopped after {cap} level ends, last delivered level {reached}";
         Console.Error.WriteLine($"{name}: {mine.Count} level ends, {end}, exit code {code}, {watch.Elapsed.TotalSeconds:0} s");
     }
 });

@@ -263,7 +263,7 @@ internal sealed partial class AutoPlayDriver
         }
 
         string seen = string.Create(CultureInfo.InvariantCulture,
-            $"{reason},state={car?.state.ToString() ?? "no_truck"},stop={car?.curStopType.ToString() ?? "-"},road={car?.curRoadInfo?.Name ?? "-"},y={pos?.Y ?? 0f:0.0},holding={_holding},limit={_lastLimit:0.0},traffic={NearestTraffic(battle, car)},open={OpenWindows()}");
+            $"{reason},state={car?.state.ToString() ?? "no_truck"},stop={car?.curStopType.ToString() ?? "-"},road={car?.curRoadInfo?.Name ?? "-"},y={pos?.Y ?? 0f:0.0},up={car?.Transform.Up.Y ?? 0f:0.00},wheels_down={car?.Tyres.GroundedCount() ?? 0},holding={_holding},limit={_lastLimit:0.0},traffic={NearestTraffic(battle, car)},open={OpenWindows()}");
         Release();
         AutoPlay.ReportStuck(EndLine(battle, delivered: false, 0, seen));
         return true;

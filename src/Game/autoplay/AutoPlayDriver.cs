@@ -9,6 +9,9 @@ namespace SteadyHaul.Game;
 /// <summary>The autoplay driver's per-frame play.</summary>
 internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
+    // A climb this steep (the sine of its angle) is driven with the throttle held.
+    private const float ClimbGrade = 0.05f;
+
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
     private const float SlowLookAhead = 18f;
@@ -123,6 +126,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
         LearnAccel(speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
+
+        // Letting go brakes: on a climb a truck that stops may not get going again, so a player keeps the
+        // throttle up the hill unless something deadly is in the way.
+        hold |= limit > 0f && car.Transform.Forward.Y > ClimbGrade;
         if (hold)
         {
             Hold(car, targetOffset);
@@ -151,7 +158,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     {
         RoadInfo road = car.curRoadInfo!;
         DriverProfile profile = AutoPlay.Profile;
-        bool careful = DriverProfiles.KeepsSafeSpeed(profile);
+        bool careful = DriverProfiles.KeepsSafeSpeed(profile, DeathsOnThisLevel());
         float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
         if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
@@ -314,6 +321,19 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     /// <summary>The truck's length from its chassis box (the longest truck when it has none).</summary>
     private static float TruckLength(Car car)
         => car.Transform.Find("col_chassis")?.GetComponent<BoxCollider>() is { } box ? box.Size.Z : SliderGap.LongestTruck;
+
+    /// <summary>Deaths on the level now played: its failed tries just before this one and the continues of this try.</summary>
+    private int DeathsOnThisLevel()
+    {
+        int level = GameData.Singleton.curLevel, deaths = _rebirths;
+        IReadOnlyList<LevelResult> results = AutoPlay.Results;
+        for (int i = results.Count - 1; i >= 0 && results[i].Level == level && !results[i].Delivered; i--)
+        {
+            deaths += results[i].Deaths;
+        }
+
+        return deaths;
+    }
 
     /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
     internal static float PingPong(float s, float len)

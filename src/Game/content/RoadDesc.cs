@@ -100,15 +100,8 @@ internal static class RoadCenterLine
 {
     private const float Step = 0.5f;
 
-    // Bumps, dips and kickers are sampled finer so that their sharp edges survive in the collider.
+    // Kickers are sampled finer so that their lip survives in the collider.
     private const float FeatureStep = 0.25f;
-
-    // A bump is this long along the road (a raised cosine), whatever its spacing: short enough that the wheels
-    // take it as a knock the suspension cannot swallow at speed, long enough to roll over slowly.
-    private const float BumpLength = 2.4f;
-
-    // A dip is this long: the truck drops in and meets its far side.
-    private const float DipLength = 6f;
 
     public static List<RoadFrame> Sample(RoadDesc desc)
     {
@@ -118,7 +111,7 @@ internal static class RoadCenterLine
         frames.Add(MakeFrame(0f, pos, heading, 0f, bank, width, false));
         foreach (RoadSpan span in desc.Spans)
         {
-            float step = span.Feature is SpanFeature.Bumps or SpanFeature.Dips or SpanFeature.Jump ? FeatureStep : Step;
+            float step = span.Feature == SpanFeature.Jump ? FeatureStep : Step;
             int steps = Math.Max(1, (int)MathF.Ceiling(span.Length / step));
             float ds = span.Length / steps;
             float h0 = height, b0 = bank, w0 = width;
@@ -170,19 +163,9 @@ internal static class RoadCenterLine
             case SpanFeature.Bumps:
             case SpanFeature.Dips:
             {
-                // Each bump (or dip) sits in the middle of its share of the span.
-                bool dip = span.Feature == SpanFeature.Dips;
-                int count = Math.Max(1, span.Count);
-                float period = span.Length / count;
-                float half = MathF.Min(period, dip ? DipLength : BumpLength) * 0.5f;
-                float x = ((u * count) - MathF.Floor(u * count) - 0.5f) * period;
-                if (u >= 1f || MathF.Abs(x) >= half)
-                {
-                    return 0f;
-                }
-
-                float k = 0.5f * (1f + MathF.Cos(MathF.PI * x / half));
-                return (dip ? -1f : 1f) * span.Amount * k;
+                float sign = span.Feature == SpanFeature.Dips ? -1f : 1f;
+                float k = MathF.Sin(MathF.PI * Math.Max(1, span.Count) * u);
+                return sign * span.Amount * k * k;
             }
 
             case SpanFeature.Jump:

@@ -83,11 +83,20 @@ public static class TriggerPlacement
         }
     }
 
-    /// <summary>A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.</summary>
+    /// <summary>
+    /// A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.
+    /// A kicker gets none: a truck standing at its foot cannot climb its ramp, so it is reborn on the landing.
+    /// </summary>
     private static void AddRebirthPoints(RoadCreator rc)
     {
         foreach (RoadInfo road in rc.roadInfos)
         {
+            if (RoadCatalog.TryGet(PieceName(road), out RoadDesc desc) && Array.Exists(desc.Spans, s => s.Feature == SpanFeature.Jump))
+            {
+                road.rebirthPoint = null;
+                continue;
+            }
+
             if (road.rebirthPoint is null && road.navPoints.Length > 0)
             {
                 road.rebirthPoint = road.navPoints[0];

@@ -65,6 +65,15 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.True(car.roadOffset < -0.6f, "offset " + car.roadOffset);
     }
 
+    [Theory]
+    [InlineData(DriverProfile.Careful, 0, true)]
+    [InlineData(DriverProfile.Average, 0, false)]
+    [InlineData(DriverProfile.Average, 1, false)]
+    [InlineData(DriverProfile.Average, 2, true)]
+    [InlineData(DriverProfile.Reckless, 9, false)]
+    public void The_average_driver_keeps_the_safe_speeds_on_a_level_it_has_died_on_twice(DriverProfile profile, int deaths, bool careful)
+        => Assert.Equal(careful, DriverProfiles.KeepsSafeSpeed(profile, deaths));
+
     [Fact]
     public void A_run_to_a_level_ends_when_that_level_is_delivered_or_the_tries_run_out()
     {
