@@ -129,7 +129,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
         // Letting go brakes: on a climb a truck that stops may not get going again, so a player keeps the
         // throttle up the hill unless something deadly is in the way.
-        hold |= limit > 0f && car.Transform.Forward.Y > ClimbGrade;
+        hold |= limit > 0f && car.Transform.Forward.Y > ClimbGrade && Climbs(car.curRoadInfo);
         if (hold)
         {
             Hold(car, targetOffset);
@@ -161,7 +161,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         bool careful = DriverProfiles.KeepsSafeSpeed(profile, DeathsOnThisLevel());
         float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
-        if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
+        // Down a hill the brakes barely hold the truck: the next piece's speed is kept from the top.
+        if (careful && road.nextRoadInfo is { } next && (Vector3.Distance(pos, road.end.Position) < 25f || Descends(road)))
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
@@ -342,6 +343,15 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float m = ((s % period) + period) % period;
         return m <= len ? m : period - m;
     }
+
+    /// <summary>The piece goes down a hill.</summary>
+    private static bool Descends(RoadInfo road)
+        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc) && Array.Exists(desc.Spans, s => s.Rise < 0f);
+
+    /// <summary>The piece climbs or dips (its own bumps and kickers are no hills to keep the throttle on).</summary>
+    private static bool Climbs(RoadInfo road)
+        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc)
+           && Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips);
 
     /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
     private float SafeSpeed(RoadInfo road)

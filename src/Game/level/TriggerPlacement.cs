@@ -125,7 +125,8 @@ public static class TriggerPlacement
 
         if (roll < 58)
         {
-            return LevelPieces.Bump;
+            // A bump in a dip or on a climb stops a slow truck against its edge: bumps go on level pieces only.
+            return IsLevel(road) ? LevelPieces.Bump : null;
         }
 
         if (deadlyLeft <= 0 || !sides)
@@ -143,6 +144,10 @@ public static class TriggerPlacement
             _ => LevelPieces.Spinner,
         };
     }
+
+    /// <summary>A piece that neither climbs nor carries bumps, dips or a kicker of its own.</summary>
+    internal static bool IsLevel(RoadInfo road)
+        => RoadCatalog.TryGet(PieceName(road), out RoadDesc desc) && Array.TrueForAll(desc.Spans, s => s.Rise == 0f && s.Feature == SpanFeature.None);
 
     /// <summary>
     /// A sliding block goes only on a straight, level, unbanked piece wide enough that a side lane leaves a
