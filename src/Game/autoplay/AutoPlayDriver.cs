@@ -9,6 +9,10 @@ namespace SteadyHaul.Game;
 /// <summary>The autoplay driver's per-frame play.</summary>
 internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
+    // Braking: the slowing a let-go gives (m/s²), and the least distance looked ahead for the next piece.
+    private const float BrakeDecel = 1.8f;
+    private const float MinBrakeLookAhead = 25f;
+
     // A climb this steep (the sine of its angle) is driven with the throttle held.
     private const float ClimbGrade = 0.05f;
 
@@ -162,7 +166,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
         // Down a hill the brakes barely hold the truck: the next piece's speed is kept from the top.
-        if (careful && road.nextRoadInfo is { } next && (Vector3.Distance(pos, road.end.Position) < 25f || Descends(road)))
+        if (careful && road.nextRoadInfo is { } next
+            && (Vector3.Distance(pos, road.end.Position) < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SafeSpeed(next)) || Descends(road)))
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
@@ -343,6 +348,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float m = ((s % period) + period) % period;
         return m <= len ? m : period - m;
     }
+
+    /// <summary>How far ahead to let go to be down from <paramref name="speed"/> to <paramref name="to"/> (the brakes are weak).</summary>
+    internal static float BrakingDistance(float speed, float to)
+        => MathF.Max(MinBrakeLookAhead, ((speed * speed) - (to * to)) / (2f * BrakeDecel));
 
     /// <summary>The piece goes down a hill.</summary>
     private static bool Descends(RoadInfo road)
