@@ -25,8 +25,26 @@ internal sealed partial class PhysicsWorld
 
     private void SubscribeContacts(JBody b)
     {
-        b.BeginCollide += arb => OnBegin(b, arb);
-        b.EndCollide += arb => OnEnd(b, arb);
+        b.BeginCollide += arb =>
+        {
+            long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            OnBegin(b, arb);
+            CountCallbackBytes(mark);
+        };
+        b.EndCollide += arb =>
+        {
+            long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            OnEnd(b, arb);
+            CountCallbackBytes(mark);
+        };
+    }
+
+    private void CountCallbackBytes(long mark)
+    {
+        if (CountingAllocations)
+        {
+            AllocatedInCallbacks += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
     }
 
     private bool TryColliders(Arbiter arb, out Collider a, out Collider b)
@@ -444,7 +462,7 @@ internal sealed partial class PhysicsWorld
         }
 
         Vector3 rel = sideIsA == p.Body1IsA ? p.RelativeVelocity : -p.RelativeVelocity;
-        Collision collision = enter ? BuildCollision(p, self, other, rel) : new Collision(other, rel);
+        Collision collision = enter ? BuildCollision(p, self, other, rel) : Lend(other, Collision.NoContacts, rel, Vector3.Zero);
         foreach (Behaviour beh in _receivers)
         {
             if (beh.IsDestroyed || !beh.GameObject.IsLive)
@@ -477,7 +495,7 @@ internal sealed partial class PhysicsWorld
         Arbiter? arb = p.Arb ?? FindArbiter(p);
         if (arb is null)
         {
-            return new Collision(other, rel);
+            return Lend(other, Collision.NoContacts, rel, Vector3.Zero);
         }
 
         ref ContactData d = ref arb.Handle.Data;
@@ -492,7 +510,7 @@ internal sealed partial class PhysicsWorld
             }
         }
 
-        var contacts = new ContactPoint[n];
+        ContactPoint[] contacts = Physics.ReuseCollisionCallbacks ? _lentContacts[n] : new ContactPoint[n];
         Vector3 impulse = Vector3.Zero;
         int w = 0;
         for (int k = 0; k < 4; k++)
@@ -514,7 +532,22 @@ internal sealed partial class PhysicsWorld
             impulse += normal * c.Impulse;
         }
 
-        return new Collision(other, contacts, rel, impulse);
+        return Lend(other, contacts, rel, impulse);
+    }
+
+    // The collision and its contact arrays (by count, 0 to 4) lent to callbacks while collisions are reused.
+    private readonly Collision _lent = new(null!, Collision.NoContacts, Vector3.Zero, Vector3.Zero);
+    private readonly ContactPoint[][] _lentContacts = [Collision.NoContacts, new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
+
+    private Collision Lend(Collider other, ContactPoint[] contacts, Vector3 rel, Vector3 impulse)
+    {
+        if (!Physics.ReuseCollisionCallbacks)
+        {
+            return new Collision(other, contacts, rel, impulse);
+        }
+
+        _lent.Set(other, contacts, rel, impulse);
+        return _lent;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData d, int k)
@@ -615,90 +648,6 @@ internal sealed partial class PhysicsWorld
         _brokenJoints.Clear();
     }
 
-    /// <summary>
-    /// Swallows contacts that involve a trigger (recording the overlap) and leaves the rest to the triangle-edge
-    /// filter that keeps bodies from snagging on mesh edges. Runs on the simulation's worker threads.
-    /// </summary>
-    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
-    {
-        private readonly TriangleEdgeCollisionFilter _edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (MayTrigger(shapeA.RigidBody) || MayTrigger(shapeB.RigidBody))
-            {
-                Dictionary<ulong, Collider> owners = world.ShapeOwners;
-                bool ta = owners.TryGetValue(shapeA.ShapeId, out Collider? a) && a.IsTrigger;
-                bool tb = owners.TryGetValue(shapeB.ShapeId, out Collider? b) && b.IsTrigger;
-                if (ta || tb)
-                {
-                    world.RecordTriggerHit(shapeA.ShapeId, shapeB.ShapeId);
-                    return false;
-                }
-            }
-
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-
-        private static bool MayTrigger(JBody? body) => body?.Tag switch
-        {
-            Rigidbody rb => rb.HasTriggers,
-            Collider c => c.IsTrigger,
-            _ => false,
-        };
-    }
-
-    /// <summary>Rejects shape pairs whose layers do not collide (installed only while some pair is ignored).</summary>
-    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
-            {
-                return true;
-            }
-
-            Dictionary<ulong, Collider> owners = world.ShapeOwners;
-            if (!owners.TryGetValue(a.ShapeId, out Collider? ca) || !owners.TryGetValue(b.ShapeId, out Collider? cb))
-            {
-                return true;
-            }
-
-            if (world._ignoredBodies.Count > 0 && a.RigidBody is { } ba && b.RigidBody is { } bb && world._ignoredBodies.Contains(BodyPairKey(ba, bb)))
-            {
-                return false;
-            }
-
-            return !Physics.LayersIgnored(ca.GameObject.Layer, cb.GameObject.Layer);
-        }
-    }
-
-    private readonly HashSet<(ulong, ulong)> _ignoredBodies = [];
-
-    private static (ulong, ulong) BodyPairKey(JBody a, JBody b)
-        => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
-
-    /// <summary>Two jointed bodies stop colliding with each other.</summary>
-    internal void IgnorePair(JBody a, JBody b)
-    {
-        if (_ignoredBodies.Add(BodyPairKey(a, b)))
-        {
-            ApplyLayerFilter();
-        }
-    }
-
-    internal void UnignorePair(JBody a, JBody b)
-    {
-        if (_ignoredBodies.Remove(BodyPairKey(a, b)))
-        {
-            ApplyLayerFilter();
-        }
-    }
-
-    internal void ApplyLayerFilter()
-        => J.BroadPhaseFilter = Physics.AnyLayerIgnored || _ignoredBodies.Count > 0 ? _layerFilter ??= new LayerFilter(this) : null;
-
-    private LayerFilter? _layerFilter;
 
     private void CheckJoints(float dt)
     {

@@ -15,9 +15,24 @@ internal sealed partial class PhysicsWorld
     /// <summary>Milliseconds of the last step spent inside the simulation library.</summary>
     internal double LastSolverMs { get; private set; }
 
+    /// <summary>
+    /// While set, the step counts the bytes the calling thread allocates inside the simulation library
+    /// (<see cref="AllocatedInLibrary"/>, less the layer's own contact callbacks that it raises, counted in
+    /// <see cref="AllocatedInCallbacks"/>). For benchmarks run single-threaded; the library's workers are not counted.
+    /// </summary>
+    internal static bool CountingAllocations { get; set; }
+
+    internal static long AllocatedInLibrary { get; set; }
+
+    internal static long AllocatedInCallbacks { get; set; }
+
+    /// <summary>Bytes of whole steps while <see cref="CountingAllocations"/> (the layer's work and the library's).</summary>
+    internal static long AllocatedInSteps { get; set; }
+
     public void Step(float dt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long stepMark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         StepIndex++;
         Flush();
         if (_depthDirty)
@@ -29,7 +44,14 @@ internal sealed partial class PhysicsWorld
         PreSync(dt);
         GuardBodies("before the step");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long callbacks = AllocatedInCallbacks;
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
+        if (CountingAllocations)
+        {
+            AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
+        }
+
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         GuardBodies("in the step");
         PostSync();
@@ -37,6 +59,11 @@ internal sealed partial class PhysicsWorld
         CollectTriggers();
         CheckJoints(dt);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (CountingAllocations)
+        {
+            AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - stepMark;
+        }
+
         double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSolverMs = (t2 - t1) * f;
         LastStepMs = (t3 - t0) * f;

@@ -145,6 +145,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _colliderScratch.Clear();
         BodyChanged(rb);
         DepenetrationChanged();
+        ReservePairs();
     }
 
     internal void RemoveBody(Rigidbody rb)
