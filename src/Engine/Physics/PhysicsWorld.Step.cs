@@ -102,51 +102,7 @@ internal sealed partial class PhysicsWorld
         List<Rigidbody> bodies = Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            Rigidbody rb = bodies[i];
-            JBody b = rb.Body!;
-            Transform t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
-            {
-                if (!ReferenceEquals(t.Parent, rb.LastParent))
-                {
-                    rb.LastParent = t.Parent;
-                    _depthDirty = true;
-                }
-
-                TeleportFromTransform(rb);
-                rb.KinematicMovedStep = StepIndex;
-            }
-
-            if (rb.IsKinematic)
-            {
-                if (rb.HasMovePosition || rb.HasMoveRotation)
-                {
-                    DriveKinematic(rb, b, dt);
-                    rb.KinematicMovedStep = StepIndex;
-                }
-                else if (rb.KinematicMoving)
-                {
-                    b.Velocity = JVector.Zero;
-                    b.AngularVelocity = JVector.Zero;
-                    rb.KinematicMoving = false;
-                }
-            }
-            else if (rb.HasMovePosition || rb.HasMoveRotation)
-            {
-                Quaternion r = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
-                Vector3 p = rb.HasMovePosition ? rb.MoveTargetPosition : rb.Position;
-                rb.HasMovePosition = rb.HasMoveRotation = false;
-                t.SetPositionAndRotation(p, r);
-                TeleportFromTransform(rb);
-            }
-
-            if (rb.Wheels.Count > 0 && !rb.IsKinematic)
-            {
-                foreach (WheelCollider w in rb.Wheels)
-                {
-                    w.Simulate(rb, dt);
-                }
-            }
+            SyncBody(bodies[i], dt);
         }
 
         foreach (Joint j in Joints)
@@ -154,6 +110,66 @@ internal sealed partial class PhysicsWorld
             j.PreStep(this, dt);
         }
 
+        ApplyPendingImpulses();
+        FollowStaticColliders();
+    }
+
+    /// <summary>
+    /// Before a step, one body: a transform a script moved is a teleport; a kinematic body is driven towards its
+    /// move target (or stopped); a dynamic one with a move target is placed there; its wheels push it.
+    /// </summary>
+    private void SyncBody(Rigidbody rb, float dt)
+    {
+        JBody b = rb.Body!;
+        Transform t = rb.Transform;
+        if (t.Version != rb.SyncedVersion)
+        {
+            if (!ReferenceEquals(t.Parent, rb.LastParent))
+            {
+                rb.LastParent = t.Parent;
+                _depthDirty = true;
+            }
+
+            TeleportFromTransform(rb);
+            rb.KinematicMovedStep = StepIndex;
+        }
+
+        if (rb.IsKinematic)
+        {
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                DriveKinematic(rb, b, dt);
+                rb.KinematicMovedStep = StepIndex;
+            }
+            else if (rb.KinematicMoving)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+        }
+        else if (rb.HasMovePosition || rb.HasMoveRotation)
+        {
+            Quaternion r = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
+            Vector3 p = rb.HasMovePosition ? rb.MoveTargetPosition : rb.Position;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            t.SetPositionAndRotation(p, r);
+            TeleportFromTransform(rb);
+        }
+
+        if (rb.Wheels.Count > 0 && !rb.IsKinematic)
+        {
+            foreach (WheelCollider w in rb.Wheels)
+            {
+                w.Simulate(rb, dt);
+            }
+        }
+    }
+
+    /// <summary>The impulses queued on dynamic bodies since the last step, applied at once (waking them).</summary>
+    private void ApplyPendingImpulses()
+    {
+        List<Rigidbody> bodies = Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -185,8 +201,11 @@ internal sealed partial class PhysicsWorld
                 b.AngularVelocity += JVector.Transform(l, invI);
             }
         }
+    }
 
-        // Static colliders moved by their transforms follow (a rebuild when their scale changed).
+    /// <summary>Static colliders moved by their transforms follow (a rebuild when their scale changed).</summary>
+    private void FollowStaticColliders()
+    {
         List<Collider> statics = StaticColliders;
         for (int i = 0; i < statics.Count; i++)
         {
