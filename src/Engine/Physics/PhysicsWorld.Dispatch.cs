@@ -19,6 +19,16 @@ internal sealed partial class PhysicsWorld
 
     public void DispatchCallbacks()
     {
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        DispatchPairs();
+        if (CountingAllocations)
+        {
+            AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
+    }
+
+    private void DispatchPairs()
+    {
         if (_changed.Count > 1)
         {
             _changed.Sort(ByKey);

@@ -26,7 +26,10 @@ internal sealed partial class PhysicsWorld
 
     internal static long AllocatedInCallbacks { get; set; }
 
-    /// <summary>Bytes of whole steps while <see cref="CountingAllocations"/> (the layer's work and the library's).</summary>
+    /// <summary>
+    /// Bytes of whole steps and of the callbacks' delivery after them while <see cref="CountingAllocations"/> (the
+    /// layer's work, the library's, and what the receiving behaviours allocate).
+    /// </summary>
     internal static long AllocatedInSteps { get; set; }
 
     public void Step(float dt)
