@@ -316,6 +316,16 @@ internal sealed partial class PhysicsWorld
 
     public void Interpolate(float alpha)
     {
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        InterpolatePoses(alpha);
+        if (CountingAllocations)
+        {
+            AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
+    }
+
+    private void InterpolatePoses(float alpha)
+    {
         List<Rigidbody> bodies = Bodies;
         MarkOwnPoses();
         bool wroteAny = false;
