@@ -320,8 +320,24 @@ public partial class Battle
     }
 
     // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
-    private static readonly Vector3 ArrivalViewOffset = new(17f, 19f, -3f);
+    private static readonly Vector3 ArrivalViewOffset = new(20f, 20f, 8f);
     private const string ArrivalViewName = "arrivalCameraPos";
+
+    /// <summary>
+    /// The camera starts its swing to the arrival view as the truck rolls onto the end station, not at the yard's
+    /// trigger: by the time the truck passes under the gantry the camera looks over the banner, not through it.
+    /// </summary>
+    private static void AimArrivalCamera(RoadCreator rc)
+    {
+        foreach (RoadInfo road in rc.roadInfos)
+        {
+            if (road.isLevelEnd && road.isStation)
+            {
+                road.camFollowType = CameraCtr.FollowType.Static;
+                road.staticCameraPos = ArrivalView(road);
+            }
+        }
+    }
 
     private static Transform ArrivalView(RoadInfo station)
     {

@@ -322,6 +322,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         }
 
         TriggerPlacement.Decorate(rc, levelId);
+        AimArrivalCamera(rc);
         MoveGround(rc.lowHigh);
         if (curEnvColorCfg is not null && ParseColor(curEnvColorCfg.road, out Color road))
         {
