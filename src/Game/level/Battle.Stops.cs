@@ -319,8 +319,9 @@ public partial class Battle
         Context.SendWindow(SuccessWindowName, SuccessWindowMsg.ShowResult, coin);
     }
 
-    // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
-    private static readonly Vector3 ArrivalViewOffset = new(20f, 20f, 8f);
+    // Arrival view, in the station's frame: pulled back to the right of the yard, level with the gantry (its banner
+    // seen edge on) and high above its beam, over the bay and the unload point.
+    private static readonly Vector3 ArrivalViewOffset = new(26f, 24f, 6f);
     private const string ArrivalViewName = "arrivalCameraPos";
 
     /// <summary>

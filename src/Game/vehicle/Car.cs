@@ -21,6 +21,9 @@ public partial class Car : MonoBehaviour
     private const float RestSpeed = 0.009f;
     private const float RestAngularSpeed = 0.01f;
 
+    // The crash blast is run on this far when it appears, so the freeze on the impact shows it already out
+    internal const float ImpactBurstLead = 0.1f;
+
     // Main window messages sent every frame and on a steering drag
     private const string MainWindowName = "MainWindow";
 
@@ -239,7 +242,15 @@ public partial class Car : MonoBehaviour
             rigbody.IsKinematic = true;
         }
 
-        SpawnEffect("Effect/effect_car_boom", Transform);
+        // The crash freezes on the impact: the blast is already out in that frozen frame, not still inside the
+        // truck, and flies on in the slow motion after it.
+        if (SpawnEffect("Effect/effect_car_boom", Transform) is { } boom)
+        {
+            foreach (ParticleSystem ps in boom.GetComponentsInChildren<ParticleSystem>())
+            {
+                ps.Simulate(ImpactBurstLead);
+            }
+        }
     }
 
     /// <summary>Lets the car roll freely: no inputs and no road.</summary>
