@@ -159,20 +159,25 @@ public static class EffectContent
         return root;
     }
 
+    // Height above the truck's base where a crash's blast starts: over the cab and the load.
+    private const float BlastHeight = 2.2f;
+
     private static GameObject BuildCarBoom()
     {
         var root = new GameObject(CarBoom);
 
+        // The blast comes out of the top of the truck, where the camera above sees it, not from inside the bed.
+
         ParticleSystem fire = Emitter(root, "fire", Vector3.UnitY);
         ParticlePresets.Apply(fire, ParticlePreset.Explosion);
         fire.StopAction = ParticleSystemStopAction.None;
-        fire.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        fire.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
 
         ParticleSystem sparks = Emitter(root, "sparks", Vector3.UnitY);
         OneShot(sparks, 0.3f, new ParticleBurst(0f, 40));
         sparks.SimulationSpace = ParticleSimulationSpace.World;
         sparks.MaxParticles = 48;
-        sparks.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        sparks.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         sparks.StartLifetime = new MinMaxFloat(0.6f, 1.2f);
         sparks.StartSpeed = new MinMaxFloat(6f, 12f);
         sparks.StartSize = new MinMaxFloat(0.12f, 0.24f);
@@ -190,7 +195,7 @@ public static class EffectContent
         OneShot(debris, 0.2f, new ParticleBurst(0f, 22));
         debris.SimulationSpace = ParticleSimulationSpace.World;
         debris.MaxParticles = 24;
-        debris.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        debris.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         debris.StartLifetime = new MinMaxFloat(0.9f, 1.6f);
         debris.StartSpeed = new MinMaxFloat(5f, 10f);
         debris.StartSize = new MinMaxFloat(0.25f, 0.6f);
