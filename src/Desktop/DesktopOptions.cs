@@ -7,7 +7,7 @@ namespace SteadyHaul.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
+        "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--screenshot-on-crash] [--seed N] [--data-dir DIR] [--window WxH] " +
         "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--until-level N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
@@ -24,6 +24,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Where to write the window contents after the last frame (absolute path).</summary>
     public string? Screenshot { get; private set; }
+
+    /// <summary>The screenshot is taken in the freeze on the first crash's impact instead of at the last frame.</summary>
+    public bool ScreenshotOnCrash { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -107,6 +110,7 @@ internal sealed class DesktopOptions
         Flag("--showcase", static o => o.Showcase = true),
         Flag("--physics-debug", static o => o.PhysicsDebug = true),
         Flag("--debug", static o => o.Debug = true),
+        Flag("--screenshot-on-crash", static o => o.ScreenshotOnCrash = true),
         Flag("--pass-timers", static o => o.PassTimersFinish = true),
         Flag("--help", static o => o.Help = true),
         Flag("-h", static o => o.Help = true),
@@ -234,6 +238,11 @@ internal sealed class DesktopOptions
         if (options.Headless && options.Screenshot is not null)
         {
             return "--screenshot needs the window (drop --headless)";
+        }
+
+        if (options.ScreenshotOnCrash && options.Screenshot is null)
+        {
+            return "--screenshot-on-crash needs --screenshot FILE";
         }
 
         if (options.LevelReport is not null && !options.Autoplay)

@@ -35,36 +35,134 @@ internal sealed unsafe class UiFontAtlas : IDisposable
     /// <summary>The fill font (its texture holds the glyphs as drawn).</summary>
     public Font Font { get; }
 
-    /// <summary>Loads a TTF/OTF file at <paramref name="baseSize"/> for the given code points; null when it can't be read.</summary>
-    public static UiFontAtlas? Load(string path, int baseSize, ReadOnlySpan<int> codepoints)
+    // The fallback's em is drawn at this share of the main font's em: ideographs beside capitals look their size.
+    private const float FallbackEmScale = 0.85f;
+
+    // Beyond Latin-1, the main font's general punctuation, currency, letterlike, arrow and maths symbols.
+    private const int SymbolsFirst = 0x2000;
+    private const int SymbolsLast = 0x22FF;
+
+    /// <summary>
+    /// The code points the atlas holds, by the file they come from: Latin-1 and the main font's symbols from the
+    /// main file, then every other code point the fallback file has (a subset cut to the game's texts).
+    /// </summary>
+    internal static (int[] Main, int[] Fallback) PlanCodepoints(FontFileInfo? main, FontFileInfo? fallback)
     {
-        byte[] file;
-        try
+        var mainSet = new SortedSet<int>();
+        for (int c = 32; c < 256; c++)
         {
-            file = File.ReadAllBytes(path);
+            mainSet.Add(c);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (main is not null)
+        {
+            foreach (int c in main.Codepoints)
+            {
+                if (c is >= SymbolsFirst and <= SymbolsLast)
+                {
+                    mainSet.Add(c);
+                }
+            }
+        }
+
+        var rest = new SortedSet<int>();
+        if (fallback is not null)
+        {
+            foreach (int c in fallback.Codepoints)
+            {
+                if (c >= 32 && !mainSet.Contains(c))
+                {
+                    rest.Add(c);
+                }
+            }
+        }
+
+        return ([.. mainSet], [.. rest]);
+    }
+
+    /// <summary>
+    /// Loads a TTF/OTF file at <paramref name="baseSize"/> with the glyphs it lacks taken from
+    /// <paramref name="fallbackPath"/> (sized and set on the main font's baseline), all in one atlas; null when
+    /// the main file can't be read. A fallback that can't be read is left out.
+    /// </summary>
+    public static UiFontAtlas? Load(string path, string? fallbackPath, int baseSize)
+    {
+        if (Read(path) is not { } file)
         {
             return null;
         }
 
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        }
+        FontFileInfo? mainInfo = FontFileInfo.Read(file);
+        byte[]? fallback = fallbackPath is null ? null : Read(fallbackPath);
+        FontFileInfo? fallbackInfo = fallback is null ? null : FontFileInfo.Read(fallback);
+        (int[] mainCps, int[] fallbackCps) = PlanCodepoints(mainInfo, fallbackInfo);
 
+        GlyphInfo* glyphs = LoadGlyphs(file, baseSize, mainCps);
         if (glyphs is null)
         {
             return null;
         }
 
+        int count = mainCps.Length;
+        if (mainInfo is not null && fallback is not null && fallbackInfo is not null && fallbackCps.Length > 0)
+        {
+            float mainEm = baseSize * mainInfo.UnitsPerEm / (float)(mainInfo.Ascent - mainInfo.Descent);
+            int size = Math.Max(1, (int)MathF.Round(fallbackInfo.LineHeightForEm(mainEm * FallbackEmScale)));
+            GlyphInfo* extra = LoadGlyphs(fallback, size, fallbackCps);
+            if (extra is not null)
+            {
+                // Each file's glyphs hang from its own ascent: put the fallback's baseline on the main one's.
+                float mainBaseline = mainInfo.Ascent * baseSize / (float)(mainInfo.Ascent - mainInfo.Descent);
+                float fallbackBaseline = fallbackInfo.Ascent * size / (float)(fallbackInfo.Ascent - fallbackInfo.Descent);
+                int shift = (int)MathF.Round(mainBaseline - fallbackBaseline);
+                var all = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * (count + fallbackCps.Length)));
+                Buffer.MemoryCopy(glyphs, all, sizeof(GlyphInfo) * count, sizeof(GlyphInfo) * count);
+                for (int i = 0; i < fallbackCps.Length; i++)
+                {
+                    GlyphInfo g = extra[i];
+                    g.OffsetY += shift;
+                    all[count + i] = g;
+                }
+
+                // The images moved into the new array; only the old arrays go.
+                Raylib.MemFree(glyphs);
+                Raylib.MemFree(extra);
+                glyphs = all;
+                count += fallbackCps.Length;
+            }
+        }
+
+        return Build(glyphs, count, baseSize);
+    }
+
+    private static byte[]? Read(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static GlyphInfo* LoadGlyphs(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            return Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+    }
+
+    private static UiFontAtlas? Build(GlyphInfo* glyphs, int count, int baseSize)
+    {
         Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, baseSize, Padding, 0);
         if (atlas.Data is null || recs is null)
         {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.UnloadFontData(glyphs, count);
             return null;
         }
 
@@ -83,7 +181,7 @@ internal sealed unsafe class UiFontAtlas : IDisposable
         var font = new Font
         {
             BaseSize = baseSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = count,
             GlyphPadding = Padding,
             Glyphs = glyphs,
             Recs = recs,

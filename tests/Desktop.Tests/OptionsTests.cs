@@ -39,6 +39,8 @@ public class OptionsTests
         { "--autoplay --driver wild", false },
         { "--autoplay --driver", false },
         { "--level-report out/levels.csv", false },
+        { "--autoplay --screenshot crash.png --screenshot-on-crash", true },
+        { "--autoplay --screenshot-on-crash", false },
     };
 
     [Theory]

@@ -28,6 +28,11 @@ public static class TriggerPlacement
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
 
+    // A bump where the road sags or crests within a truck's length of it catches the chassis, and the truck stops
+    // dead against it and cannot climb it from rest: bumps go only where the slope barely changes over that length.
+    private const float BumpClearLength = 8f;
+    private const float MaxBumpSlopeChange = 0.1f;
+
     /// <summary>Decorates the built road of level <paramref name="levelId"/>.</summary>
     public static void Decorate(RoadCreator rc, int levelId)
     {
@@ -43,8 +48,7 @@ public static class TriggerPlacement
         bool firstPiece = true;
         foreach (RoadInfo road in rc.roadInfos)
         {
-            string name = PieceName(road);
-            if (road.isStation || Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
+            if (!Decorated(road))
             {
                 continue;
             }
@@ -104,6 +108,13 @@ public static class TriggerPlacement
         }
     }
 
+    /// <summary>Whether props may stand on this piece at all.</summary>
+    internal static bool Decorated(RoadInfo road)
+    {
+        string name = PieceName(road);
+        return !road.isStation && !Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) && road.navPoints.Length >= 3;
+    }
+
     private static string? Choose(Random rnd, int levelId, RoadInfo road, ref int deadlyLeft)
     {
         int roll = rnd.Next(100);
@@ -125,8 +136,7 @@ public static class TriggerPlacement
 
         if (roll < 58)
         {
-            // A bump in a dip or on a climb stops a slow truck against its edge: bumps go on level pieces only.
-            return IsLevel(road) ? LevelPieces.Bump : null;
+            return EvenAroundMiddle(road) ? LevelPieces.Bump : null;
         }
 
         if (deadlyLeft <= 0 || !sides)
@@ -144,10 +154,6 @@ public static class TriggerPlacement
             _ => LevelPieces.Spinner,
         };
     }
-
-    /// <summary>A piece that neither climbs nor carries bumps, dips or a kicker of its own.</summary>
-    internal static bool IsLevel(RoadInfo road)
-        => RoadCatalog.TryGet(PieceName(road), out RoadDesc desc) && Array.TrueForAll(desc.Spans, s => s.Rise == 0f && s.Feature == SpanFeature.None);
 
     /// <summary>
     /// A sliding block goes only on a straight, level, unbanked piece wide enough that a side lane leaves a
@@ -172,6 +178,48 @@ public static class TriggerPlacement
         return true;
     }
 
+    /// <summary>
+    /// True when the road keeps its slope (within <see cref="MaxBumpSlopeChange"/> from one path point to the next)
+    /// over a truck's length on either side of its middle path point, where props stand: a bump there lies under
+    /// the wheels and not against the chassis.
+    /// </summary>
+    internal static bool EvenAroundMiddle(RoadInfo road)
+    {
+        Transform[] nav = road.navPoints;
+        if (nav.Length < 3)
+        {
+            return false;
+        }
+
+        int mid = nav.Length / 2;
+        Vector3 m = nav[mid].Position;
+        int first = mid, last = mid;
+        while (first > 0 && Flat(m - nav[first].Position).Length() < BumpClearLength)
+        {
+            first--;
+        }
+
+        while (last < nav.Length - 1 && Flat(nav[last].Position - m).Length() < BumpClearLength)
+        {
+            last++;
+        }
+
+        for (int i = first + 1; i < last; i++)
+        {
+            Vector3 a = nav[i - 1].Position, b = nav[i].Position, c = nav[i + 1].Position;
+            if (MathF.Abs(Slope(a, b) - Slope(b, c)) > MaxBumpSlopeChange)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static float Slope(Vector3 from, Vector3 to) => (to.Y - from.Y) / MathF.Max(1e-3f, Flat(to - from).Length());
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
     /// <summary>The segment's piece name (its model is named by resource path).</summary>
     public static string PieceName(RoadInfo road)
     {
@@ -180,7 +228,7 @@ public static class TriggerPlacement
         return slash >= 0 ? n[(slash + 1)..] : n;
     }
 
-    private static void Place(RoadInfo road, string prop, int side)
+    internal static void Place(RoadInfo road, string prop, int side)
     {
         Transform nav = road.navPoints[road.navPoints.Length / 2];
         Vector3 right = nav.Right;

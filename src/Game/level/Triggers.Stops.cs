@@ -87,18 +87,27 @@ public class AIRoadDriveTrigger : TruckTrigger
         }
 
         _used = true;
-        aiCarCreater?.Drive();
-
-        // The traffic pieces that join on ahead start with this one: their parked cars stand in the lanes that
-        // this piece's traffic drives into. Each creator still starts only once.
-        RoadInfo? next = aiCarCreater?.roadInfo?.nextRoadInfo;
-        for (int guard = 0; guard < MaxJoinedPieces && next is { aiInitTrans: not null } && next.GetComponent<AICarCreator>() is { } creator; guard++)
+        if (aiCarCreater is not null)
         {
-            creator.Drive();
-            next = next.nextRoadInfo;
+            StartTraffic(aiCarCreater);
         }
 
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Starts the traffic of <paramref name="creator"/>'s piece and of the traffic pieces that join on ahead: their
+    /// parked cars stand in the lanes that this piece's traffic drives into. Each creator still starts only once.
+    /// </summary>
+    public static void StartTraffic(AICarCreator creator)
+    {
+        creator.Drive();
+        RoadInfo? next = creator.roadInfo?.nextRoadInfo;
+        for (int guard = 0; guard < MaxJoinedPieces && next is { aiInitTrans: not null } && next.GetComponent<AICarCreator>() is { } joined; guard++)
+        {
+            joined.Drive();
+            next = next.nextRoadInfo;
+        }
     }
 }
 

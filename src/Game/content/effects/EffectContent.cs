@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using static SteadyHaul.Game.EffectParts;
 using Gradient = SteadyHaul.Engine.ParticleGradient;
 using Stop = SteadyHaul.Engine.ParticleGradient.ColorKey;
 
@@ -36,7 +37,6 @@ public static class EffectContent
     /// <summary>Confetti over the success window when the reward is doubled.</summary>
     public const string BigWin = "effect_bigwin";
 
-    private const int UiLayer = 5;
     private const int StreakTextureSize = 32;
 
     private static Material? streak;
@@ -159,20 +159,25 @@ public static class EffectContent
         return root;
     }
 
+    // Height above the truck's base where a crash's blast starts: over the cab and the load.
+    private const float BlastHeight = 2.2f;
+
     private static GameObject BuildCarBoom()
     {
         var root = new GameObject(CarBoom);
 
+        // The blast comes out of the top of the truck, where the camera above sees it, not from inside the bed.
+
         ParticleSystem fire = Emitter(root, "fire", Vector3.UnitY);
         ParticlePresets.Apply(fire, ParticlePreset.Explosion);
         fire.StopAction = ParticleSystemStopAction.None;
-        fire.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        fire.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
 
         ParticleSystem sparks = Emitter(root, "sparks", Vector3.UnitY);
         OneShot(sparks, 0.3f, new ParticleBurst(0f, 40));
         sparks.SimulationSpace = ParticleSimulationSpace.World;
         sparks.MaxParticles = 48;
-        sparks.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        sparks.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         sparks.StartLifetime = new MinMaxFloat(0.6f, 1.2f);
         sparks.StartSpeed = new MinMaxFloat(6f, 12f);
         sparks.StartSize = new MinMaxFloat(0.12f, 0.24f);
@@ -190,7 +195,7 @@ public static class EffectContent
         OneShot(debris, 0.2f, new ParticleBurst(0f, 22));
         debris.SimulationSpace = ParticleSimulationSpace.World;
         debris.MaxParticles = 24;
-        debris.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        debris.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         debris.StartLifetime = new MinMaxFloat(0.9f, 1.6f);
         debris.StartSpeed = new MinMaxFloat(5f, 10f);
         debris.StartSize = new MinMaxFloat(0.25f, 0.6f);
@@ -418,19 +423,6 @@ public static class EffectContent
 
     // ---- helpers ------------------------------------------------------------------------------------------
 
-    /// <summary>A child system whose cones point along <paramref name="direction"/> (in the root's space).</summary>
-    private static ParticleSystem Emitter(GameObject root, string name, Vector3 direction, int layer = 0)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.SetParent(root.Transform, false);
-        Vector3 up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        go.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(direction), up);
-        ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartRotation = new MinMaxFloat(0f, 360f);
-        return ps;
-    }
-
     private static Texture2D MakeStreakTexture()
     {
         const int n = StreakTextureSize;
@@ -449,28 +441,6 @@ public static class EffectContent
         }
 
         return new Texture2D(n, n, rgba, "particle streak");
-    }
-
-    private static void Looping(ParticleSystem ps, float rate)
-    {
-        ps.Duration = 1f;
-        ps.Loop = true;
-        ps.PlayOnAwake = true;
-        ps.RateOverTime = rate;
-        ps.Bursts = [];
-        ps.StopAction = ParticleSystemStopAction.None;
-    }
-
-    private static void OneShot(ParticleSystem ps, float duration, params ParticleBurst[] bursts)
-    {
-        ps.Duration = duration;
-        ps.Loop = false;
-        ps.PlayOnAwake = true;
-        ps.RateOverTime = 0f;
-        ps.Bursts = bursts;
-
-        // The root's EffectAutoDestroy removes the whole effect once every part is done.
-        ps.StopAction = ParticleSystemStopAction.None;
     }
 }
 
