@@ -95,7 +95,7 @@ public static class TriggerPlacement
     {
         foreach (RoadInfo road in rc.roadInfos)
         {
-            if (RoadCatalog.TryGet(PieceName(road), out RoadDesc desc) && Array.Exists(desc.Spans, s => s.Feature == SpanFeature.Jump))
+            if (road.kicker)
             {
                 road.rebirthPoint = null;
                 continue;
@@ -160,23 +160,7 @@ public static class TriggerPlacement
     /// truck the gap <see cref="SliderGap"/> works out: there the block's run lies square across the road and a
     /// truck that waited in front of it does not roll back.
     /// </summary>
-    internal static bool SliderFits(RoadInfo road)
-    {
-        if (road.offsetWidth < MinSliderOffsetWidth || !RoadCatalog.TryGet(PieceName(road), out RoadDesc desc))
-        {
-            return false;
-        }
-
-        foreach (RoadSpan span in desc.Spans)
-        {
-            if (span.Turn != 0f || span.Rise != 0f || span.BankTo != 0f || span.Feature != SpanFeature.None)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    internal static bool SliderFits(RoadInfo road) => road.offsetWidth >= MinSliderOffsetWidth && road.straightAndLevel;
 
     /// <summary>
     /// True when the road keeps its slope (within <see cref="MaxBumpSlopeChange"/> from one path point to the next)
