@@ -194,21 +194,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         totalStarCount = ReadClamped("totalStarCount", 0, 0, MaxStars);
         curUnlockCarId = ReadInt("curUnlockCarId", -1);
 
-        string refresh = Archive.Get("dialRefreshTime", string.Empty);
-        if (refresh.Length == 0)
-        {
-            dialRefreshTime = Clock.Now;
-        }
-        else if (TextForms.TryParseFileTime(refresh, out DateTime utc))
-        {
-            dialRefreshTime = utc;
-        }
-        else
-        {
-            ReportBadValue("dialRefreshTime", refresh, "now");
-            dialRefreshTime = Clock.Now;
-        }
-
+        dialRefreshTime = ReadDialRefreshTime();
         dialCarIndex = ReadInt("dialCarIndex", 0);
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
@@ -228,7 +214,31 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         dayCount = ReadLong("dayCount", 0);
         signinDayCount = ReadLong("signinDayCount", 0);
         sliderGuideFlag = ReadLong("sliderGuideFlag", 5);
+        GiveStarterItems();
+    }
 
+    // The dial's last refresh: now for a record without one, and for one that does not parse (reported).
+    private DateTime ReadDialRefreshTime()
+    {
+        string refresh = Archive.Get("dialRefreshTime", string.Empty);
+        if (refresh.Length == 0)
+        {
+            return Clock.Now;
+        }
+
+        if (TextForms.TryParseFileTime(refresh, out DateTime utc))
+        {
+            return utc;
+        }
+
+        ReportBadValue("dialRefreshTime", refresh, "now");
+        return Clock.Now;
+    }
+
+    // A record without statistics is a new player's: the first truck and its paint are theirs. The completed
+    // level count starts at one.
+    private void GiveStarterItems()
+    {
         if (statisticsMap.Count == 0)
         {
             canUnlockCarIds.Add(1);
