@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using CSProto;
 using SteadyHaul.Engine;
 
@@ -19,7 +20,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     public const int MaxLevel = 100_000;
     private const int MaxStars = 10_000_000;
     private const int MaxSpins = 1_000;
-    private static readonly int[] BalanceIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount, DataID.ComplateLevelCount];
+    private static readonly ImmutableArray<int> BalanceIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount, DataID.ComplateLevelCount];
 
 
     // The first star target costs at most this many stars.
