@@ -31,14 +31,14 @@ public static class CoinFlight
     public static float LandingSpan => (SpriteCount - 1) * StaggerSeconds;
 
     /// <summary>The run's coin sprites, made on first use, and the flights started.</summary>
-    private sealed class Run
+    private sealed class FlightRun
     {
         public readonly CoinSprite?[] Pool = new CoinSprite?[SpriteCount];
         public int Flights;
     }
 
     /// <summary>Number of flights started since the start (tests and the screenshots count on it).</summary>
-    public static int Flights => GameContext.Current.Part<Run>().Flights;
+    public static int Flights => GameContext.Current.Part<FlightRun>().Flights;
 
     /// <summary>
     /// Flies coins from <paramref name="fromGlobal"/> (a point on the UI root) to the main window's coin counter
@@ -47,7 +47,7 @@ public static class CoinFlight
     /// </summary>
     public static void Fly(Vector2 fromGlobal)
     {
-        Run run = GameContext.Current.Part<Run>();
+        FlightRun run = GameContext.Current.Part<FlightRun>();
         run.Flights++;
         if (UIManager.Singleton.GetWindow("MainWindow") is not MainWindow main)
         {

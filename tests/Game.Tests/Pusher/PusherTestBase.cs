@@ -47,6 +47,7 @@ public abstract class PusherTestBase : IDisposable
         InputManager.Singleton.Init();
         var pump = new GameObject("pump");
         pump.AddComponent<Pump>();
+        PusherContent.RegisterAll();
         Battle = CoinBattle.Create();
         Host.RunFrames(1, Dt);
     }
