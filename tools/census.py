@@ -109,9 +109,9 @@ for f in files:
     i = 0
     while i < len(src_lines):
         ln = src_lines[i]
-        # A record's primary constructor is not a method.
+        # A type's primary constructor (a record's, a class's, a struct's) is not a method.
         if re.match(r"^\s*(?:(?:public|private|internal|protected|static|override|virtual|async|unsafe|sealed|new|extern|partial)\s+)+[\w<>\[\],.? ]+\s+\w+\s*(<[^>]*>)?\s*\(", ln) and not ln.rstrip().endswith(";") \
-                and not re.search(r"\b(?:record|class|struct)\s+\w+\s*(<[^>]*>)?\s*\($", ln.strip()):
+                and not re.search(r"\b(?:record|class|struct)\s+\w+\s*(<[^>]*>)?\s*\(", ln.strip()):
             j = i
             while j < len(src_lines) and "{" not in src_lines[j] and "=>" not in src_lines[j]:
                 j += 1
