@@ -59,6 +59,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private long _shownCoins;
     [NonSerialized] private readonly Dictionary<string, (float Since, int Done)> _seen = new(StringComparer.Ordinal);
     [NonSerialized] private readonly List<(string Name, BaseWindow Win)> _open = [];
+    [NonSerialized] private readonly List<string> _closed = [];
+    [NonSerialized] private Comparison<(string Name, BaseWindow Win)>? _topmostFirst;
     [NonSerialized] private Vector3? _stillAt;
     [NonSerialized] private float _stillSince;
     [NonSerialized] private int _clickFrame;
