@@ -2,7 +2,10 @@
 """Structure census of a source tree (src/Game by default): mutable statics, static delegate slots, reset
 callbacks, long files and long methods, and the folder-to-folder use graph with its cycles.
 
-    python3 tools/census.py [DIR] [--max-file 600] [--max-method 80] [--list]
+    python3 tools/census.py [DIR] [--max-file 600] [--max-method 80] [--list] [--check]
+
+--check: exit with code 1, naming them on stderr, when a file or a method is over its limit (for CI:
+`python3 tools/census.py src --check`).
 
 Mutable statics: static fields that are neither const nor readonly, static properties with a setter, and static
 readonly fields holding a mutable collection (List, Dictionary, HashSet, Queue, Stack, arrays). Delegate slots:
@@ -14,12 +17,17 @@ import re
 import sys
 from collections import defaultdict
 
-args = [a for a in sys.argv[1:] if not a.startswith("--")]
+# Positional arguments: not a flag, and not the value of --max-file or --max-method.
+args = [a for i, a in enumerate(sys.argv[1:], 1) if not a.startswith("--") and sys.argv[i - 1] not in ("--max-file", "--max-method")]
 root = args[0] if args else os.path.join(os.path.dirname(__file__), "..", "src", "Game")
 root = os.path.normpath(root)
+if not os.path.isdir(root):
+    # A check of a tree that is not there must not pass as a tree without faults.
+    sys.exit(f"census: no such directory: {root}")
 max_file = int(sys.argv[sys.argv.index("--max-file") + 1]) if "--max-file" in sys.argv else 600
 max_method = int(sys.argv[sys.argv.index("--max-method") + 1]) if "--max-method" in sys.argv else 80
 listing = "--list" in sys.argv
+checking = "--check" in sys.argv
 
 files = []
 for d, dirs, names in os.walk(root):
@@ -181,3 +189,12 @@ if listing:
     print("# long methods")
     for n, f in sorted(long_methods, reverse=True):
         print(f"  {n} {f}")
+
+if checking and (long_files or long_methods):
+    print(f"census: {len(long_files)} file(s) over {max_file} lines, {len(long_methods)} method(s) over {max_method} lines",
+          file=sys.stderr)
+    for n, f in sorted(long_files, reverse=True):
+        print(f"  {n} lines: {os.path.relpath(f)}", file=sys.stderr)
+    for n, f in sorted(long_methods, reverse=True):
+        print(f"  {n} lines: {os.path.join(os.path.relpath(root), f)}", file=sys.stderr)
+    sys.exit(1)

@@ -31,13 +31,37 @@ public static class Showcase
     /// <summary>Builds the scene into the world (camera, sun, fog and the props).</summary>
     public static void Build()
     {
+        SetUpAtmosphere();
+        AddCamera();
+        AddSun();
+
+        var shared = new Material("vertex colour");
+        var root = new GameObject("Showcase");
+        Add(root, "Ground", GroundMesh(), shared, castShadows: false);
+        Add(root, "Road", RoadMesh(), shared, castShadows: false);
+        AddDisplayPlate(root, shared);
+
+        // One generator for every prop, drawn from in the same order each time, so the scene never changes.
+        var rnd = new Random(7);
+        AddCrates(root, shared, rnd);
+        AddTrees(root, shared, rnd);
+        AddCones(root, shared);
+        AddRocks(root, shared, rnd);
+        ShowcaseEffects.Build(root);
+    }
+
+    private static void SetUpAtmosphere()
+    {
         RenderSettings.AmbientLight = new Color(0.47f, 0.51f, 0.62f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Sky;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogStartDistance = 22f;
         RenderSettings.FogEndDistance = 80f;
+    }
 
+    private static void AddCamera()
+    {
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraGo.AddComponent<Camera>();
         camera.BackgroundColor = Sky;
@@ -46,7 +70,10 @@ public static class Showcase
         camera.FarClipPlane = 200f;
         cameraGo.Transform.Position = new Vector3(0f, 7.2f, -7.5f);
         cameraGo.Transform.LookAt(new Vector3(0f, 0.9f, 4.2f));
+    }
 
+    private static void AddSun()
+    {
         var sunGo = new GameObject("Sun");
         Light sun = sunGo.AddComponent<Light>();
         sun.Color = new Color(1f, 0.96f, 0.88f);
@@ -55,13 +82,11 @@ public static class Showcase
         sun.ShadowStrength = 0.55f;
         sun.ShadowDistance = 50f;
         sunGo.Transform.Rotation = MathUtil.FromEuler(52f, -35f, 0f);
+    }
 
-        var shared = new Material("vertex colour");
-        var root = new GameObject("Showcase");
-
-        Add(root, "Ground", GroundMesh(), shared, castShadows: false);
-        Add(root, "Road", RoadMesh(), shared, castShadows: false);
-
+    /// <summary>The turning plate with the truck on it.</summary>
+    private static void AddDisplayPlate(GameObject root, Material shared)
+    {
         GameObject plate = Add(root, "Display Plate", new MeshBuilder()
             .AddCylinder(new Vector3(0, 0.12f, 0), 2.6f, 0.24f, PlateSide, Plate, 28)
             .AddCylinder(new Vector3(0, 0.27f, 0), 2.3f, 0.06f, Plate, Color.FromBytes(255, 222, 120), 28)
@@ -71,8 +96,10 @@ public static class Showcase
         GameObject truck = Add(plate, "Truck", TruckMesh(), shared, isStatic: false);
         truck.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         truck.Transform.LocalRotation = MathUtil.FromEuler(0, 35f, 0);
+    }
 
-        var rnd = new Random(7);
+    private static void AddCrates(GameObject root, Material shared, Random rnd)
+    {
         (Vector3 Pos, float Size)[] crates =
         [
             (new Vector3(-3.7f, 0, 11.0f), 1.0f), (new Vector3(-4.5f, 0, 12.1f), 0.8f), (new Vector3(-3.8f, 1.0f, 11.1f), 0.7f),
@@ -90,7 +117,10 @@ public static class Showcase
             go.Transform.Position = p;
             go.Transform.Rotation = MathUtil.FromEuler(0, rnd.Next(-25, 25), 0);
         }
+    }
 
+    private static void AddTrees(GameObject root, Material shared, Random rnd)
+    {
         Vector3[] trees =
         [
             new(-6.5f, 0, 3f), new(-8.5f, 0, 7.5f), new(-5.8f, 0, 11f), new(-9.5f, 0, 14f), new(-7f, 0, 19f), new(-11f, 0, 2f),
@@ -104,14 +134,20 @@ public static class Showcase
             tree.Transform.Position = trees[i];
             tree.Transform.Rotation = MathUtil.FromEuler(0, rnd.Next(0, 360), 0);
         }
+    }
 
+    private static void AddCones(GameObject root, Material shared)
+    {
         Vector3[] cones = [new(-1.9f, 0, -1.2f), new(1.9f, 0, -1.2f), new(-2.15f, 0, 0.6f), new(2.15f, 0, 0.6f)];
         for (int i = 0; i < cones.Length; i++)
         {
             GameObject cone = Add(root, "Cone " + i, ConeMesh(), shared);
             cone.Transform.Position = cones[i];
         }
+    }
 
+    private static void AddRocks(GameObject root, Material shared, Random rnd)
+    {
         Vector3[] rocks = [new(-5f, 0, -4f), new(5.5f, 0, 1.2f), new(-7.5f, 0, 9f), new(8.5f, 0, 12f), new(3.8f, 0, 18f)];
         for (int i = 0; i < rocks.Length; i++)
         {
@@ -121,9 +157,8 @@ public static class Showcase
             rock.Transform.LocalScale = new Vector3(1.3f, 0.8f, 1f);
             rock.Transform.Rotation = MathUtil.FromEuler(0, rnd.Next(0, 360), 0);
         }
-
-        ShowcaseEffects.Build(root);
     }
+
 
     private static GameObject Add(GameObject parent, string name, Mesh mesh, Material material, bool castShadows = true, bool isStatic = true)
     {

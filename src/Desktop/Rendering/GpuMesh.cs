@@ -58,24 +58,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     private void Upload(EngineMesh mesh)
     {
         Version = mesh.Version;
-        Vector3[] v = mesh.Vertices;
-        int[] t = mesh.Triangles;
-        Vector3[]? normals = mesh.Normals is { } ns && ns.Length == v.Length ? ns : null;
-        Engine.Color[]? colors = mesh.Colors is { } cs && cs.Length == v.Length ? cs : null;
-        Vector2[]? uv = mesh.Uv is { } us && us.Length == v.Length ? us : null;
-
-        int tris = 0;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            if ((uint)t[i] < (uint)v.Length && (uint)t[i + 1] < (uint)v.Length && (uint)t[i + 2] < (uint)v.Length)
-            {
-                tris++;
-            }
-        }
+        int count = CountTriangles(mesh.Triangles, mesh.Vertices.Length) * 3;
 
         // A dynamic mesh keeps a buffer of spare capacity: the unused tail holds degenerate triangles, so a
         // particle system or a trail that changes size every frame updates its buffers in place.
-        int count = tris * 3;
         bool reuse = _uploaded && mesh.Dynamic && count <= _native.VertexCount && count * 4 >= _native.VertexCount;
         int previous = _used;
         if (!reuse)
@@ -86,15 +72,68 @@ internal sealed unsafe class GpuMesh : IDisposable
                 return;
             }
 
-            int capacity = mesh.Dynamic ? Math.Max(48, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)) : count;
-            _native = new RlMesh(capacity, capacity / 3);
-            previous = capacity;
-            _native.AllocVertices();
-            _native.AllocNormals();
-            _native.AllocColors();
-            _native.AllocTexCoords();
+            previous = Allocate(count, mesh.Dynamic);
         }
 
+        WriteVertices(mesh);
+
+        // Collapse what the last upload used beyond the new count.
+        int dirty = Math.Max(count, previous);
+        if (dirty > count)
+        {
+            new Span<float>(_native.Vertices + (count * 3), (dirty - count) * 3).Clear();
+        }
+
+        _used = count;
+        if (reuse)
+        {
+            Raylib.UpdateMeshBuffer(_native, 0, _native.Vertices, dirty * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 1, _native.TexCoords, dirty * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 2, _native.Normals, dirty * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_native, 3, _native.Colors, dirty * 4, 0);
+        }
+        else
+        {
+            Raylib.UploadMesh(ref _native, mesh.Dynamic);
+            _uploaded = true;
+        }
+    }
+
+    /// <summary>Triangles whose three indices all name a vertex (the others are left out).</summary>
+    private static int CountTriangles(int[] t, int vertexCount)
+    {
+        int tris = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if ((uint)t[i] < (uint)vertexCount && (uint)t[i + 1] < (uint)vertexCount && (uint)t[i + 2] < (uint)vertexCount)
+            {
+                tris++;
+            }
+        }
+
+        return tris;
+    }
+
+    /// <summary>New native arrays for <paramref name="count"/> vertices (a dynamic mesh rounds up); answers the capacity.</summary>
+    private int Allocate(int count, bool dynamic)
+    {
+        int capacity = dynamic ? Math.Max(48, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)) : count;
+        _native = new RlMesh(capacity, capacity / 3);
+        _native.AllocVertices();
+        _native.AllocNormals();
+        _native.AllocColors();
+        _native.AllocTexCoords();
+        return capacity;
+    }
+
+    /// <summary>Three vertices per valid triangle into the native arrays, mirrored into GL space (z flipped).</summary>
+    private void WriteVertices(EngineMesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
+        Vector3[]? normals = mesh.Normals is { } ns && ns.Length == v.Length ? ns : null;
+        Engine.Color[]? colors = mesh.Colors is { } cs && cs.Length == v.Length ? cs : null;
+        Vector2[]? uv = mesh.Uv is { } us && us.Length == v.Length ? us : null;
         float* pos = _native.Vertices, nor = _native.Normals, tex = _native.TexCoords;
         byte* col = _native.Colors;
         int w = 0;
@@ -132,28 +171,8 @@ internal sealed unsafe class GpuMesh : IDisposable
                 w++;
             }
         }
-
-        // Collapse what the last upload used beyond the new count.
-        int dirty = Math.Max(count, previous);
-        if (dirty > count)
-        {
-            new Span<float>(pos + (count * 3), (dirty - count) * 3).Clear();
-        }
-
-        _used = count;
-        if (reuse)
-        {
-            Raylib.UpdateMeshBuffer(_native, 0, pos, dirty * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 1, tex, dirty * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 2, nor, dirty * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_native, 3, col, dirty * 4, 0);
-        }
-        else
-        {
-            Raylib.UploadMesh(ref _native, mesh.Dynamic);
-            _uploaded = true;
-        }
     }
+
 
     private void Release()
     {

@@ -104,78 +104,98 @@ public static class ParticlePresets
         switch (preset)
         {
             case ParticlePreset.CoinSparkle:
-                OneShot(ps, 0.6f, new ParticleBurst(0f, 14), new ParticleBurst(0.12f, 6));
-                ps.MaxParticles = 40;
-                ps.StartLifetime = new MinMaxFloat(0.35f, 0.75f);
-                ps.StartSpeed = new MinMaxFloat(1.2f, 2.8f);
-                ps.StartSize = new MinMaxFloat(0.18f, 0.38f);
-                ps.StartColor = new MinMaxColor(Color.FromBytes(255, 214, 80), Color.FromBytes(255, 250, 200));
-                ps.AngularVelocity = new MinMaxFloat(-180f, 180f);
-                ps.GravityModifier = -0.05f;
-                ps.Drag = 2.5f;
-                ps.Shape = ParticleShape.Sphere(0.2f);
-                ps.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.4f), new Vector2(0.2f, 1f), new Vector2(1f, 0f));
-                ps.ColorOverLifetime = Gradient.Fade(1f, 0f);
-                ps.Material = SparkleMaterial;
-                ps.SortByDistance = false;
+                CoinSparkle(ps);
                 break;
             case ParticlePreset.DustPuff:
-                OneShot(ps, 0.5f, new ParticleBurst(0f, 7), new ParticleBurst(0.08f, 4));
-                ps.MaxParticles = 32;
-                ps.StartLifetime = new MinMaxFloat(0.7f, 1.2f);
-                ps.StartSpeed = new MinMaxFloat(0.5f, 1.4f);
-                ps.StartSize = new MinMaxFloat(0.45f, 0.8f);
-                ps.StartColor = new MinMaxColor(Color.FromBytes(214, 196, 164, 170), Color.FromBytes(236, 224, 200, 140));
-                ps.AngularVelocity = new MinMaxFloat(-40f, 40f);
-                ps.GravityModifier = -0.02f;
-                ps.Drag = 2f;
-                ps.Shape = ParticleShape.Cone(70f, 0.3f);
-                ps.SizeOverLifetime = ParticleCurve.Linear(0.6f, 1.9f);
-                ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.15f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
-                ps.Material = SoftDotMaterial;
+                DustPuff(ps);
                 break;
             case ParticlePreset.Explosion:
-                OneShot(ps, 0.4f, new ParticleBurst(0f, 36), new ParticleBurst(0.05f, 16));
-                ps.MaxParticles = 64;
-                ps.StartLifetime = new MinMaxFloat(0.45f, 1f);
-                ps.StartSpeed = new MinMaxFloat(3.5f, 8f);
-                ps.StartSize = new MinMaxFloat(0.6f, 1.3f);
-                ps.StartColor = new MinMaxColor(Color.FromBytes(255, 236, 150), Color.FromBytes(255, 170, 60));
-                ps.AngularVelocity = new MinMaxFloat(-90f, 90f);
-                ps.GravityModifier = -0.15f;
-                ps.Drag = 3.5f;
-                ps.Shape = ParticleShape.Sphere(0.35f);
-                ps.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.5f), new Vector2(0.25f, 1.2f), new Vector2(1f, 1.6f));
-                ps.ColorOverLifetime = new Gradient(
-                    new Stop(0f, Color.White),
-                    new Stop(0.3f, Color.FromBytes(255, 150, 60)),
-                    new Stop(0.7f, Color.FromBytes(170, 50, 30, 140)),
-                    new Stop(1f, Color.FromBytes(60, 30, 30, 0)));
-                ps.Material = EmberMaterial;
-                ps.SortByDistance = false;
+                Explosion(ps);
                 break;
             case ParticlePreset.Confetti:
-                OneShot(ps, 0.3f, new ParticleBurst(0f, 70), new ParticleBurst(0.15f, 40));
-                ps.MaxParticles = 160;
-                ps.StartLifetime = new MinMaxFloat(2.4f, 3.6f);
-                ps.StartSpeed = new MinMaxFloat(6f, 11f);
-                ps.StartSize = new MinMaxFloat(0.14f, 0.26f);
-                ps.StartColor = MinMaxColor.RandomFrom(new Gradient(
-                    new Stop(0f, Color.FromBytes(255, 82, 102)),
-                    new Stop(0.33f, Color.FromBytes(255, 205, 60)),
-                    new Stop(0.66f, Color.FromBytes(80, 210, 120)),
-                    new Stop(1f, Color.FromBytes(70, 150, 255))));
-                ps.AngularVelocity = new MinMaxFloat(-420f, 420f);
-                ps.GravityModifier = 0.35f;
-                ps.Drag = 1.6f;
-                ps.Shape = ParticleShape.Cone(28f, 0.25f);
-                ps.SizeOverLifetime = default;
-                ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
-                ps.Material = PaperMaterial;
+                Confetti(ps);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset));
         }
+    }
+
+    private static void CoinSparkle(ParticleSystem ps)
+    {
+        OneShot(ps, 0.6f, new ParticleBurst(0f, 14), new ParticleBurst(0.12f, 6));
+        ps.MaxParticles = 40;
+        ps.StartLifetime = new MinMaxFloat(0.35f, 0.75f);
+        ps.StartSpeed = new MinMaxFloat(1.2f, 2.8f);
+        ps.StartSize = new MinMaxFloat(0.18f, 0.38f);
+        ps.StartColor = new MinMaxColor(Color.FromBytes(255, 214, 80), Color.FromBytes(255, 250, 200));
+        ps.AngularVelocity = new MinMaxFloat(-180f, 180f);
+        ps.GravityModifier = -0.05f;
+        ps.Drag = 2.5f;
+        ps.Shape = ParticleShape.Sphere(0.2f);
+        ps.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.4f), new Vector2(0.2f, 1f), new Vector2(1f, 0f));
+        ps.ColorOverLifetime = Gradient.Fade(1f, 0f);
+        ps.Material = SparkleMaterial;
+        ps.SortByDistance = false;
+    }
+
+    private static void DustPuff(ParticleSystem ps)
+    {
+        OneShot(ps, 0.5f, new ParticleBurst(0f, 7), new ParticleBurst(0.08f, 4));
+        ps.MaxParticles = 32;
+        ps.StartLifetime = new MinMaxFloat(0.7f, 1.2f);
+        ps.StartSpeed = new MinMaxFloat(0.5f, 1.4f);
+        ps.StartSize = new MinMaxFloat(0.45f, 0.8f);
+        ps.StartColor = new MinMaxColor(Color.FromBytes(214, 196, 164, 170), Color.FromBytes(236, 224, 200, 140));
+        ps.AngularVelocity = new MinMaxFloat(-40f, 40f);
+        ps.GravityModifier = -0.02f;
+        ps.Drag = 2f;
+        ps.Shape = ParticleShape.Cone(70f, 0.3f);
+        ps.SizeOverLifetime = ParticleCurve.Linear(0.6f, 1.9f);
+        ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.15f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        ps.Material = SoftDotMaterial;
+    }
+
+    private static void Explosion(ParticleSystem ps)
+    {
+        OneShot(ps, 0.4f, new ParticleBurst(0f, 36), new ParticleBurst(0.05f, 16));
+        ps.MaxParticles = 64;
+        ps.StartLifetime = new MinMaxFloat(0.45f, 1f);
+        ps.StartSpeed = new MinMaxFloat(3.5f, 8f);
+        ps.StartSize = new MinMaxFloat(0.6f, 1.3f);
+        ps.StartColor = new MinMaxColor(Color.FromBytes(255, 236, 150), Color.FromBytes(255, 170, 60));
+        ps.AngularVelocity = new MinMaxFloat(-90f, 90f);
+        ps.GravityModifier = -0.15f;
+        ps.Drag = 3.5f;
+        ps.Shape = ParticleShape.Sphere(0.35f);
+        ps.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.5f), new Vector2(0.25f, 1.2f), new Vector2(1f, 1.6f));
+        ps.ColorOverLifetime = new Gradient(
+            new Stop(0f, Color.White),
+            new Stop(0.3f, Color.FromBytes(255, 150, 60)),
+            new Stop(0.7f, Color.FromBytes(170, 50, 30, 140)),
+            new Stop(1f, Color.FromBytes(60, 30, 30, 0)));
+        ps.Material = EmberMaterial;
+        ps.SortByDistance = false;
+    }
+
+    private static void Confetti(ParticleSystem ps)
+    {
+        OneShot(ps, 0.3f, new ParticleBurst(0f, 70), new ParticleBurst(0.15f, 40));
+        ps.MaxParticles = 160;
+        ps.StartLifetime = new MinMaxFloat(2.4f, 3.6f);
+        ps.StartSpeed = new MinMaxFloat(6f, 11f);
+        ps.StartSize = new MinMaxFloat(0.14f, 0.26f);
+        ps.StartColor = MinMaxColor.RandomFrom(new Gradient(
+            new Stop(0f, Color.FromBytes(255, 82, 102)),
+            new Stop(0.33f, Color.FromBytes(255, 205, 60)),
+            new Stop(0.66f, Color.FromBytes(80, 210, 120)),
+            new Stop(1f, Color.FromBytes(70, 150, 255))));
+        ps.AngularVelocity = new MinMaxFloat(-420f, 420f);
+        ps.GravityModifier = 0.35f;
+        ps.Drag = 1.6f;
+        ps.Shape = ParticleShape.Cone(28f, 0.25f);
+        ps.SizeOverLifetime = default;
+        ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        ps.Material = PaperMaterial;
     }
 
     private static void OneShot(ParticleSystem ps, float duration, params ReadOnlySpan<ParticleBurst> bursts)

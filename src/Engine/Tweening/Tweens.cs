@@ -278,31 +278,14 @@ public static class Tweens
     private static void Advance(Tween t, float dt)
     {
         int id = t.Id;
-        if (t.DelayLeft > 0f)
+        if (!ConsumeDelay(t, ref dt))
         {
-            t.DelayLeft -= dt;
-            if (t.DelayLeft > 0f)
-            {
-                return;
-            }
-
-            dt = -t.DelayLeft;
-            t.DelayLeft = 0f;
+            return;
         }
 
         if (!t.Started)
         {
-            t.Started = true;
-            if (t.Kind is TweenKind.Move or TweenKind.LocalMove or TweenKind.Scale && t.TargetTransform is { } tr && t.Delay > 0f)
-            {
-                // A delayed move starts from where the object is when it begins to move.
-                t.From3 = t.Kind switch
-                {
-                    TweenKind.Move => tr.Position,
-                    TweenKind.LocalMove => tr.LocalPosition,
-                    _ => tr.LocalScale,
-                };
-            }
+            Begin(t);
         }
 
         t.LoopTime += dt;
@@ -314,36 +297,8 @@ public static class Tweens
                 return;
             }
 
-            // End of a loop.
-            Apply(t, 1f);
-            if (t.Id != id)
+            if (!EndLoop(t, id))
             {
-                return;
-            }
-
-            t.CompletedLoops++;
-            bool last = t.Repeat >= 0 && t.CompletedLoops > t.Repeat;
-            t.Step?.Invoke();
-            if (t.Id != id)
-            {
-                return;
-            }
-
-            t.StepWithTween?.Invoke(t);
-            if (t.Id != id)
-            {
-                return;
-            }
-
-            // A step callback may have changed the loop counts.
-            last = t.Repeat >= 0 && t.CompletedLoops > t.Repeat;
-            if (last)
-            {
-                Action? complete = t.Complete;
-                Action<Tween>? completeT = t.CompleteWithTween;
-                completeT?.Invoke(t);
-                Release(t, id);
-                complete?.Invoke();
                 return;
             }
 
@@ -356,6 +311,81 @@ public static class Tweens
             t.LoopTime -= t.Duration;
         }
     }
+
+    /// <summary>Counts the delay down; false while it lasts, else true with <paramref name="dt"/> cut to the time past it.</summary>
+    private static bool ConsumeDelay(Tween t, ref float dt)
+    {
+        if (t.DelayLeft <= 0f)
+        {
+            return true;
+        }
+
+        t.DelayLeft -= dt;
+        if (t.DelayLeft > 0f)
+        {
+            return false;
+        }
+
+        dt = -t.DelayLeft;
+        t.DelayLeft = 0f;
+        return true;
+    }
+
+    private static void Begin(Tween t)
+    {
+        t.Started = true;
+        if (t.Kind is TweenKind.Move or TweenKind.LocalMove or TweenKind.Scale && t.TargetTransform is { } tr && t.Delay > 0f)
+        {
+            // A delayed move starts from where the object is when it begins to move.
+            t.From3 = t.Kind switch
+            {
+                TweenKind.Move => tr.Position,
+                TweenKind.LocalMove => tr.LocalPosition,
+                _ => tr.LocalScale,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Ends a loop: the end value, the step callbacks, and after the last loop the completion. False when the tween
+    /// is over, or was killed or reused by a callback (its id changed).
+    /// </summary>
+    private static bool EndLoop(Tween t, int id)
+    {
+        Apply(t, 1f);
+        if (t.Id != id)
+        {
+            return false;
+        }
+
+        t.CompletedLoops++;
+        t.Step?.Invoke();
+        if (t.Id != id)
+        {
+            return false;
+        }
+
+        t.StepWithTween?.Invoke(t);
+        if (t.Id != id)
+        {
+            return false;
+        }
+
+        // A step callback may have changed the loop counts.
+        bool last = t.Repeat >= 0 && t.CompletedLoops > t.Repeat;
+        if (!last)
+        {
+            return true;
+        }
+
+        Action? complete = t.Complete;
+        Action<Tween>? completeT = t.CompleteWithTween;
+        completeT?.Invoke(t);
+        Release(t, id);
+        complete?.Invoke();
+        return false;
+    }
+
 
     private static void Apply(Tween t, float normalized)
     {

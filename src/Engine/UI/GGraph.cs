@@ -174,9 +174,7 @@ public sealed class GGraph : GObject
 
     internal override void Draw(UIDrawList list, in Matrix3x2 m, float alpha)
     {
-        float w = Width, h = Height;
         Color fill = _fill with { A = _fill.A * alpha };
-        Color line = _line with { A = _line.A * alpha };
         if (_coverScreen)
         {
             if (_shape != GraphShape.None)
@@ -187,6 +185,21 @@ public sealed class GGraph : GObject
             return;
         }
 
+        DrawShape(list, m, fill, _line with { A = _line.A * alpha });
+        if (_texture is not null)
+        {
+            Shapes.Rect(list, m, 0, 0, Width, Height, Color.White with { A = alpha }, _texture);
+        }
+
+        if (_wrapper?.WrapTarget is { } go && !go.IsDestroyed)
+        {
+            DrawModel(list, m, go, alpha);
+        }
+    }
+
+    private void DrawShape(UIDrawList list, in Matrix3x2 m, Color fill, Color line)
+    {
+        float w = Width, h = Height;
         Span<Vector2> p = stackalloc Vector2[Shapes.MaxPoints];
         switch (_shape)
         {
@@ -203,78 +216,59 @@ public sealed class GGraph : GObject
 
                 break;
             case GraphShape.RoundRect:
-            {
-                int n = Shapes.RoundRect(p, w, h, _cornerRadius, true);
-                list.AddFan(p[..n], default, m, fill, null);
-                if (_lineSize > 0)
-                {
-                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                }
-
+                FillAndOutline(list, m, p[..Shapes.RoundRect(p, w, h, _cornerRadius, true)], fill, line);
                 break;
-            }
-
             case GraphShape.Ellipse:
-            {
-                int n = Shapes.Ellipse(p, w, h, true);
-                list.AddFan(p[..n], default, m, fill, null);
-                if (_lineSize > 0)
-                {
-                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                }
-
+                FillAndOutline(list, m, p[..Shapes.Ellipse(p, w, h, true)], fill, line);
                 break;
-            }
-
             case GraphShape.Star:
             case GraphShape.RegularPolygon:
-            {
-                int n = Shapes.Star(p, w, h, _sides, _shape == GraphShape.Star ? _innerRatio : 1f, true);
-                list.AddFan(p[..n], default, m, fill, null);
-                if (_lineSize > 0)
-                {
-                    list.AddLines(p[1..(n - 1)], m, line, _lineSize * MatScale(m), true);
-                }
-
+                FillAndOutline(list, m, p[..Shapes.Star(p, w, h, _sides, _shape == GraphShape.Star ? _innerRatio : 1f, true)], fill, line);
                 break;
-            }
-
             case GraphShape.Polygon when _polygon.Length >= 3:
-            {
-                Vector2 c = Vector2.Zero;
-                foreach (Vector2 q in _polygon)
-                {
-                    c += q;
-                }
-
-                p[0] = c / _polygon.Length;
-                _polygon.CopyTo(p[1..]);
-                p[_polygon.Length + 1] = _polygon[0];
-                list.AddFan(p[..(_polygon.Length + 2)], default, m, fill, null);
-                if (_lineSize > 0)
-                {
-                    list.AddLines(_polygon, m, line, _lineSize * MatScale(m), true);
-                }
-
+                DrawPolygon(list, m, p, fill, line);
                 break;
-            }
+        }
+    }
+
+    /// <summary>A fan whose first point is the centre and whose last closes the rim, and the rim as its outline.</summary>
+    private void FillAndOutline(UIDrawList list, in Matrix3x2 m, ReadOnlySpan<Vector2> fan, Color fill, Color line)
+    {
+        list.AddFan(fan, default, m, fill, null);
+        if (_lineSize > 0)
+        {
+            list.AddLines(fan[1..(fan.Length - 1)], m, line, _lineSize * MatScale(m), true);
+        }
+    }
+
+    /// <summary>The polygon as a fan from the mean of its points (<paramref name="scratch"/> holds the fan).</summary>
+    private void DrawPolygon(UIDrawList list, in Matrix3x2 m, Span<Vector2> scratch, Color fill, Color line)
+    {
+        Vector2 c = Vector2.Zero;
+        foreach (Vector2 q in _polygon)
+        {
+            c += q;
         }
 
-        if (_texture is not null)
+        scratch[0] = c / _polygon.Length;
+        _polygon.CopyTo(scratch[1..]);
+        scratch[_polygon.Length + 1] = _polygon[0];
+        list.AddFan(scratch[..(_polygon.Length + 2)], default, m, fill, null);
+        if (_lineSize > 0)
         {
-            Shapes.Rect(list, m, 0, 0, w, h, Color.White with { A = alpha }, _texture);
+            list.AddLines(_polygon, m, line, _lineSize * MatScale(m), true);
         }
+    }
 
-        if (_wrapper?.WrapTarget is { } go && !go.IsDestroyed)
-        {
-            ref UIDrawCommand cmd = ref list.Add(UIDrawKind.Model);
-            cmd.Model = go;
-            cmd.Origin = Vector2.Transform(Vector2.Zero, m);
-            float s = MatScale(m);
-            cmd.Scale = new Vector2(s, s);
-            cmd.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
-            cmd.Color = Color.White with { A = alpha };
-        }
+    private static void DrawModel(UIDrawList list, in Matrix3x2 m, GameObject go, float alpha)
+    {
+        ref UIDrawCommand cmd = ref list.Add(UIDrawKind.Model);
+        cmd.Model = go;
+        cmd.Origin = Vector2.Transform(Vector2.Zero, m);
+        float s = MatScale(m);
+        cmd.Scale = new Vector2(s, s);
+        cmd.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        cmd.Color = Color.White with { A = alpha };
     }
 
     private static void DrawBackdrop(UIDrawList list, Color fill)

@@ -133,45 +133,11 @@ public sealed class Gears
                     UpdateDisplay();
                     break;
                 case GearKind.XY:
-                {
-                    Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
-                    KillTween();
-                    if (animate && to != _owner.XY)
-                    {
-                        Vector2 from = _owner.XY;
-                        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
-                        {
-                            _applying = true;
-                            _owner.SetXY(p.X, p.Y);
-                            _applying = false;
-                        }).SetEase(g.Ease).SetTarget(_owner);
-                        _tweenId = t.Id;
-                    }
-                    else
-                    {
-                        _owner.SetXY(to.X, to.Y);
-                    }
-
+                    ApplyXY(g, g.Values.TryGetValue(page, out object? xy) ? (Vector2)xy : (Vector2)g.Default!, animate);
                     break;
-                }
-
                 case GearKind.Color:
-                {
-                    Color to = g.Values.TryGetValue(page, out object? v) ? (Color)v : (Color)g.Default!;
-                    if (animate)
-                    {
-                        Color from = ColorOf(_owner);
-                        _tweenId = Tweens.To(0f, 1f, g.Duration, k => SetColorOf(_owner, Color.Lerp(from, to, k)))
-                            .SetEase(g.Ease).SetTarget(_owner).Id;
-                    }
-                    else
-                    {
-                        SetColorOf(_owner, to);
-                    }
-
+                    ApplyColor(g, g.Values.TryGetValue(page, out object? color) ? (Color)color : (Color)g.Default!, animate);
                     break;
-                }
-
                 case GearKind.Text:
                     _owner.Text = g.Values.TryGetValue(page, out object? text) ? (string)text : (string?)g.Default;
                     break;
@@ -179,25 +145,8 @@ public sealed class Gears
                     _owner.Icon = g.Values.TryGetValue(page, out object? icon) ? (string)icon : (string?)g.Default;
                     break;
                 case GearKind.Look:
-                {
-                    Vector2 to = g.Values.TryGetValue(page, out object? v) ? (Vector2)v : (Vector2)g.Default!;
-                    if (animate)
-                    {
-                        Vector2 from = new(_owner.Alpha, _owner.Rotation);
-                        _tweenId = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
-                        {
-                            _owner.Alpha = p.X;
-                            _owner.Rotation = p.Y;
-                        }).SetEase(g.Ease).SetTarget(_owner).Id;
-                    }
-                    else
-                    {
-                        _owner.Alpha = to.X;
-                        _owner.Rotation = to.Y;
-                    }
-
+                    ApplyLook(g, g.Values.TryGetValue(page, out object? look) ? (Vector2)look : (Vector2)g.Default!, animate);
                     break;
-                }
             }
         }
         finally
@@ -205,6 +154,60 @@ public sealed class Gears
             _applying = false;
         }
     }
+
+    private void ApplyXY(Gear g, Vector2 to, bool animate)
+    {
+        KillTween();
+        if (animate && to != _owner.XY)
+        {
+            Vector2 from = _owner.XY;
+            Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
+            {
+                _applying = true;
+                _owner.SetXY(p.X, p.Y);
+                _applying = false;
+            }).SetEase(g.Ease).SetTarget(_owner);
+            _tweenId = t.Id;
+        }
+        else
+        {
+            _owner.SetXY(to.X, to.Y);
+        }
+    }
+
+    private void ApplyColor(Gear g, Color to, bool animate)
+    {
+        if (animate)
+        {
+            Color from = ColorOf(_owner);
+            _tweenId = Tweens.To(0f, 1f, g.Duration, k => SetColorOf(_owner, Color.Lerp(from, to, k)))
+                .SetEase(g.Ease).SetTarget(_owner).Id;
+        }
+        else
+        {
+            SetColorOf(_owner, to);
+        }
+    }
+
+    /// <summary>Alpha and rotation (x and y of <paramref name="to"/>).</summary>
+    private void ApplyLook(Gear g, Vector2 to, bool animate)
+    {
+        if (animate)
+        {
+            Vector2 from = new(_owner.Alpha, _owner.Rotation);
+            _tweenId = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), g.Duration, p =>
+            {
+                _owner.Alpha = p.X;
+                _owner.Rotation = p.Y;
+            }).SetEase(g.Ease).SetTarget(_owner).Id;
+        }
+        else
+        {
+            _owner.Alpha = to.X;
+            _owner.Rotation = to.Y;
+        }
+    }
+
 
     private void KillTween()
     {

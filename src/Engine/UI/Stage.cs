@@ -59,86 +59,101 @@ public static class Stage
 
         if (down && !_down)
         {
-            _down = true;
-            _beginTarget = hit;
-            _beginPos = pos;
-            _lastPos = pos;
-            _clickCancelled = false;
-            _dragCandidate = FindDraggable(hit);
-            if (hit is not null)
-            {
-                Dispatch(UIEvents.TouchBegin, hit, null);
-            }
-
-            return;
+            Press(pos, hit);
         }
-
-        if (down && _down)
+        else if (down && _down)
         {
             if (moved)
             {
-                if (_beginTarget is not null && !_beginTarget.IsDisposed)
-                {
-                    Dispatch(UIEvents.TouchMove, _beginTarget, null);
-                }
-
-                if (DraggingObject is null && _dragCandidate is not null && !_dragCandidate.IsDisposed
-                    && Vector2.Distance(pos, _beginPos) >= UIConfig.ClickDragSensitivity)
-                {
-                    GObject candidate = _dragCandidate;
-                    _dragCandidate = null;
-                    bool prevented = CallPreventable(candidate, UIEvents.DragStart);
-                    if (!prevented && DraggingObject is null)
-                    {
-                        BeginDrag(candidate, 0);
-                    }
-
-                    // The dragged object keeps its offset to the finger from the moment it was pressed.
-                    _lastPos = _beginPos;
-                    _clickCancelled = true;
-                }
-
-                if (DraggingObject is { } d && !d.IsDisposed)
-                {
-                    Vector2 delta = pos - _lastPos;
-                    if (d.Parent is { } p && p is not GRoot)
-                    {
-                        delta = p.GlobalToLocal(pos) - p.GlobalToLocal(_lastPos);
-                    }
-
-                    d.SetXY(d.X + delta.X, d.Y + delta.Y);
-                    d.TryListener(UIEvents.DragMove)?.Call();
-                }
+                Move(pos);
             }
 
             _lastPos = pos;
-            return;
+        }
+        else if (!down && _down)
+        {
+            Release(hit);
+        }
+    }
+
+    private static void Press(Vector2 pos, GObject? hit)
+    {
+        _down = true;
+        _beginTarget = hit;
+        _beginPos = pos;
+        _lastPos = pos;
+        _clickCancelled = false;
+        _dragCandidate = FindDraggable(hit);
+        if (hit is not null)
+        {
+            Dispatch(UIEvents.TouchBegin, hit, null);
+        }
+    }
+
+    private static void Move(Vector2 pos)
+    {
+        if (_beginTarget is not null && !_beginTarget.IsDisposed)
+        {
+            Dispatch(UIEvents.TouchMove, _beginTarget, null);
         }
 
-        if (!down && _down)
+        if (DraggingObject is null && _dragCandidate is not null && !_dragCandidate.IsDisposed
+            && Vector2.Distance(pos, _beginPos) >= UIConfig.ClickDragSensitivity)
         {
-            _down = false;
-            GObject? begin = _beginTarget;
-            _beginTarget = null;
-            _dragCandidate = null;
-            if (begin is not null && !begin.IsDisposed)
+            StartDragFromPress(_dragCandidate);
+        }
+
+        if (DraggingObject is { } d && !d.IsDisposed)
+        {
+            Vector2 delta = pos - _lastPos;
+            if (d.Parent is { } p && p is not GRoot)
             {
-                Dispatch(UIEvents.TouchEnd, begin, null);
+                delta = p.GlobalToLocal(pos) - p.GlobalToLocal(_lastPos);
             }
 
-            bool dragged = DraggingObject is not null;
-            if (DraggingObject is { } d)
-            {
-                EndDrag(d);
-            }
+            d.SetXY(d.X + delta.X, d.Y + delta.Y);
+            d.TryListener(UIEvents.DragMove)?.Call();
+        }
+    }
 
-            if (!dragged && !_clickCancelled && begin is not null && hit is not null && !begin.IsDisposed)
+    /// <summary>The press moved far enough on a draggable object: it drags (unless its drag start prevents it) and will not click.</summary>
+    private static void StartDragFromPress(GObject candidate)
+    {
+        _dragCandidate = null;
+        bool prevented = CallPreventable(candidate, UIEvents.DragStart);
+        if (!prevented && DraggingObject is null)
+        {
+            BeginDrag(candidate, 0);
+        }
+
+        // The dragged object keeps its offset to the finger from the moment it was pressed.
+        _lastPos = _beginPos;
+        _clickCancelled = true;
+    }
+
+    private static void Release(GObject? hit)
+    {
+        _down = false;
+        GObject? begin = _beginTarget;
+        _beginTarget = null;
+        _dragCandidate = null;
+        if (begin is not null && !begin.IsDisposed)
+        {
+            Dispatch(UIEvents.TouchEnd, begin, null);
+        }
+
+        bool dragged = DraggingObject is not null;
+        if (DraggingObject is { } d)
+        {
+            EndDrag(d);
+        }
+
+        if (!dragged && !_clickCancelled && begin is not null && hit is not null && !begin.IsDisposed)
+        {
+            GObject? common = CommonAncestor(begin, hit);
+            if (common is not null && common is not GRoot && common.OnStage)
             {
-                GObject? common = CommonAncestor(begin, hit);
-                if (common is not null && common is not GRoot && common.OnStage)
-                {
-                    Dispatch(UIEvents.Click, common, null);
-                }
+                Dispatch(UIEvents.Click, common, null);
             }
         }
     }

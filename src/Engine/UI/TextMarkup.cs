@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace SteadyHaul.Engine.UI;
@@ -11,6 +12,17 @@ public readonly record struct TextRun(int Start, int Length, float Size, Color C
 /// </summary>
 public static class TextMarkup
 {
+    /// <summary>What the text between a pair of brackets is.</summary>
+    internal enum TagKind
+    {
+        /// <summary>Not a tag of the markup (or one with a bad value): the brackets stay as text.</summary>
+        Literal,
+        Size,
+        Color,
+        EndSize,
+        EndColor,
+    }
+
     /// <summary>Strips the tags from <paramref name="source"/> and appends the runs to <paramref name="runs"/>.</summary>
     public static string Parse(string source, float baseSize, Color baseColor, List<TextRun> runs)
     {
@@ -26,77 +38,22 @@ public static class TextMarkup
         }
 
         StringBuilder sb = new(source.Length);
-        Stack<float> sizes = new();
-        Stack<Color> colors = new();
-        float size = baseSize;
-        Color color = baseColor;
+        Style style = new(baseSize, baseColor);
         int runStart = 0;
         int i = 0;
         while (i < source.Length)
         {
             char ch = source[i];
-            if (ch == '[')
+            int close = ch == '[' ? source.IndexOf(']', i + 1) : -1;
+            if (close > i)
             {
-                int close = source.IndexOf(']', i + 1);
-                if (close > i)
+                TagKind kind = ReadTag(source.AsSpan(i + 1, close - i - 1), out float size, out Color color);
+                if (kind != TagKind.Literal)
                 {
-                    ReadOnlySpan<char> tag = source.AsSpan(i + 1, close - i - 1);
-                    float newSize = size;
-                    Color newColor = color;
-                    bool known = true;
-                    bool pop = false;
-                    bool isSize = false;
-                    if (tag.StartsWith("size=") && float.TryParse(tag[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0)
-                    {
-                        newSize = s;
-                        isSize = true;
-                    }
-                    else if (tag.StartsWith("color=") && Color.TryParseHtml(tag[6..].ToString(), out Color c))
-                    {
-                        newColor = c;
-                    }
-                    else if (tag.SequenceEqual("/size"))
-                    {
-                        pop = true;
-                        isSize = true;
-                    }
-                    else if (tag.SequenceEqual("/color"))
-                    {
-                        pop = true;
-                    }
-                    else
-                    {
-                        known = false;
-                    }
-
-                    if (known)
-                    {
-                        Flush(sb, ref runStart, size, color, runs);
-                        if (pop)
-                        {
-                            if (isSize)
-                            {
-                                size = sizes.Count > 0 ? sizes.Pop() : baseSize;
-                            }
-                            else
-                            {
-                                color = colors.Count > 0 ? colors.Pop() : baseColor;
-                            }
-                        }
-                        else if (isSize)
-                        {
-                            sizes.Push(size);
-                            size = newSize;
-                        }
-                        else
-                        {
-                            colors.Push(color);
-                            color = newColor;
-                        }
-
-                        i = close + 1;
-                        continue;
-                    }
+                    Flush(sb, ref runStart, style.Size, style.Color, runs);
+                    style.Apply(kind, size, color);
+                    i = close + 1;
+                    continue;
                 }
             }
 
@@ -104,8 +61,33 @@ public static class TextMarkup
             i++;
         }
 
-        Flush(sb, ref runStart, size, color, runs);
+        Flush(sb, ref runStart, style.Size, style.Color, runs);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Reads the text between the brackets of a tag; <paramref name="size"/> and <paramref name="color"/> are the
+    /// value of an opening size or colour tag.
+    /// </summary>
+    internal static TagKind ReadTag(ReadOnlySpan<char> tag, out float size, out Color color)
+    {
+        size = 0f;
+        color = default;
+        if (tag.StartsWith("size=") && float.TryParse(tag[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out size) && size > 0)
+        {
+            return TagKind.Size;
+        }
+
+        if (tag.StartsWith("color=") && Color.TryParseHtml(tag[6..].ToString(), out color))
+        {
+            return TagKind.Color;
+        }
+
+        size = 0f;
+        color = default;
+        return tag.SequenceEqual("/size") ? TagKind.EndSize
+            : tag.SequenceEqual("/color") ? TagKind.EndColor
+            : TagKind.Literal;
     }
 
     private static void Flush(StringBuilder sb, ref int runStart, float size, Color color, List<TextRun> runs)
@@ -114,6 +96,40 @@ public static class TextMarkup
         {
             runs.Add(new TextRun(runStart, sb.Length - runStart, size, color));
             runStart = sb.Length;
+        }
+    }
+
+    /// <summary>The size and colour in force, with the ones the open tags replaced; a stray closing tag goes back to the base.</summary>
+    private struct Style(float baseSize, Color baseColor)
+    {
+        private readonly float _baseSize = baseSize;
+        private readonly Color _baseColor = baseColor;
+        private readonly Stack<float> _sizes = new();
+        private readonly Stack<Color> _colors = new();
+
+        public float Size { get; private set; } = baseSize;
+
+        public Color Color { get; private set; } = baseColor;
+
+        public void Apply(TagKind kind, float size, Color color)
+        {
+            switch (kind)
+            {
+                case TagKind.Size:
+                    _sizes.Push(Size);
+                    Size = size;
+                    break;
+                case TagKind.Color:
+                    _colors.Push(Color);
+                    Color = color;
+                    break;
+                case TagKind.EndSize:
+                    Size = _sizes.Count > 0 ? _sizes.Pop() : _baseSize;
+                    break;
+                case TagKind.EndColor:
+                    Color = _colors.Count > 0 ? _colors.Pop() : _baseColor;
+                    break;
+            }
         }
     }
 }

@@ -11,7 +11,14 @@ namespace SteadyHaul.Game;
 /// the start station, drives while the player holds, follows the stops along the road, unloads and counts the
 /// delivered goods at the end station and starts the next level; also the truck's death, rebirth and restart.
 /// </summary>
-public partial class Battle : MonoBehaviour, ITruckHolder
+/// <remarks>
+/// The level composes its parts, each with its own state: <see cref="LevelRoadBuilder"/> (road building),
+/// <see cref="LevelTruck"/> (the truck and its trailer), <see cref="LevelGoods"/> (the load),
+/// <see cref="LevelStops"/> (the stops and the branch after a delivery), <see cref="LevelDeath"/> (death, the
+/// crash moment, the fall line, where a rebirth starts) and <see cref="LevelInput"/> (the finger). The members
+/// the windows, the driver and the tests use stay here and forward to the part that owns them.
+/// </remarks>
+public sealed class Battle : MonoBehaviour, ITruckHolder
 {
     // Windows this controller opens or messages, by registry name.
     internal const string MainWindowName = "MainWindow";
@@ -28,33 +35,21 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     internal const string NewCarWindowName = "NewCarWindow";
     internal const string PushCoinWindowName = "PushCoinWindow";
 
-    // The ground sits this far below the lowest road end, and moves there in this time.
-    private const float GroundDrop = 25f;
+    // A stop whose window is not in the game tells the player so and lets the truck go on.
+    internal const string CommonWindowName = "CommonWindow";
+    internal const string UnlockCarWindowName = "UnlockCarWindow";
+    internal const string ComingSoon = "Coming soon";
+
+    // The ground moves below the lowest road end in this time.
     private const float GroundMoveSeconds = 0.3f;
 
     // A known road is rebuilt only while deaths stay below this.
     private const int RebuildDeathLimit = 40000000;
 
-    // Generated roads
-    private const int MaxGenAttempts = 30;
-    private const int MaxHeightCount = 3;
-    private const float MaxAngleSum = 100f;
-    private const float MaxOvershoot = 2f;
-
-    // Special scenes: remote range of plain levels between two special ones.
-    private const string NoSpecialLowKey = "NoSpecialSceneLevelCountLow";
-    private const string NoSpecialHighKey = "NoSpecialSceneLevelCountHigh";
-    private const int NoSpecialDefault = 3;
-
     public static Battle? Instance;
 
-    [NonSerialized] public Car? curCar;
-    [NonSerialized] public t_carBean? curCarCfg;
-    [NonSerialized] public t_goodsBean? goodsCfg;
-    [NonSerialized] public RoadInfo? curStationRoadInfo;
     [NonSerialized] public GameObject? levelModel;
     [NonSerialized] private LevelInfo? _levelCfg;
-    [NonSerialized] public List<t_roadBean>[]? roadHardCfgs;
     public bool TestMode;
     public int TestLevel = 1;
 
@@ -62,15 +57,110 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     public GameObject? groundObj;
     public GameObject? globalLight;
     [NonSerialized] public Vector3 lightDir = Vector3.UnitZ;
-    [NonSerialized] public t_envColorBean? curEnvColorCfg;
-    [NonSerialized] private int _goodsTotalCount = 1;
-    [NonSerialized] private int _goodsCurCount;
-    [NonSerialized] public RoadInfo? deadRoadInfo;
-    [NonSerialized] public bool markLevelUp;
-    [NonSerialized] public float goodsProportion;
-    [NonSerialized] public int noSpecialSceneLevelCount;
-    [NonSerialized] public float roadLength;
-    [NonSerialized] public float curRoadLength;
+
+    /// <summary>The level's colours.</summary>
+    public LevelScenery Scenery { get; } = new();
+
+    public t_envColorBean? curEnvColorCfg => Scenery.curEnvColorCfg;
+
+    public Battle()
+    {
+        Road = new LevelRoadBuilder(Context);
+        Goods = new LevelGoods(Context, () => roadCreator?.goodsParent);
+        Death = new LevelDeath(Context, this);
+        Truck = new LevelTruck(Context, Goods, Death, () => roadCreator);
+        Stops = new LevelStops(this);
+        Input = new LevelInput(Context, () => Truck.curCar, static () => InputManager.Singleton.IsTouchUI());
+    }
+
+    /// <summary>Road building: the special road of a new level and a generated level's pieces.</summary>
+    public LevelRoadBuilder Road { get; }
+
+    /// <summary>The level's load: counts, goods row, loading and unloading.</summary>
+    public LevelGoods Goods { get; }
+
+    /// <summary>The player's truck and its trailer.</summary>
+    public LevelTruck Truck { get; }
+
+    /// <summary>The stops along the road and the branch after a delivery.</summary>
+    public LevelStops Stops { get; }
+
+    /// <summary>Death, the crash moment, the fall line and where a rebirth starts.</summary>
+    public LevelDeath Death { get; }
+
+    /// <summary>The finger: hold drives, release brakes, drag shifts.</summary>
+    public LevelInput Input { get; }
+
+    public Car? curCar
+    {
+        get => Truck.curCar;
+        set => Truck.curCar = value;
+    }
+
+    public t_carBean? curCarCfg
+    {
+        get => Truck.curCarCfg;
+        set => Truck.curCarCfg = value;
+    }
+
+    public t_goodsBean? goodsCfg
+    {
+        get => Goods.goodsCfg;
+        set => Goods.goodsCfg = value;
+    }
+
+    public RoadInfo? curStationRoadInfo
+    {
+        get => Stops.curStationRoadInfo;
+        set => Stops.curStationRoadInfo = value;
+    }
+
+    public RoadInfo? deadRoadInfo
+    {
+        get => Death.deadRoadInfo;
+        set => Death.deadRoadInfo = value;
+    }
+
+    public bool markLevelUp
+    {
+        get => Stops.markLevelUp;
+        set => Stops.markLevelUp = value;
+    }
+
+    public float goodsProportion
+    {
+        get => Goods.goodsProportion;
+        set => Goods.goodsProportion = value;
+    }
+
+    public float roadLength
+    {
+        get => Road.roadLength;
+        set => Road.roadLength = value;
+    }
+
+    public float curRoadLength
+    {
+        get => Road.curRoadLength;
+        set => Road.curRoadLength = value;
+    }
+
+    /// <summary>Goods loaded; setting it stores max(1, value) in both counts.</summary>
+    public int goodsTotalCount
+    {
+        get => Goods.goodsTotalCount;
+        set => Goods.goodsTotalCount = value;
+    }
+
+    /// <summary>Goods not lost, kept within [0, <see cref="goodsTotalCount"/>].</summary>
+    public int goodsCurCount
+    {
+        get => Goods.goodsCurCount;
+        set => Goods.goodsCurCount = value;
+    }
+
+    /// <summary>True while a crash moment plays (the fail window is not open yet).</summary>
+    public bool InCrashMoment => Death.InCrashMoment;
 
     static Battle()
     {
@@ -84,29 +174,6 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     {
         get => _levelCfg;
         set => _levelCfg = value;
-    }
-
-    /// <summary>Goods loaded; setting it stores max(1, value) in both counts.</summary>
-    public int goodsTotalCount
-    {
-        get => _goodsTotalCount;
-        set
-        {
-            _goodsTotalCount = Math.Max(1, value);
-            _goodsCurCount = _goodsTotalCount;
-            EventDispatcher.Singleton.DispatchEvent(EventID.GoodsCountChange, null);
-        }
-    }
-
-    /// <summary>Goods not lost, kept within [0, <see cref="goodsTotalCount"/>].</summary>
-    public int goodsCurCount
-    {
-        get => _goodsCurCount;
-        set
-        {
-            _goodsCurCount = Math.Clamp(value, 0, _goodsTotalCount);
-            EventDispatcher.Singleton.DispatchEvent(EventID.GoodsCountChange, null);
-        }
     }
 
     /// <summary>The level model's road builder, or null.</summary>
@@ -127,7 +194,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
 
     protected override void OnDestroy()
     {
-        EndCrashMoment();
+        Death.EndCrashMoment();
         if (Instance == this)
         {
             Instance = null;
@@ -241,9 +308,9 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         MoveToLoadingPoint();
 
         InputManager input = InputManager.Singleton;
-        input.RegisterMouseDownHandle(onMouseDown);
-        input.RegisterMouseUpHandle(onMouseUp);
-        input.RegisterSceneDragHandle(onDrag);
+        input.RegisterMouseDownHandle(Input.onMouseDown);
+        input.RegisterMouseUpHandle(Input.onMouseUp);
+        input.RegisterSceneDragHandle(Input.onDrag);
 
         Context.App.RegisterApplicationFocusAct(OnFocus);
         RecordSaver.Install(GameObject);
@@ -288,7 +355,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         }
         else
         {
-            model = autoGenLevel(levelCfg);
+            model = Road.Generate(levelCfg);
         }
 
         levelModel = model;
@@ -323,15 +390,12 @@ public partial class Battle : MonoBehaviour, ITruckHolder
 
         TriggerPlacement.Decorate(rc, levelId);
         MoveGround(rc.lowHigh);
-        if (curEnvColorCfg is not null && ParseColor(curEnvColorCfg.road, out Color road))
-        {
-            rc.SetColor(road);
-        }
+        Scenery.PaintRoad(rc);
     }
 
     private void MoveGround(float lowHigh)
     {
-        SetFallLine(lowHigh);
+        Death.SetFallLine(lowHigh);
         if (groundObj is null || !groundObj)
         {
             return;
@@ -341,7 +405,7 @@ public partial class Battle : MonoBehaviour, ITruckHolder
         Tweens.KillByTarget(ground);
         // The ground's kill volume goes off with it: the ground passes through the road on its way down.
         PhysicsBridge.SetCollidersInChildrenEnabled(ground, false);
-        Tweens.Move(ground.Transform, new Vector3(0f, lowHigh - GroundDrop, 0f), GroundMoveSeconds)
+        Tweens.Move(ground.Transform, new Vector3(0f, lowHigh - LevelDeath.GroundDrop, 0f), GroundMoveSeconds)
             .SetTarget(ground)
             .OnComplete(() =>
             {
@@ -353,80 +417,10 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     }
 
     /// <summary>Decides whether a new level gets a special scene, and which.</summary>
-    public void initLevelCfg(LevelInfo cfg)
-    {
-        cfg.showShop = false;
-        cfg.haveSlot = false;
-        cfg.haveTruckRoad = false;
-        cfg.havePushCoinRoad = false;
-        GameData data = GameData.Singleton;
-        if (data.curLevel < 3)
-        {
-            noSpecialSceneLevelCount = 0;
-            return;
-        }
-
-        if (noSpecialSceneLevelCount > 0)
-        {
-            noSpecialSceneLevelCount--;
-            return;
-        }
-
-        int low = Context.Remote.Int(NoSpecialLowKey, NoSpecialDefault);
-        int high = Context.Remote.Int(NoSpecialHighKey, NoSpecialDefault);
-        noSpecialSceneLevelCount = high >= low ? Rand.Range(low, high + 1) : low;
-        switch (data.RandomRoadEventId(3))
-        {
-            case 0:
-                cfg.haveSlot = true;
-                break;
-            case 1:
-                cfg.haveTruckRoad = true;
-                break;
-            case 2:
-                cfg.havePushCoinRoad = true;
-                break;
-        }
-
-        (bool debug, bool pushCoin, bool truck, bool slot) = DebugSwitchesNow(Context);
-        if (debug)
-        {
-            cfg.havePushCoinRoad |= pushCoin;
-            cfg.haveTruckRoad |= truck;
-            cfg.haveSlot |= slot;
-        }
-    }
+    public void initLevelCfg(LevelInfo cfg) => Road.PlanSpecialScene(cfg);
 
     /// <summary>Picks an environment colour row and applies its fog, sky, ground and road colours.</summary>
-    public void RandomEnvColor()
-    {
-        List<t_envColorBean> rows = GameDataManager.Instance.t_envColorContainer.getList();
-        if (rows.Count == 0)
-        {
-            return;
-        }
-
-        curEnvColorCfg = rows[Rand.Range(0, rows.Count)];
-        if (ParseColor(curEnvColorCfg.fog, out Color fog))
-        {
-            RenderSettings.FogColor = fog;
-            if (Camera.Main is { } cam)
-            {
-                cam.BackgroundColor = fog;
-            }
-        }
-
-        if (ParseColor(curEnvColorCfg.ground, out Color ground) && groundObj is not null && groundObj
-            && groundObj.GetComponentInChildren<MeshRenderer>() is { } r && r.Material is { } m)
-        {
-            m.Color = ground;
-        }
-
-        if (ParseColor(curEnvColorCfg.road, out Color road) && roadCreator is { } rc)
-        {
-            rc.SetColor(road);
-        }
-    }
+    public void RandomEnvColor() => Scenery.Pick(groundObj, roadCreator);
 
     /// <summary>Progress of the truck along the level, 0..1, or -1 without a truck on a segment.</summary>
     public float GetCurLevelProcess()
@@ -440,16 +434,146 @@ public partial class Battle : MonoBehaviour, ITruckHolder
     }
 
     /// <summary>Table colours are hexadecimal without "#"; text that does not parse leaves the colour alone.</summary>
-    internal static bool ParseColor(string? hex, out Color color)
-    {
-        color = Color.White;
-        return !string.IsNullOrEmpty(hex) && Color.TryParseHtml("#" + hex, out color);
-    }
-
-    // ---- hold to drive ----
+    internal static bool ParseColor(string? hex, out Color color) => LevelScenery.ParseColor(hex, out color);
 
     /// <summary>An empty hook.</summary>
     public void ShowGPComment()
     {
     }
+
+    /// <summary>Generates the road names of a level without a fixed model, on the shared level model.</summary>
+    public GameObject? autoGenLevel(LevelInfo cfg) => Road.Generate(cfg);
+
+    /// <summary>Appends at most one road piece of hardness <paramref name="hard"/> (with its connectors) to the builder's names.</summary>
+    public void GetRoadName(RoadCreator rc, int hard, ref int highAddCount, ref float angle)
+        => Road.AddPiece(rc.roadPrefabs, hard, ref highAddCount, ref angle);
+
+    // ---- the truck ----
+
+    /// <summary>Replaces the truck model (after a garage change, a rebirth or a restart).</summary>
+    public void LoadCar(bool isChangeModel, bool rebirth, bool reInit)
+    {
+        if (Truck.Replace(rebirth, reInit) && isChangeModel && !rebirth)
+        {
+            MoveToLoadingPoint();
+        }
+    }
+
+    /// <summary>Detaches and destroys every goods of the level.</summary>
+    public void destoryAllGoods() => Goods.DestroyAll();
+
+    /// <summary>Hitches a trailer behind a truck that has a hitch point; nothing when one is hitched already.</summary>
+    public void AddTrailCar() => Truck.AddTrailCar();
+
+    /// <summary>Unhitches the trailer; answers the arrival bonus when one was still hitched.</summary>
+    public int RemoveTrailCar() => Truck.RemoveTrailCar();
+
+    // ---- death and rebirth ----
+
+    /// <summary>The truck died: count it, find the rebirth segment, play the crash moment, then open the fail window.</summary>
+    public void OnDead(int eid, object? para)
+    {
+        Car? car = curCar is not null && curCar ? curCar : null;
+        Death.Died(levelCfg, car is not null ? car.lastRoadInfo ?? car.curRoadInfo : null, CrashCauses.FromEvent(para));
+        GameData data = GameData.Singleton;
+        Context.Events.Log("Level_Lose", ("levelId", data.curLevel), ("carId", data.curUsedCarId),
+            ("trail", car is not null && car.haveTrailCar ? 1 : 0));
+    }
+
+    /// <summary>A new truck with a full load at the rebirth point, same level; it waits for the next press.</summary>
+    public void Rebirth()
+    {
+        Death.EndCrashMoment();
+        LoadCar(false, true, false);
+        if (curCar is not null && curCar)
+        {
+            curCar.targetQua = curCar.Transform.Rotation;
+            CameraCtr.Instance?.FollowAfterRebirth(curCar.curRoadInfo?.cameraForward ?? curCar.Transform.Forward);
+        }
+    }
+
+    /// <summary>Rebuilds the same level (same road) from the start.</summary>
+    public void ReStart()
+    {
+        Death.EndCrashMoment();
+        markLevelUp = false;
+        Truck.Remove();
+        if (levelModel is not null && levelModel)
+        {
+            DestroyImmediate(levelModel);
+        }
+
+        levelModel = null;
+        LoadLevel(GameData.Singleton.curLevel);
+        LoadCar(false, false, false);
+        EnterStation(EventID.EnterStation, null);
+        CameraCtr.Instance?.SetFollowType(CameraCtr.FollowType.Normal, true);
+        MoveToLoadingPoint();
+        GameData.Singleton.levelTruck = 0;
+        Log.Info("Start : ");
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (curCar is not { } car || !car || car.isAI || car.IsDead() || car.isUIMode)
+        {
+            return;
+        }
+
+        Vector3 p = car.rigbody is { } rb && rb ? rb.Position : car.Transform.Position;
+        if (Death.FellOff(p, Time.FixedDeltaTime))
+        {
+            Context.Sounds.Play(TriggerFeedback.DashSound, 1f, 1f);
+            car.SetDead();
+        }
+    }
+
+    // ---- the stops ----
+
+    /// <summary>Closes the coin pusher, then <see cref="DriectToLoadingPoint"/>.</summary>
+    public void MoveToLoadingPoint()
+    {
+        Context.CoinPusher.Exit();
+        Stops.DriectToLoadingPoint();
+    }
+
+    public void MoveFromShopToLoadingPoint() => Stops.DriectToLoadingPoint();
+
+    /// <summary>Prepares the (next) level and sends the truck to its loading point.</summary>
+    public void DriectToLoadingPoint() => Stops.DriectToLoadingPoint();
+
+    /// <summary>Advances the level number once per delivery.</summary>
+    public void LevelUp() => Stops.LevelUp();
+
+    public void EnterLoadingPos(int eid, object? para) => Stops.EnterLoadingPos(eid, para);
+
+    public void EnterStation(int eid, object? para) => Stops.EnterStation(eid, para);
+
+    public void EnterUnloadPos(int eid, object? para) => Stops.EnterUnloadPos(eid, para);
+
+    /// <summary>Closes the delivery and chooses where the truck goes: the shop, the slot machine or the next level.</summary>
+    public void StatisticsEnd() => Stops.StatisticsEnd();
+
+    public void MoveToShop() => Stops.MoveToShop();
+
+    public void MoveToSlot() => Stops.MoveToSlot();
+
+    public void EnterSlot(int eid, object? para) => Stops.EnterSlot(eid, para);
+
+    public void EnterShop(int eid, object? para) => Stops.EnterShop(eid, para);
+
+    public void EnterTruck(int eid, object? para) => Stops.EnterTruck(eid, para);
+
+    public void EnterPushCoin(int eid, object? para) => Stops.EnterPushCoin(eid, para);
+
+    /// <summary>Sends the truck on from a trailer or pusher stop (see <see cref="LevelStops.DriveOnFromStop"/>).</summary>
+    public void DriveOnFromStop() => Stops.DriveOnFromStop();
+
+    // ---- the finger ----
+
+    public void onMouseDown(int id, Vector2 pos) => Input.onMouseDown(id, pos);
+
+    public void onMouseUp(int id, Vector2 pos) => Input.onMouseUp(id, pos);
+
+    public void onDrag(DragGesture drag) => Input.onDrag(drag);
 }

@@ -8,37 +8,39 @@ namespace SteadyHaul.Game;
 /// computes its own tyre, drive, brake and aerodynamic forces on top of the wheel colliders' suspension.
 /// The player sets throttle and brake and a lateral road offset; stops are driven through target points.
 /// </summary>
-public partial class Car : MonoBehaviour
+/// <remarks>
+/// The car composes its parts: <see cref="CarSetup"/> (made once on its own tree), <see cref="CarTyres"/> (wheels,
+/// tyres and aero), <see cref="CarSteering"/> (road and stop targets, steering) and <see cref="CarControls"/>
+/// (state, drive and brake, death, rest freeze). The parts hold only run-time state and are made on first use,
+/// so that a copy of a car model gets parts of its own; the tuning the models set stays on the car.
+/// </remarks>
+public sealed class Car : MonoBehaviour
 {
-    // Body limits taken at creation
-    private const float MaxAngularVelocity = 24f;
-    private const float MaxDepenetrationVelocity = 8f;
-
-    // Steering
-    private const float MaxSteer = 35f;
-
-    // Rest detection for the player's kinematic freeze
-    private const float RestSpeed = 0.009f;
-    private const float RestAngularSpeed = 0.01f;
-
     // Main window messages sent every frame and on a steering drag
     private const string MainWindowName = "MainWindow";
+
+    [NonSerialized] private CarTyres? _tyres;
+    [NonSerialized] private CarSteering? _steering;
+    [NonSerialized] private CarControls? _controls;
+
+    /// <summary>Wheels, tyres and aero.</summary>
+    public CarTyres Tyres => _tyres ??= new CarTyres(this);
+
+    /// <summary>Road and stop targets, steering.</summary>
+    public CarSteering Steering => _steering ??= new CarSteering(this);
+
+    /// <summary>State, drive and brake, death, rest freeze.</summary>
+    public CarControls Controls => _controls ??= new CarControls(this);
 
     public float liveTime;
 
     /// <summary>What destroyed the truck (read after <see cref="SetDead"/>).</summary>
-    [NonSerialized] public CrashCause crashCause;
-    [NonSerialized] private float _boomAt = -1f;
+    public CrashCause crashCause => Controls.crashCause;
     public MeshRenderer[] colorRenders = [];
     public CarState state = CarState.Brake;
     public StopType curStopType = StopType.EnterLoadingPos;
     [NonSerialized] private RoadInfo? _curRoadInfo;
-    [NonSerialized] public RoadInfo? lastRoadInfo;
-    [NonSerialized] public int curRoadNavPointIndex;
-    [NonSerialized] public Vector3 targetPos;
-    [NonSerialized] public Quaternion targetQua = Quaternion.Identity;
     public Transform? navTrans;
-    [NonSerialized] public float dragForce;
     public WheelData[] wheelData = [];
     public Transform? centerOfMassTransform;
     public float maxSpeedForward = 27.78f;
@@ -62,12 +64,7 @@ public partial class Car : MonoBehaviour
     public float sleepVelocity = 0.2f;
     [NonSerialized] public Rigidbody rigbody = null!;
     [NonSerialized] public float speed;
-    [NonSerialized] public float steerAngle;
     [NonSerialized] public VehicleFrame vehicleFrame;
-    [NonSerialized] public float forceLastBias = -1f;
-    [NonSerialized] public float forceLastExponent;
-    [NonSerialized] public List<Transform> moveTargets = [];
-    [NonSerialized] public int curMoveTargetIndex;
     [NonSerialized] public float curMoveDis;
     [NonSerialized] private float _roadOffset;
     public bool isAI;
@@ -80,7 +77,6 @@ public partial class Car : MonoBehaviour
     [NonSerialized] public GameObject? speedLineEft;
     [NonSerialized] public List<GameObject> speedUpEft = [];
     [NonSerialized] public bool haveTrailCar;
-    [NonSerialized] public float allWheelFlyTime;
 
     /// <summary>Kept with stiffness 0 and never given to the colliders: all tyre forces come from this model.</summary>
     [NonSerialized] public WheelFrictionCurve colliderFriction;
@@ -91,6 +87,52 @@ public partial class Car : MonoBehaviour
         set => _curRoadInfo = value;
     }
 
+    public RoadInfo? lastRoadInfo
+    {
+        get => Steering.lastRoadInfo;
+        set => Steering.lastRoadInfo = value;
+    }
+
+    public int curRoadNavPointIndex
+    {
+        get => Steering.curRoadNavPointIndex;
+        set => Steering.curRoadNavPointIndex = value;
+    }
+
+    public Vector3 targetPos
+    {
+        get => Steering.targetPos;
+        set => Steering.targetPos = value;
+    }
+
+    public Quaternion targetQua
+    {
+        get => Steering.targetQua;
+        set => Steering.targetQua = value;
+    }
+
+    public float dragForce
+    {
+        get => Steering.dragForce;
+        set => Steering.dragForce = value;
+    }
+
+    public float steerAngle
+    {
+        get => Steering.steerAngle;
+        set => Steering.steerAngle = value;
+    }
+
+    public List<Transform> moveTargets => Steering.moveTargets;
+
+    public int curMoveTargetIndex => Steering.curMoveTargetIndex;
+
+    public float allWheelFlyTime
+    {
+        get => Controls.allWheelFlyTime;
+        set => Controls.allWheelFlyTime = value;
+    }
+
     public float roadOffset
     {
         get => _roadOffset;
@@ -98,41 +140,13 @@ public partial class Car : MonoBehaviour
     }
 
     /// <summary>In the air for 0.3 s or more (and not dead).</summary>
-    public bool isFly => state != CarState.Dead && allWheelFlyTime >= 0.3f;
+    public bool isFly => Controls.isFly;
 
     public bool IsDead() => state == CarState.Dead;
 
     protected override void Awake()
     {
-        colliderFriction = new WheelFrictionCurve { Stiffness = 0f };
-        rigbody = GetComponent<Rigidbody>()!;
-        if (rigbody is not null)
-        {
-            rigbody.MaxAngularVelocity = MaxAngularVelocity;
-            rigbody.MaxDepenetrationVelocity = MaxDepenetrationVelocity;
-        }
-
-        OwnWheels();
-        ComputeFrame();
-        if (rigbody is not null && centerOfMassTransform is not null)
-        {
-            rigbody.CenterOfMass = Transform.InverseTransformPoint(centerOfMassTransform.Position);
-        }
-
-        foreach (WheelData w in wheelData)
-        {
-            w.colliderTransform = w.collider.Transform;
-            AdaptSuspension(w);
-            w.forceDistance = ForceDistance(w);
-            w.positionRatio = Transform.InverseTransformPoint(WheelCentre(w)).Z >= vehicleFrame.middlePoint ? 1f : 0f;
-        }
-
-        foreach (WheelData w in wheelData)
-        {
-            w.collider.MotorTorque = 0.00001f;
-            AdaptSuspension(w);
-        }
-
+        CarSetup.Prepare(this);
         if (state != CarState.Truck)
         {
             Brake();
@@ -169,42 +183,13 @@ public partial class Car : MonoBehaviour
     }
 
     /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
-    public void Drive()
-    {
-        state = CarState.Drive;
-        currentSpeedLimit = maxSpeedForward;
-        throttleInput = 1f;
-        brakeInput = 0f;
-        if (isAI && rigbody is not null)
-        {
-            rigbody.IsKinematic = false;
-            rigbody.Velocity += Transform.Forward * maxSpeedForward;
-        }
-    }
+    public void Drive() => Controls.Drive();
 
-    public void Brake()
-    {
-        state = CarState.Brake;
-        currentSpeedLimit = 0f;
-        throttleInput = 0f;
-        brakeInput = 1f;
-    }
+    public void Brake() => Controls.Brake();
 
     /// <summary>Drives through the targets and announces <paramref name="stopType"/> at the last one.</summary>
     public void MoveToTransform(List<Transform> targets, StopType stopType, bool initForward, bool limitSpeed)
-    {
-        curMoveTargetIndex = 0;
-        moveTargets = targets;
-        throttleInput = 1f;
-        brakeInput = 0f;
-        state = CarState.MoveToTransform;
-        curStopType = stopType;
-        currentSpeedLimit = limitSpeed ? 20f : 0.6f * maxSpeedForward;
-        if (initForward && targets.Count > 0)
-        {
-            Transform.Rotation = targets[0].Rotation;
-        }
-    }
+        => Controls.MoveToTransform(targets, stopType, initForward, limitSpeed);
 
     public void AddOffset(float offset)
     {
@@ -218,47 +203,20 @@ public partial class Car : MonoBehaviour
     /// <summary>The truck is destroyed; <paramref name="cause"/> is what hit it (a blast shortly before wins).</summary>
     public void SetDead(CrashCause cause = CrashCause.Fall)
     {
-        // A truck on a display stage never dies (nothing of the level may hear of it).
-        if (state == CarState.Dead || isUIMode)
+        if (Controls.SetDead(cause))
         {
-            return;
+            SpawnEffect("Effect/effect_car_boom", Transform);
         }
-
-        state = CarState.Dead;
-        crashCause = CrashCauses.Resolve(cause, _boomAt < 0f ? float.PositiveInfinity : liveTime - _boomAt);
-        throttleInput = 0f;
-        brakeInput = 0.1f;
-        if (isAI)
-        {
-            return;
-        }
-
-        EventDispatcher.Singleton.DispatchEvent(EventID.Dead, CrashCauses.Boxed(crashCause));
-        if (rigbody is not null)
-        {
-            rigbody.IsKinematic = true;
-        }
-
-        SpawnEffect("Effect/effect_car_boom", Transform);
     }
 
     /// <summary>Lets the car roll freely: no inputs and no road.</summary>
-    public void SetSlip()
-    {
-        throttleInput = 0f;
-        brakeInput = 0f;
-        curRoadInfo = null;
-    }
+    public void SetSlip() => Controls.SetSlip();
 
     /// <summary>
     /// Display mode, for a truck shown in a window: it stands braked where it is put, never dies, raises no level
     /// events and is no car to the road's triggers.
     /// </summary>
-    public void SetUIMode()
-    {
-        isUIMode = true;
-        Brake();
-    }
+    public void SetUIMode() => Controls.SetUIMode();
 
     /// <summary>Paints the body with the colour given in components 0..1.</summary>
     public void SetColor(float r, float g, float b, float a) => SetColor(new Color(r, g, b, a));
@@ -314,7 +272,7 @@ public partial class Car : MonoBehaviour
     public void AddBoom(Vector3 pos, float force, float radius)
     {
         Log.Info("AddBoom");
-        _boomAt = liveTime;
+        Controls.MarkBoom();
         rigbody?.AddExplosionForce(force, pos, radius, 1f, ForceMode.Impulse);
     }
 
@@ -371,45 +329,13 @@ public partial class Car : MonoBehaviour
         }
 
         float dt = Time.DeltaTime;
-        if (!isAI && state != CarState.Dead)
-        {
-            int grounded = 0;
-            foreach (WheelData w in wheelData)
-            {
-                if (w.grounded)
-                {
-                    grounded++;
-                }
-            }
-
-            if (rigbody is not null && ShouldDie(rigbody.IsKinematic, rigbody.Velocity.Length(), wheelData.Length, grounded, liveTime))
-            {
-                SetDead();
-            }
-        }
-
-        liveTime += dt;
-        if (state != CarState.Dead && !isAI)
-        {
-            EventDispatcher.Singleton.DispatchEvent(EventID.LevelProcess, null);
-            if (AnyGrounded())
-            {
-                if (allWheelFlyTime >= 0.3f)
-                {
-                    GameContext.Current.Haptics.Vibrate(40);
-                }
-
-                allWheelFlyTime = 0f;
-            }
-
-            allWheelFlyTime += dt;
-        }
-
         if (isAI)
         {
+            liveTime += dt;
             return;
         }
 
+        Controls.Tick(dt);
         AllocationCounter? probe = WheelTrail.EffectsProbe;
         long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         foreach (ExhaustEffect e in _exhausts)
@@ -432,24 +358,70 @@ public partial class Car : MonoBehaviour
         }
     }
 
-    /// <summary>
-    /// A dynamic truck that has come to rest with half of its wheels or more in the air, more than 2 s after it was
-    /// created, has flipped or is stuck: it dies.
-    /// </summary>
-    internal static bool ShouldDie(bool kinematic, float speed, int wheels, int grounded, float liveTime)
-        => !kinematic && speed < 0.01f && wheels / 2 >= grounded && liveTime > 2f;
+    /// <summary>When set, counts the bytes each physics step of a car allocates (benchmarks only).</summary>
+    internal static AllocationCounter? AllocationProbe;
 
-    private bool AnyGrounded()
+    protected override void FixedUpdate()
     {
-        foreach (WheelData w in wheelData)
+        if (rigbody is null)
         {
-            if (w.grounded)
-            {
-                return true;
-            }
+            return;
         }
 
-        return false;
+        AllocationCounter? probe = AllocationProbe;
+        long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        PhysicsStep();
+        if (probe is not null)
+        {
+            probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            probe.Steps++;
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        // Parked traffic waits, braked and kinematic, until its trigger starts it: nothing to simulate.
+        if (isAI && rigbody.IsKinematic)
+        {
+            return;
+        }
+
+        float dt = Time.FixedDeltaTime;
+        CarTyres tyres = Tyres;
+        switch (state)
+        {
+            case CarState.Drive:
+            case CarState.Brake:
+                if (curRoadInfo is not null)
+                {
+                    Steering.FollowRoad();
+                }
+                else
+                {
+                    Steering.Coast();
+                }
+
+                break;
+
+            case CarState.MoveToTransform:
+                Steering.StepMoveToTransform();
+                break;
+
+            case CarState.Dead:
+                tyres.Step(dt);
+                return;
+        }
+
+        tyres.Step(dt);
+        if (!isUIMode)
+        {
+            tyres.ApplyAero();
+        }
+
+        if (!isAI)
+        {
+            Controls.UpdateKinematic();
+        }
     }
 }
 

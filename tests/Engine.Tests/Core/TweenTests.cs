@@ -50,6 +50,32 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void A_long_frame_carries_the_time_past_the_delay_and_runs_every_loop_it_spans()
+    {
+        // 0.25 s after a 0.1 s delay is half way through a 0.3 s tween.
+        var values = new List<float>();
+        Tweens.To(0f, 1f, 0.3f, values.Add).SetEase(Ease.Linear).SetDelay(0.1f);
+        Host.RunFrames(1, 0.25f);
+        Assert.Equal(0.5f, values[^1], 3);
+
+        // One 0.35 s frame over three 0.1 s loops: each loop steps, the end value is set, the completion comes once,
+        // after the last step.
+        var order = new List<string>();
+        Tweens.To(0f, 1f, 0.1f, v => order.Add(v == 1f ? "end" : "mid")).SetRepeat(2)
+            .OnStep(() => order.Add("step")).OnComplete(() => order.Add("done"));
+        Host.RunFrames(1, 0.35f);
+        Assert.Equal(["end", "step", "end", "step", "end", "step", "done"], order);
+        Assert.Equal(0, Tweens.ActiveCount);
+
+        // A delayed move starts from where the object is when the delay ends, not where it was when it was made.
+        var go = new GameObject("late");
+        Tweens.Move(go.Transform, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        go.Transform.Position = new Vector3(4, 0, 0);
+        Host.RunFrames(1, 1f);
+        Assert.Equal(7f, go.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Endless_repeat_runs_until_cancelled_and_loop_count_can_be_reset_while_running()
     {
         int fired = 0;

@@ -56,6 +56,56 @@ public sealed class DrawListTests : UiTestBase
     }
 
     [Theory]
+    [InlineData("rect")]
+    [InlineData("roundRect")]
+    [InlineData("ellipse")]
+    [InlineData("regularPolygon")]
+    [InlineData("star")]
+    [InlineData("polygon")]
+    public void Every_shape_fills_its_area_and_outlines_its_rim_without_the_fan_centre(string shape)
+    {
+        Vector2[] triangle = [new(0, 0), new(90, 0), new(0, 60)];
+        GGraph g = new();
+        switch (shape)
+        {
+            case "rect": g.DrawRect(100, 60, 3, Color.Black, Color.White); break;
+            case "roundRect": g.DrawRoundRect(100, 60, Color.White, 12, 3, Color.Black); break;
+            case "ellipse": g.DrawEllipse(100, 60, Color.White, 3, Color.Black); break;
+            case "regularPolygon": g.DrawRegularPolygon(100, 60, 6, Color.White, 3, Color.Black); break;
+            case "star": g.DrawStar(100, 60, 5, 0.5f, Color.White, 3, Color.Black); break;
+            default: g.DrawPolygon(100, 60, triangle, Color.White, 3, Color.Black); break;
+        }
+
+        Root.AddChild(g);
+        UIDrawList list = Root.BuildDrawList();
+        UIDrawCommand fan = list.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Fan);
+        UIDrawCommand lines = list.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Lines);
+        Vector2[] f = list.Vertices.Slice(fan.VertexStart, fan.VertexCount).ToArray().Select(v => v.Position).ToArray();
+        Vector2[] l = list.Vertices.Slice(lines.VertexStart, lines.VertexCount).ToArray().Select(v => v.Position).ToArray();
+        Assert.True(lines.Closed);
+        Assert.Equal(3f, lines.LineWidth, 3);
+        Assert.Equal(Color.Black, lines.Color);
+        Assert.Equal(Color.White, fan.Color);
+        switch (shape)
+        {
+            case "rect":
+                Assert.Equal(f, l);
+                break;
+            case "polygon":
+                Assert.Equal(new Vector2(30, 20), f[0]);    // the fan turns about the mean of the points
+                Assert.Equal(triangle, f[1..^1]);
+                Assert.Equal(f[1], f[^1]);
+                Assert.Equal(triangle, l);
+                break;
+            default:
+                Assert.Equal(new Vector2(50, 30), f[0]);    // centre first, rim closed back to its first point
+                Assert.True(Vector2.Distance(f[1], f[^1]) < 1e-3f, $"rim ends at {f[^1]}, not at its start {f[1]}");
+                Assert.Equal(f[1..^1], l);
+                break;
+        }
+    }
+
+    [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.25f)]
     [InlineData(FillMethod.Vertical, 1, 0.5f)]
     [InlineData(FillMethod.Radial360, 0, 0.25f)]

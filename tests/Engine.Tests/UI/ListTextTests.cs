@@ -95,6 +95,8 @@ public sealed class TextTests : UiTestBase
     [InlineData("[b]bold[/b] [size=abc]x", "[b]bold[/b] [size=abc]x", 1)]
     [InlineData("[color=#12]bad", "[color=#12]bad", 1)]
     [InlineData("unclosed [size=50]big", "unclosed big", 2)]
+    [InlineData("[[size=20]x] [size=20", "[x] [size=20", 2)]
+    [InlineData("[size=0]a[size=-2]b[]c[SIZE=20]d", "[size=0]a[size=-2]b[]c[SIZE=20]d", 1)]
     [InlineData("", "", 0)]
     public void Markup_strips_known_tags_and_keeps_the_rest(string source, string plain, int runs)
     {
@@ -111,6 +113,35 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(new TextRun(0, 1, 10, new Color(1, 0, 0)), r[0]);
         Assert.Equal(new TextRun(1, 1, 10, Color.White), r[1]);
         Assert.Equal(new TextRun(2, 1, 30, Color.White), r[2]);
+    }
+
+    [Fact]
+    public void Same_tags_nest_and_a_stray_closing_tag_goes_back_to_the_base()
+    {
+        List<TextRun> r = [];
+        Assert.Equal("abcde", TextMarkup.Parse("[size=10]a[size=20]b[/size]c[/size]d[/size][/color]e", 30, Color.Red, r));
+        Assert.Equal([10f, 20f, 10f, 30f, 30f], r.Select(x => x.Size).ToArray());
+        Assert.Equal(new TextRun(4, 1, 30, Color.Red), r[4]);
+    }
+
+    [Theory]
+    [InlineData("size=24", "Size", 24f)]
+    [InlineData("size=12.5", "Size", 12.5f)]
+    [InlineData("size=0", "Literal", 0f)]
+    [InlineData("size=", "Literal", 0f)]
+    [InlineData("size=big", "Literal", 0f)]
+    [InlineData("color=#ff8000", "Color", 0f)]
+    [InlineData("color=orange!", "Literal", 0f)]
+    [InlineData("/size", "EndSize", 0f)]
+    [InlineData("/color", "EndColor", 0f)]
+    [InlineData("/size ", "Literal", 0f)]
+    [InlineData("b", "Literal", 0f)]
+    public void A_tag_is_read_with_its_value_or_left_as_text(string tag, string expected, float size)
+    {
+        TextMarkup.TagKind kind = Enum.Parse<TextMarkup.TagKind>(expected);
+        Assert.Equal(kind, TextMarkup.ReadTag(tag, out float s, out Color c));
+        Assert.Equal(size, s);
+        Assert.Equal(kind == TextMarkup.TagKind.Color ? Color.FromBytes(255, 128, 0) : default, c);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class CarPhysicsTests : DriveTestBase
     [InlineData(false, 0f, 4, 0, 2f, false)]
     [InlineData(true, 0f, 4, 0, 3f, false)]
     public void Death_rule(bool kinematic, float speed, int wheels, int grounded, float liveTime, bool dies)
-        => Assert.Equal(dies, Car.ShouldDie(kinematic, speed, wheels, grounded, liveTime));
+        => Assert.Equal(dies, CarControls.ShouldDie(kinematic, speed, wheels, grounded, liveTime));
 
     [Fact]
     public void Released_truck_freezes_at_rest_and_a_press_wakes_it_next_step()

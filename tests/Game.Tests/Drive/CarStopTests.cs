@@ -116,7 +116,7 @@ public class CarStopTests : DriveTestBase
         _car.maxDriveForce = 2000f;
         _car.haveTrailCar = trailer;
         _car.speedMult = boost;
-        Assert.Equal(expected, _car.PeakDriveForce(), 1);
+        Assert.Equal(expected, _car.Tyres.PeakDriveForce(), 1);
     }
 
     [Fact]

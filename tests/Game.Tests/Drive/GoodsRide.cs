@@ -29,7 +29,7 @@ internal static class GoodsRide
         {
             GameObject go = ResHelper.InstantiateResourcesModel("Goods/" + goods)!;
             GoodsInfo g = go.GetComponent<GoodsInfo>()!;
-            Vector3 slot = Battle.GoodsSlot(i, cfg.len, cfg.width, g.len, g.width, g.high);
+            Vector3 slot = LevelGoods.GoodsSlot(i, cfg.len, cfg.width, g.len, g.width, g.high);
             slot += new Vector3((float)(rnd.NextDouble() - 0.5) * 0.06f, 0.01f, (float)(rnd.NextDouble() - 0.5) * 0.06f);
             Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(rnd.NextDouble() - 0.5) * 0.08f);
             go.Transform.SetPositionAndRotation(root.TransformPoint(slot), root.Rotation * yaw);

@@ -22,16 +22,16 @@ public class VehicleModelTests : DriveTestBase
     [InlineData(0.5f, 1f, 1f)]
     [InlineData(0.4f, 0.5f, 0.4f)]
     public void Bias_edges(float x, float bias, float expected)
-        => Assert.Equal(expected, _car.Bias(x, bias), 4);
+        => Assert.Equal(expected, _car.Tyres.Bias(x, bias), 4);
 
     [Fact]
     public void Bias_is_a_power_curve_through_the_bias_at_one_half()
     {
-        Assert.Equal(0.349f, _car.Bias(0.5f, 0.349f), 3);
-        Assert.Equal(0.8f, _car.Bias(0.5f, 0.8f), 3);
-        Assert.Equal(0.8f, _car.forceLastBias);
-        Assert.Equal(-0.5f, _car.BiasedLerp(-0.5f, 0.5f), 4);
-        Assert.Equal(1f - _car.Bias(0.5f, 0.2f), _car.BiasedLerp(0.5f, 0.8f), 4);
+        Assert.Equal(0.349f, _car.Tyres.Bias(0.5f, 0.349f), 3);
+        Assert.Equal(0.8f, _car.Tyres.Bias(0.5f, 0.8f), 3);
+        Assert.Equal(0.8f, _car.Tyres.forceLastBias);
+        Assert.Equal(-0.5f, _car.Tyres.BiasedLerp(-0.5f, 0.5f), 4);
+        Assert.Equal(1f - _car.Tyres.Bias(0.5f, 0.2f), _car.Tyres.BiasedLerp(0.5f, 0.8f), 4);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class VehicleModelTests : DriveTestBase
         _car.speed = speed;
         _car.currentSpeedLimit = limit;
         _car.speedMult = 1f;
-        Assert.Equal(expected, _car.DriveCurve(demand, peak), 1);
+        Assert.Equal(expected, _car.Tyres.DriveCurve(demand, peak), 1);
     }
 
     [Fact]
@@ -57,9 +57,9 @@ public class VehicleModelTests : DriveTestBase
         _car.speed = 25f;
         _car.currentSpeedLimit = 20f;
         _car.speedMult = 1.5f;
-        Assert.True(_car.DriveCurve(1000f, 1000f) > 0f);
+        Assert.True(_car.Tyres.DriveCurve(1000f, 1000f) > 0f);
         _car.speedMult = 1f;
-        Assert.True(_car.DriveCurve(1000f, 1000f) < 0f);
+        Assert.True(_car.Tyres.DriveCurve(1000f, 1000f) < 0f);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class VehicleModelTests : DriveTestBase
     [InlineData(1000f, 0f, 1f, 0f)]
     [InlineData(1000f, 0f, 0f, 1000f)]
     public void Balance_shares_between_axles(float value, float bias, float ratio, float expected)
-        => Assert.Equal(expected, Car.Balanced(value, bias, ratio), 3);
+        => Assert.Equal(expected, CarTyres.Balanced(value, bias, ratio), 3);
 
     [Theory]
     [InlineData(0f, 50f)]
@@ -81,7 +81,7 @@ public class VehicleModelTests : DriveTestBase
     {
         Quaternion target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, targetYaw * MathUtil.Deg2Rad);
         Vector3 far = Vector3.Transform(new Vector3(0, 0, 50), target);
-        float s = Car.SteerFor(v, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, far, target);
+        float s = CarSteering.SteerFor(v, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, far, target);
         Assert.InRange(s, -35f, 35f);
     }
 
@@ -89,9 +89,9 @@ public class VehicleModelTests : DriveTestBase
     public void At_100_metres_per_second_only_the_heading_term_steers()
     {
         // Target point to the right, target heading straight ahead: no steering at 100 m/s.
-        float s = Car.SteerFor(100f, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, new Vector3(10, 0, 10), Quaternion.Identity);
+        float s = CarSteering.SteerFor(100f, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, new Vector3(10, 0, 10), Quaternion.Identity);
         Assert.Equal(0f, s, 4);
-        float slow = Car.SteerFor(10f, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, new Vector3(10, 0, 10), Quaternion.Identity);
+        float slow = CarSteering.SteerFor(10f, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, new Vector3(10, 0, 10), Quaternion.Identity);
         Assert.Equal(90f * 0.004f * 45f, slow, 2);
     }
 

@@ -236,15 +236,15 @@ public sealed class BattleTests : LevelTestBase
         Load(b);
 
         t_carBean car = b.curCarCfg!;
-        Assert.Equal(Battle.GoodsPerTruck(car, b.goodsCfg!), b.goodsTotalCount);
+        Assert.Equal(LevelGoods.GoodsPerTruck(car, b.goodsCfg!), b.goodsTotalCount);
         Transform parent = b.roadCreator!.goodsParent!;
         Assert.Equal(b.goodsTotalCount, parent.ChildCount);
-        Transform root = b.FindGoodsRoot()!;
+        Transform root = LevelGoods.FindGoodsRoot(b.curCar)!;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             GoodsInfo g = parent.GetChild(i).GetComponent<GoodsInfo>()!;
             // Landed in a slot (and settled on the bed when a physics world runs).
-            Assert.Contains(Enumerable.Range(0, b.goodsTotalCount), k => Vector3.Distance(b.GoodsSlotWorld(root, g, k), g.Transform.Position) < 0.3f);
+            Assert.Contains(Enumerable.Range(0, b.goodsTotalCount), k => Vector3.Distance(LevelGoods.GoodsSlotWorld(root, g, k), g.Transform.Position) < 0.3f);
             Assert.Equal(b.goodsCfg!.t_id, g.cfgId);
             Assert.False(PhysicsBridge.IsKinematic(g.GameObject));
             Assert.True(PhysicsBridge.CollidersEnabled(g.GameObject));
@@ -315,9 +315,9 @@ public sealed class BattleTests : LevelTestBase
         Battle b = Started(6, 1);
         Load(b);
         b.curCar!.SetDead(CrashCause.Rotor);
-        Assert.Equal(Battle.HitStopTimeScale, Time.TimeScale);
-        Host.RunSeconds(Battle.HitStopSeconds + 0.05f, Dt);
-        Assert.Equal(Battle.SlowMotionTimeScale, Time.TimeScale);
+        Assert.Equal(LevelDeath.HitStopTimeScale, Time.TimeScale);
+        Host.RunSeconds(LevelDeath.HitStopSeconds + 0.05f, Dt);
+        Assert.Equal(LevelDeath.SlowMotionTimeScale, Time.TimeScale);
         Assert.True(CameraCtr.Instance is null || CameraCtr.Instance.Shaking);
         if (restartDuringIt)
         {
@@ -325,7 +325,7 @@ public sealed class BattleTests : LevelTestBase
             Assert.Equal(1f, Time.TimeScale);
         }
 
-        Host.RunSeconds(Battle.CrashMomentSeconds, Dt);
+        Host.RunSeconds(LevelDeath.CrashMomentSeconds, Dt);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(restartDuringIt ? 0 : 1, Opened("FailWindow"));
     }
@@ -344,7 +344,7 @@ public sealed class BattleTests : LevelTestBase
         dead.SetDead();
         Assert.Equal(0, Opened("FailWindow")); // the crash moment plays first
         Assert.True(Time.TimeScale < 0.1f);   // the hit-stop
-        Host.RunSeconds(Battle.CrashMomentSeconds + 0.1f, Dt);
+        Host.RunSeconds(LevelDeath.CrashMomentSeconds + 0.1f, Dt);
         Assert.Equal(1, Opened("FailWindow"));
         Assert.Contains(Windows, w => w is { Name: "FailWindow", Msg: 1 } && Equals(w.Para, CrashCause.Fall));
         Assert.Equal(1f, Time.TimeScale);

@@ -174,7 +174,7 @@ public sealed class EndToEndTests : LevelTestBase
         Host.RunSeconds(2.5f, Dt);
         int before = b.goodsCurCount;
         RoadInfo piece = b.roadCreator!.roadInfos[1];
-        GoodsInfo goods = b.NewGoods(piece.navPoints[2].Position + (Vector3.UnitY * 3f))!;
+        GoodsInfo goods = b.Goods.NewGoods(piece.navPoints[2].Position + (Vector3.UnitY * 3f))!;
 
         Host.RunSeconds(2f, Dt);
 

@@ -73,5 +73,5 @@ public sealed class FallTests : LevelTestBase
     [InlineData(0f, float.PositiveInfinity, 0f, true)]
     [InlineData(0f, -5000f, 0f, true)] // off the world even without a level's line
     public void The_fall_line_sits_at_the_top_of_the_grounds_kill_volume(float x, float y, float z, bool fallen)
-        => Assert.Equal(fallen, Battle.HasFallenOff(new Vector3(x, y, z), y < -1000f ? float.NegativeInfinity : -22f));
+        => Assert.Equal(fallen, LevelDeath.HasFallenOff(new Vector3(x, y, z), y < -1000f ? float.NegativeInfinity : -22f));
 }

@@ -33,7 +33,7 @@ public sealed class GoodsTests : LevelTestBase
     public void The_grid_fills_front_left_first_then_rows_back_then_layers_up(
         int index, float bedLen, float bedWidth, float goodsLen, float goodsWidth, float x, float y, float z)
     {
-        Vector3 p = Battle.GoodsSlot(index, bedLen, bedWidth, goodsLen, goodsWidth, 0.5f);
+        Vector3 p = LevelGoods.GoodsSlot(index, bedLen, bedWidth, goodsLen, goodsWidth, 0.5f);
         Assert.Equal(x, p.X, 4);
         Assert.Equal(y, p.Y, 4);
         Assert.Equal(z, p.Z, 4);
@@ -48,7 +48,7 @@ public sealed class GoodsTests : LevelTestBase
     {
         t_carBean car = GameDataManager.Instance.t_carContainer.GetBean(carId)!;
         t_goodsBean goods = GameDataManager.Instance.t_goodsContainer.GetBean(goodsId)!;
-        Assert.Equal(expected, Battle.GoodsPerTruck(car, goods));
+        Assert.Equal(expected, LevelGoods.GoodsPerTruck(car, goods));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class GoodsTests : LevelTestBase
         b.curCar = truck;
         b.goodsCfg = GameDataManager.Instance.t_goodsContainer.GetBean(goodsId);
         b.goodsTotalCount = 3;
-        GoodsInfo goods = b.NewGoods(truck.Transform.Position + Vector3.UnitY * 3f)!;
+        GoodsInfo goods = b.Goods.NewGoods(truck.Transform.Position + Vector3.UnitY * 3f)!;
         return (b, truck, goods);
     }
 

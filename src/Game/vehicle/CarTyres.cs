@@ -3,17 +3,28 @@ using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game;
 
-public partial class Car
+/// <summary>
+/// Wheels and tyres of a car: each physics step the suspension contact, the tyre slip model, the drive and brake
+/// forces on the body, the wheel models' spin and steer, and the aerodynamic drag and downforce. All tyre forces
+/// come from this model; the wheel colliders give only the suspension.
+/// </summary>
+/// <param name="car">The car whose wheels these are: its body, wheel records, tuning and inputs.</param>
+public sealed class CarTyres(Car car)
 {
+    /// <summary>The last bias given to <see cref="Bias"/> and its exponent.</summary>
+    public float forceLastBias = -1f;
+    public float forceLastExponent;
+
     // Trailer and boost factors on the peak drive force
     private const float TrailerDriveFactor = 1.5f;
     private const float BoostDriveFactor = 0.8f;
 
     private const float Rad2DegExact = 57.29578f;
 
-    private void UpdateWheels(float dt)
+    /// <summary>One physics step of every wheel: suspension, contact frame, tyre forces and the wheel model's pose.</summary>
+    public void Step(float dt)
     {
-        foreach (WheelData w in wheelData)
+        foreach (WheelData w in car.wheelData)
         {
             if (!w.steer)
             {
@@ -21,16 +32,16 @@ public partial class Car
             }
             else if (w.grounded)
             {
-                w.steerAngle = steerAngle;
+                w.steerAngle = car.steerAngle;
             }
 
             w.collider.SteerAngle = w.steerAngle;
         }
 
-        throttleInput = Math.Clamp(throttleInput, -1f, 1f);
-        brakeInput = Math.Clamp(brakeInput, 0f, 1f);
-        speed = Vector3.Dot(rigbody.Velocity, Transform.Forward);
-        foreach (WheelData w in wheelData)
+        car.throttleInput = Math.Clamp(car.throttleInput, -1f, 1f);
+        car.brakeInput = Math.Clamp(car.brakeInput, 0f, 1f);
+        car.speed = Vector3.Dot(car.rigbody.Velocity, car.Transform.Forward);
+        foreach (WheelData w in car.wheelData)
         {
             AdaptSuspension(w);
             UpdateSuspension(w, dt);
@@ -42,7 +53,7 @@ public partial class Car
     }
 
     /// <summary>Keeps the spring strong enough for the sprung mass under the current gravity.</summary>
-    private static void AdaptSuspension(WheelData w)
+    internal static void AdaptSuspension(WheelData w)
     {
         WheelCollider c = w.collider;
         if (!c.Enabled)
@@ -67,11 +78,11 @@ public partial class Car
         c.SuspensionSpring = spring;
     }
 
-    private float ForceDistance(WheelData w)
+    internal float ForceDistance(WheelData w)
     {
-        float comY = rigbody is null ? 0f : rigbody.CenterOfMass.Y;
+        float comY = car.rigbody is null ? 0f : car.rigbody.CenterOfMass.Y;
         WheelCollider c = w.collider;
-        float nodeY = Transform.InverseTransformPoint(c.Transform.Position).Y;
+        float nodeY = car.Transform.InverseTransformPoint(c.Transform.Position).Y;
         return comY - nodeY + c.Radius + (c.SuspensionDistance * (1f - c.SuspensionSpring.TargetPosition));
     }
 
@@ -82,7 +93,7 @@ public partial class Car
         w.origin = c.Transform.TransformPoint(c.Center);
         if (w.grounded)
         {
-            w.hit.point = hit.Point + (rigbody.Velocity * dt);
+            w.hit.point = hit.Point + (car.rigbody.Velocity * dt);
             w.hit.normal = hit.Normal;
             w.hit.forwardDir = hit.ForwardDir;
             w.hit.sidewaysDir = hit.SidewaysDir;
@@ -114,7 +125,7 @@ public partial class Car
             w.hit.collider = null;
         }
 
-        Vector3 v = rigbody.GetPointVelocity(w.hit.point);
+        Vector3 v = car.rigbody.GetPointVelocity(w.hit.point);
         v -= w.hit.normal * Vector3.Dot(v, w.hit.normal);
         w.velocity = v;
         w.localVelocity = new Vector2(Vector3.Dot(v, w.hit.sidewaysDir), Vector3.Dot(v, w.hit.forwardDir));
@@ -131,28 +142,28 @@ public partial class Car
 
     private void UpdateWheelForces(WheelData w)
     {
-        float t = w.drive ? throttleInput : 0f;
-        float s = maxDriveSlip;
+        float t = w.drive ? car.throttleInput : 0f;
+        float s = car.maxDriveSlip;
         float fwdV = w.localVelocity.Y;
         if (Sgn(t) != Sgn(fwdV))
         {
             s -= fwdV * Sgn(t);
         }
 
-        float diff = MathF.Abs(t) - brakeInput;
+        float diff = MathF.Abs(t) - car.brakeInput;
         float d;
         if (diff >= 0f)
         {
             w.isBraking = false;
             w.finalInput = diff * Sgn(t);
-            float peak = Balanced(PeakDriveForce(), driveBalance, w.positionRatio);
+            float peak = Balanced(PeakDriveForce(), car.driveBalance, w.positionRatio);
             d = DriveCurve(peak * w.finalInput, peak);
         }
         else
         {
             w.isBraking = true;
             w.finalInput = -diff;
-            d = Balanced(maxBrakeForce, brakeBalance, w.positionRatio) * w.finalInput;
+            d = Balanced(car.maxBrakeForce, car.brakeBalance, w.positionRatio) * w.finalInput;
         }
 
         float radius = w.collider.Radius;
@@ -164,9 +175,9 @@ public partial class Car
         }
         else
         {
-            float assist = brakeAssist ? MathUtil.Lerp(0f, 0.1f, brakeAssistRatio) : 0f;
+            float assist = car.brakeAssist ? MathUtil.Lerp(0f, 0.1f, car.brakeAssistRatio) : 0f;
             Vector2 slip = new(w.localVelocity.X, fwdV - (w.angularVelocity * radius));
-            float grip = tireFriction * w.downforce;
+            float grip = car.tireFriction * w.downforce;
             float m;
             if (w.isBraking)
             {
@@ -202,7 +213,7 @@ public partial class Car
             }
         }
 
-        float r = MathUtil.Clamp01((MathF.Abs(d) - MathF.Abs(w.tireForce.Y)) / driveForceToMaxSlip);
+        float r = MathUtil.Clamp01((MathF.Abs(d) - MathF.Abs(w.tireForce.Y)) / car.driveForceToMaxSlip);
         float extra = w.isBraking ? 0f : s * r * Sgn(d);
         w.angularVelocity = (extra + fwdV) / radius;
     }
@@ -215,15 +226,15 @@ public partial class Car
         }
 
         w.forceDistance = ForceDistance(w);
-        rigbody.AddForceAtPosition(w.hit.forwardDir * w.tireForce.Y, w.hit.point);
+        car.rigbody.AddForceAtPosition(w.hit.forwardDir * w.tireForce.Y, w.hit.point);
         Transform ct = w.collider.Transform;
-        Vector3 p = w.hit.point + (ct.Up * (antiRoll * w.forceDistance));
+        Vector3 p = w.hit.point + (ct.Up * (car.antiRoll * w.forceDistance));
         if (w.steer && w.steerAngle != 0f && Sgn(w.steerAngle) != Sgn(w.tireSlip.X))
         {
-            p += ct.Forward * ((vehicleFrame.frontPosition - vehicleFrame.backPosition) * 0.8f);
+            p += ct.Forward * ((car.vehicleFrame.frontPosition - car.vehicleFrame.backPosition) * 0.8f);
         }
 
-        rigbody.AddForceAtPosition(w.hit.sidewaysDir * w.tireForce.X, p);
+        car.rigbody.AddForceAtPosition(w.hit.sidewaysDir * w.tireForce.X, p);
     }
 
     private void UpdateWheelPose(WheelData w, float dt)
@@ -241,7 +252,7 @@ public partial class Car
     }
 
     /// <summary>Peak drive force before the axle share: a trailer pulls 1.5 times harder, a boost of m max(0.8 m, 1) times.</summary>
-    internal float PeakDriveForce() => maxDriveForce * (haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(speedMult * BoostDriveFactor, 1f);
+    internal float PeakDriveForce() => car.maxDriveForce * (car.haveTrailCar ? TrailerDriveFactor : 1f) * MathF.Max(car.speedMult * BoostDriveFactor, 1f);
 
     /// <summary>Share of a value for this wheel's axle: front wheels take bias, rear wheels the rest.</summary>
     internal static float Balanced(float value, float bias, float positionRatio)
@@ -250,22 +261,22 @@ public partial class Car
     /// <summary>Drive force for a demand under the speed limit: full below it, fading near it, pushing back above it.</summary>
     internal float DriveCurve(float demand, float peak)
     {
-        float limit = currentSpeedLimit * speedMult;
-        bool opposite = demand != 0f && speed != 0f && MathF.Sign(demand) != MathF.Sign(speed);
-        float absSpeed = MathF.Abs(speed);
+        float limit = car.currentSpeedLimit * car.speedMult;
+        bool opposite = demand != 0f && car.speed != 0f && MathF.Sign(demand) != MathF.Sign(car.speed);
+        float absSpeed = MathF.Abs(car.speed);
         if (absSpeed < limit)
         {
             float b = 1f - (absSpeed / limit);
             if (!opposite)
             {
-                peak = BiasedLerp(b, forceCurveShape) * peak;
+                peak = BiasedLerp(b, car.forceCurveShape) * peak;
             }
 
             return Math.Clamp(demand, -peak, peak);
         }
 
         float bb = limit > 1e-6f ? MathF.Max(1f - (absSpeed / limit), -1f) : -1f;
-        float result = bb * peak * Sgn(speed);
+        float result = bb * peak * Sgn(car.speed);
         if (opposite)
         {
             result = Math.Clamp(result + demand, -peak, peak);
@@ -274,6 +285,7 @@ public partial class Car
         return result;
     }
 
+    /// <summary>Schlick's bias of <paramref name="x"/>; the exponent of the last bias is kept.</summary>
     internal float Bias(float x, float bias)
     {
         if (x <= 0f)
@@ -319,4 +331,54 @@ public partial class Car
 
     /// <summary>Sign with zero counted as positive, as the tyre model expects.</summary>
     private static float Sgn(float v) => v >= 0f ? 1f : -1f;
+
+    /// <summary>Drag of the segment and the cornering downforce, at the aero balance point.</summary>
+    public void ApplyAero()
+    {
+        Rigidbody rigbody = car.rigbody;
+        Vector3 v = rigbody.Velocity;
+        float sq = v.LengthSquared();
+        if (sq < 1e-8f)
+        {
+            return;
+        }
+
+        float mag = MathF.Sqrt(sq);
+        Vector3 dir = v / mag;
+        float comY = rigbody.CenterOfMass.Y;
+        VehicleFrame frame = car.vehicleFrame;
+        float z = MathUtil.Lerp(frame.backPosition, frame.frontPosition, car.aeroBalance);
+        Transform tr = car.Transform;
+        Vector3 a = tr.TransformPoint(new Vector3(0f, comY, z));
+        float dragForce = car.dragForce;
+        if (dragForce != 0f)
+        {
+            rigbody.AddForceAtPosition(-(sq * dragForce) * dir, a);
+        }
+
+        if (AnyGrounded())
+        {
+            float down = -Vector3.Dot(dir, tr.Forward) * sq * car.aeroDownforce * MathF.Abs(car.steerAngle) * 0.05f;
+            rigbody.AddForceAtPosition(tr.Up * down, a);
+        }
+    }
+
+    /// <summary>The wheels touching the ground.</summary>
+    public int GroundedCount()
+    {
+        int n = 0;
+        foreach (WheelData w in car.wheelData)
+        {
+            if (w.grounded)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public bool AnyGrounded() => GroundedCount() > 0;
+
+    public bool AllGrounded() => car.wheelData.Length > 0 && GroundedCount() == car.wheelData.Length;
 }
