@@ -55,7 +55,6 @@ internal sealed class FrameReport
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         ref Bucket b = ref _buckets[++_frames <= StartupFrames ? StartupState : State()];
-
         double wall = (ticks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         b.Frames++;
         b.WallSeconds += wall;
