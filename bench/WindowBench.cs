@@ -66,6 +66,7 @@ internal static class WindowBench
 
             // Bytes the main thread allocated per frame while driving (the whole frame: game, driver, renderer, UI).
             Print($"window_alloc_bytes_per_frame_driving_{q}", drive["alloc_bytes"]);
+            Print($"window_render_alloc_bytes_per_frame_driving_{q}", drive["render_alloc_bytes"]);
             Print($"window_cpu_ms_main_{q}", main["main"]["cpu_ms"]);
             Print($"window_cpu_ms_driving_{q}", drive["cpu_ms"]);
             Print($"window_bare_fps_{q}", bare["fps"]);

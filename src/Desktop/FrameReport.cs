@@ -44,12 +44,13 @@ internal sealed class FrameReport
         public double UiMs;
         public double SceneMs;
         public long Allocated;
+        public long RenderAllocated;
         public int Hitches;
         public double WorstSeconds;
     }
 
     /// <summary>Counts the frame just drawn under the state the game is in.</summary>
-    public void Frame(SceneRenderer renderer)
+    public void Frame(SceneRenderer renderer, long renderAllocated)
     {
         TimeSpan cpu = Environment.CpuUsage.TotalTime;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -59,6 +60,7 @@ internal sealed class FrameReport
         b.Frames++;
         b.WallSeconds += wall;
         b.Allocated += allocated - _lastAllocated;
+        b.RenderAllocated += renderAllocated;
         b.Hitches += wall > HitchSeconds ? 1 : 0;
         b.WorstSeconds = Math.Max(b.WorstSeconds, wall);
         b.CpuSeconds += (cpu - _lastCpu).TotalSeconds;
@@ -90,7 +92,7 @@ internal sealed class FrameReport
 
     /// <summary>
     /// One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=..
-    /// shadow_draws=.. triangles=.. ui_ms=.. scene_ms=.. alloc_bytes=.. hitches=.. worst_ms=..</c>.
+    /// shadow_draws=.. triangles=.. ui_ms=.. scene_ms=.. alloc_bytes=.. render_alloc_bytes=.. hitches=.. worst_ms=..</c>.
     /// </summary>
     public IEnumerable<string> Lines(RenderQuality quality)
     {
@@ -103,7 +105,7 @@ internal sealed class FrameReport
             }
 
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}");
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}");
         }
     }
 
