@@ -8,36 +8,16 @@ namespace SteadyHaul.Desktop.Tests;
 /// The game ended as a desktop game often is: killed outright, or by a signal from the session, the terminal or
 /// a service manager. Each test plays unattended in its own data directory and starts the game again on it.
 /// </summary>
-public sealed partial class AbruptEndTests : IDisposable
+public sealed partial class AbruptEndTests(ITestOutputHelper output) : ProcessTestBase(output, "abrupt")
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     // What the store and the record log when a saved file or text cannot be used.
     private static readonly string[] DamageSigns = ["unusable", "damaged", "does not parse", "using the backup", "cannot be read"];
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "steady-haul-abrupt-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(Tmp, "data");
 
-    public AbruptEndTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_tmp);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_tmp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private string Data => Path.Combine(_tmp, "data");
-
-    private GameProcess Autoplay() => GameProcess.Start($"--headless --autoplay --levels 100000 --seed 7 --data-dir \"{Data}\"", _tmp);
+    private GameProcess Autoplay() => GameProcess.Start($"--headless --autoplay --levels 100000 --seed 7 --data-dir \"{Data}\"", Tmp);
 
     // Waits for the record's load line and checks that the saved record was used as it stood.
     private (int Level, long Coins) StartedFrom(GameProcess game, bool firstStart)
@@ -100,7 +80,7 @@ public sealed partial class AbruptEndTests : IDisposable
             game.Signal("KILL");
             game.WaitForExit(TimeSpan.FromSeconds(30));
             reached = Reached(level, game.Lines);
-            _output.WriteLine($"run {run}: started at {level}, reached {reached}, exit {game.ExitCode}");
+            Output.WriteLine($"run {run}: started at {level}, reached {reached}, exit {game.ExitCode}");
         }
 
         // The runs played on: a record saved only at a clean end would have kept the game at level 1.
@@ -120,7 +100,7 @@ public sealed partial class AbruptEndTests : IDisposable
             Assert.Equal(3, game.WaitForLines(l => LevelEnd().IsMatch(l), 3, StartTimeout));
             game.Signal(signal);
             game.WaitForExit(TimeSpan.FromSeconds(30));
-            _output.WriteLine(string.Join('\n', game.Lines.TakeLast(8)));
+            Output.WriteLine(string.Join('\n', game.Lines.TakeLast(8)));
             Assert.Equal(0, game.ExitCode);
             Assert.Contains(game.Lines, l => l.Contains("quit requested by SIG" + signal, StringComparison.Ordinal));
             atExit = GameProcess.RecordFigures(Array.Find(game.Lines, l => l.Contains("record saved at exit", StringComparison.Ordinal)))
@@ -128,7 +108,7 @@ public sealed partial class AbruptEndTests : IDisposable
         }
 
         Assert.True(atExit.Level >= 3 && atExit.Coins > 0, $"the run ended at level {atExit.Level} with {atExit.Coins} coins");
-        using GameProcess next = GameProcess.Start($"--headless --frames 2 --data-dir \"{Data}\"", _tmp);
+        using GameProcess next = GameProcess.Start($"--headless --frames 2 --data-dir \"{Data}\"", Tmp);
         Assert.Equal(atExit, StartedFrom(next, firstStart: false));
         next.WaitForExit(StartTimeout);
     }
@@ -136,7 +116,7 @@ public sealed partial class AbruptEndTests : IDisposable
     [WindowFact]
     public void The_window_quits_on_SIGTERM_and_saves()
     {
-        using GameProcess game = GameProcess.Start($"--frames 100000 --data-dir \"{Data}\"", _tmp);
+        using GameProcess game = GameProcess.Start($"--frames 100000 --data-dir \"{Data}\"", Tmp);
         StartedFrom(game, firstStart: true);
         game.Signal("TERM");
         game.WaitForExit(TimeSpan.FromSeconds(30));

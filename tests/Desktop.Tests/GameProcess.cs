@@ -11,7 +11,7 @@ namespace SteadyHaul.Desktop.Tests;
 internal sealed partial class GameProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly List<string> _lines = [];
+    private readonly List<(string Text, bool Error)> _lines = [];
     private readonly object _gate = new();
 
     private GameProcess(Process process)
@@ -30,12 +30,18 @@ internal sealed partial class GameProcess : IDisposable
         {
             lock (_gate)
             {
-                return [.. _lines];
+                return [.. _lines.Select(l => l.Text)];
             }
         }
     }
 
     public string Output => string.Join('\n', Lines);
+
+    /// <summary>What the game wrote to stdout alone.</summary>
+    public string StandardOutput => Joined(error: false);
+
+    /// <summary>What the game wrote to stderr alone.</summary>
+    public string ErrorOutput => Joined(error: true);
 
     /// <summary>tests/Desktop.Tests/bin/&lt;Configuration&gt;/net10.0 -> src/Desktop/bin/&lt;Configuration&gt;/net10.0.</summary>
     public static string GameDll()
@@ -70,11 +76,28 @@ internal sealed partial class GameProcess : IDisposable
 
         var process = new Process { StartInfo = psi };
         var game = new GameProcess(process);
-        process.OutputDataReceived += (_, e) => game.Add(e.Data);
-        process.ErrorDataReceived += (_, e) => game.Add(e.Data);
+        process.OutputDataReceived += (_, e) => game.Add(e.Data, error: false);
+        process.ErrorDataReceived += (_, e) => game.Add(e.Data, error: true);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> to its end (killed and a <see cref="TimeoutException"/> past <paramref name="timeout"/>).</summary>
+    public static GameProcess Run(string args, string workingDirectory, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        GameProcess game = Start(args, workingDirectory, environment);
+        try
+        {
+            game.WaitForExit(timeout);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+
         return game;
     }
 
@@ -152,7 +175,7 @@ internal sealed partial class GameProcess : IDisposable
             : null;
     }
 
-    private void Add(string? line)
+    private void Add(string? line, bool error)
     {
         if (line is null)
         {
@@ -161,7 +184,15 @@ internal sealed partial class GameProcess : IDisposable
 
         lock (_gate)
         {
-            _lines.Add(line);
+            _lines.Add((line, error));
+        }
+    }
+
+    private string Joined(bool error)
+    {
+        lock (_gate)
+        {
+            return string.Join('\n', _lines.Where(l => l.Error == error).Select(l => l.Text));
         }
     }
 

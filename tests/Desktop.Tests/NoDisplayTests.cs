@@ -7,29 +7,9 @@ namespace SteadyHaul.Desktop.Tests;
 /// Every way a window can fail to open ends the same way: one "no display available:" line on stderr, exit code
 /// 1, and nothing from the window library (which would crash the process on some of these displays).
 /// </summary>
-public sealed class NoDisplayTests : IDisposable
+public sealed class NoDisplayTests(ITestOutputHelper output) : ProcessTestBase(output, "nodisplay")
 {
     private const int Repetitions = 4;
-
-    private readonly ITestOutputHelper _output;
-    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "steady-haul-nodisplay-" + Guid.NewGuid().ToString("N"));
-
-    public NoDisplayTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_tmp);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_tmp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private void AssertRefusedWithOneLine(string? display, string because, string? glVersion = null)
     {
@@ -41,10 +21,10 @@ public sealed class NoDisplayTests : IDisposable
                 environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
             }
 
-            using GameProcess game = GameProcess.Start($"--frames 5 --data-dir \"{Path.Combine(_tmp, "data")}\"", _tmp, environment);
+            using GameProcess game = GameProcess.Start($"--frames 5 --data-dir \"{Path.Combine(Tmp, "data")}\"", Tmp, environment);
             game.WaitForExit(TimeSpan.FromMinutes(1));
             string[] errors = game.Lines.Where(l => !l.StartsWith('[')).ToArray();
-            _output.WriteLine($"DISPLAY={display ?? "(unset)"}: exit {game.ExitCode}: {string.Join(" / ", errors)}");
+            Output.WriteLine($"DISPLAY={display ?? "(unset)"}: exit {game.ExitCode}: {string.Join(" / ", errors)}");
             Assert.Equal(1, game.ExitCode);
             string line = Assert.Single(errors);
             Assert.StartsWith("no display available: ", line);
@@ -89,7 +69,7 @@ public sealed class NoDisplayTests : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            _output.WriteLine("skipped: Xvfb is not installed");
+            Output.WriteLine("skipped: Xvfb is not installed");
             return;
         }
 

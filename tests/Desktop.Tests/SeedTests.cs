@@ -1,60 +1,34 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace SteadyHaul.Desktop.Tests;
 
 /// <summary>The same seed and the same (unattended) input play the same run in every process.</summary>
-public sealed partial class SeedTests(ITestOutputHelper output) : IDisposable
+public sealed partial class SeedTests(ITestOutputHelper output) : ProcessTestBase(output, "seed")
 {
     private const int Levels = 5;
 
-    private readonly string _tmp = Directory.CreateTempSubdirectory("steady-haul-seed-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_tmp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null };
 
     [GeneratedRegex(@"\s*wall_s=\S+")]
     private static partial Regex WallSeconds();
 
     /// <summary>Starts an unattended run from a fresh data directory; the caller waits for its level lines.</summary>
-    private (Process Process, Task<string> Out, Task<string> Err) Start(string name, int seed)
-    {
-        string data = Path.Combine(_tmp, name);
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" --headless --autoplay --seed {seed} --levels {Levels} --data-dir \"{data}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _tmp,
-        };
-        psi.Environment.Remove("DISPLAY");
-        Process p = Process.Start(psi)!;
-        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
-    }
+    private GameProcess Start(string name, int seed) =>
+        GameProcess.Start($"--headless --autoplay --seed {seed} --levels {Levels} --data-dir \"{Path.Combine(Tmp, name)}\"", Tmp, NoDisplay);
 
-    private List<string> LevelLines((Process Process, Task<string> Out, Task<string> Err) run)
+    private List<string> LevelLines(GameProcess run)
     {
-        using Process p = run.Process;
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        using (run)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the unattended run did not end");
+            run.WaitForExit(TimeSpan.FromMinutes(3));
+            Output.WriteLine(run.ErrorOutput);
+            List<string> lines = [.. run.StandardOutput.Split('\n')
+                .Where(l => l.StartsWith("level=", StringComparison.Ordinal))
+                .Select(l => WallSeconds().Replace(l.TrimEnd(), ""))];
+            Output.WriteLine(string.Join('\n', lines));
+            return lines;
         }
-
-        output.WriteLine(run.Err.Result);
-        List<string> lines = [.. run.Out.Result.Split('\n')
-            .Where(l => l.StartsWith("level=", StringComparison.Ordinal))
-            .Select(l => WallSeconds().Replace(l.TrimEnd(), ""))];
-        output.WriteLine(string.Join('\n', lines));
-        return lines;
     }
 
     [Fact]

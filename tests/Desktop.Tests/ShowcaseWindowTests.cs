@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace SteadyHaul.Desktop.Tests;
@@ -7,51 +6,16 @@ namespace SteadyHaul.Desktop.Tests;
 /// The UI showcase and the physics overlay in a real window (skipped without a display): screenshots are
 /// checked where the page hosts its 3D truck and where the overlay draws its figures.
 /// </summary>
-public sealed class ShowcaseWindowTests : IDisposable
+public sealed class ShowcaseWindowTests(ITestOutputHelper output) : ProcessTestBase(output, "showcase")
 {
-    private readonly ITestOutputHelper _output;
-    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "steady-haul-showcase-" + Guid.NewGuid().ToString("N"));
-
-    public ShowcaseWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_tmp);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_tmp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private (PngImage Shot, string Log) Shoot(string args)
     {
-        string data = Path.Combine(_tmp, Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(Tmp, Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(data, "shot.png");
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" {args} --screenshot \"{shot}\" --data-dir \"{data}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _tmp,
-        };
-        using Process p = Process.Start(psi)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-
-        _output.WriteLine(stdout.Result);
-        _output.WriteLine(stderr.Result);
-        Assert.Equal(0, p.ExitCode);
-        ErrorLines.AssertNone(stdout.Result + stderr.Result);
+        using GameProcess game = GameProcess.Run($"{args} --screenshot \"{shot}\" --data-dir \"{data}\"", Tmp, TimeSpan.FromMinutes(2));
+        Output.WriteLine(game.Output);
+        Assert.Equal(0, game.ExitCode);
+        ErrorLines.AssertNone(game.Output);
         return (PngImage.Load(shot), File.ReadAllText(Path.Combine(data, "game.log")));
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace SteadyHaul.Desktop.Tests;
@@ -7,60 +6,26 @@ namespace SteadyHaul.Desktop.Tests;
 /// Runs the built game as a separate process, the way a player or CI starts it. The screenshot test needs a
 /// display (or Xvfb) and is reported skipped when there is none.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(ITestOutputHelper output) : ProcessTestBase(output, "window")
 {
-    private readonly ITestOutputHelper _output;
-    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "steady-haul-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_tmp);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_tmp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private (int Code, string Out, string Err) RunGame(string args, bool withDisplay = true, string? display = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameProcess.GameDll()}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _tmp,
-        };
+        var environment = new Dictionary<string, string?>();
         if (!withDisplay)
         {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
+            environment["DISPLAY"] = null;
+            environment["WAYLAND_DISPLAY"] = null;
         }
 
         if (display is not null)
         {
-            psi.Environment["DISPLAY"] = display;
+            environment["DISPLAY"] = display;
         }
 
-        using Process p = Process.Start(psi)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-
-        _output.WriteLine(stdout.Result);
-        _output.WriteLine(stderr.Result);
-        ErrorLines.AssertNone(stdout.Result + stderr.Result);
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        using GameProcess game = GameProcess.Run(args, Tmp, TimeSpan.FromMinutes(2), environment);
+        Output.WriteLine(game.Output);
+        ErrorLines.AssertNone(game.Output);
+        return (game.ExitCode, game.StandardOutput, game.ErrorOutput);
     }
 
     [Theory]
@@ -68,7 +33,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(":9731")] // named but not there: raylib itself would crash on it
     public void Without_a_display_it_says_so_in_one_line_and_exits_1(string? display)
     {
-        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{_tmp}\"", withDisplay: false, display: display);
+        (int code, _, string err) = RunGame($"--frames 5 --data-dir \"{Tmp}\"", withDisplay: false, display: display);
         Assert.Equal(1, code);
         string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -79,7 +44,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void An_unattended_run_plays_its_levels_and_the_next_run_goes_on_from_the_saved_level()
     {
-        string data = Path.Combine(_tmp, "play");
+        string data = Path.Combine(Tmp, "play");
         (int code, string first, _) = RunGame($"--headless --autoplay --levels 2 --seed 5 --data-dir \"{data}\"", withDisplay: false);
         Assert.Equal(0, code);
         string[] ends = first.Split('\n').Where(l => l.StartsWith("level=", StringComparison.Ordinal)).ToArray();
@@ -95,18 +60,18 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Headless_runs_the_frames_and_logs_to_the_data_directory()
     {
-        (int code, _, _) = RunGame($"--headless --frames 30 --seed 3 --data-dir \"{Path.Combine(_tmp, "data")}\"", withDisplay: false);
+        (int code, _, _) = RunGame($"--headless --frames 30 --seed 3 --data-dir \"{Path.Combine(Tmp, "data")}\"", withDisplay: false);
         Assert.Equal(0, code);
-        string log = File.ReadAllText(Path.Combine(_tmp, "data", "game.log"));
+        string log = File.ReadAllText(Path.Combine(Tmp, "data", "game.log"));
         Assert.Contains("headless run finished after 30 frames", log);
     }
 
     [WindowFact]
     public void Window_screenshot_shows_the_scene()
     {
-        (int code, _, _) = RunGame($"--showcase --frames 60 --screenshot shots/shot.png --data-dir \"{_tmp}\"");
+        (int code, _, _) = RunGame($"--showcase --frames 60 --screenshot shots/shot.png --data-dir \"{Tmp}\"");
         Assert.Equal(0, code);
-        string shot = Path.Combine(_tmp, "shots", "shot.png");
+        string shot = Path.Combine(Tmp, "shots", "shot.png");
         Assert.True(File.Exists(shot), "screenshot missing (relative path resolves against the working directory)");
         PngImage img = PngImage.Load(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
@@ -116,7 +81,7 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(img[270, 5], img[270, 900]);
 
         // Drawing a frame allocates nothing once the scene is up.
-        string log = File.ReadAllText(Path.Combine(_tmp, "game.log"));
+        string log = File.ReadAllText(Path.Combine(Tmp, "game.log"));
         Assert.Contains(", 0 bytes allocated per frame by the scene renderer", log);
     }
 }

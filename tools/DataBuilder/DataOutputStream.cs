@@ -49,19 +49,10 @@ public sealed class DataOutputStream
 
     public void WriteBoolean(bool v) => _out.WriteByte(v ? (byte)1 : (byte)0);
 
-    public void WriteFloat(float v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleBigEndian(b, v);
-        _out.Write(b);
-    }
+    // A float or double is written as the big-endian integer of its bits.
+    public void WriteFloat(float v) => WriteInt(BitConverter.SingleToInt32Bits(v));
 
-    public void WriteDouble(double v)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleBigEndian(b, v);
-        _out.Write(b);
-    }
+    public void WriteDouble(double v) => WriteLong(BitConverter.DoubleToInt64Bits(v));
 
     public void WriteUTF(string s)
     {

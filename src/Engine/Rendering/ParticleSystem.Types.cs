@@ -93,46 +93,22 @@ public readonly record struct MinMaxColor(Color Min, Color Max)
 public readonly struct ParticleCurve
 {
     /// <summary>Most keys a curve holds.</summary>
-    public const int MaxKeys = 4;
+    public const int MaxKeys = ParticleKeys<float>.MaxKeys;
 
-    private readonly Vector2 _k0, _k1, _k2, _k3;
+    private readonly ParticleKeys<float> _keys;
 
     /// <summary>Keys as (time, value) pairs in time order; extra keys beyond <see cref="MaxKeys"/> are refused.</summary>
     public ParticleCurve(params ReadOnlySpan<Vector2> keys)
     {
-        if (keys.Length > MaxKeys)
-        {
-            throw new ArgumentException($"a particle curve holds at most {MaxKeys} keys", nameof(keys));
-        }
-
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (keys[i].X < keys[i - 1].X)
-            {
-                throw new ArgumentException("curve keys must be in time order", nameof(keys));
-            }
-        }
-
-        KeyCount = keys.Length;
-        _k0 = keys.Length > 0 ? keys[0] : default;
-        _k1 = keys.Length > 1 ? keys[1] : default;
-        _k2 = keys.Length > 2 ? keys[2] : default;
-        _k3 = keys.Length > 3 ? keys[3] : default;
+        _keys = ParticleKeys<float>.From(keys, static k => k.X, static k => k.Y, "curve", nameof(keys));
     }
 
-    public int KeyCount { get; }
+    public int KeyCount => _keys.Count;
 
     /// <summary>A straight line from <paramref name="start"/> at birth to <paramref name="end"/> at death.</summary>
     public static ParticleCurve Linear(float start, float end) => new(new Vector2(0, start), new Vector2(1, end));
 
-    public Vector2 Key(int i) => i switch
-    {
-        0 when KeyCount > 0 => _k0,
-        1 when KeyCount > 1 => _k1,
-        2 when KeyCount > 2 => _k2,
-        3 when KeyCount > 3 => _k3,
-        _ => throw new ArgumentOutOfRangeException(nameof(i)),
-    };
+    public Vector2 Key(int i) => new(_keys.Time(i), _keys.Value(i));
 
     public float Evaluate(float t)
     {
@@ -141,25 +117,7 @@ public readonly struct ParticleCurve
             return 1f;
         }
 
-        Vector2 prev = _k0;
-        if (t <= prev.X)
-        {
-            return prev.Y;
-        }
-
-        for (int i = 1; i < KeyCount; i++)
-        {
-            Vector2 k = Key(i);
-            if (t <= k.X)
-            {
-                float span = k.X - prev.X;
-                return span <= 1e-6f ? k.Y : prev.Y + ((k.Y - prev.Y) * ((t - prev.X) / span));
-            }
-
-            prev = k;
-        }
-
-        return prev.Y;
+        return _keys.Find(t, out float from, out float to, out float f) ? from + ((to - from) * f) : from;
     }
 }
 
@@ -169,46 +127,22 @@ public readonly struct ParticleCurve
 /// </summary>
 public readonly struct ParticleGradient
 {
-    public const int MaxKeys = 4;
+    public const int MaxKeys = ParticleKeys<Color>.MaxKeys;
 
-    private readonly ColorKey _k0, _k1, _k2, _k3;
+    private readonly ParticleKeys<Color> _keys;
 
     public ParticleGradient(params ReadOnlySpan<ColorKey> keys)
     {
-        if (keys.Length > MaxKeys)
-        {
-            throw new ArgumentException($"a particle gradient holds at most {MaxKeys} keys", nameof(keys));
-        }
-
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (keys[i].Time < keys[i - 1].Time)
-            {
-                throw new ArgumentException("gradient keys must be in time order", nameof(keys));
-            }
-        }
-
-        KeyCount = keys.Length;
-        _k0 = keys.Length > 0 ? keys[0] : default;
-        _k1 = keys.Length > 1 ? keys[1] : default;
-        _k2 = keys.Length > 2 ? keys[2] : default;
-        _k3 = keys.Length > 3 ? keys[3] : default;
+        _keys = ParticleKeys<Color>.From(keys, static k => k.Time, static k => k.Color, "gradient", nameof(keys));
     }
 
-    public int KeyCount { get; }
+    public int KeyCount => _keys.Count;
 
     /// <summary>Keeps the colour and fades alpha from <paramref name="startAlpha"/> to <paramref name="endAlpha"/>.</summary>
     public static ParticleGradient Fade(float startAlpha, float endAlpha)
         => new(new ColorKey(0, Color.White with { A = startAlpha }), new ColorKey(1, Color.White with { A = endAlpha }));
 
-    public ColorKey Key(int i) => i switch
-    {
-        0 when KeyCount > 0 => _k0,
-        1 when KeyCount > 1 => _k1,
-        2 when KeyCount > 2 => _k2,
-        3 when KeyCount > 3 => _k3,
-        _ => throw new ArgumentOutOfRangeException(nameof(i)),
-    };
+    public ColorKey Key(int i) => new(_keys.Time(i), _keys.Value(i));
 
     public Color Evaluate(float t)
     {
@@ -217,29 +151,123 @@ public readonly struct ParticleGradient
             return Color.White;
         }
 
-        ColorKey prev = _k0;
-        if (t <= prev.Time)
-        {
-            return prev.Color;
-        }
-
-        for (int i = 1; i < KeyCount; i++)
-        {
-            ColorKey k = Key(i);
-            if (t <= k.Time)
-            {
-                float span = k.Time - prev.Time;
-                return span <= 1e-6f ? k.Color : Color.Lerp(prev.Color, k.Color, (t - prev.Time) / span);
-            }
-
-            prev = k;
-        }
-
-        return prev.Color;
+        return _keys.Find(t, out Color from, out Color to, out float f) ? Color.Lerp(from, to, f) : from;
     }
 
     /// <summary>One key of a gradient.</summary>
     public readonly record struct ColorKey(float Time, Color Color);
+}
+
+/// <summary>
+/// The keys of a curve or a gradient, held inline (a struct, no array) and looked up by time: up to four, in
+/// time order.
+/// </summary>
+internal readonly struct ParticleKeys<T>
+    where T : struct
+{
+    public const int MaxKeys = 4;
+
+    private readonly float _t0, _t1, _t2, _t3;
+    private readonly T _v0, _v1, _v2, _v3;
+
+    private ParticleKeys(int count, float t0, float t1, float t2, float t3, T v0, T v1, T v2, T v3)
+    {
+        Count = count;
+        (_t0, _t1, _t2, _t3) = (t0, t1, t2, t3);
+        (_v0, _v1, _v2, _v3) = (v0, v1, v2, v3);
+    }
+
+    public int Count { get; }
+
+    /// <summary>Takes the time and value of each key; more than <see cref="MaxKeys"/> keys, or keys out of time order, are refused.</summary>
+    public static ParticleKeys<T> From<TKey>(ReadOnlySpan<TKey> keys, Func<TKey, float> time, Func<TKey, T> value, string kind, string paramName)
+    {
+        if (keys.Length > MaxKeys)
+        {
+            throw new ArgumentException($"a particle {kind} holds at most {MaxKeys} keys", paramName);
+        }
+
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (time(keys[i]) < time(keys[i - 1]))
+            {
+                throw new ArgumentException($"{kind} keys must be in time order", paramName);
+            }
+        }
+
+        return new ParticleKeys<T>(
+            keys.Length,
+            TimeAt(keys, time, 0),
+            TimeAt(keys, time, 1),
+            TimeAt(keys, time, 2),
+            TimeAt(keys, time, 3),
+            ValueAt(keys, value, 0),
+            ValueAt(keys, value, 1),
+            ValueAt(keys, value, 2),
+            ValueAt(keys, value, 3));
+
+        static float TimeAt(ReadOnlySpan<TKey> keys, Func<TKey, float> time, int i) => i < keys.Length ? time(keys[i]) : 0f;
+
+        static T ValueAt(ReadOnlySpan<TKey> keys, Func<TKey, T> value, int i) => i < keys.Length ? value(keys[i]) : default;
+    }
+
+    public float Time(int i) => i switch
+    {
+        0 when Count > 0 => _t0,
+        1 when Count > 1 => _t1,
+        2 when Count > 2 => _t2,
+        3 when Count > 3 => _t3,
+        _ => throw new ArgumentOutOfRangeException(nameof(i)),
+    };
+
+    public T Value(int i) => i switch
+    {
+        0 when Count > 0 => _v0,
+        1 when Count > 1 => _v1,
+        2 when Count > 2 => _v2,
+        3 when Count > 3 => _v3,
+        _ => throw new ArgumentOutOfRangeException(nameof(i)),
+    };
+
+    /// <summary>
+    /// Where <paramref name="t"/> falls (at least one key): true with the keys either side and the fraction of the
+    /// way from one to the other; false with the value itself in <paramref name="from"/> when t is at or before the
+    /// first key, after the last, or on a span too short to divide.
+    /// </summary>
+    public bool Find(float t, out T from, out T to, out float f)
+    {
+        to = default;
+        f = 0f;
+        float prevTime = _t0;
+        from = _v0;
+        if (t <= prevTime)
+        {
+            return false;
+        }
+
+        for (int i = 1; i < Count; i++)
+        {
+            float time = Time(i);
+            if (t <= time)
+            {
+                float span = time - prevTime;
+                if (span <= 1e-6f)
+                {
+                    from = Value(i);
+                    return false;
+                }
+
+                to = Value(i);
+                f = (t - prevTime) / span;
+                return true;
+            }
+
+            prevTime = time;
+            from = Value(i);
+        }
+
+        return false;
+    }
 }
 
 /// <summary>

@@ -10,7 +10,8 @@ public enum AdCardKind
 
 /// <summary>
 /// The desktop's ad network: a full-window sponsored card instead of a video. A rewarded card counts down
-/// <see cref="RewardSeconds"/> and earns its reward only at the end (closing it earlier gives nothing); an
+/// <see cref="RewardSeconds"/> and earns its reward only at the end (closing it earlier gives nothing); the
+/// earned reward is handed over when the player closes the card, just before it reports closed. An
 /// interstitial card can be skipped after <see cref="SkipAfterSeconds"/>. A banner strip sits at the bottom.
 /// With fill off nothing is ever ready, which exercises every "no ad" path of the game. The drawing lives in
 /// the desktop host, which reads the state below and calls <see cref="Close"/> when the player closes the card.
@@ -179,7 +180,6 @@ public sealed class CardAdProvider : IAdProvider
         if (Showing == AdCardKind.RewardedVideo && !RewardEarned && Elapsed >= RewardSeconds)
         {
             RewardEarned = true;
-            RewardedVideoRewarded?.Invoke();
         }
 
         if (AutoClose && (Showing == AdCardKind.Interstitial ? CanClose : RewardEarned))
@@ -197,10 +197,18 @@ public sealed class CardAdProvider : IAdProvider
         }
 
         AdCardKind kind = Showing;
+        bool earned = kind == AdCardKind.RewardedVideo && RewardEarned;
         Showing = AdCardKind.None;
         Elapsed = 0f;
         if (kind == AdCardKind.RewardedVideo)
         {
+            // The reward is handed over as the earned card goes, so that what it buys (free spins, a doubled
+            // payment, a wheel spin) happens in view instead of behind the card.
+            if (earned)
+            {
+                RewardedVideoRewarded?.Invoke();
+            }
+
             RewardedVideoClosed?.Invoke();
         }
         else

@@ -22,16 +22,12 @@ public enum FillType
 /// Shows a package item by url ("ui://Package/item": an image, or a component that becomes its content) or a
 /// texture. Other urls are external: <see cref="LoadExternal"/> is asked to load them (nothing by default).
 /// </summary>
-public class GLoader : GObject
+public class GLoader : GPicture
 {
     private string? _url;
     private NTexture? _texture;
     private GObject? _content;
-    private Color _color = Color.White;
     private FillType _fill = FillType.Scale;
-    private FillMethod _fillMethod;
-    private int _fillOrigin;
-    private float _fillAmount = 1f;
     private bool _external;
 
     public override string? Icon
@@ -71,52 +67,12 @@ public class GLoader : GObject
     /// <summary>The component shown when the url names a component item.</summary>
     public GObject? Content => _content;
 
-    public Color Color
-    {
-        get => _color;
-        set
-        {
-            _color = value;
-            MarkDirty();
-        }
-    }
-
     public FillType Fill
     {
         get => _fill;
         set
         {
             _fill = value;
-            MarkDirty();
-        }
-    }
-
-    public FillMethod FillMethod
-    {
-        get => _fillMethod;
-        set
-        {
-            _fillMethod = value;
-            MarkDirty();
-        }
-    }
-
-    public int FillOrigin
-    {
-        get => _fillOrigin;
-        set
-        {
-            _fillOrigin = value;
-            MarkDirty();
-        }
-    }
-
-    public float FillAmount
-    {
-        get => _fillAmount;
-        set
-        {
-            _fillAmount = Math.Clamp(value, 0f, 1f);
             MarkDirty();
         }
     }
@@ -212,8 +168,8 @@ public class GLoader : GObject
 
         (float sx, float sy, float ox, float oy) = Fit(_texture.Width, _texture.Height);
         Matrix3x2 inner = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateTranslation(ox, oy) * m;
-        Shapes.Filled(list, inner, _texture.Width, _texture.Height, _color with { A = _color.A * alpha }, _texture,
-            _fillMethod, _fillOrigin, _fillAmount);
+        Shapes.Filled(list, inner, _texture.Width, _texture.Height, TintAt(alpha), _texture,
+            FillMethod, FillOrigin, FillAmount);
     }
 
     private (float Sx, float Sy, float Ox, float Oy) Fit(float cw, float ch)

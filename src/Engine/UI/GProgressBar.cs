@@ -85,13 +85,9 @@ public sealed class GProgressBar : GComponent
                 _barFullHeight = bar.Height;
             }
 
-            if (bar is GImage { FillMethod: not FillMethod.None } img)
+            if (bar is GPicture { FillMethod: not FillMethod.None } picture)
             {
-                img.FillAmount = p;
-            }
-            else if (bar is GLoader { FillMethod: not FillMethod.None } ld)
-            {
-                ld.FillAmount = p;
+                picture.FillAmount = p;
             }
             else if (Vertical)
             {

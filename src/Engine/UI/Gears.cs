@@ -252,9 +252,8 @@ public sealed class Gears
     internal static Color ColorOf(GObject o) => o switch
     {
         GTextField t => t.Color,
-        GImage i => i.Color,
+        GPicture p => p.Color,
         GGraph gr => gr.FillColor,
-        GLoader l => l.Color,
         GButton b => b.TitleColor,
         _ => Color.White,
     };
@@ -266,14 +265,11 @@ public sealed class Gears
             case GTextField t:
                 t.Color = c;
                 break;
-            case GImage i:
-                i.Color = c;
+            case GPicture p:
+                p.Color = c;
                 break;
             case GGraph gr:
                 gr.FillColor = c;
-                break;
-            case GLoader l:
-                l.Color = c;
                 break;
             case GButton b:
                 b.TitleColor = c;

@@ -74,10 +74,7 @@ public sealed partial class UIPackage
             }
         }
 
-        img.Color = Col(e, "color") ?? Color.White;
-        img.FillMethod = ParseFill(Str(e, "fillMethod"));
-        img.FillOrigin = (int)Num(e, "fillOrigin", 0);
-        img.FillAmount = Num(e, "fillAmount", 1);
+        SetupPicture(img, e);
     }
 
     internal static void SetupText(GTextField t, JsonElement e)
@@ -132,10 +129,7 @@ public sealed partial class UIPackage
             "scaleNoBorder" => FillType.ScaleNoBorder,
             _ => FillType.Scale,
         };
-        l.Color = Col(e, "color") ?? Color.White;
-        l.FillMethod = ParseFill(Str(e, "fillMethod"));
-        l.FillOrigin = (int)Num(e, "fillOrigin", 0);
-        l.FillAmount = Num(e, "fillAmount", 1);
+        SetupPicture(l, e);
         if (Str(e, "url") is { } url)
         {
             l.Url = url;
@@ -166,6 +160,15 @@ public sealed partial class UIPackage
         {
             list.NumItems = n;
         }
+    }
+
+    // The tint and fill shared by images and loaders.
+    private static void SetupPicture(GPicture p, JsonElement e)
+    {
+        p.Color = Col(e, "color") ?? Color.White;
+        p.FillMethod = ParseFill(Str(e, "fillMethod"));
+        p.FillOrigin = (int)Num(e, "fillOrigin", 0);
+        p.FillAmount = Num(e, "fillAmount", 1);
     }
 
     private static FillMethod ParseFill(string? s) => s switch

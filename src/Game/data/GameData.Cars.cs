@@ -71,6 +71,12 @@ public sealed partial class GameData
             AppendZeros(unlockCarColorIds, more);
         }
 
+        // A truck owned already keeps the paint it wears (bought in the shop); only a new one gets its own.
+        if (unlockCarIds[id - 1] == 1 && id <= unlockCarColorIds.Count && unlockCarColorIds[id - 1] > 0)
+        {
+            return;
+        }
+
         unlockCarIds[id - 1] = 1;
         int c = GameDataManager.Instance.t_carContainer.GetBean(id)?.colorId ?? 1;
         EnsureIndex(unlockCarColorIds, id - 1);

@@ -23,61 +23,25 @@ public static class UIAnimTool
         return id;
     }
 
-    public static int DelayShow(GObject? obj, float delay)
-    {
-        if (obj is null)
-        {
-            return -1;
-        }
+    public static int DelayShow(GObject? obj, float delay) => HideThenShow(obj, delay, null);
 
-        obj.Visible = false;
-        return Schedule(obj, delay, () =>
-        {
-            if (Alive(obj))
-            {
-                obj.Visible = true;
-            }
-        });
-    }
+    public static int DelayScaleShow(GObject? obj, float delay, float fromScale, float scaleTime, Ease ease) =>
+        HideThenShow(obj, delay, o => ScaleShow(o, fromScale, scaleTime, ease));
 
-    public static int DelayScaleShow(GObject? obj, float delay, float fromScale, float scaleTime, Ease ease)
-    {
-        if (obj is null)
-        {
-            return -1;
-        }
-
-        obj.Visible = false;
-        return Schedule(obj, delay, () =>
-        {
-            if (Alive(obj))
-            {
-                obj.Visible = true;
-                ScaleShow(obj, fromScale, scaleTime, ease);
-            }
-        });
-    }
-
-    public static int DelayFadeShow(GObject? obj, float delay, float fromAlpha, float time, Ease ease)
-    {
-        if (obj is null)
-        {
-            return -1;
-        }
-
-        obj.Visible = false;
-        return Schedule(obj, delay, () =>
-        {
-            if (Alive(obj))
-            {
-                obj.Visible = true;
-                FadeShow(obj, fromAlpha, time, ease);
-            }
-        });
-    }
+    public static int DelayFadeShow(GObject? obj, float delay, float fromAlpha, float time, Ease ease) =>
+        HideThenShow(obj, delay, o => FadeShow(o, fromAlpha, time, ease));
 
     public static int DelayScaleFadeShow(GObject? obj, float delay, float fromScale, float scaleTime, Ease scaleEase,
-        float fromAlpha, float fadeTime, Ease fadeEase)
+        float fromAlpha, float fadeTime, Ease fadeEase) =>
+        HideThenShow(obj, delay, o =>
+        {
+            ScaleShow(o, fromScale, scaleTime, scaleEase);
+            FadeShow(o, fromAlpha, fadeTime, fadeEase);
+        });
+
+    // Hides the object now and shows it after the delay, then starts its entrance; -1 for no object. An object
+    // disposed in the meantime is left alone.
+    private static int HideThenShow(GObject? obj, float delay, Action<GObject>? entrance)
     {
         if (obj is null)
         {
@@ -90,8 +54,7 @@ public static class UIAnimTool
             if (Alive(obj))
             {
                 obj.Visible = true;
-                ScaleShow(obj, fromScale, scaleTime, scaleEase);
-                FadeShow(obj, fromAlpha, fadeTime, fadeEase);
+                entrance?.Invoke(obj);
             }
         });
     }

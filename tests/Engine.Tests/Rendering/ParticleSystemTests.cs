@@ -227,6 +227,25 @@ public sealed class ParticleSystemTests : EngineTestBase
         Assert.Equal(new Color(0.5f, 0f, 0.5f), g.Evaluate(0.5f));
         Assert.Throws<ArgumentException>(() => new ParticleCurve(new Vector2(1, 0), new Vector2(0, 0)));
         Assert.Throws<ArgumentException>(() => new ParticleCurve(new Vector2[5]));
+
+        // Keys read back as given; a gradient holds, steps and refuses as a curve does.
+        Assert.Equal(new Vector2(0.6f, 3f), curve.Key(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => curve.Key(3));
+        var step = new ParticleGradient(
+            new ParticleGradient.ColorKey(0.25f, Color.Red),
+            new ParticleGradient.ColorKey(0.5f, Color.Red),
+            new ParticleGradient.ColorKey(0.5f, Color.Blue),
+            new ParticleGradient.ColorKey(1f, Color.Blue));
+        Assert.Equal(new ParticleGradient.ColorKey(0.5f, Color.Blue), step.Key(2));
+        (float T, Color C)[] colours = [(0f, Color.Red), (0.4f, Color.Red), (0.5f, Color.Red), (0.51f, Color.Blue), (2f, Color.Blue)];
+        foreach ((float t, Color c) in colours)
+        {
+            Assert.Equal(c, step.Evaluate(t));
+        }
+
+        var key = new ParticleGradient.ColorKey(0f, Color.Red);
+        Assert.Throws<ArgumentException>(() => new ParticleGradient(key with { Time = 1f }, key));
+        Assert.Throws<ArgumentException>(() => new ParticleGradient(key, key, key, key, key));
     }
 
     [Fact]

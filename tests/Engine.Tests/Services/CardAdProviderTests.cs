@@ -59,6 +59,8 @@ public class CardAdProviderTests
         Assert.True(_card.RewardEarned);
         Assert.Equal(0, _card.SecondsLeft);
         Tick(1f);
+        // Earned but still on screen: what the reward buys must not start behind the card.
+        Assert.Equal(["init", "started"], _events);
         Assert.True(_card.Close());
 
         Assert.Equal(["init", "started", "rewarded", "closed"], _events);

@@ -1,5 +1,4 @@
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 using SteadyHaul.Game.Tests.Level;
 
 namespace SteadyHaul.Game.Tests.Chance;
@@ -7,25 +6,11 @@ namespace SteadyHaul.Game.Tests.Chance;
 /// <summary>The unattended driver at the slot station and the prize wheel, on whole headless levels.</summary>
 public sealed class ChanceAutoPlayTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-chance-" + Guid.NewGuid().ToString("N"));
 
     public ChanceAutoPlayTests()
     {
-        DataDirectory.Configure(_dir);
+        UseFreshDataDirectory("chance");
         EffectContent.RegisterAll();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Theory]

@@ -100,6 +100,24 @@ public class GameDataTests : DataTestBase
     }
 
     [Fact]
+    public void Unlocking_a_truck_already_owned_keeps_the_paint_the_player_bought()
+    {
+        G.Load();
+        G.SetCarUnlock(3);
+        G.SetColorUnlock(5);
+        G.SetCarColorId(1, 5);
+        G.SetCarColorId(3, 5);
+
+        G.UnlockAllCar();
+        G.SetCarUnlock(3);
+
+        Assert.Equal(5, G.GetCarColor(1));
+        Assert.Equal(5, G.GetCarColor(3));
+        Assert.True(G.IsCarUnlock(4));
+        Assert.Equal(G.GetCarColor(4), GameDataManager.Instance.t_carContainer.GetBean(4)!.colorId); // a new truck in its own paint
+    }
+
+    [Fact]
     public void A_truck_on_the_prize_wheel_never_becomes_claimable_by_stars()
     {
         G.Load();

@@ -8,12 +8,11 @@ namespace SteadyHaul.Game.Tests.Level;
 /// <summary>Whole levels on the physics world, from a fresh data directory.</summary>
 public sealed class EndToEndTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-e2e-" + Guid.NewGuid().ToString("N"));
     private int _roadCoins;
 
     public EndToEndTests()
     {
-        DataDirectory.Configure(_dir);
+        UseFreshDataDirectory("e2e");
         GameContext.Current.Sounds = new ListenedSounds(GameContext.Current.Sounds, name =>
         {
             if (name == "sound_eat_gold")
@@ -21,19 +20,6 @@ public sealed class EndToEndTests : LevelTestBase
                 _roadCoins++;
             }
         });
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
@@ -75,7 +61,7 @@ public sealed class EndToEndTests : LevelTestBase
         // The focus-loss save, then a second start reads the same state.
         GameData.Singleton.Save();
         Runtime.Reset();
-        DataDirectory.Configure(_dir);
+        DataDirectory.Configure(DataDir);
         Assert.True(GameDataManager.LoadFromResources());
         GameData.Singleton.Load();
         Assert.Equal(6, GameData.Singleton.curLevel);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game.Tests.Level;
 
@@ -10,22 +9,7 @@ namespace SteadyHaul.Game.Tests.Level;
 /// </summary>
 public sealed class RoadContactTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-road-contacts-" + Guid.NewGuid().ToString("N"));
-
-    public RoadContactTests() => DataDirectory.Configure(_dir);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public RoadContactTests() => UseFreshDataDirectory("road-contacts");
 
     private sealed class Probe : MonoBehaviour
     {

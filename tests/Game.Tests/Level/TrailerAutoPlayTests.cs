@@ -1,27 +1,11 @@
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game.Tests.Level;
 
 /// <summary>Unattended play of a level with the trailer road, from a fresh data directory.</summary>
 public sealed class TrailerAutoPlayTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-trailer-" + Guid.NewGuid().ToString("N"));
-
-    public TrailerAutoPlayTests() => DataDirectory.Configure(_dir);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public TrailerAutoPlayTests() => UseFreshDataDirectory("trailer");
 
     /// <summary>
     /// With ads to show, the driver presses "TOW IT!", the card runs to its end and the trailer goes to the end

@@ -1,32 +1,17 @@
 using Data.Containers;
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game.Tests.Level;
 
 /// <summary>A whole level on the trailer road, played unattended from a fresh data directory, with traffic on the road.</summary>
 public sealed class TrailerLevelTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-trailer-level-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string Name, (string Key, object Value)[] Args)> _events = [];
 
     public TrailerLevelTests()
     {
-        DataDirectory.Configure(_dir);
+        UseFreshDataDirectory("trailer-level");
         GameContext.Current.Events = new ArgsEvents(_events);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]

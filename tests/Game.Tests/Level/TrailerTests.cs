@@ -1,7 +1,6 @@
 using System.Numerics;
 using Data.Containers;
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game.Tests.Level;
 
@@ -110,22 +109,7 @@ public sealed class TrailerTests : LevelTestBase
 /// <summary>The trailer stop of a level with the trailer road, played by holding the pointer down.</summary>
 public sealed class TrailerStopTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-trailer-stop-" + Guid.NewGuid().ToString("N"));
-
-    public TrailerStopTests() => DataDirectory.Configure(_dir);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public TrailerStopTests() => UseFreshDataDirectory("trailer-stop");
 
     private int StopWindows => Windows.Count(w => w is { Name: Battle.TrailEntryWindowName, Msg: -1 });
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Data.Beans;
 using Data.Containers;
 using SteadyHaul.Engine;
-using SteadyHaul.Engine.Storage;
 using SteadyHaul.Engine.UI;
 
 namespace SteadyHaul.Game.Tests.Level;
@@ -13,26 +12,12 @@ namespace SteadyHaul.Game.Tests.Level;
 /// </summary>
 public sealed class TruckJourneyTests : LevelTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "steady-haul-trucks-" + Guid.NewGuid().ToString("N"));
 
     public TruckJourneyTests()
     {
-        DataDirectory.Configure(_dir);
+        UseFreshDataDirectory("trucks");
         Screen.Width = 1080;
         Screen.Height = 1920;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        DataDirectory.Configure(null);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     /// <summary>Presses and releases at the middle of a window's child, once the hit test finds it there.</summary>

@@ -1,34 +1,21 @@
 using System.Numerics;
 using Data.Containers;
 using SteadyHaul.Engine;
-using SteadyHaul.Game.Tests.Data;
 
 namespace SteadyHaul.Game.Tests.Pusher;
 
 /// <summary>
-/// A fresh world with the shipped tables, in-memory stores, the input hub polled every frame, the table
-/// controller and, on demand, a real table with a camera in front of it, as the coin-pusher road carries it.
+/// The game's world (see <see cref="WorldTestBase"/>) with in-memory stores, the input hub polled every frame,
+/// the table controller and, on demand, a real table with a camera in front of it, as the coin-pusher road
+/// carries it.
 /// </summary>
-public abstract class PusherTestBase : IDisposable
+public abstract class PusherTestBase : WorldTestBase
 {
-    protected const float Dt = 1f / 60f;
-
     protected PusherTestBase()
     {
-        Runtime.Reset();
-        Log.ResetSinks(console: false);
-        Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
-        Resources.Root = Path.Combine(DataFixtures.RepoRoot, "assets");
-        Assert.True(GameDataManager.LoadFromResources());
         (Secure, Prefs) = GameStores.UseMemory();
         Tweens.Init(2000);
-        Rand.SetSeed(1234);
-        Host = new GameHost();
         GameContext ctx = GameContext.Current;
-        ctx.WindowTraffic += (name, msg, para) => Windows.Add((name, msg, para));
-        ctx.Haptics = new RecordingHaptics(Vibrations);
-        ctx.Sounds = new RecordingSounds(Sounds);
         ctx.Events = new RecordingEvents(Events);
 
         // Tips reach the common window as if it were open.
@@ -51,21 +38,11 @@ public abstract class PusherTestBase : IDisposable
         Host.RunFrames(1, Dt);
     }
 
-    protected MemoryLogSink Logs { get; }
-
-    protected GameHost Host { get; }
-
     protected CoinBattle Battle { get; }
 
     protected MemoryEncryptedStore Secure { get; }
 
     protected MemoryPlainPrefs Prefs { get; }
-
-    protected List<(string Name, int Msg, object? Para)> Windows { get; } = [];
-
-    protected List<int> Vibrations { get; } = [];
-
-    protected List<string> Sounds { get; } = [];
 
     protected List<string> Events { get; } = [];
 
@@ -86,9 +63,7 @@ public abstract class PusherTestBase : IDisposable
     /// <summary>A table (its "pushCoinModel" node) standing at a place, with the main camera where the player looks from.</summary>
     protected Transform SpawnTable(Vector3 position, Quaternion rotation)
     {
-        GameObject? template = Resources.Load<GameObject>(PusherContent.TablePath);
-        Assert.NotNull(template);
-        GameObject table = EngineObject.Instantiate(template);
+        GameObject table = Spawn(PusherContent.TablePath);
         table.Transform.SetPositionAndRotation(position, rotation);
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera cam = camGo.AddComponent<Camera>();
@@ -119,13 +94,6 @@ public abstract class PusherTestBase : IDisposable
         Host.RunFrames(2, Dt);
         Input.SetButton(0, false);
         Host.RunFrames(1, Dt);
-    }
-
-    public virtual void Dispose()
-    {
-        Runtime.Reset();
-        Log.ResetSinks();
-        GC.SuppressFinalize(this);
     }
 
     private sealed class Pump : MonoBehaviour

@@ -84,6 +84,23 @@ public sealed class SettingWindowTests : WindowsFixture
         Assert.False(Data.shakeToggle);
     }
 
+    [Theory]
+    [MemberData(nameof(Toggles))]
+    public void A_toggle_reaches_the_saved_record_by_itself(string button)
+    {
+        // Nothing else saves: the game is killed right after the press.
+        RecordSaver.Install(new GameObject("Saver"));
+        Seconds(0.1f);
+        var win = Open<SettingWindow>(UILayer.HUD1);
+        bool before = Flag(button);
+        Click(win.contentPane!.GetChild(button)!);
+        Seconds(0.1f);
+
+        Data.audioToggle = Data.musicToggle = Data.shakeToggle = before;
+        Data.Load();
+        Assert.Equal(!before, Flag(button));
+    }
+
     [Fact]
     public void The_toggles_jump_to_their_state_when_the_window_opens()
     {

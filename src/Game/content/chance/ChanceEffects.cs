@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using static SteadyHaul.Game.EffectParts;
 using Gradient = SteadyHaul.Engine.ParticleGradient;
 using Stop = SteadyHaul.Engine.ParticleGradient.ColorKey;
 
@@ -41,13 +42,11 @@ internal static class ChanceEffects
         }
     }
 
-    // The layer of 3D content hosted in the UI.
-    private const int UiLayer = 5;
-
     private static GameObject BuildWin(string name, float scale)
     {
         var root = new GameObject(name);
-        ParticleSystem sparkle = Emitter(root, "sparkle", Vector3.UnitY, 0.9f, new ParticleBurst(0f, (int)(26 * scale)), new ParticleBurst(0.25f, (int)(14 * scale)));
+        ParticleSystem sparkle = Emitter(root, "sparkle", Vector3.UnitY);
+        OneShot(sparkle, 0.9f, new ParticleBurst(0f, (int)(26 * scale)), new ParticleBurst(0.25f, (int)(14 * scale)));
         sparkle.MaxParticles = (int)(48 * scale);
         sparkle.StartLifetime = new MinMaxFloat(0.6f, 1.1f);
         sparkle.StartSpeed = new MinMaxFloat(1.6f * scale, 3.2f * scale);
@@ -61,7 +60,8 @@ internal static class ChanceEffects
         sparkle.ColorOverLifetime = Gradient.Fade(1f, 0f);
         sparkle.Material = ParticlePresets.SparkleMaterial;
 
-        ParticleSystem coins = Emitter(root, "coins", Vector3.UnitY, 0.6f, new ParticleBurst(0f, (int)(10 * scale)));
+        ParticleSystem coins = Emitter(root, "coins", Vector3.UnitY);
+        OneShot(coins, 0.6f, new ParticleBurst(0f, (int)(10 * scale)));
         coins.MaxParticles = (int)(16 * scale);
         coins.StartLifetime = new MinMaxFloat(0.8f, 1.2f);
         coins.StartSpeed = new MinMaxFloat(2.4f * scale, 3.6f * scale);
@@ -93,34 +93,13 @@ internal static class ChanceEffects
 
     private static void AddConfetti(GameObject root, int count, float speed)
     {
-        ParticleSystem confetti = Emitter(root, "confetti", Vector3.UnitY, 1.2f, new ParticleBurst(0f, count), new ParticleBurst(0.3f, count / 2));
+        ParticleSystem confetti = Emitter(root, "confetti", Vector3.UnitY);
         ParticlePresets.Apply(confetti, ParticlePreset.Confetti);
-        confetti.Loop = false;
-        confetti.Duration = 1.2f;
-        confetti.RateOverTime = 0f;
-        confetti.Bursts = [new ParticleBurst(0f, count), new ParticleBurst(0.3f, count / 2)];
-        confetti.StopAction = ParticleSystemStopAction.None;
+        OneShot(confetti, 1.2f, new ParticleBurst(0f, count), new ParticleBurst(0.3f, count / 2));
         confetti.MaxParticles = count * 2;
         confetti.StartSpeed = new MinMaxFloat(speed * 0.6f, speed);
         confetti.StartLifetime = new MinMaxFloat(1.2f, 2f);
         confetti.Shape = ParticleShape.Cone(45f, 0.3f);
         confetti.StartSize = new MinMaxFloat(0.08f, 0.16f);
-    }
-
-    private static ParticleSystem Emitter(GameObject root, string name, Vector3 direction, float duration, params ParticleBurst[] bursts)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitZ);
-        ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartRotation = new MinMaxFloat(0f, 360f);
-        ps.Duration = duration;
-        ps.Loop = false;
-        ps.PlayOnAwake = true;
-        ps.RateOverTime = 0f;
-        ps.Bursts = bursts;
-        ps.StopAction = ParticleSystemStopAction.None;
-        return ps;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using static SteadyHaul.Game.EffectParts;
 using Gradient = SteadyHaul.Engine.ParticleGradient;
 using Stop = SteadyHaul.Engine.ParticleGradient.ColorKey;
 
@@ -36,7 +37,6 @@ public static class EffectContent
     /// <summary>Confetti over the success window when the reward is doubled.</summary>
     public const string BigWin = "effect_bigwin";
 
-    private const int UiLayer = 5;
     private const int StreakTextureSize = 32;
 
     private static Material? streak;
@@ -418,19 +418,6 @@ public static class EffectContent
 
     // ---- helpers ------------------------------------------------------------------------------------------
 
-    /// <summary>A child system whose cones point along <paramref name="direction"/> (in the root's space).</summary>
-    private static ParticleSystem Emitter(GameObject root, string name, Vector3 direction, int layer = 0)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.SetParent(root.Transform, false);
-        Vector3 up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        go.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(direction), up);
-        ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartRotation = new MinMaxFloat(0f, 360f);
-        return ps;
-    }
-
     private static Texture2D MakeStreakTexture()
     {
         const int n = StreakTextureSize;
@@ -449,28 +436,6 @@ public static class EffectContent
         }
 
         return new Texture2D(n, n, rgba, "particle streak");
-    }
-
-    private static void Looping(ParticleSystem ps, float rate)
-    {
-        ps.Duration = 1f;
-        ps.Loop = true;
-        ps.PlayOnAwake = true;
-        ps.RateOverTime = rate;
-        ps.Bursts = [];
-        ps.StopAction = ParticleSystemStopAction.None;
-    }
-
-    private static void OneShot(ParticleSystem ps, float duration, params ParticleBurst[] bursts)
-    {
-        ps.Duration = duration;
-        ps.Loop = false;
-        ps.PlayOnAwake = true;
-        ps.RateOverTime = 0f;
-        ps.Bursts = bursts;
-
-        // The root's EffectAutoDestroy removes the whole effect once every part is done.
-        ps.StopAction = ParticleSystemStopAction.None;
     }
 }
 

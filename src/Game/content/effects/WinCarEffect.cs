@@ -1,5 +1,6 @@
 using System.Numerics;
 using SteadyHaul.Engine;
+using static SteadyHaul.Game.EffectParts;
 using Gradient = SteadyHaul.Engine.ParticleGradient;
 
 namespace SteadyHaul.Game;
@@ -13,9 +14,6 @@ public static class WinCarEffect
 {
     public const string Name = "effect_wincar";
 
-    // Window effects are drawn by the UI.
-    private const int UiLayer = 5;
-
     public static void Register()
     {
         if (!Resources.HasPrefab("Effect/" + Name))
@@ -28,14 +26,9 @@ public static class WinCarEffect
     {
         var root = new GameObject(Name) { Layer = UiLayer };
 
-        ParticleSystem confetti = Emitter(root, "confetti", Vector3.UnitY);
+        ParticleSystem confetti = Emitter(root, "confetti", Vector3.UnitY, UiLayer);
         ParticlePresets.Apply(confetti, ParticlePreset.Confetti);
-        confetti.Duration = 0.6f;
-        confetti.Loop = false;
-        confetti.PlayOnAwake = true;
-        confetti.RateOverTime = 0f;
-        confetti.Bursts = [new ParticleBurst(0f, 60), new ParticleBurst(0.25f, 30)];
-        confetti.StopAction = ParticleSystemStopAction.None;
+        OneShot(confetti, 0.6f, new ParticleBurst(0f, 60), new ParticleBurst(0.25f, 30));
         confetti.SimulationSpace = ParticleSimulationSpace.Local;
         confetti.UseUnscaledTime = true;
         confetti.StartSpeed = new MinMaxFloat(9f, 16f);
@@ -44,13 +37,10 @@ public static class WinCarEffect
         confetti.GravityModifier = 0f;
         confetti.Drag = 2.4f;
 
-        ParticleSystem sparkle = Emitter(root, "sparkle", Vector3.UnitY);
-        sparkle.Duration = 3f;
-        sparkle.Loop = false;
-        sparkle.PlayOnAwake = true;
+        // A steady twinkle for three seconds, then done.
+        ParticleSystem sparkle = Emitter(root, "sparkle", Vector3.UnitY, UiLayer);
+        OneShot(sparkle, 3f);
         sparkle.RateOverTime = 14f;
-        sparkle.Bursts = [];
-        sparkle.StopAction = ParticleSystemStopAction.None;
         sparkle.SimulationSpace = ParticleSimulationSpace.Local;
         sparkle.UseUnscaledTime = true;
         sparkle.MaxParticles = 40;
@@ -66,15 +56,5 @@ public static class WinCarEffect
         sparkle.SortByDistance = false;
         root.AddComponent<EffectAutoDestroy>();
         return root;
-    }
-
-    private static ParticleSystem Emitter(GameObject root, string name, Vector3 direction)
-    {
-        var go = new GameObject(name) { Layer = UiLayer };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitZ);
-        ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.StartRotation = new MinMaxFloat(0f, 360f);
-        return ps;
     }
 }

@@ -41,21 +41,29 @@ public class SettingWindow : BaseWindow
     {
         GameData data = GameData.Singleton;
         data.musicToggle = !data.musicToggle;
-        updateState();
+        Toggled();
     }
 
     private void toggleAudio()
     {
         GameData data = GameData.Singleton;
         data.audioToggle = !data.audioToggle;
-        updateState();
+        Toggled();
     }
 
     private void toggleVibration()
     {
         GameData data = GameData.Singleton;
         data.shakeToggle = !data.shakeToggle;
+        Toggled();
+    }
+
+    // A switch is the player's choice: it reaches the disk now, not only when the level moves on or the game
+    // quits, so a crash or a kill right after does not bring the old setting back.
+    private void Toggled()
+    {
         updateState();
+        RecordSaver.Instance?.RequestSave();
     }
 
     private void updateState()
