@@ -11,8 +11,10 @@ namespace SteadyHaul.Bench;
 /// coming apart, pieces falling into the pockets. Each fixed step (0.02 s, one frame of the headless host, so the
 /// pieces' and the table's per-frame work is included) is timed at 60 solver iterations (the ten seconds after a
 /// stack) and at the normal 6, as the game runs it (the physics goes multi-threaded by itself above 120 awake
-/// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes and the bytes one step allocates
-/// after warm-up, on all threads.
+/// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes, the bytes one step allocates
+/// after warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's
+/// inside and everything else (the physics layer and the table's own per-frame work), with a line per run that
+/// splits the library's time by stage.
 /// </summary>
 public static class PusherBench
 {
@@ -27,7 +29,7 @@ public static class PusherBench
     {
         var inv = CultureInfo.InvariantCulture;
         double best60 = double.MaxValue, best6 = double.MaxValue, st60 = double.MaxValue, st6 = double.MaxValue;
-        long bytes60 = long.MaxValue, bytes6 = long.MaxValue;
+        long bytes60 = long.MaxValue, bytes6 = long.MaxValue, lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue;
         int onDesk = 0;
         for (int r = 0; r < Rounds; r++)
         {
@@ -38,7 +40,14 @@ public static class PusherBench
             (ms, b, _) = Measure(6, multiThreaded: true);
             best6 = Math.Min(best6, ms);
             bytes6 = Math.Min(bytes6, b);
-            st60 = Math.Min(st60, Measure(60, multiThreaded: false).Ms);
+            PhysicsWorld.CountingAllocations = true;
+            PhysicsWorld.AllocatedInLibrary = 0;
+            (ms, b, _) = Measure(60, multiThreaded: false);
+            lib = Math.Min(lib, PhysicsWorld.AllocatedInLibrary / Steps);
+            layer = Math.Min(layer, (PhysicsWorld.AllocatedInSteps - PhysicsWorld.AllocatedInLibrary) / Steps);
+            own = Math.Min(own, Math.Max(0, b - (PhysicsWorld.AllocatedInLibrary / Steps)));
+            PhysicsWorld.CountingAllocations = false;
+            st60 = Math.Min(st60, ms);
             st6 = Math.Min(st6, Measure(6, multiThreaded: false).Ms);
         }
 
@@ -53,6 +62,9 @@ public static class PusherBench
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6_st={st6 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step={bytes60}"));
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step_6={bytes6}"));
+        Console.WriteLine(string.Create(inv, $"pusher_library_alloc_bytes_per_step={lib}"));
+        Console.WriteLine(string.Create(inv, $"pusher_own_alloc_bytes_per_step={own}"));
+        Console.WriteLine(string.Create(inv, $"pusher_physics_layer_alloc_bytes_per_step={layer}"));
     }
 
     /// <summary>Builds the table with its pieces and times the steps; answers ms per step, bytes per step and pieces at the start.</summary>
@@ -108,8 +120,15 @@ public static class PusherBench
         int pieces = battle.coinRoot!.ChildCount;
         double stepMs = 0, solverMs = 0;
         int pairs = 0, awake = 0;
+        double[] stages = new double[(int)Jitter2.World.Timings.Last];
         host.FrameEnded += () =>
         {
+            ReadOnlySpan<double> t = PhysicsWorld.Current!.J.DebugTimings;
+            for (int k = 0; k < stages.Length && k < t.Length; k++)
+            {
+                stages[k] += t[k];
+            }
+
             PhysicsDebug.Stats st = PhysicsDebug.GetStats();
             stepMs += st.StepMs;
             solverMs += st.SolverMs;
@@ -120,16 +139,19 @@ public static class PusherBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        PhysicsWorld.AllocatedInLibrary = PhysicsWorld.AllocatedInSteps = 0;
+        long before = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Steps; i++)
         {
             host.Step(Step);
         }
 
+
         sw.Stop();
-        long after = GC.GetTotalAllocatedBytes(precise: true);
+        long after = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake"));
+        Console.WriteLine("    library ms by stage: " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(stages.Length).Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n}={stages[k] / Steps:F2}"))));
         Runtime.Reset();
         return (sw.Elapsed.TotalMilliseconds / Steps, (after - before) / Steps, pieces);
     }

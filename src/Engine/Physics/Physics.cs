@@ -56,6 +56,13 @@ public static class Physics
 
     private static float _maxDepenetration = 100f;
 
+    /// <summary>
+    /// Whether the <see cref="Collision"/> handed to <c>OnCollisionEnter</c>/<c>OnCollisionExit</c> is one object
+    /// lent for the call and refilled for the next (default true: a heap of pieces touching new neighbours every step
+    /// then costs no garbage). Off: every call gets an object of its own that may be kept.
+    /// </summary>
+    public static bool ReuseCollisionCallbacks { get; set; } = true;
+
     /// <summary>Whether queries report trigger colliders when they do not say (default true).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
@@ -197,6 +204,7 @@ public static class Physics
         _solverIterations = 6;
         _maxDepenetration = 100f;
         QueriesHitTriggers = true;
+        ReuseCollisionCallbacks = true;
         MultiThreaded = false;
         MultiThreadedFromAwakeBodies = DefaultMultiThreadedFrom;
         Array.Clear(IgnoreMatrix);

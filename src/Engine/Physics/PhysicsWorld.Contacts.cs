@@ -25,8 +25,26 @@ internal sealed partial class PhysicsWorld
 
     private void SubscribeContacts(JBody b)
     {
-        b.BeginCollide += arb => OnBegin(b, arb);
-        b.EndCollide += arb => OnEnd(b, arb);
+        b.BeginCollide += arb =>
+        {
+            long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            OnBegin(b, arb);
+            CountCallbackBytes(mark);
+        };
+        b.EndCollide += arb =>
+        {
+            long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            OnEnd(b, arb);
+            CountCallbackBytes(mark);
+        };
+    }
+
+    private void CountCallbackBytes(long mark)
+    {
+        if (CountingAllocations)
+        {
+            AllocatedInCallbacks += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
     }
 
     private bool TryColliders(Arbiter arb, out Collider a, out Collider b)
@@ -326,228 +344,6 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
 
-    // The simulation reports contacts in the order of its pair hash set, which differs between processes; the
-    // callbacks go out in the order of the contact book's keys instead, so a seeded run repeats everywhere.
-    private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
-
-    public void DispatchCallbacks()
-    {
-        if (_changed.Count > 1)
-        {
-            _changed.Sort(ByKey);
-        }
-
-        for (int i = 0; i < _changed.Count; i++)
-        {
-            ContactPair p = _changed[i];
-            p.InChanged = false;
-            bool touching = p.Count > 0;
-            if (!touching && p.Reported && p.GraceUntil > StepIndex)
-            {
-                _carry.Add(p);
-                continue;
-            }
-
-            if (touching)
-            {
-                if (!p.Reported)
-                {
-                    p.Reported = true;
-                    Deliver(p, enter: true);
-                }
-
-                continue;
-            }
-
-            _pairs.Remove(p.Key);
-            if (p.Trigger)
-            {
-                _triggerPairs.Remove(p);
-            }
-
-            bool owed = p.Reported;
-            if (owed)
-            {
-                Deliver(p, enter: false);
-            }
-
-            p.A = null!;
-            p.B = null!;
-            p.Arb = null;
-            _pairPool.Push(p);
-        }
-
-        _changed.Clear();
-        foreach (ContactPair p in _carry)
-        {
-            MarkChanged(p);
-        }
-
-        _carry.Clear();
-        DeliverJointBreaks();
-    }
-
-    private void Deliver(ContactPair p, bool enter)
-    {
-        Collider a = p.A, b = p.B;
-        if (p.Trigger)
-        {
-            SendTrigger(a, b, enter);
-            SendTrigger(b, a, enter);
-        }
-        else
-        {
-            SendCollision(p, a, b, enter, sideIsA: true);
-            SendCollision(p, b, a, enter, sideIsA: false);
-        }
-    }
-
-    private void SendTrigger(Collider self, Collider other, bool enter)
-    {
-        if (!CollectReceivers(self, trigger: true))
-        {
-            return;
-        }
-
-        foreach (Behaviour beh in _receivers)
-        {
-            if (beh.IsDestroyed || !beh.GameObject.IsLive)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (enter)
-                {
-                    beh.OnTriggerEnter(other);
-                }
-                else
-                {
-                    beh.OnTriggerExit(other);
-                }
-            }
-            catch (Exception e)
-            {
-                beh.Report(e);
-            }
-        }
-
-        _receivers.Clear();
-    }
-
-    private void SendCollision(ContactPair p, Collider self, Collider other, bool enter, bool sideIsA)
-    {
-        if (!CollectReceivers(self, trigger: false))
-        {
-            return;
-        }
-
-        Vector3 rel = sideIsA == p.Body1IsA ? p.RelativeVelocity : -p.RelativeVelocity;
-        Collision collision = enter ? BuildCollision(p, self, other, rel) : new Collision(other, rel);
-        foreach (Behaviour beh in _receivers)
-        {
-            if (beh.IsDestroyed || !beh.GameObject.IsLive)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (enter)
-                {
-                    beh.OnCollisionEnter(collision);
-                }
-                else
-                {
-                    beh.OnCollisionExit(collision);
-                }
-            }
-            catch (Exception e)
-            {
-                beh.Report(e);
-            }
-        }
-
-        _receivers.Clear();
-    }
-
-    private Collision BuildCollision(ContactPair p, Collider self, Collider other, Vector3 rel)
-    {
-        Arbiter? arb = p.Arb ?? FindArbiter(p);
-        if (arb is null)
-        {
-            return new Collision(other, rel);
-        }
-
-        ref ContactData d = ref arb.Handle.Data;
-        bool selfIsBody1 = ReferenceEquals(BodyOf(self), arb.Body1);
-        JVector origin1 = arb.Body1.Position;
-        int n = 0;
-        for (int k = 0; k < 4; k++)
-        {
-            if ((d.UsageMask & (1 << k)) != 0)
-            {
-                n++;
-            }
-        }
-
-        var contacts = new ContactPoint[n];
-        Vector3 impulse = Vector3.Zero;
-        int w = 0;
-        for (int k = 0; k < 4; k++)
-        {
-            if ((d.UsageMask & (1 << k)) == 0)
-            {
-                continue;
-            }
-
-            ref ContactData.Contact c = ref ContactAt(ref d, k);
-            Vector3 normal = c.Normal;
-            if (selfIsBody1)
-            {
-                normal = -normal;
-            }
-
-            Vector3 point = (Vector3)origin1 + (Vector3)c.RelativePosition1;
-            contacts[w++] = new ContactPoint(point, normal, self, other, 0f);
-            impulse += normal * c.Impulse;
-        }
-
-        return new Collision(other, contacts, rel, impulse);
-    }
-
-    private static ref ContactData.Contact ContactAt(ref ContactData d, int k)
-    {
-        switch (k)
-        {
-            case 0: return ref d.Contact0;
-            case 1: return ref d.Contact1;
-            case 2: return ref d.Contact2;
-            default: return ref d.Contact3;
-        }
-    }
-
-    private Arbiter? FindArbiter(ContactPair p)
-    {
-        JBody? body = BodyOf(p.A);
-        if (body is null)
-        {
-            return null;
-        }
-
-        Arbiter? found = null;
-        foreach (Arbiter arb in body.Contacts)
-        {
-            if (TryColliders(arb, out Collider a, out Collider b) && PairKey(a, b) == p.Key && (found is null || Before(arb, found)))
-            {
-                found = arb;
-            }
-        }
-
-        return found;
-    }
-
     /// <summary>
     /// Of two shape contacts of one collider pair (a mesh has one per triangle), the one a collision reports: the
     /// lowest shape ids, not whichever the library happened to list first (its order differs between processes).
@@ -556,40 +352,6 @@ internal sealed partial class PhysicsWorld
     {
         ArbiterKey kx = x.Handle.Data.Key, ky = y.Handle.Data.Key;
         return kx.Key1 != ky.Key1 ? kx.Key1 < ky.Key1 : kx.Key2 < ky.Key2;
-    }
-
-    /// <summary>Behaviours that hear about contacts of <paramref name="c"/>: on its object and on its body's object.</summary>
-    private bool CollectReceivers(Collider c, bool trigger)
-    {
-        _receivers.Clear();
-        if (c.IsDestroyed)
-        {
-            return false;
-        }
-
-        AddReceivers(c.GameObject, trigger);
-        if (c.Owner is { IsDestroyed: false } rb && !ReferenceEquals(rb.GameObject, c.GameObject))
-        {
-            AddReceivers(rb.GameObject, trigger);
-        }
-
-        return _receivers.Count > 0;
-    }
-
-    private void AddReceivers(GameObject go, bool trigger)
-    {
-        if (go.IsDestroyed || !go.IsLive)
-        {
-            return;
-        }
-
-        foreach (Component comp in go.ComponentList)
-        {
-            if (comp is Behaviour b && !b.IsDestroyed && (trigger ? b.Hooks.Trigger : b.Hooks.Collision))
-            {
-                _receivers.Add(b);
-            }
-        }
     }
 
     internal void QueueJointBreak(Joint j, float force) => _brokenJoints.Add((j, force));
@@ -615,90 +377,6 @@ internal sealed partial class PhysicsWorld
         _brokenJoints.Clear();
     }
 
-    /// <summary>
-    /// Swallows contacts that involve a trigger (recording the overlap) and leaves the rest to the triangle-edge
-    /// filter that keeps bodies from snagging on mesh edges. Runs on the simulation's worker threads.
-    /// </summary>
-    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
-    {
-        private readonly TriangleEdgeCollisionFilter _edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (MayTrigger(shapeA.RigidBody) || MayTrigger(shapeB.RigidBody))
-            {
-                Dictionary<ulong, Collider> owners = world.ShapeOwners;
-                bool ta = owners.TryGetValue(shapeA.ShapeId, out Collider? a) && a.IsTrigger;
-                bool tb = owners.TryGetValue(shapeB.ShapeId, out Collider? b) && b.IsTrigger;
-                if (ta || tb)
-                {
-                    world.RecordTriggerHit(shapeA.ShapeId, shapeB.ShapeId);
-                    return false;
-                }
-            }
-
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-
-        private static bool MayTrigger(JBody? body) => body?.Tag switch
-        {
-            Rigidbody rb => rb.HasTriggers,
-            Collider c => c.IsTrigger,
-            _ => false,
-        };
-    }
-
-    /// <summary>Rejects shape pairs whose layers do not collide (installed only while some pair is ignored).</summary>
-    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
-            {
-                return true;
-            }
-
-            Dictionary<ulong, Collider> owners = world.ShapeOwners;
-            if (!owners.TryGetValue(a.ShapeId, out Collider? ca) || !owners.TryGetValue(b.ShapeId, out Collider? cb))
-            {
-                return true;
-            }
-
-            if (world._ignoredBodies.Count > 0 && a.RigidBody is { } ba && b.RigidBody is { } bb && world._ignoredBodies.Contains(BodyPairKey(ba, bb)))
-            {
-                return false;
-            }
-
-            return !Physics.LayersIgnored(ca.GameObject.Layer, cb.GameObject.Layer);
-        }
-    }
-
-    private readonly HashSet<(ulong, ulong)> _ignoredBodies = [];
-
-    private static (ulong, ulong) BodyPairKey(JBody a, JBody b)
-        => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
-
-    /// <summary>Two jointed bodies stop colliding with each other.</summary>
-    internal void IgnorePair(JBody a, JBody b)
-    {
-        if (_ignoredBodies.Add(BodyPairKey(a, b)))
-        {
-            ApplyLayerFilter();
-        }
-    }
-
-    internal void UnignorePair(JBody a, JBody b)
-    {
-        if (_ignoredBodies.Remove(BodyPairKey(a, b)))
-        {
-            ApplyLayerFilter();
-        }
-    }
-
-    internal void ApplyLayerFilter()
-        => J.BroadPhaseFilter = Physics.AnyLayerIgnored || _ignoredBodies.Count > 0 ? _layerFilter ??= new LayerFilter(this) : null;
-
-    private LayerFilter? _layerFilter;
 
     private void CheckJoints(float dt)
     {

@@ -5,7 +5,38 @@ namespace SteadyHaul.Engine;
 
 internal sealed partial class PhysicsWorld
 {
+    // Contact pairs held ready per body: a piece in a heap touches three or four others.
+    private const int PairsPerBody = 4;
+
     private int _reserved;
+    private int _pairsReserved;
+
+    /// <summary>
+    /// Keeps the contact bookkeeping (the pair table, its pool of pair records and the per-step lists) sized for
+    /// <see cref="PairsPerBody"/> pairs per body, so that a heap that settles into more contacts than it started
+    /// with does not grow them while it steps. Called as bodies go live; the growth happens there, not in the step.
+    /// </summary>
+    private void ReservePairs()
+    {
+        int want = (Bodies.Count * PairsPerBody) + 64;
+        if (want <= _pairsReserved)
+        {
+            return;
+        }
+
+        // Grown by halves, so a level that adds its bodies one by one does not resize at each.
+        want = Math.Max(want, _pairsReserved + (_pairsReserved / 2));
+        _pairsReserved = want;
+        _pairs.EnsureCapacity(want);
+        _changed.EnsureCapacity(want);
+        _carry.EnsureCapacity(want);
+        for (int i = _pairs.Count + _pairPool.Count; i < want; i++)
+        {
+            _pairPool.Push(new ContactPair());
+        }
+
+        _pairPool.EnsureCapacity(want);
+    }
 
     /// <summary>
     /// Grows the broadphase and the shape lookup to hold <paramref name="shapes"/> shapes at once: placeholder

@@ -15,9 +15,27 @@ internal sealed partial class PhysicsWorld
     /// <summary>Milliseconds of the last step spent inside the simulation library.</summary>
     internal double LastSolverMs { get; private set; }
 
+    /// <summary>
+    /// While set, the step counts the bytes the calling thread allocates inside the simulation library
+    /// (<see cref="AllocatedInLibrary"/>, less the layer's own contact callbacks that it raises, counted in
+    /// <see cref="AllocatedInCallbacks"/>). For benchmarks run single-threaded; the library's workers are not counted.
+    /// </summary>
+    internal static bool CountingAllocations { get; set; }
+
+    internal static long AllocatedInLibrary { get; set; }
+
+    internal static long AllocatedInCallbacks { get; set; }
+
+    /// <summary>
+    /// Bytes of whole steps and of the callbacks' delivery after them while <see cref="CountingAllocations"/> (the
+    /// layer's work, the library's, and what the receiving behaviours allocate).
+    /// </summary>
+    internal static long AllocatedInSteps { get; set; }
+
     public void Step(float dt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long stepMark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         StepIndex++;
         Flush();
         if (_depthDirty)
@@ -29,7 +47,14 @@ internal sealed partial class PhysicsWorld
         PreSync(dt);
         GuardBodies("before the step");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long callbacks = AllocatedInCallbacks;
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
+        if (CountingAllocations)
+        {
+            AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
+        }
+
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         GuardBodies("in the step");
         PostSync();
@@ -37,6 +62,11 @@ internal sealed partial class PhysicsWorld
         CollectTriggers();
         CheckJoints(dt);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (CountingAllocations)
+        {
+            AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - stepMark;
+        }
+
         double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSolverMs = (t2 - t1) * f;
         LastStepMs = (t3 - t0) * f;
@@ -75,51 +105,7 @@ internal sealed partial class PhysicsWorld
         List<Rigidbody> bodies = Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            Rigidbody rb = bodies[i];
-            JBody b = rb.Body!;
-            Transform t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
-            {
-                if (!ReferenceEquals(t.Parent, rb.LastParent))
-                {
-                    rb.LastParent = t.Parent;
-                    _depthDirty = true;
-                }
-
-                TeleportFromTransform(rb);
-                rb.KinematicMovedStep = StepIndex;
-            }
-
-            if (rb.IsKinematic)
-            {
-                if (rb.HasMovePosition || rb.HasMoveRotation)
-                {
-                    DriveKinematic(rb, b, dt);
-                    rb.KinematicMovedStep = StepIndex;
-                }
-                else if (rb.KinematicMoving)
-                {
-                    b.Velocity = JVector.Zero;
-                    b.AngularVelocity = JVector.Zero;
-                    rb.KinematicMoving = false;
-                }
-            }
-            else if (rb.HasMovePosition || rb.HasMoveRotation)
-            {
-                Quaternion r = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
-                Vector3 p = rb.HasMovePosition ? rb.MoveTargetPosition : rb.Position;
-                rb.HasMovePosition = rb.HasMoveRotation = false;
-                t.SetPositionAndRotation(p, r);
-                TeleportFromTransform(rb);
-            }
-
-            if (rb.Wheels.Count > 0 && !rb.IsKinematic)
-            {
-                foreach (WheelCollider w in rb.Wheels)
-                {
-                    w.Simulate(rb, dt);
-                }
-            }
+            SyncBody(bodies[i], dt);
         }
 
         foreach (Joint j in Joints)
@@ -127,6 +113,66 @@ internal sealed partial class PhysicsWorld
             j.PreStep(this, dt);
         }
 
+        ApplyPendingImpulses();
+        FollowStaticColliders();
+    }
+
+    /// <summary>
+    /// Before a step, one body: a transform a script moved is a teleport; a kinematic body is driven towards its
+    /// move target (or stopped); a dynamic one with a move target is placed there; its wheels push it.
+    /// </summary>
+    private void SyncBody(Rigidbody rb, float dt)
+    {
+        JBody b = rb.Body!;
+        Transform t = rb.Transform;
+        if (t.Version != rb.SyncedVersion)
+        {
+            if (!ReferenceEquals(t.Parent, rb.LastParent))
+            {
+                rb.LastParent = t.Parent;
+                _depthDirty = true;
+            }
+
+            TeleportFromTransform(rb);
+            rb.KinematicMovedStep = StepIndex;
+        }
+
+        if (rb.IsKinematic)
+        {
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                DriveKinematic(rb, b, dt);
+                rb.KinematicMovedStep = StepIndex;
+            }
+            else if (rb.KinematicMoving)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+        }
+        else if (rb.HasMovePosition || rb.HasMoveRotation)
+        {
+            Quaternion r = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
+            Vector3 p = rb.HasMovePosition ? rb.MoveTargetPosition : rb.Position;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            t.SetPositionAndRotation(p, r);
+            TeleportFromTransform(rb);
+        }
+
+        if (rb.Wheels.Count > 0 && !rb.IsKinematic)
+        {
+            foreach (WheelCollider w in rb.Wheels)
+            {
+                w.Simulate(rb, dt);
+            }
+        }
+    }
+
+    /// <summary>The impulses queued on dynamic bodies since the last step, applied at once (waking them).</summary>
+    private void ApplyPendingImpulses()
+    {
+        List<Rigidbody> bodies = Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -158,8 +204,11 @@ internal sealed partial class PhysicsWorld
                 b.AngularVelocity += JVector.Transform(l, invI);
             }
         }
+    }
 
-        // Static colliders moved by their transforms follow (a rebuild when their scale changed).
+    /// <summary>Static colliders moved by their transforms follow (a rebuild when their scale changed).</summary>
+    private void FollowStaticColliders()
+    {
         List<Collider> statics = StaticColliders;
         for (int i = 0; i < statics.Count; i++)
         {
@@ -266,6 +315,16 @@ internal sealed partial class PhysicsWorld
     }
 
     public void Interpolate(float alpha)
+    {
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        InterpolatePoses(alpha);
+        if (CountingAllocations)
+        {
+            AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
+    }
+
+    private void InterpolatePoses(float alpha)
     {
         List<Rigidbody> bodies = Bodies;
         MarkOwnPoses();

@@ -42,6 +42,13 @@ public sealed class BoomSkill
 
     public bool IsCd() => SkillClock.IsCooling(DataID.boomSkillLastUseTime, cd);
 
+    /// <summary>Whole seconds until the cooldown of the last use ends (0 when it has).</summary>
+    public long RemainingTime()
+    {
+        long since = SkillClock.Now - GameData.Singleton.GetStatisticCount(DataID.boomSkillLastUseTime);
+        return IsCd() ? Math.Max(1, (long)MathF.Ceiling(cd) - since) : 0;
+    }
+
     public void Use()
     {
         if (IsCd())

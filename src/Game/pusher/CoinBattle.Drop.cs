@@ -25,8 +25,11 @@ public partial class CoinBattle
     // A new coin falls tilted by up to this many whole degrees each way.
     private const int DropTiltDegrees = 30;
 
-    /// <summary>Pieces of new stacks are made kinematic (debug switch for looking at stack models).</summary>
-    internal static bool kinematicStacks;
+    /// <summary>
+    /// Pieces of new stacks are made kinematic, to look at stack models as they were built: the debug tool's
+    /// kinematic-stack switch, read only while debugging is on.
+    /// </summary>
+    internal static bool KinematicStacks => DebugTool.Singleton is { isDebug: true, isKinematicStack: true };
 
     public void onMouseDown(int id, Vector2 pos)
     {
@@ -168,11 +171,12 @@ public partial class CoinBattle
         Transform t = stack.Transform;
 
         Transform root = EnsureCoinRoot();
+        bool kinematic = KinematicStacks;
         while (t.ChildCount > 0)
         {
             Transform piece = t.GetChild(0);
             piece.SetParent(root, true);
-            if (kinematicStacks && piece.GetComponent<Rigidbody>() is { } rb)
+            if (kinematic && piece.GetComponent<Rigidbody>() is { } rb)
             {
                 rb.IsKinematic = true;
             }

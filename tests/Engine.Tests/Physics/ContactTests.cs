@@ -11,6 +11,8 @@ public class ContactTests
     [Fact]
     public void CollisionEnterAndExitFireOnceWithTheOtherBody()
     {
+        // The log keeps the collisions it hears for after the step: each must be an object of its own.
+        Physics.ReuseCollisionCallbacks = false;
         GameObject ground = Ground();
         var groundLog = ground.AddComponent<ContactLog>();
         GameObject box = Box(new Vector3(0, 1.5f, 0), name: "box");
@@ -33,6 +35,36 @@ public class ContactTests
         host.RunSeconds(3f);
         Assert.Equal(["enter:ground", "exit:ground", "enter:ground"], boxLog.Events);
         Assert.Equal(["enter:box", "exit:box", "enter:box"], groundLog.Events);
+    }
+
+    /// <summary>Reads what a lent collision says while the call lasts.</summary>
+    private sealed class CallReader : MonoBehaviour
+    {
+        public readonly List<(Collision Lent, string Other, int Contacts, float NormalY, float ApproachY)> Enters = [];
+
+        protected internal override void OnCollisionEnter(Collision collision)
+            => Enters.Add((collision, collision.GameObject.Name, collision.ContactCount, collision.ContactCount > 0 ? collision.GetContact(0).Normal.Y : 0f, collision.RelativeVelocity.Y));
+    }
+
+    [Fact]
+    public void ReusedCollisionsAreOneObjectRefilledRightForEachCall()
+    {
+        Assert.True(Physics.ReuseCollisionCallbacks);
+        GameObject ground = Ground();
+        var groundReader = ground.AddComponent<CallReader>();
+        GameObject box = Box(new Vector3(0, 1.5f, 0), name: "box");
+        var boxReader = box.AddComponent<CallReader>();
+        new GameHost().RunSeconds(2f);
+
+        var b = Assert.Single(boxReader.Enters);
+        var g = Assert.Single(groundReader.Enters);
+        Assert.Same(b.Lent, g.Lent);
+        Assert.Equal(("ground", "box"), (b.Other, g.Other));
+        Assert.True(b.Contacts > 0 && g.Contacts == b.Contacts);
+
+        // Each side was told its own view: normals point towards itself, the other side approaching.
+        Assert.True(b.NormalY > 0.9f && g.NormalY < -0.9f, $"normals {b.NormalY} {g.NormalY}");
+        Assert.True(b.ApproachY > 1f && g.ApproachY < -1f, $"approach {b.ApproachY} {g.ApproachY}");
     }
 
     [Fact]

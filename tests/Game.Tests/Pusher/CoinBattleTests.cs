@@ -166,6 +166,28 @@ public sealed class CoinBattleTests : PusherTestBase
         Assert.Null(GameContext.Current.CoinPusher.Gravity);
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_debug_tool_s_kinematic_stack_switch_holds_new_stacks_still_only_while_debugging(bool debug, bool kinematicStack, bool held)
+    {
+        DebugTool tool = new GameObject("DebugTool").AddComponent<DebugTool>();
+        tool.isDebug = debug;
+        tool.isKinematicStack = kinematicStack;
+        Transform model = EnterEmpty();
+        Vector3 at = Config(model).addCoinPos!.Position;
+        Assert.True(Battle.NewStack(207, at));
+        Host.RunSeconds(1f, Dt);
+
+        Assert.True(Pieces >= 10);
+        Assert.All(Battle.coinRoot!.Children, c => Assert.Equal(held, c.GetComponent<Rigidbody>()!.IsKinematic));
+
+        // Held pieces stay where the model put them; free ones have settled under gravity.
+        float lowest = Battle.coinRoot.Children.Min(c => c.Position.Y);
+        Assert.Equal(held, lowest > at.Y - 0.05f);
+    }
+
     [Fact]
     public void A_fresh_stack_raises_the_solver_iterations_for_ten_seconds()
     {

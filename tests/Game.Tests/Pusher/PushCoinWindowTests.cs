@@ -134,6 +134,57 @@ public sealed class PushCoinWindowTests : WindowsFixture
     }
 
     [Fact]
+    public void The_bomb_button_drops_three_bombs_for_a_video_then_waits_out_its_cooldown()
+    {
+        GButton boom = (GButton)Window.contentPane!.GetChild("boomBtn")!;
+        Assert.True(boom.Enabled);
+        Assert.True(Window.contentPane.GetChild("boomVideo")!.Visible);
+        Assert.False(Window.contentPane.GetChild("boomFree")!.Visible);
+        Click(boom);
+        Assert.Equal(0, Data.GetStatisticCount(DataID.boomSkillLastUseTime));
+        WatchVideo();
+        Assert.Equal(SkillClock.Now, Data.GetStatisticCount(DataID.boomSkillLastUseTime));
+        Assert.Contains("Btn_Boom", EventNames());
+        Assert.Contains("Boom_Ad", EventNames());
+        Seconds(1.6f);
+        Assert.Equal(3, Bombs());
+        Assert.False(boom.Enabled);
+
+        // The cooldown (10 s on the wall clock) ends and the button comes back by itself.
+        Seconds(10f);
+        Assert.Equal(0, Bombs());
+        Assert.True(boom.Enabled);
+    }
+
+    [Fact]
+    public void A_free_bomb_is_spent_without_a_video_and_with_no_video_the_tip_says_so()
+    {
+        Data.SetStatisticCount(DataID.boomSkillFreeCount, 1, false);
+        Window.updateSkillBtnState();
+        GButton boom = (GButton)Window.contentPane!.GetChild("boomBtn")!;
+        Assert.True(Window.contentPane.GetChild("boomFree")!.Visible);
+        Click(boom);
+        Assert.DoesNotContain(AdNetwork.Calls, c => c.StartsWith("ShowRewardedVideo", StringComparison.Ordinal));
+        Assert.Equal(0, Data.GetStatisticCount(DataID.boomSkillFreeCount));
+        Assert.Contains("Boom_Free", EventNames());
+        Assert.True(Window.contentPane.GetChild("boomVideo")!.Visible);
+        Seconds(1.6f);
+        Assert.Equal(3, Bombs());
+
+        // Cooled down, no free bomb left and no video to show: the tip, and no bombs.
+        Seconds(11f);
+        AdNetwork.RewardedReady = false;
+        long last = Data.GetStatisticCount(DataID.boomSkillLastUseTime);
+        Click(boom);
+        Seconds(1.6f);
+        Assert.Equal(0, Bombs());
+        Assert.Equal(last, Data.GetStatisticCount(DataID.boomSkillLastUseTime));
+        Assert.DoesNotContain(AdNetwork.Calls, c => c.StartsWith("ShowRewardedVideo", StringComparison.Ordinal));
+    }
+
+    private static int Bombs() => World.FindObjectsOfType<Transform>().Count(t => t.GameObject.Name == BoomSkill.BombModel);
+
+    [Fact]
     public void Paid_coins_fly_up_as_labels_and_at_most_35_show_at_once()
     {
         GComponent layer = Uis.coinNumLayer.root!;

@@ -7,9 +7,10 @@ using SteadyHaul.Engine.UI;
 namespace SteadyHaul.Game;
 
 /// <summary>
-/// The screen over the coin-pusher table: the balance, the three stakes, the wall, shake and coin-stack buttons
-/// (free once, then for a video), a flying "+" label for every coin paid, the camera on the table, and the close
-/// button that freezes the desk and sends the truck on.
+/// The screen over the coin-pusher table: the balance, the three stakes, the wall, shake, bomb and coin-stack
+/// buttons (wall and stack free once, then for a video; the bomb free while free bombs are left, else for a video),
+/// a flying "+" label for every coin paid, the camera on the table, and the close button that freezes the desk and
+/// sends the truck on.
 /// </summary>
 public class PushCoinWindow : BaseWindow
 {
@@ -40,6 +41,10 @@ public class PushCoinWindow : BaseWindow
     public CameraCtr.FollowType cameraType;
 
     [NonSerialized] private GButton? _shakeBtn;
+    [NonSerialized] private GButton? _boomBtn;
+    [NonSerialized] private GObject?[] _boomFree = [];
+    [NonSerialized] private GObject?[] _boomVideo = [];
+    [NonSerialized] private bool _boomRefreshPending;
     [NonSerialized] private GObject? _wallCDBg;
     [NonSerialized] private int _liveLabels;
     [NonSerialized] private EventAction? _updateCoin;
@@ -61,6 +66,9 @@ public class PushCoinWindow : BaseWindow
         contentPane = UIManager.Singleton.CreateUIPage(cfg.package, cfg.comName, true);
         uis = new UIExport_PushCoinWindowByName(contentPane);
         _shakeBtn = contentPane?.GetChild("shakeBtn") as GButton;
+        _boomBtn = contentPane?.GetChild("boomBtn") as GButton;
+        _boomFree = [contentPane?.GetChild("boomFree"), contentPane?.GetChild("boomFreeTxt")];
+        _boomVideo = [contentPane?.GetChild("boomVideo"), contentPane?.GetChild("boomVideoPlay")];
         _wallCDBg = contentPane?.GetChild("wallCDBg");
 
         GameData data = GameData.Singleton;
@@ -82,6 +90,7 @@ public class PushCoinWindow : BaseWindow
         TapAnimBinding.BindClick(uis.adWallBtn, useWall);
         TapAnimBinding.BindClick(uis.adCoinBtn, adAddCoin);
         TapAnimBinding.BindClick(_shakeBtn, useShake);
+        TapAnimBinding.BindClick(_boomBtn, useBoom);
         BindStakes();
         TakeCamera();
     }
@@ -98,6 +107,7 @@ public class PushCoinWindow : BaseWindow
         if (contentPane is not null)
         {
             Tweens.KillByTarget(contentPane.DisplayObject);
+            _boomRefreshPending = false;
         }
 
         if (CameraCtr.Instance is { } cam)
@@ -221,7 +231,11 @@ public class PushCoinWindow : BaseWindow
         });
     }
 
-    /// <summary>The bomb skill's offer (no control of the page is bound to it).</summary>
+    /// <summary>
+    /// The bomb button: while cooling down nothing; a free bomb while any are left (one is spent), else the bombs
+    /// for a rewarded video, else the tip that no video could be loaded. The offer is made here, on the page: the
+    /// skill window it would otherwise open is not part of the game.
+    /// </summary>
     public void useBoom()
     {
         AnalyticsManager.LogEvent("Btn_Boom");
@@ -230,13 +244,26 @@ public class PushCoinWindow : BaseWindow
             return;
         }
 
-        if (WindowCalls.IsRewardedVideoAvailable() || GameData.Singleton.GetStatisticCount(DataID.boomSkillFreeCount) > 0)
+        GameData data = GameData.Singleton;
+        if (data.GetStatisticCount(DataID.boomSkillFreeCount) > 0)
         {
-            UIManager.Singleton.OpenAndSendMessage("SkillWindow", UILayer.Popup, 1, "BOOM");
+            AnalyticsManager.LogEvent(AnalyticsEventID.Boom_Free);
+            BoomSkill.Instance.Use();
+            data.AddStatisticCount(DataID.boomSkillFreeCount, -1, true);
+            updateSkillBtnState();
+        }
+        else if (WindowCalls.IsRewardedVideoAvailable())
+        {
+            WindowCalls.RewardedVideo(() =>
+            {
+                AnalyticsManager.LogEvent(AnalyticsEventID.Boom_Ad);
+                BoomSkill.Instance.Use();
+                updateSkillBtnState();
+            });
         }
         else
         {
-            UIManager.Singleton.OpenAndSendMessage("CommonTipsWindow", UILayer.Popup, 1, AdFailed);
+            GameTool.ShowTip(AdFailed);
         }
     }
 
@@ -306,6 +333,40 @@ public class PushCoinWindow : BaseWindow
         _wallCDBg?.Visible = cooling;
         uis.adWallBtn?.Enabled = !cooling;
         _shakeBtn?.Enabled = ShakeSkill.Instance is not { } shake || !shake.IsCd();
+        UpdateBoomButton();
+    }
+
+    private void UpdateBoomButton()
+    {
+        if (_boomBtn is null)
+        {
+            return;
+        }
+
+        BoomSkill boom = BoomSkill.Instance;
+        bool cooling = boom.IsCd();
+        _boomBtn.Enabled = !cooling;
+        bool free = GameData.Singleton.GetStatisticCount(DataID.boomSkillFreeCount) > 0;
+        foreach (GObject? o in _boomFree)
+        {
+            o?.Visible = free;
+        }
+
+        foreach (GObject? o in _boomVideo)
+        {
+            o?.Visible = !free;
+        }
+
+        // The cooldown runs on the wall clock: look again once it should be over.
+        if (cooling && !_boomRefreshPending && contentPane is not null)
+        {
+            _boomRefreshPending = true;
+            TweenExt.delayedCall(contentPane.DisplayObject, boom.RemainingTime(), _ =>
+            {
+                _boomRefreshPending = false;
+                updateSkillBtnState();
+            });
+        }
     }
 
     private void close()
