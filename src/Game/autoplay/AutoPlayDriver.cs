@@ -87,7 +87,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadCreator? _hazardRoad;
     [NonSerialized] private RoadHazard? _committed;
     [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
-    [NonSerialized] private readonly Dictionary<RoadInfo, Slope> _slopes = [];
+    [NonSerialized] private readonly Dictionary<RoadInfo, PieceGrade> _grades = [];
     [NonSerialized] private float _sliderWait;
     [NonSerialized] private RoadHazard? _sliderFor;
     [NonSerialized] private float _accel = FirstAccel;
@@ -367,7 +367,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         => MathF.Max(MinBrakeLookAhead, ((speed * speed) - (to * to)) / (2f * BrakeDecel));
 
     [Flags]
-    private enum Slope : byte
+    private enum PieceGrade : byte
     {
         None = 0,
         Climbs = 1,
@@ -375,26 +375,26 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     }
 
     /// <summary>The piece goes down a hill.</summary>
-    private bool Descends(RoadInfo road) => (SlopeOf(road) & Slope.Descends) != 0;
+    private bool Descends(RoadInfo road) => (GradeOf(road) & PieceGrade.Descends) != 0;
 
     /// <summary>The piece climbs or dips (its own bumps and kickers are no hills to keep the throttle on).</summary>
-    private bool Climbs(RoadInfo road) => (SlopeOf(road) & Slope.Climbs) != 0;
+    private bool Climbs(RoadInfo road) => (GradeOf(road) & PieceGrade.Climbs) != 0;
 
     // Looked up once per piece, as the safe speed: the lookup cuts the piece's name, which would cost a string a frame.
-    private Slope SlopeOf(RoadInfo road)
+    private PieceGrade GradeOf(RoadInfo road)
     {
-        if (!_slopes.TryGetValue(road, out Slope slope))
+        if (!_grades.TryGetValue(road, out PieceGrade grade))
         {
             if (RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc))
             {
-                slope |= Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips) ? Slope.Climbs : Slope.None;
-                slope |= Array.Exists(desc.Spans, s => s.Rise < 0f) ? Slope.Descends : Slope.None;
+                grade |= Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips) ? PieceGrade.Climbs : PieceGrade.None;
+                grade |= Array.Exists(desc.Spans, s => s.Rise < 0f) ? PieceGrade.Descends : PieceGrade.None;
             }
 
-            _slopes[road] = slope;
+            _grades[road] = grade;
         }
 
-        return slope;
+        return grade;
     }
 
     /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
@@ -416,7 +416,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         {
             _hazardRoad = rc;
             _safeSpeeds.Clear();
-            _slopes.Clear();
+            _grades.Clear();
             _hazards.Clear();
             if (rc is not null)
             {
