@@ -20,6 +20,11 @@ public sealed class CarSteering(Car car)
     private const float ApproachLimitFactor = 1.1f;
     private const float ApproachVelocityCap = 8f;
 
+    // Heading for a centre line (a station's yard, a stop point's line) the target lies this far ahead along it, so
+    // a truck coming in from the side of the road glides onto the line instead of turning hard across, which swings
+    // a trailer's rear off the road's edge.
+    internal const float CentreLineLookAhead = 6f;
+
     /// <summary>The segment the car followed last (kept when it leaves the road).</summary>
     public RoadInfo? lastRoadInfo;
 
@@ -78,6 +83,10 @@ public sealed class CarSteering(Car car)
                 if (!ai)
                 {
                     car.curMoveDis = dis;
+                    if (road.isStation)
+                    {
+                        targetPos += Vector3.Transform(Vector3.UnitZ, targetQua) * CentreLineLookAhead;
+                    }
                 }
 
                 Steer();
@@ -145,6 +154,7 @@ public sealed class CarSteering(Car car)
         Vector3 nav = (car.navTrans ?? car.Transform).Position;
         Vector3 local = t.InverseTransformPoint(nav);
         local.X = 0f;
+        local.Z = MathF.Min(local.Z + CentreLineLookAhead, MathF.Max(local.Z, 0f));
         targetPos = t.TransformPoint(local);
         dragForce = 0f;
         float z = t.InverseTransformPoint(car.Transform.Position).Z;
