@@ -41,15 +41,21 @@ internal sealed partial class AutoPlayDriver
         }
 
         // Windows that closed start afresh when they open again.
-        foreach (string name in _seen.Keys.ToArray())
+        _closed.Clear();
+        foreach (string name in _seen.Keys)
         {
-            if (!_open.Exists(o => o.Name == name))
+            if (!IsOpen(name))
             {
-                _seen.Remove(name);
+                _closed.Add(name);
             }
         }
 
-        _open.Sort((a, b) => Topmost(ui, b).CompareTo(Topmost(ui, a)));
+        foreach (string name in _closed)
+        {
+            _seen.Remove(name);
+        }
+
+        _open.Sort(_topmostFirst ??= (a, b) => Topmost(UIManager.Singleton, b).CompareTo(Topmost(UIManager.Singleton, a)));
         foreach ((string name, _) in _open)
         {
             if (!_seen.TryGetValue(name, out (float Since, int Done) seen))
@@ -62,6 +68,19 @@ internal sealed partial class AutoPlayDriver
             if (behaviour.Next(new AutoPlayWindowContext(name, Time.GameTime - seen.Since, seen.Done)) is { } action)
             {
                 Begin(name, action);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool IsOpen(string name)
+    {
+        foreach ((string open, _) in _open)
+        {
+            if (open == name)
+            {
                 return true;
             }
         }

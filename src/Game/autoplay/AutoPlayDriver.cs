@@ -59,6 +59,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private long _shownCoins;
     [NonSerialized] private readonly Dictionary<string, (float Since, int Done)> _seen = new(StringComparer.Ordinal);
     [NonSerialized] private readonly List<(string Name, BaseWindow Win)> _open = [];
+    [NonSerialized] private readonly List<string> _closed = [];
+    [NonSerialized] private readonly Dictionary<string, string> _pieceNames = new(StringComparer.Ordinal);
+    [NonSerialized] private Converter<RoadInfo, string>? _pieceName;
+    [NonSerialized] private Comparison<(string Name, BaseWindow Win)>? _topmostFirst;
     [NonSerialized] private Vector3? _stillAt;
     [NonSerialized] private float _stillSince;
     [NonSerialized] private int _clickFrame;
@@ -340,6 +344,18 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         _hazardRoad = null;
     }
 
+    // The run keeps every level's result: a piece's name is made once, so a long run's results share them.
+    private string PieceNameOnce(RoadInfo road)
+    {
+        if (!_pieceNames.TryGetValue(road.Name, out string? name))
+        {
+            name = TriggerPlacement.PieceName(road);
+            _pieceNames[road.Name] = name;
+        }
+
+        return name;
+    }
+
     private LevelResult EndLine(Battle? battle, bool delivered, long coins, string? stuck)
     {
         int level = GameData.Singleton.curLevel;
@@ -353,7 +369,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             // Every death opens the fail window: a continue, or the end of the level when it was not delivered.
             Deaths = _rebirths + (delivered || stuck is not null ? 0 : 1),
             Continues = _rebirths,
-            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(TriggerPlacement.PieceName) : [],
+            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(_pieceName ??= PieceNameOnce) : [],
         };
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;

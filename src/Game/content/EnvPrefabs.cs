@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -16,7 +17,7 @@ internal static class EnvPrefabs
     private const int HillCount = 40;
 
     private static readonly Color Trunk = Color.FromBytes(140, 96, 62);
-    private static readonly Color[] Leaves =
+    private static readonly ImmutableArray<Color> Leaves =
     [
         Color.FromBytes(92, 184, 92), Color.FromBytes(60, 150, 88), Color.FromBytes(150, 206, 80),
         Color.FromBytes(236, 164, 60), Color.FromBytes(120, 196, 140),

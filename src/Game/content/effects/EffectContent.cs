@@ -134,7 +134,7 @@ public static class EffectContent
         smoke.Drag = 1.5f;
         smoke.Shape = ParticleShape.Cone(12f, 0.05f);
         smoke.SizeOverLifetime = ParticleCurve.Linear(0.7f, 2.8f);
-        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.1f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        smoke.ColorOverLifetime = Gradient.FadeInOut(0.1f);
         smoke.Material = ParticlePresets.SoftDotMaterial;
 
         // Quick grey streaks pushed out hard: they last longer the faster the truck goes.
@@ -206,7 +206,7 @@ public static class EffectContent
         debris.Drag = 0.3f;
         debris.Shape = ParticleShape.Cone(55f, 0.6f);
         debris.SizeOverLifetime = ParticleCurve.Linear(1f, 0.6f);
-        debris.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        debris.ColorOverLifetime = Gradient.FadeOutAfter(0.8f);
         debris.Material = ParticlePresets.PaperMaterial;
         debris.SortByDistance = false;
 
@@ -225,7 +225,7 @@ public static class EffectContent
         smoke.Drag = 1.4f;
         smoke.Shape = ParticleShape.Cone(45f, 0.8f);
         smoke.SizeOverLifetime = ParticleCurve.Linear(0.8f, 2.2f);
-        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.15f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        smoke.ColorOverLifetime = Gradient.FadeInOut(0.15f);
         smoke.Material = ParticlePresets.SoftDotMaterial;
 
         root.AddComponent<EffectAutoDestroy>();
@@ -250,7 +250,7 @@ public static class EffectContent
         lines.StartRotation = 0f;
         lines.Shape = ParticleShape.Box(new Vector3(7f, 3.5f, 1f));
         lines.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.5f), new Vector2(0.3f, 1f), new Vector2(1f, 0.8f));
-        lines.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.25f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        lines.ColorOverLifetime = Gradient.FadeInOut(0.25f);
         lines.Material = StreakMaterial;
         lines.SortByDistance = false;
         return root;
@@ -415,7 +415,7 @@ public static class EffectContent
         bits.Drag = 2.5f;
         bits.Shape = ParticleShape.Cone(70f, 20f);
         bits.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
-        bits.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.7f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        bits.ColorOverLifetime = Gradient.FadeOutAfter(0.7f);
         bits.Material = ParticlePresets.PaperMaterial;
         root.AddComponent<EffectAutoDestroy>();
         return root;
