@@ -20,8 +20,8 @@ public sealed class CarSteering(Car car)
     private const float ApproachLimitFactor = 1.1f;
     private const float ApproachVelocityCap = 8f;
 
-    // Heading for a centre line (a station's yard, a stop point's line) the target lies this far ahead along it, so
-    // a truck coming in from the side of the road glides onto the line instead of turning hard across, which swings
+    // Into a station's yard and on to its unload point the target lies this far ahead along the centre line, so a
+    // truck coming in from the side of the road glides onto the line instead of turning hard across, which swings
     // a trailer's rear off the road's edge.
     internal const float CentreLineLookAhead = 6f;
 
@@ -83,7 +83,7 @@ public sealed class CarSteering(Car car)
                 if (!ai)
                 {
                     car.curMoveDis = dis;
-                    if (road.isStation)
+                    if (road is { isStation: true, isLevelEnd: true })
                     {
                         targetPos += Vector3.Transform(Vector3.UnitZ, targetQua) * CentreLineLookAhead;
                     }
@@ -154,7 +154,10 @@ public sealed class CarSteering(Car car)
         Vector3 nav = (car.navTrans ?? car.Transform).Position;
         Vector3 local = t.InverseTransformPoint(nav);
         local.X = 0f;
-        local.Z = MathF.Min(local.Z + CentreLineLookAhead, MathF.Max(local.Z, 0f));
+        if (car.curStopType == StopType.EnterUnloadPos)
+        {
+            local.Z = MathF.Min(local.Z + CentreLineLookAhead, MathF.Max(local.Z, 0f));
+        }
         targetPos = t.TransformPoint(local);
         dragForce = 0f;
         float z = t.InverseTransformPoint(car.Transform.Position).Z;
