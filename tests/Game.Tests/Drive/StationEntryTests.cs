@@ -5,8 +5,9 @@ using Xunit.Abstractions;
 namespace SteadyHaul.Game.Tests.Drive;
 
 /// <summary>
-/// A truck pulling the trailer rolls into the end station from the side of the road the player dragged it to, off
-/// the last bend of the road, and must reach the unload point without hanging the trailer on the entry's edge.
+/// A truck pulling the trailer rolls into the end station off the last bend of the road, on the side the player
+/// dragged it to (or dragged across just before the entry), and must reach the unload point without hanging the
+/// trailer on the entry's edge.
 /// </summary>
 public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
 {
@@ -14,6 +15,12 @@ public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
 
     // The yard's trigger lies this far into the station; the truck's nose reaches it with the body about 2 m short.
     private const float TriggerReachZ = 3f;
+
+    // A drag across the road this far before the station: the trailer's rear swings widest at the entry.
+    private const float LateDrag = 14f;
+
+    // The entry's solid ground reaches this far off the middle (the yard's half width).
+    private const float EntryHalfWidth = 8f;
 
     // Every piece ends in a straight run at least this long.
     private const float RunOut = 4f;
@@ -23,7 +30,7 @@ public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
 
     private sealed record Run(bool Arrived, bool Dead, float WorstRearSide, string Where);
 
-    private Run Drive(string lastPiece, float offset)
+    private Run Drive(string lastPiece, float offset, bool dragLate)
     {
         DriveSession session = DriveSession.Build(12, 2, null, ["road_straight_30", "road_bumps_30", lastPiece]);
         Host.RunFrames(5, Frame);
@@ -40,8 +47,10 @@ public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
             RoadInfo? road = car.curRoadInfo;
             if (car.state == CarState.Drive)
             {
-                // The player holds the button down and the truck on its side of the road all the way in.
-                car.roadOffset = offset;
+                // The player holds the button down and the truck on its side of the road all the way in, or on the
+                // other side until a drag across shortly before the entry.
+                bool late = road?.nextRoadInfo is { isLevelEnd: true } end && Vector3.Distance(car.Transform.Position, end.start.Position) < LateDrag;
+                car.roadOffset = !dragLate || late || road is { isLevelEnd: true } ? offset : -offset;
                 car.currentSpeedLimit = DriveSession.CarefulLimit(car);
             }
 
@@ -73,14 +82,15 @@ public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
         return new Run(session.Arrived, car.IsDead(), worstRear, where);
     }
 
-    public static TheoryData<string, float> Entries()
+    public static TheoryData<string, float, bool> Entries()
     {
-        var data = new TheoryData<string, float>();
+        var data = new TheoryData<string, float, bool>();
         foreach (string piece in (string[])["road_curve_l30", "road_curve_r30", "road_turn_l45", "road_turn_r45", "road_descend_l45", "road_straight_30"])
         {
             foreach (float offset in (float[])[-1f, 1f])
             {
-                data.Add(piece, offset);
+                data.Add(piece, offset, false);
+                data.Add(piece, offset, true);
             }
         }
 
@@ -88,19 +98,20 @@ public class StationEntryTests(ITestOutputHelper output) : DriveTestBase
     }
 
     /// <summary>
-    /// From the worst side offset the road allows, on either side of every kind of last bend, the truck glides onto
-    /// the yard's centre line: the trailer's rear stays over the road while it turns in and the truck reaches the
-    /// unload point.
+    /// From the worst side offset the road allows, on either side of every kind of last bend, held or dragged across
+    /// late, the trailer's rear stays over solid ground while the truck turns onto the yard's centre line (over the
+    /// road when the truck was held on its side), and the truck reaches the unload point.
     /// </summary>
     [Theory]
     [MemberData(nameof(Entries))]
-    public void A_trailer_truck_reaches_the_unload_point_from_either_side_of_the_last_bend(string lastPiece, float offset)
+    public void A_trailer_truck_reaches_the_unload_point_from_either_side_of_the_last_bend(string lastPiece, float offset, bool dragLate)
     {
-        Run r = Drive(lastPiece, offset);
+        Run r = Drive(lastPiece, offset, dragLate);
 
-        output.WriteLine($"{lastPiece} offset {offset}: trailer rear up to {r.WorstRearSide:0.0} m off the middle; {r.Where}");
+        output.WriteLine($"{lastPiece} offset {offset} late drag {dragLate}: trailer rear up to {r.WorstRearSide:0.0} m off the middle; {r.Where}");
         Assert.False(r.Dead, "died: " + r.Where);
         Assert.True(r.Arrived, "hung up: " + r.Where);
-        Assert.True(r.WorstRearSide <= RoadDesc.DefaultWidth * 0.5f, $"the trailer's rear swung {r.WorstRearSide:0.0} m off the middle, past the road's edge");
+        float edge = dragLate ? EntryHalfWidth : RoadDesc.DefaultWidth * 0.5f;
+        Assert.True(r.WorstRearSide <= edge, $"the trailer's rear swung {r.WorstRearSide:0.0} m off the middle, past {edge:0.0} m");
     }
 }
