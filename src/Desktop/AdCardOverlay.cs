@@ -84,11 +84,19 @@ public sealed class AdCardOverlay
         // Quick presses of the other buttons were made on the card too: they must not wait for the game.
         MouseButtonTap.TakePressed((int)MouseButton.Right);
         MouseButtonTap.TakePressed((int)MouseButton.Middle);
+
+        // The queue of pressed keys also holds a press that was released within the same poll.
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            escape |= k == (int)KeyboardKey.Escape;
+        }
+
         var devices = new CardDevices(
             Raylib.GetMousePosition(),
             pressed,
             Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsKeyPressed(KeyboardKey.Escape),
+            escape,
             RaylibInput.AnyHeld());
         Take(devices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
