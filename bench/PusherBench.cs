@@ -90,6 +90,7 @@ public static class PusherBench
         GameStores.Prefs.SetInt("isFirstPushCoin", 0);
         var host = new GameHost();
         InputManager.Singleton.Init();
+        PusherContent.RegisterAll();
         CoinBattle battle = CoinBattle.Create();
         GameObject table = EngineObject.Instantiate(Resources.Load<GameObject>(PusherContent.TablePath)!);
         table.Transform.SetPositionAndRotation(new Vector3(12f, 4f, 26f), MathUtil.FromEuler(0f, -90f, 0f));

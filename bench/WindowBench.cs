@@ -51,6 +51,22 @@ internal static class WindowBench
                 Print($"window_fps_result_{q}", result["fps"]);
             }
 
+            // Hitches (frames over two frames' time) and the worst frame per state; start-up (the first second:
+            // the level built, fonts, shaders, code compiled) is reported apart, as the bare loop leaves it out too.
+            foreach ((string state, Dictionary<string, string> s) in new[] { ("main", main["main"]), ("driving", drive) })
+            {
+                Print($"window_hitches_{state}_{q}", s["hitches"]);
+                Print($"window_worst_frame_ms_{state}_{q}", s["worst_ms"]);
+            }
+
+            if (main.TryGetValue("startup", out Dictionary<string, string>? startup))
+            {
+                Print($"window_startup_frames_ms_{q}", (Number(startup, "wall_ms") * Number(startup, "frames")).ToString("0", CultureInfo.InvariantCulture));
+            }
+
+            // Bytes the main thread allocated per frame while driving (the whole frame: game, driver, renderer, UI).
+            Print($"window_alloc_bytes_per_frame_driving_{q}", drive["alloc_bytes"]);
+            Print($"window_render_alloc_bytes_per_frame_driving_{q}", drive["render_alloc_bytes"]);
             Print($"window_cpu_ms_main_{q}", main["main"]["cpu_ms"]);
             Print($"window_cpu_ms_driving_{q}", drive["cpu_ms"]);
             Print($"window_bare_fps_{q}", bare["fps"]);

@@ -109,9 +109,9 @@ for f in files:
     i = 0
     while i < len(src_lines):
         ln = src_lines[i]
-        # A record's primary constructor is not a method.
+        # A type's primary constructor (a record's, a class's, a struct's) is not a method.
         if re.match(r"^\s*(?:(?:public|private|internal|protected|static|override|virtual|async|unsafe|sealed|new|extern|partial)\s+)+[\w<>\[\],.? ]+\s+\w+\s*(<[^>]*>)?\s*\(", ln) and not ln.rstrip().endswith(";") \
-                and not re.search(r"\b(?:record|class|struct)\s+\w+\s*(<[^>]*>)?\s*\($", ln.strip()):
+                and not re.search(r"\b(?:record|class|struct)\s+\w+\s*(<[^>]*>)?\s*\(", ln.strip()):
             j = i
             while j < len(src_lines) and "{" not in src_lines[j] and "=>" not in src_lines[j]:
                 j += 1
@@ -130,10 +130,15 @@ for f in files:
         i += 1
 
 uses = defaultdict(set)
-word = re.compile(r"\b[A-Z]\w*\b")
+# A member access (".Launch") names a member, not a type.
+word = re.compile(r"(?<![.\w])[A-Z]\w*\b")
 for f, text in texts.items():
     a = folder(f)
-    for w in set(word.findall(text)):
+    for m in word.finditer(text):
+        w = m.group(0)
+        # A name called like a method ("Launch(") is a method, unless it follows "new".
+        if re.match(r"\s*\(", text[m.end():m.end() + 8]) and not re.search(r"\bnew\s+$", text[max(0, m.start() - 8):m.start()]):
+            continue
         b = declared.get(w)
         if b is not None and b != a:
             uses[a].add(b)

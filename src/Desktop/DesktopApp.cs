@@ -123,16 +123,19 @@ internal static class DesktopApp
         backend.PauseChanged += Launch.NotifyPause;
         buildScene(options);
         AdCardOverlay.Current?.UseFont(() => ui.GameFont);
-        int? frames = options.EffectiveFrames ?? (options.Screenshot is not null ? DefaultScreenshotFrames : null);
+        // A crash picture waits for the crash (within --frames when given); any other screenshot is the last frame.
+        int? frames = options.EffectiveFrames ?? (options.Screenshot is not null && !options.ScreenshotOnCrash ? DefaultScreenshotFrames : null);
         for (int frame = 1; frames is null || frame <= frames; frame++)
         {
-            if (frame == frames && options.Screenshot is not null)
+            // The crash began in the last frame: this one is drawn in the freeze on the impact.
+            bool crashShot = options.ScreenshotOnCrash && Battle.Instance is { } battle && battle && battle.InCrashMoment;
+            if (options.Screenshot is not null && (crashShot || (frame == frames && !options.ScreenshotOnCrash)))
             {
                 backend.CapturePath = options.Screenshot;
             }
 
             host.Step(RaylibBackend.FrameSeconds());
-            if (backend.CloseRequested || GameStart.Finished(options) || signals.Received)
+            if (backend.CloseRequested || GameStart.Finished(options) || signals.Received || crashShot)
             {
                 break;
             }

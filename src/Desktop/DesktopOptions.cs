@@ -7,8 +7,8 @@ namespace SteadyHaul.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
+        "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--screenshot-on-crash] [--seed N] [--data-dir DIR] [--window WxH] " +
+        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--until-level N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
@@ -24,6 +24,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Where to write the window contents after the last frame (absolute path).</summary>
     public string? Screenshot { get; private set; }
+
+    /// <summary>The screenshot is taken in the freeze on the first crash's impact instead of at the last frame.</summary>
+    public bool ScreenshotOnCrash { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -49,6 +52,9 @@ internal sealed class DesktopOptions
 
     /// <summary>How many levels the autoplay driver plays before exiting.</summary>
     public int? Levels { get; private set; }
+
+    /// <summary>The autoplay driver exits once it has delivered this level (<see cref="Levels"/> caps the tries).</summary>
+    public int? UntilLevel { get; private set; }
 
     /// <summary>The desktop ad provider reports "no ad ready" for every request.</summary>
     public bool NoAdsFill { get; private set; }
@@ -104,6 +110,7 @@ internal sealed class DesktopOptions
         Flag("--showcase", static o => o.Showcase = true),
         Flag("--physics-debug", static o => o.PhysicsDebug = true),
         Flag("--debug", static o => o.Debug = true),
+        Flag("--screenshot-on-crash", static o => o.ScreenshotOnCrash = true),
         Flag("--pass-timers", static o => o.PassTimersFinish = true),
         Flag("--help", static o => o.Help = true),
         Flag("-h", static o => o.Help = true),
@@ -122,6 +129,7 @@ internal sealed class DesktopOptions
         }),
         Whole("--drive", 1, static (o, n) => o.Drive = n),
         Whole("--levels", 1, static (o, n) => o.Levels = n),
+        Whole("--until-level", 1, static (o, n) => o.UntilLevel = n),
         FilePath("--screenshot", static (o, p) => o.Screenshot = p),
         FilePath("--frame-report", static (o, p) => o.FrameReport = p),
         FilePath("--data-dir", static (o, p) => o.DataDir = p),
@@ -230,6 +238,11 @@ internal sealed class DesktopOptions
         if (options.Headless && options.Screenshot is not null)
         {
             return "--screenshot needs the window (drop --headless)";
+        }
+
+        if (options.ScreenshotOnCrash && options.Screenshot is null)
+        {
+            return "--screenshot-on-crash needs --screenshot FILE";
         }
 
         if (options.LevelReport is not null && !options.Autoplay)

@@ -9,18 +9,29 @@ namespace SteadyHaul.Desktop;
 /// Frame figures of a window run split by what the player sees: the main window with the truck waiting, driving
 /// with goods on board, the result window. Written at exit (<c>--frame-report FILE</c>) for the window benchmark:
 /// frames, frame rate, wall and CPU time per frame (the whole process, the software rasteriser's threads
-/// included), draw calls and triangles per frame.
+/// included), draw calls and triangles per frame, bytes the main thread allocated per frame, and the frames that
+/// took more than two frames' time. The first second of the run (start-up: the level built, fonts and shaders
+/// loaded, code compiled) is a state of its own, as the window benchmark's bare loop leaves out its first second.
 /// </summary>
 internal sealed class FrameReport
 {
     // A truck slower than this is not driving.
     private const float DrivingSpeed = 1f;
 
-    private static readonly string[] StateNames = ["main", "driving", "result", "other"];
+    // Start-up: the frames of the first second, as the bare loop's warm-up.
+    private const int StartupFrames = 60;
+    private const int StartupState = 4;
+
+    // A frame that took longer than two frames at 60 fps is a hitch the player sees.
+    private const double HitchSeconds = 2.0 / 60.0;
+
+    private static readonly string[] StateNames = ["main", "driving", "result", "other", "startup"];
 
     private readonly Bucket[] _buckets = new Bucket[StateNames.Length];
     private TimeSpan _lastCpu = Environment.CpuUsage.TotalTime;
     private long _lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    private int _frames;
 
     private struct Bucket
     {
@@ -32,16 +43,26 @@ internal sealed class FrameReport
         public long Triangles;
         public double UiMs;
         public double SceneMs;
+        public long Allocated;
+        public long RenderAllocated;
+        public int Hitches;
+        public double WorstSeconds;
     }
 
     /// <summary>Counts the frame just drawn under the state the game is in.</summary>
-    public void Frame(SceneRenderer renderer)
+    public void Frame(SceneRenderer renderer, long renderAllocated)
     {
         TimeSpan cpu = Environment.CpuUsage.TotalTime;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
-        ref Bucket b = ref _buckets[State()];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        ref Bucket b = ref _buckets[++_frames <= StartupFrames ? StartupState : State()];
+        double wall = (ticks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         b.Frames++;
-        b.WallSeconds += (ticks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        b.WallSeconds += wall;
+        b.Allocated += allocated - _lastAllocated;
+        b.RenderAllocated += renderAllocated;
+        b.Hitches += wall > HitchSeconds ? 1 : 0;
+        b.WorstSeconds = Math.Max(b.WorstSeconds, wall);
         b.CpuSeconds += (cpu - _lastCpu).TotalSeconds;
         b.DrawCalls += renderer.DrawCalls;
         b.ShadowDrawCalls += renderer.ShadowDrawCalls;
@@ -50,6 +71,7 @@ internal sealed class FrameReport
         b.SceneMs += renderer.Timers.LastMs(RenderPass.Shadow) + renderer.Timers.LastMs(RenderPass.Opaque) + renderer.Timers.LastMs(RenderPass.Transparent);
         _lastCpu = cpu;
         _lastTicks = ticks;
+        _lastAllocated = allocated;
     }
 
     private static int State()
@@ -68,7 +90,10 @@ internal sealed class FrameReport
         return ui.IsWindowOpen(Battle.MainWindowName) ? 0 : 3;
     }
 
-    /// <summary>One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=.. shadow_draws=.. triangles=..</c>.</summary>
+    /// <summary>
+    /// One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=..
+    /// shadow_draws=.. triangles=.. ui_ms=.. scene_ms=.. alloc_bytes=.. render_alloc_bytes=.. hitches=.. worst_ms=..</c>.
+    /// </summary>
     public IEnumerable<string> Lines(RenderQuality quality)
     {
         for (int i = 0; i < _buckets.Length; i++)
@@ -80,7 +105,7 @@ internal sealed class FrameReport
             }
 
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00}");
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}");
         }
     }
 

@@ -44,6 +44,9 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
     /// <summary>Frame figures by state, when the run was asked to report them.</summary>
     public FrameReport? Report { get; set; }
 
+    /// <summary>Bytes the scene renderer allocated in the last frame (its 3D passes, not the UI).</summary>
+    public long LastRenderAllocated { get; private set; }
+
     /// <summary>The GL renderer string of the window's context.</summary>
     public string GlRenderer { get; private set; } = string.Empty;
 
@@ -235,9 +238,10 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         _renderer.Render();
+        LastRenderAllocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (_frames > WarmupFrames)
         {
-            _renderAllocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            _renderAllocated += LastRenderAllocated;
             _allocFrames++;
         }
 
@@ -258,7 +262,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         Raylib.EndDrawing();
         _renderer.Timers.End(RenderPass.Swap);
         _renderer.Timers.EndFrame();
-        Report?.Frame(_renderer);
+        Report?.Frame(_renderer, LastRenderAllocated);
         bool counts = _focused && !_minimised && _targetFps >= TargetFps && _frames > WarmupFrames;
         if (_governor.Frame(Raylib.GetFrameTime(), counts))
         {

@@ -54,8 +54,8 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     }
 
     /// <summary>
-    /// The UI font covers Latin-1 only: full-width forms (the "：" of a Chinese-style label, U+FF01 to U+FF5E and
-    /// the ideographic space) are drawn as their ASCII twins instead of as missing glyphs.
+    /// Full-width forms (the "：" of a Chinese-style label, U+FF01 to U+FF5E, and the ideographic space) are drawn
+    /// as their ASCII twins, in the UI font's own look.
     /// </summary>
     internal static ReadOnlySpan<char> FoldFullWidth(ReadOnlySpan<char> text, Span<char> into)
     {
@@ -302,15 +302,14 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         f = Raylib.GetFontDefault();
         if (FontManager.GetFont(name) is { } df && Resources.ResolveFile(df.ResourcePath) is { } path)
         {
-            // Latin-1 covers every text the game shows.
-            int[] codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++)
+            string? fallback = df.FallbackResourcePath is { } fb ? Resources.ResolveFile(fb) : null;
+            if (df.FallbackResourcePath is not null && fallback is null)
             {
-                codepoints[i] = 32 + i;
+                Log.Warning("UI fallback font missing: " + df.FallbackResourcePath);
             }
 
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (UiFontAtlas.Load(path, FontBaseSize, codepoints) is { } atlas)
+            if (UiFontAtlas.Load(path, fallback, FontBaseSize) is { } atlas)
             {
                 Log.Info($"UI font {name}: {atlas.Font.Texture.Width}x{atlas.Font.Texture.Height} atlas in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
                 _atlases[name] = atlas;

@@ -114,14 +114,23 @@ internal static partial class GlInfo
 
 /// <summary>
 /// Steps the quality down when the frame rate stays under the floor: frames of a focused, running window are
-/// averaged over a window of seconds; below <see cref="FloorFps"/> for that long drops one level, then waits as
-/// long again before judging the new level.
+/// gathered over a window of seconds; when the typical frame of that window (the slowest
+/// <see cref="HitchShare"/> of its frames left out: a level loading, an upload, a collection) ran under
+/// <see cref="FloorFps"/>, it drops one level, then waits as long again before judging the new level. A machine that
+/// is slow all the time steps down; a few hitches in fast frames, as the first seconds of a run have, do not.
 /// </summary>
 internal sealed class QualityGovernor
 {
     public const float FloorFps = 55f;
     public const float JudgeSeconds = 3f;
 
+    /// <summary>Share of a window's frames, the slowest, that are hitches rather than the frame rate.</summary>
+    public const float HitchShare = 0.1f;
+
+    // A window of 3 s holds 180 frames at 60 fps; a faster window is judged once this many frames are in.
+    private const int MaxFrames = 512;
+
+    private readonly float[] _times = new float[MaxFrames];
     private float _seconds;
     private int _frames;
 
@@ -149,15 +158,14 @@ internal sealed class QualityGovernor
             return false;
         }
 
-        // A single huge stall (loading a level) is not a frame rate.
-        _seconds += MathF.Min(seconds, 0.25f);
-        _frames++;
-        if (_seconds < JudgeSeconds)
+        _times[_frames++] = seconds;
+        _seconds += seconds;
+        if (_seconds < JudgeSeconds && _frames < MaxFrames)
         {
             return false;
         }
 
-        float fps = _frames / _seconds;
+        float fps = TypicalFps(_times.AsSpan(0, _frames));
         _seconds = 0f;
         _frames = 0;
         if (fps >= FloorFps)
@@ -167,5 +175,19 @@ internal sealed class QualityGovernor
 
         Current = Current.StepDown();
         return true;
+    }
+
+    /// <summary>Frames per second of <paramref name="times"/> without its slowest <see cref="HitchShare"/> (sorts the span).</summary>
+    internal static float TypicalFps(Span<float> times)
+    {
+        times.Sort();
+        int kept = Math.Max(1, times.Length - (int)(times.Length * HitchShare));
+        float sum = 0f;
+        for (int i = 0; i < kept; i++)
+        {
+            sum += times[i];
+        }
+
+        return kept / MathF.Max(sum, 1e-6f);
     }
 }

@@ -16,6 +16,11 @@ public interface IPointerDownHandler
 /// </summary>
 public static class ColliderClick
 {
+    [ThreadStatic]
+    private static Stack<List<IPointerDownHandler>>? _pool;
+
+    private static Stack<List<IPointerDownHandler>> Pool => _pool ??= new Stack<List<IPointerDownHandler>>();
+
     /// <summary>
     /// Casts from <paramref name="camera"/> through <paramref name="screenPoint"/> (pixels, origin bottom left) and
     /// delivers the press. Triggers are ignored: invisible volumes must not swallow clicks. Answers the object
@@ -35,25 +40,37 @@ public static class ColliderClick
             return null;
         }
 
-        for (Transform? t = hit.Collider.Transform; t is not null; t = t.Parent)
+        // A list of its own per press (from a small pool, so a press allocates nothing): a handler may press
+        // again or destroy its object while the list is walked.
+        List<IPointerDownHandler> handlers = Pool.Count > 0 ? Pool.Pop() : [];
+        try
         {
-            // A fresh array per press: a handler may press again or destroy its object.
-            bool heard = false;
-            foreach (IPointerDownHandler h in t.GameObject.GetComponents<IPointerDownHandler>())
+            for (Transform? t = hit.Collider.Transform; t is not null; t = t.Parent)
             {
-                if (h is Behaviour { IsActiveAndEnabled: false })
+                handlers.Clear();
+                t.GameObject.GetComponents(handlers);
+                bool heard = false;
+                foreach (IPointerDownHandler h in handlers)
                 {
-                    continue;
+                    if (h is Behaviour { IsActiveAndEnabled: false })
+                    {
+                        continue;
+                    }
+
+                    heard = true;
+                    h.OnPointerDown(hit);
                 }
 
-                heard = true;
-                h.OnPointerDown(hit);
+                if (heard)
+                {
+                    return t.GameObject;
+                }
             }
-
-            if (heard)
-            {
-                return t.GameObject;
-            }
+        }
+        finally
+        {
+            handlers.Clear();
+            Pool.Push(handlers);
         }
 
         return null;

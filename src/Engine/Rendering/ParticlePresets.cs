@@ -151,7 +151,7 @@ public static class ParticlePresets
         ps.Drag = 2f;
         ps.Shape = ParticleShape.Cone(70f, 0.3f);
         ps.SizeOverLifetime = ParticleCurve.Linear(0.6f, 1.9f);
-        ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.15f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        ps.ColorOverLifetime = Gradient.FadeInOut(0.15f);
         ps.Material = SoftDotMaterial;
     }
 
@@ -194,7 +194,7 @@ public static class ParticlePresets
         ps.Drag = 1.6f;
         ps.Shape = ParticleShape.Cone(28f, 0.25f);
         ps.SizeOverLifetime = default;
-        ps.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        ps.ColorOverLifetime = Gradient.FadeOutAfter(0.8f);
         ps.Material = PaperMaterial;
     }
 

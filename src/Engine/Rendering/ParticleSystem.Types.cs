@@ -142,6 +142,14 @@ public readonly struct ParticleGradient
     public static ParticleGradient Fade(float startAlpha, float endAlpha)
         => new(new ColorKey(0, Color.White with { A = startAlpha }), new ColorKey(1, Color.White with { A = endAlpha }));
 
+    /// <summary>White, fading in from clear to full at <paramref name="full"/>, then out to clear at death.</summary>
+    public static ParticleGradient FadeInOut(float full)
+        => new(new ColorKey(0f, Color.White.WithAlpha(0f)), new ColorKey(full, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)));
+
+    /// <summary>White, held full until <paramref name="fadeFrom"/>, then fading out to clear at death.</summary>
+    public static ParticleGradient FadeOutAfter(float fadeFrom)
+        => new(new ColorKey(0f, Color.White), new ColorKey(fadeFrom, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)));
+
     public ColorKey Key(int i) => new(_keys.Time(i), _keys.Value(i));
 
     public Color Evaluate(float t)

@@ -45,6 +45,12 @@ public sealed class DynamicFont
 
     /// <summary>Resource path of the TTF/OTF file (for example "Fonts/Saira-Black").</summary>
     public string ResourcePath { get; }
+
+    /// <summary>
+    /// Resource path of a TTF/OTF file whose glyphs stand in for the ones this font lacks (another script, say),
+    /// or null for none.
+    /// </summary>
+    public string? FallbackResourcePath { get; init; }
 }
 
 /// <summary>Font registry and the active text metrics.</summary>

@@ -31,7 +31,14 @@ public static class Composition
         Remote = new RemoteValues(),
         Ads = new GatewayAds(),
         Stage = new ToolkitStage(),
+        CoinLabels = new WindowCoinLabels(),
     };
+}
+
+/// <summary>The live coin labels of the coin-pusher window while the window manager has it, else none.</summary>
+internal sealed class WindowCoinLabels : ICoinLabels
+{
+    public int Live => UIManager.Singleton.isInit && UIManager.Singleton.GetWindow(CoinBattle.WindowName) is PushCoinWindow w ? w.LiveCoinLabels : 0;
 }
 
 /// <summary>Windows through the window manager once it is up and the window is registered, else one log line.</summary>

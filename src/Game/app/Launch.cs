@@ -217,7 +217,11 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         Battle.CreateScene().Init();
     }
 
-    private static void InitCoinPusher() => CoinBattle.Create().Init();
+    private static void InitCoinPusher()
+    {
+        PusherContent.RegisterAll();
+        CoinBattle.Create().Init();
+    }
 
     private void DriveInputHub(float deltaTime)
     {

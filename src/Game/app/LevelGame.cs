@@ -38,6 +38,7 @@ public static class LevelGame
         battle.Init();
         if (CoinBattle.Instance is null)
         {
+            PusherContent.RegisterAll();
             CoinBattle.Create().Init();
         }
 

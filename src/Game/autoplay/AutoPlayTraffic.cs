@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -29,7 +30,7 @@ internal sealed partial class AutoPlayDriver
     private const float TrafficRefresh = 0.5f;
 
     // A car stopped across the middle leaves only the road's edges.
-    private static readonly float[] Lanes = [0f, -KeepSide, KeepSide, -1f, 1f];
+    private static readonly ImmutableArray<float> Lanes = [0f, -KeepSide, KeepSide, -1f, 1f];
 
     // A car that has stood in the way this long is pushed past, as a player would after a while.
     private const float Patience = 4f;

@@ -140,7 +140,18 @@ public static class AutoPlayWindows
 
     /// <summary>Every window name with a behaviour, in ordinal order.</summary>
     public static IReadOnlyList<string> Windows()
-        => [.. Found().Keys.Concat(Registered.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
+    {
+        // Asked every frame: the list is made again only when a behaviour was registered since (hand registrations
+        // are only ever added or replaced, so the set of names changes exactly when the count does).
+        ByHand byHand = GameContext.Current.Part<ByHand>();
+        if (byHand.Names is null || byHand.NamesFor != byHand.Windows.Count)
+        {
+            byHand.Names = [.. Found().Keys.Concat(byHand.Windows.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
+            byHand.NamesFor = byHand.Windows.Count;
+        }
+
+        return byHand.Names;
+    }
 
     private static IReadOnlyDictionary<string, IAutoPlayWindow> Found() => FoundOnce.Value;
 
@@ -179,5 +190,9 @@ public static class AutoPlayWindows
     private sealed class ByHand
     {
         public readonly Dictionary<string, IAutoPlayWindow> Windows = new(StringComparer.Ordinal);
+
+        /// <summary>The names <see cref="AutoPlayWindows.Windows"/> answers, made when <see cref="Windows"/> held <see cref="NamesFor"/> entries.</summary>
+        public string[]? Names;
+        public int NamesFor;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -10,7 +11,7 @@ namespace SteadyHaul.Game;
 internal static class TrafficContent
 {
     /// <summary>The models a creator draws from, one per car.</summary>
-    public static readonly string[] Models = ["car_ai", "car_ai_van", "car_ai_mini"];
+    public static readonly ImmutableArray<string> Models = ["car_ai", "car_ai_van", "car_ai_mini"];
 
     // Cars keep this far apart along the road (bumper room included).
     private const float Spacing = 17f;
@@ -26,7 +27,7 @@ internal static class TrafficContent
     // The sensor reaches this far ahead of the bumper, a little narrower than the car.
     private const float SensorReach = 7f;
 
-    public static readonly TruckStyle[] Styles =
+    public static readonly ImmutableArray<TruckStyle> Styles =
     [
         TruckPrefabs.TrafficCar,
         new("car_ai_van", Color.FromBytes(90, 170, 240), Color.White, false, 2, 4.8f, 2.0f, 0.42f, 1250, 12f, 1700, Traffic: true),
@@ -55,7 +56,7 @@ internal static class TrafficContent
         AICarCreator creator = root.AddComponent<AICarCreator>();
         creator.count = CountFor(length);
         creator.offsetDis = Spacing;
-        creator.models = Models;
+        creator.models = [.. Models];
 
         Transform start = info.start;
         var trigger = new GameObject("aiDriveTrigger");

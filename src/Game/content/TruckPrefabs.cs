@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -53,7 +54,7 @@ internal static class TruckPrefabs
     private static readonly Material MarkMaterial = new(Color.FromBytes(24, 24, 28, 150), "wheel_marks") { Transparent = true, DoubleSided = true };
 
     /// <summary>The trucks of the garage, from the starter pickup to the big haulers.</summary>
-    public static readonly TruckStyle[] Styles =
+    public static readonly ImmutableArray<TruckStyle> Styles =
     [
         new("truck_pickup", Color.FromBytes(242, 92, 84), Color.FromBytes(255, 214, 90), false, 2, 5.4f, 2.2f, 0.46f, 1450, 27.78f, 2000),
         new("truck_van", Color.FromBytes(70, 150, 236), Color.FromBytes(245, 245, 245), true, 2, 5.8f, 2.3f, 0.48f, 1500, 28.2f, 2050, BoxBed: true),

@@ -43,7 +43,8 @@ public sealed class GameContext
 
     public ICoinPusher CoinPusher { get; set; } = NoCoinPusher.Instance;
 
-    public IRefitShop Refit { get; set; } = NoRefitShop.Instance;
+    /// <summary>The coin-pusher window's live coin labels.</summary>
+    public ICoinLabels CoinLabels { get; set; } = NoCoinLabels.Instance;
 
     /// <summary>The start-up object, once it exists.</summary>
     public IAppNotifications App { get; set; } = NoApp.Instance;

@@ -161,11 +161,11 @@ public interface ICoinPusher
     int DropLimit { get; }
 }
 
-/// <summary>The refit shop as the main window sees it.</summary>
-public interface IRefitShop
+/// <summary>The coin labels the coin-pusher window shows, as the table sees them (it caps new ones by them).</summary>
+public interface ICoinLabels
 {
-    /// <summary>Starts the red-point timer that tells the player something in the shop is new.</summary>
-    void CheckRedPoint();
+    /// <summary>The "+" labels flying now.</summary>
+    int Live { get; }
 }
 
 /// <summary>The start-up object as the rest of the game sees it: the application's pause, focus and quit notifications.</summary>

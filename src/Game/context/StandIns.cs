@@ -153,6 +153,14 @@ internal sealed class NoUIStage : IUIStage
     public Vector3 WorldToScreenPoint(Vector3 world) => Vector3.Zero;
 }
 
+/// <summary>No coin-pusher window: no labels.</summary>
+public sealed class NoCoinLabels : ICoinLabels
+{
+    public static readonly NoCoinLabels Instance = new();
+
+    public int Live => 0;
+}
+
 /// <summary>No coin-pusher table in the game: entering is logged, and the drop list keeps its default cap.</summary>
 public sealed class NoCoinPusher : ICoinPusher
 {
@@ -204,25 +212,3 @@ internal sealed class NoApp : IAppNotifications
     }
 }
 
-/// <summary>No refit shop in the game: said once per run.</summary>
-internal sealed class NoRefitShop : IRefitShop
-{
-    public static readonly NoRefitShop Instance = new();
-
-    public void CheckRedPoint() => GameContext.Current.Part<Once>().Say("refit red point: RefitWindow is not in the game yet");
-
-    /// <summary>Remembers, for the run, what was said.</summary>
-    private sealed class Once
-    {
-        private bool _said;
-
-        public void Say(string line)
-        {
-            if (!_said)
-            {
-                _said = true;
-                Log.Info(line);
-            }
-        }
-    }
-}

@@ -3,6 +3,31 @@ namespace SteadyHaul.Game;
 // The messages each window understands, by window: the level, the truck and the driver send them with the
 // window's registry name; the window answers them in its HandleMessage.
 
+/// <summary>The messages PushCoinWindow understands (the coin-pusher table and its skills send them).</summary>
+public static class PushCoinWindowMsg
+{
+    /// <summary>The wall is up for the seconds given (0: down).</summary>
+    public const int Wall = 1;
+
+    /// <summary>The coin-stack blast starts.</summary>
+    public const int BoomStart = 3;
+
+    /// <summary>The coin-stack blast is over.</summary>
+    public const int BoomEnd = 4;
+
+    /// <summary>The shake starts.</summary>
+    public const int ShakeStart = 5;
+
+    /// <summary>The shake is over.</summary>
+    public const int ShakeEnd = 6;
+
+    /// <summary>A coin fell into the pocket: a "+" label for it.</summary>
+    public const int CoinLabel = 8;
+
+    /// <summary>A green coin fell into the pocket: a "+" label for it.</summary>
+    public const int GreenCoinLabel = 9;
+}
+
 /// <summary>The messages MainWindow understands.</summary>
 public static class MainWindowMsg
 {

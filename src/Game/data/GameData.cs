@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using CSProto;
 using SteadyHaul.Engine;
 
@@ -19,7 +20,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
     public const int MaxLevel = 100_000;
     private const int MaxStars = 10_000_000;
     private const int MaxSpins = 1_000;
-    private static readonly int[] BalanceIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount, DataID.ComplateLevelCount];
+    private static readonly ImmutableArray<int> BalanceIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount, DataID.ComplateLevelCount];
 
 
     // The first star target costs at most this many stars.
@@ -194,21 +195,7 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         totalStarCount = ReadClamped("totalStarCount", 0, 0, MaxStars);
         curUnlockCarId = ReadInt("curUnlockCarId", -1);
 
-        string refresh = Archive.Get("dialRefreshTime", string.Empty);
-        if (refresh.Length == 0)
-        {
-            dialRefreshTime = Clock.Now;
-        }
-        else if (TextForms.TryParseFileTime(refresh, out DateTime utc))
-        {
-            dialRefreshTime = utc;
-        }
-        else
-        {
-            ReportBadValue("dialRefreshTime", refresh, "now");
-            dialRefreshTime = Clock.Now;
-        }
-
+        dialRefreshTime = ReadDialRefreshTime();
         dialCarIndex = ReadInt("dialCarIndex", 0);
         carShowWeight = ReadInt("carShowWeight", 0);
         carRealWeight = ReadInt("carRealWeight", 0);
@@ -228,7 +215,31 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         dayCount = ReadLong("dayCount", 0);
         signinDayCount = ReadLong("signinDayCount", 0);
         sliderGuideFlag = ReadLong("sliderGuideFlag", 5);
+        GiveStarterItems();
+    }
 
+    // The dial's last refresh: now for a record without one, and for one that does not parse (reported).
+    private DateTime ReadDialRefreshTime()
+    {
+        string refresh = Archive.Get("dialRefreshTime", string.Empty);
+        if (refresh.Length == 0)
+        {
+            return Clock.Now;
+        }
+
+        if (TextForms.TryParseFileTime(refresh, out DateTime utc))
+        {
+            return utc;
+        }
+
+        ReportBadValue("dialRefreshTime", refresh, "now");
+        return Clock.Now;
+    }
+
+    // A record without statistics is a new player's: the first truck and its paint are theirs. The completed
+    // level count starts at one.
+    private void GiveStarterItems()
+    {
         if (statisticsMap.Count == 0)
         {
             canUnlockCarIds.Add(1);

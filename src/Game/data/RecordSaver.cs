@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using SteadyHaul.Engine;
 
@@ -24,7 +25,7 @@ public sealed class RecordSaver : MonoBehaviour
     public const string WriteFailedTip = "Cannot save: the disk is full or read-only";
 
     // The balances whose changes are saved: every coin kind a window, the table or the level can pay or take.
-    private static readonly int[] CoinIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount];
+    private static readonly ImmutableArray<int> CoinIds = [DataID.CoinCount, DataID.SlotCoinCount, DataID.GreenCoinCount];
 
     private static RecordSaver? _instance;
 

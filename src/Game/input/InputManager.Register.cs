@@ -1,8 +1,26 @@
 namespace SteadyHaul.Game;
 
-/// <summary>Handler registration and the UI keyword handlers.</summary>
+/// <summary>Handler registration and the UI keyword handlers, kept by the hub's parts.</summary>
 public sealed partial class InputManager
 {
+    public HandlerList<MouseDownCallback> onMouseDown => Handlers.onMouseDown;
+
+    public HandlerList<MouseCallback> onMouse => Handlers.onMouse;
+
+    public HandlerList<MouseUpCallback> onMouseUp => Handlers.onMouseUp;
+
+    public HandlerList<KeyCallback> onKey => Handlers.onKey;
+
+    public HandlerList<KeyDownCallback> onKeyDown => Handlers.onKeyDown;
+
+    public HandlerList<ZoomCallback> onZoom => Handlers.onZoom;
+
+    public List<string> uiNameKeyWords => UITouch.uiNameKeyWords;
+
+    public bool RegisterUITouch => UITouch.RegisterUITouch;
+
+    public object? OldTouchObj => UITouch.OldTouchObj;
+
     public void RegisterMouseDownHandle(MouseDownCallback handle) => onMouseDown.Add(handle);
 
     public void UnRegisterMouseDownHandle(MouseDownCallback handle) => onMouseDown.RemoveLast(handle);
@@ -29,134 +47,44 @@ public sealed partial class InputManager
 
     // Scene gestures: registering removes the handler first, so a handler is never held twice.
 
-    public void RegisterSceneDragHandle(SceneDragEvent handle) => Once(drapEvt, handle);
+    public void RegisterSceneDragHandle(SceneDragEvent handle) => InputHandlers.Once(Handlers.drapEvt, handle);
 
-    public void UnRegisterSceneDragHandle(SceneDragEvent handle) => drapEvt.RemoveLast(handle);
+    public void UnRegisterSceneDragHandle(SceneDragEvent handle) => Handlers.drapEvt.RemoveLast(handle);
 
-    public void RegisterSceneDragStartHandle(SceneDragEvent handle) => Once(drapStartEvt, handle);
+    public void RegisterSceneDragStartHandle(SceneDragEvent handle) => InputHandlers.Once(Handlers.drapStartEvt, handle);
 
-    public void UnRegisterSceneDragStartHandle(SceneDragEvent handle) => drapStartEvt.RemoveLast(handle);
+    public void UnRegisterSceneDragStartHandle(SceneDragEvent handle) => Handlers.drapStartEvt.RemoveLast(handle);
 
-    public void RegisterSceneDragEndHandle(SceneDragEvent handle) => Once(drapEndEvt, handle);
+    public void RegisterSceneDragEndHandle(SceneDragEvent handle) => InputHandlers.Once(Handlers.drapEndEvt, handle);
 
-    public void UnRegisterSceneDragEndHandle(SceneDragEvent handle) => drapEndEvt.RemoveLast(handle);
+    public void UnRegisterSceneDragEndHandle(SceneDragEvent handle) => Handlers.drapEndEvt.RemoveLast(handle);
 
-    public void RegisterSceneTapHandle(SceneTapEvent handle) => Once(tapEvt, handle);
+    public void RegisterSceneTapHandle(SceneTapEvent handle) => InputHandlers.Once(Handlers.tapEvt, handle);
 
-    public void UnRegisterSceneTapHandle(SceneTapEvent handle) => tapEvt.RemoveLast(handle);
+    public void UnRegisterSceneTapHandle(SceneTapEvent handle) => Handlers.tapEvt.RemoveLast(handle);
 
-    public void RegisterSceneLongPressHandle(SceneLongPressEvent handle) => Once(longPressEvt, handle);
+    public void RegisterSceneLongPressHandle(SceneLongPressEvent handle) => InputHandlers.Once(Handlers.longPressEvt, handle);
 
-    public void UnRegisterSceneLongPressHandle(SceneLongPressEvent handle) => longPressEvt.RemoveLast(handle);
+    public void UnRegisterSceneLongPressHandle(SceneLongPressEvent handle) => Handlers.longPressEvt.RemoveLast(handle);
 
-    public void RegisterScenePinchHandle(ScenePinchEvent handle) => pinchEvt.Add(handle);
+    public void RegisterScenePinchHandle(ScenePinchEvent handle) => Handlers.pinchEvt.Add(handle);
 
-    public void UnRegisterScenePinchHandle(ScenePinchEvent handle) => pinchEvt.RemoveLast(handle);
+    public void UnRegisterScenePinchHandle(ScenePinchEvent handle) => Handlers.pinchEvt.RemoveLast(handle);
 
-    public void RegisterSceneSwipeHandle(SceneSwipeEvtEvent handle) => swipeEvt.Add(handle);
+    public void RegisterSceneSwipeHandle(SceneSwipeEvtEvent handle) => Handlers.swipeEvt.Add(handle);
 
-    public void UnRegisterSceneSwipeHandle(SceneSwipeEvtEvent handle) => swipeEvt.RemoveLast(handle);
-
-    private static void Once<T>(HandlerList<T> list, T handle)
-        where T : Delegate
-    {
-        list.RemoveLast(handle);
-        list.Add(handle);
-    }
-
-    // ---- UI keyword handlers ----
+    public void UnRegisterSceneSwipeHandle(SceneSwipeEvtEvent handle) => Handlers.swipeEvt.RemoveLast(handle);
 
     /// <summary>Calls <paramref name="handle"/> when the finger moves onto a UI object whose name contains <paramref name="name"/>.</summary>
-    public void RegisterUITouchMoveHandle(string name, OnUITouchCallBack handle)
-    {
-        int i = uiNameKeyWords.IndexOf(name);
-        if (i >= 0)
-        {
-            uiTouchCallBacks[i].Add(handle);
-        }
-        else
-        {
-            uiNameKeyWords.Add(name);
-            var list = new HandlerList<OnUITouchCallBack>();
-            list.Add(handle);
-            uiTouchCallBacks.Add(list);
-        }
+    public void RegisterUITouchMoveHandle(string name, OnUITouchCallBack handle) => UITouch.RegisterUITouchMoveHandle(name, handle);
 
-        if (!RegisterUITouch)
-        {
-            RegisterUITouch = true;
-            GameContext.Current.Stage.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
-        }
-    }
-
-    public void UnRegisterUITouchMoveHandle(string name, OnUITouchCallBack handle)
-    {
-        int i = uiNameKeyWords.IndexOf(name);
-        if (i < 0)
-        {
-            return;
-        }
-
-        uiTouchCallBacks[i].RemoveLast(handle);
-        if (uiTouchCallBacks[i].Count == 0)
-        {
-            uiNameKeyWords.RemoveAt(i);
-            uiTouchCallBacks.RemoveAt(i);
-        }
-
-        if (uiNameKeyWords.Count == 0 && RegisterUITouch)
-        {
-            GameContext.Current.Stage.AttachStageTouch(false, _stageTouchBegin, _stageTouchMove);
-            OldTouchObj = null;
-            RegisterUITouch = false;
-        }
-    }
+    public void UnRegisterUITouchMoveHandle(string name, OnUITouchCallBack handle) => UITouch.UnRegisterUITouchMoveHandle(name, handle);
 
     /// <summary>Makes a UI object follow the finger; the first registration adds it to the UI root.</summary>
-    public void RegisterTouchFollow(object uiObj)
-    {
-        if (!ReferenceEquals(uiFollowObj, uiObj))
-        {
-            GameContext.Current.Stage.AddToRoot(uiObj);
-        }
+    public void RegisterTouchFollow(object uiObj) => UITouch.RegisterTouchFollow(uiObj);
 
-        uiFollowObj = uiObj;
-    }
-
-    public void UnRegisterTouchFollow() => uiFollowObj = null;
-
-    private void OnStageTouchBegin()
-    {
-        // A new touch may follow a detach by the toolkit: hand the move handler over again.
-        GameContext.Current.Stage.AttachStageTouch(true, _stageTouchBegin, _stageTouchMove);
-    }
+    public void UnRegisterTouchFollow() => UITouch.UnRegisterTouchFollow();
 
     /// <summary>A finger move over the stage: move the follower, then run the keyword handlers of a new target.</summary>
-    internal void OnStageTouchMove()
-    {
-        if (uiFollowObj is not null)
-        {
-            GameContext.Current.Stage.MoveToTouch(uiFollowObj);
-        }
-
-        object? target = GetUITouchTarget();
-        if (target is null || ReferenceEquals(target, OldTouchObj))
-        {
-            return;
-        }
-
-        string targetName = GameContext.Current.Stage.NameOf(target);
-        for (int i = 0; i < uiNameKeyWords.Count; i++)
-        {
-            if (targetName.Contains(uiNameKeyWords[i], StringComparison.Ordinal))
-            {
-                foreach (OnUITouchCallBack h in uiTouchCallBacks[i].Items)
-                {
-                    h(target);
-                }
-
-                OldTouchObj = target;
-            }
-        }
-    }
+    internal void OnStageTouchMove() => UITouch.OnStageTouchMove();
 }

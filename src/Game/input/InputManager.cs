@@ -32,6 +32,12 @@ public delegate void SceneLongPressEvent(LongPressGesture gesture);
 /// frame (<see cref="HandleInput"/>), forwards the gesture recogniser's reports, and answers whether the touch is
 /// on the UI. Desktop extras: the space bar holds like the primary pointer and the left/right arrow keys drag.
 /// </summary>
+/// <remarks>
+/// The hub composes its parts: <see cref="InputHandlers"/> (who hears what, and the calls that reach them),
+/// <see cref="GestureRouter"/> (the recognisers' reports to the scene handlers), <see cref="DesktopKeys"/> (space
+/// and arrows) and <see cref="UITouchRouter"/> (UI keyword handlers and the finger follower). It polls the pointer,
+/// the keys and the zoom itself.
+/// </remarks>
 public sealed partial class InputManager : SingletonTemplate<InputManager>
 {
     /// <summary>Resource path of the gesture recogniser model.</summary>
@@ -44,64 +50,33 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
     private const float ZoomPixelsPerUnit = 100f;
     private const float ZoomClamp = 0.3f;
 
-    // A pinch keeps drags back this long after it ends.
-    private const float PinchEndHold = 0.15f;
-
-    // Arrow keys shift like a drag of this speed.
-    private const float ArrowDragCmPerSecond = 1.2f;
-
     public bool isInit;
-    public readonly HandlerList<MouseDownCallback> onMouseDown = new();
-    public readonly HandlerList<MouseCallback> onMouse = new();
-    public readonly HandlerList<MouseUpCallback> onMouseUp = new();
-    public readonly HandlerList<KeyCallback> onKey = new();
-    public readonly HandlerList<KeyDownCallback> onKeyDown = new();
-    public readonly HandlerList<ZoomCallback> onZoom = new();
-    public readonly HandlerList<SceneDragEvent> drapEvt = new();
-    public readonly HandlerList<SceneDragEvent> drapStartEvt = new();
-    public readonly HandlerList<SceneDragEvent> drapEndEvt = new();
-    public readonly HandlerList<ScenePinchEvent> pinchEvt = new();
-    public readonly HandlerList<SceneSwipeEvtEvent> swipeEvt = new();
-    public readonly HandlerList<SceneTapEvent> tapEvt = new();
-    public readonly HandlerList<SceneLongPressEvent> longPressEvt = new();
-    public bool isDrap;
-    public bool isPinch;
-    public bool isPinchBeginOnUI;
     public Key[]? keyList;
     public Vector2 touch0;
     public Vector2 touch1;
     public float newDistance;
     public float oldDistance;
     public float scrollValue;
-    public readonly List<string> uiNameKeyWords = [];
-    public readonly List<HandlerList<OnUITouchCallBack>> uiTouchCallBacks = [];
-    public bool RegisterUITouch;
-    public object? uiFollowObj;
-    public object? OldTouchObj;
 
     private GameObject? _gestureModel;
-    private readonly Action _stageTouchBegin;
-    private readonly Action _stageTouchMove;
-    private int _pinchEndCall = -1;
-
-    // Desktop keys
-    private bool _keyPointer;
-    private bool _spaceHeld;
-    private int _arrowDragDir;
-    private readonly DragGesture _keyDrag = new();
 
     public InputManager()
     {
-        drapEvt.Add(static _ => { });
-        drapStartEvt.Add(static _ => { });
-        drapEndEvt.Add(static _ => { });
-        pinchEvt.Add(static _ => { });
-        swipeEvt.Add(static _ => { });
-        tapEvt.Add(static _ => { });
-        longPressEvt.Add(static _ => { });
-        _stageTouchBegin = OnStageTouchBegin;
-        _stageTouchMove = OnStageTouchMove;
+        Gestures = new GestureRouter(Handlers, IsTouchUI);
+        Keys = new DesktopKeys(Handlers, Gestures);
     }
+
+    /// <summary>Who hears the pointer, the keys, the zoom and the scene gestures.</summary>
+    public InputHandlers Handlers { get; } = new();
+
+    /// <summary>The recognisers' reports on their way to the scene handlers.</summary>
+    public GestureRouter Gestures { get; }
+
+    /// <summary>The space bar and the arrows standing in for the finger.</summary>
+    public DesktopKeys Keys { get; }
+
+    /// <summary>UI keyword handlers and the finger follower.</summary>
+    public UITouchRouter UITouch { get; } = new(static () => GameContext.Current.Stage);
 
     /// <summary>Marks the hub ready and instantiates the gesture recogniser model, subscribing to each recogniser it carries.</summary>
     public void Init()
@@ -121,27 +96,27 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         EngineObject.DontDestroyOnLoad(_gestureModel);
         if (_gestureModel.GetComponent<DragRecognizer>() is { } drag)
         {
-            drag.OnGesture = OnDrag;
+            drag.OnGesture = Gestures.OnDrag;
         }
 
         if (_gestureModel.GetComponent<PinchRecognizer>() is { } pinch)
         {
-            pinch.OnGesture = OnPinch;
+            pinch.OnGesture = Gestures.OnPinch;
         }
 
         if (_gestureModel.GetComponent<TapRecognizer>() is { } tap)
         {
-            tap.OnGesture = OnTap;
+            tap.OnGesture = Gestures.OnTap;
         }
 
         if (_gestureModel.GetComponent<LongPressRecognizer>() is { } longPress)
         {
-            longPress.OnGesture = OnLongPress;
+            longPress.OnGesture = Gestures.OnLongPress;
         }
 
         if (_gestureModel.GetComponent<SwipeRecognizer>() is { } swipe)
         {
-            swipe.OnGesture = OnSwipe;
+            swipe.OnGesture = Gestures.OnSwipe;
         }
     }
 
@@ -175,7 +150,7 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         }
 
         HandleKeys(keyList);
-        HandleDesktopKeys(pos, deltaTime);
+        Keys.Poll(pos, deltaTime);
     }
 
     /// <summary>The mouse buttons held, pressed and released this frame, to their handlers.</summary>
@@ -284,85 +259,12 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         }
     }
 
-    private void HandleDesktopKeys(Vector2 pos, float deltaTime)
-    {
-        // Space holds like the primary pointer (never over the UI).
-        if (Input.GetKeyDown(Key.Space) && !_spaceHeld)
-        {
-            _spaceHeld = true;
-            _keyPointer = true;
-            try
-            {
-                CallMouseDown(0, pos);
-            }
-            finally
-            {
-                _keyPointer = false;
-            }
-        }
-        else if (_spaceHeld && !Input.GetKey(Key.Space))
-        {
-            _spaceHeld = false;
-            if (!Input.GetMouseButton(0))
-            {
-                CallMouseUp(0, pos);
-            }
-        }
+    private void CallMouseDown(int id, Vector2 pos) => Handlers.MouseDown(id, pos);
 
-        // Left and right arrows shift like a sideways drag.
-        int dir = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
-        if (dir != 0 && _arrowDragDir == 0)
-        {
-            _arrowDragDir = dir;
-            _keyDrag.StartPosition = pos;
-            _keyDrag.ElapsedTime = 0f;
-            _keyDrag.StartedOverUI = false;
-            _keyDrag.TotalMove = Vector2.Zero;
-            ReportKeyDrag(GesturePhase.Started, pos, dir, deltaTime);
-        }
-        else if (dir != 0)
-        {
-            _arrowDragDir = dir;
-            _keyDrag.ElapsedTime += deltaTime;
-            ReportKeyDrag(GesturePhase.Updated, pos, dir, deltaTime);
-        }
-        else if (_arrowDragDir != 0)
-        {
-            _arrowDragDir = 0;
-            _keyDrag.DeltaMove = Vector2.Zero;
-            _keyDrag.Phase = GesturePhase.Ended;
-            OnDrag(_keyDrag);
-        }
-    }
-
-    private void ReportKeyDrag(GesturePhase phase, Vector2 pos, int dir, float deltaTime)
-    {
-        float px = ScreenUnits.CmToPixels(ArrowDragCmPerSecond * deltaTime) * dir;
-        _keyDrag.DeltaMove = new Vector2(px, 0f);
-        _keyDrag.TotalMove += _keyDrag.DeltaMove;
-        _keyDrag.Position = pos;
-        _keyDrag.Phase = phase;
-        OnDrag(_keyDrag);
-    }
-
-    private void CallMouseDown(int id, Vector2 pos)
-    {
-        foreach (MouseDownCallback h in onMouseDown.Items)
-        {
-            h(id, pos);
-        }
-    }
-
-    private void CallMouseUp(int id, Vector2 pos)
-    {
-        foreach (MouseUpCallback h in onMouseUp.Items)
-        {
-            h(id, pos);
-        }
-    }
+    private void CallMouseUp(int id, Vector2 pos) => Handlers.MouseUp(id, pos);
 
     /// <summary>True when the current touch is on a UI object (a key standing in for the pointer never is).</summary>
-    public bool IsTouchUI() => !_keyPointer && GameContext.Current.Stage.IsTouchOnUI;
+    public bool IsTouchUI() => !Keys.KeyPointer && GameContext.Current.Stage.IsTouchOnUI;
 
     /// <summary>The UI root's current touch target.</summary>
     public object? GetUITouchTarget() => GameContext.Current.Stage.TouchTarget;
@@ -385,114 +287,31 @@ public sealed partial class InputManager : SingletonTemplate<InputManager>
         CallMouseDown(0, pos);
     }
 
-    public void setPinchFalse() => isPinch = false;
+    public void setPinchFalse() => Gestures.isPinch = false;
 
     // ---- gesture forwarding ----
 
-    internal void OnDrag(DragGesture gesture)
+    internal void OnDrag(DragGesture gesture) => Gestures.OnDrag(gesture);
+
+    internal void OnPinch(PinchGesture gesture) => Gestures.OnPinch(gesture);
+
+    internal void OnTap(TapGesture gesture) => Gestures.OnTap(gesture);
+
+    internal void OnSwipe(SwipeGesture gesture) => Gestures.OnSwipe(gesture);
+
+    internal void OnLongPress(LongPressGesture gesture) => Gestures.OnLongPress(gesture);
+
+    public bool isDrap => Gestures.isDrap;
+
+    public bool isPinch
     {
-        if (gesture.Phase == GesturePhase.Started)
-        {
-            isDrap = true;
-            Run(drapStartEvt, gesture);
-        }
-        else if (gesture.Phase == GesturePhase.Ended)
-        {
-            if (isDrap)
-            {
-                Run(drapEndEvt, gesture);
-            }
-
-            isDrap = false;
-            return;
-        }
-
-        if (isDrap && !isPinch)
-        {
-            Run(drapEvt, gesture);
-        }
+        get => Gestures.isPinch;
+        set => Gestures.isPinch = value;
     }
 
-    internal void OnPinch(PinchGesture gesture)
+    public bool isPinchBeginOnUI
     {
-        switch (gesture.Phase)
-        {
-            case GesturePhase.Started:
-                isPinchBeginOnUI = false;
-                isPinch = true;
-                if (_pinchEndCall >= 0)
-                {
-                    Tweens.Kill(_pinchEndCall, false);
-                    _pinchEndCall = -1;
-                }
-
-                return;
-            case GesturePhase.Ended:
-                isPinchBeginOnUI = false;
-                _pinchEndCall = Tweens.DelayedCall(PinchEndHold, () =>
-                {
-                    _pinchEndCall = -1;
-                    setPinchFalse();
-                }).SetIgnoreTimeScale(true).Id;
-                return;
-            default:
-                if (!isPinchBeginOnUI)
-                {
-                    isPinch = true;
-                    foreach (ScenePinchEvent h in pinchEvt.Items)
-                    {
-                        h(gesture);
-                    }
-                }
-
-                return;
-        }
-    }
-
-    internal void OnTap(TapGesture gesture)
-    {
-        if (gesture.StartedOverUI || IsTouchUI())
-        {
-            return;
-        }
-
-        foreach (SceneTapEvent h in tapEvt.Items)
-        {
-            h(gesture);
-        }
-    }
-
-    internal void OnSwipe(SwipeGesture gesture)
-    {
-        if (gesture.StartedOverUI || IsTouchUI())
-        {
-            return;
-        }
-
-        foreach (SceneSwipeEvtEvent h in swipeEvt.Items)
-        {
-            h(gesture);
-        }
-    }
-
-    internal void OnLongPress(LongPressGesture gesture)
-    {
-        if (gesture.StartedOverUI || IsTouchUI())
-        {
-            return;
-        }
-
-        foreach (SceneLongPressEvent h in longPressEvt.Items)
-        {
-            h(gesture);
-        }
-    }
-
-    private static void Run(HandlerList<SceneDragEvent> list, DragGesture gesture)
-    {
-        foreach (SceneDragEvent h in list.Items)
-        {
-            h(gesture);
-        }
+        get => Gestures.isPinchBeginOnUI;
+        set => Gestures.isPinchBeginOnUI = value;
     }
 }

@@ -389,6 +389,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
         }
 
         TriggerPlacement.Decorate(rc, levelId);
+        LevelStops.AimArrivalCamera(rc);
         MoveGround(rc.lowHigh);
         Scenery.PaintRoad(rc);
     }
@@ -489,6 +490,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
         {
             curCar.targetQua = curCar.Transform.Rotation;
             CameraCtr.Instance?.FollowAfterRebirth(curCar.curRoadInfo?.cameraForward ?? curCar.Transform.Forward);
+            AIRoadDriveTrigger.StartTrafficUpTo(roadCreator, curCar.curRoadInfo);
         }
     }
 

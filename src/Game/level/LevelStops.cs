@@ -41,8 +41,9 @@ public sealed class LevelStops(Battle level)
     // The shop's new-truck offer: show this truck.
     private const int NewCarWindowShow = 1;
 
-    // Arrival view, in the station's frame: to the right of the yard, behind the unload point, above the bay.
-    private static readonly Vector3 ArrivalViewOffset = new(17f, 19f, -3f);
+    // Arrival view, in the station's frame: pulled back to the right of the yard, level with the gantry (its banner
+    // seen edge on) and high above its beam, over the bay and the unload point.
+    private static readonly Vector3 ArrivalViewOffset = new(26f, 24f, 6f);
     private const string ArrivalViewName = "arrivalCameraPos";
 
     // The main window hidden at the coin-pusher stop, to be shown again when the truck goes on.
@@ -250,6 +251,22 @@ public sealed class LevelStops(Battle level)
     {
         Context.OpenWindow(Battle.SuccessWindowName, WindowLayers.HUD);
         Context.SendWindow(Battle.SuccessWindowName, SuccessWindowMsg.ShowResult, coin);
+    }
+
+    /// <summary>
+    /// The camera starts its swing to the arrival view as the truck rolls onto the end station, not at the yard's
+    /// trigger: by the time the truck passes under the gantry the camera looks over the banner, not through it.
+    /// </summary>
+    internal static void AimArrivalCamera(RoadCreator rc)
+    {
+        foreach (RoadInfo road in rc.roadInfos)
+        {
+            if (road.isLevelEnd && road.isStation)
+            {
+                road.camFollowType = CameraCtr.FollowType.Static;
+                road.staticCameraPos = ArrivalView(road);
+            }
+        }
     }
 
     private static Transform ArrivalView(RoadInfo station)

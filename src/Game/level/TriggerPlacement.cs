@@ -18,16 +18,26 @@ public static class TriggerPlacement
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
 
+    // Traffic: the first level with cars, and the levels between one more car per traffic piece.
+    private const int FirstTrafficLevel = 4;
+    private const int LevelsPerTrafficCar = 4;
+
     // Sliding blocks only where the offset width leaves room to pass them.
-    private const float MinSliderOffsetWidth = 2.6f;
+    private const float MinSliderOffsetWidth = 2.5f;
 
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
+
+    // A bump where the road sags or crests within a truck's length of it catches the chassis, and the truck stops
+    // dead against it and cannot climb it from rest: bumps go only where the slope barely changes over that length.
+    private const float BumpClearLength = 8f;
+    private const float MaxBumpSlopeChange = 0.1f;
 
     /// <summary>Decorates the built road of level <paramref name="levelId"/>.</summary>
     public static void Decorate(RoadCreator rc, int levelId)
     {
         AddRebirthPoints(rc);
+        ThinTraffic(rc, levelId);
         if (levelId <= 1)
         {
             return;
@@ -38,8 +48,7 @@ public static class TriggerPlacement
         bool firstPiece = true;
         foreach (RoadInfo road in rc.roadInfos)
         {
-            string name = PieceName(road);
-            if (road.isStation || Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) || road.navPoints.Length < 3)
+            if (!Decorated(road))
             {
                 continue;
             }
@@ -62,16 +71,48 @@ public static class TriggerPlacement
         }
     }
 
-    /// <summary>A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.</summary>
+    /// <summary>
+    /// Traffic grows with the levels: a car knocking the truck throws goods off, so the first levels, which teach
+    /// driving with the load, have none; from level <see cref="FirstTrafficLevel"/> each traffic piece parks one
+    /// car, and one more every <see cref="LevelsPerTrafficCar"/> levels up to the piece's full row.
+    /// </summary>
+    internal static int TrafficCars(int levelId, int fullRow)
+        => levelId < FirstTrafficLevel ? 0 : Math.Min(fullRow, 1 + ((levelId - FirstTrafficLevel) / LevelsPerTrafficCar));
+
+    private static void ThinTraffic(RoadCreator rc, int levelId)
+    {
+        foreach (AICarCreator creator in rc.GameObject.GetComponentsInChildren<AICarCreator>())
+        {
+            creator.count = TrafficCars(levelId, creator.count);
+        }
+    }
+
+    /// <summary>
+    /// A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.
+    /// A kicker gets none: a truck standing at its foot cannot climb its ramp, so it is reborn on the landing.
+    /// </summary>
     private static void AddRebirthPoints(RoadCreator rc)
     {
         foreach (RoadInfo road in rc.roadInfos)
         {
+            if (road.kicker)
+            {
+                road.rebirthPoint = null;
+                continue;
+            }
+
             if (road.rebirthPoint is null && road.navPoints.Length > 0)
             {
                 road.rebirthPoint = road.navPoints[0];
             }
         }
+    }
+
+    /// <summary>Whether props may stand on this piece at all.</summary>
+    internal static bool Decorated(RoadInfo road)
+    {
+        string name = PieceName(road);
+        return !road.isStation && !Untouched.Any(u => name.Contains(u, StringComparison.Ordinal)) && road.navPoints.Length >= 3;
     }
 
     private static string? Choose(Random rnd, int levelId, RoadInfo road, ref int deadlyLeft)
@@ -95,7 +136,7 @@ public static class TriggerPlacement
 
         if (roll < 58)
         {
-            return LevelPieces.Bump;
+            return EvenAroundMiddle(road) ? LevelPieces.Bump : null;
         }
 
         if (deadlyLeft <= 0 || !sides)
@@ -104,15 +145,64 @@ public static class TriggerPlacement
         }
 
         deadlyLeft--;
-        // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
+        // A sliding block needs a straight piece (see SliderFits); elsewhere a spinner takes its place.
         return roll switch
         {
             < 72 => LevelPieces.Pit,
             < 82 => LevelPieces.Bomb,
-            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => LevelPieces.Spinner,
-            _ => LevelPieces.Slider,
+            _ when SliderFits(road) => LevelPieces.Slider,
+            _ => LevelPieces.Spinner,
         };
     }
+
+    /// <summary>
+    /// A sliding block goes only on a straight, level, unbanked piece wide enough that a side lane leaves a
+    /// truck the gap <see cref="SliderGap"/> works out: there the block's run lies square across the road and a
+    /// truck that waited in front of it does not roll back.
+    /// </summary>
+    internal static bool SliderFits(RoadInfo road) => road.offsetWidth >= MinSliderOffsetWidth && road.straightAndLevel;
+
+    /// <summary>
+    /// True when the road keeps its slope (within <see cref="MaxBumpSlopeChange"/> from one path point to the next)
+    /// over a truck's length on either side of its middle path point, where props stand: a bump there lies under
+    /// the wheels and not against the chassis.
+    /// </summary>
+    internal static bool EvenAroundMiddle(RoadInfo road)
+    {
+        Transform[] nav = road.navPoints;
+        if (nav.Length < 3)
+        {
+            return false;
+        }
+
+        int mid = nav.Length / 2;
+        Vector3 m = nav[mid].Position;
+        int first = mid, last = mid;
+        while (first > 0 && Flat(m - nav[first].Position).Length() < BumpClearLength)
+        {
+            first--;
+        }
+
+        while (last < nav.Length - 1 && Flat(nav[last].Position - m).Length() < BumpClearLength)
+        {
+            last++;
+        }
+
+        for (int i = first + 1; i < last; i++)
+        {
+            Vector3 a = nav[i - 1].Position, b = nav[i].Position, c = nav[i + 1].Position;
+            if (MathF.Abs(Slope(a, b) - Slope(b, c)) > MaxBumpSlopeChange)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static float Slope(Vector3 from, Vector3 to) => (to.Y - from.Y) / MathF.Max(1e-3f, Flat(to - from).Length());
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>The segment's piece name (its model is named by resource path).</summary>
     public static string PieceName(RoadInfo road)
@@ -122,7 +212,7 @@ public static class TriggerPlacement
         return slash >= 0 ? n[(slash + 1)..] : n;
     }
 
-    private static void Place(RoadInfo road, string prop, int side)
+    internal static void Place(RoadInfo road, string prop, int side)
     {
         Transform nav = road.navPoints[road.navPoints.Length / 2];
         Vector3 right = nav.Right;

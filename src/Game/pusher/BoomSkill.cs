@@ -70,8 +70,8 @@ public sealed class BoomSkill
             TweenExt.delayedCall(_holder, i * gap, _ => newBoom());
         }
 
-        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgBoomStart, null);
-        TweenExt.delayedCall(_holder, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgBoomEnd, null));
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.BoomStart, null);
+        TweenExt.delayedCall(_holder, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.BoomEnd, null));
     }
 
     private void newBoom()

@@ -60,10 +60,9 @@ public partial class CoinBattle : MonoBehaviour
         Runtime.RegisterReset(static () => Instance = null);
     }
 
-    /// <summary>Makes the one table controller of the run (with its skills), after the pusher content is registered.</summary>
+    /// <summary>Makes the one table controller of the run (with its skills); the pusher content is registered first.</summary>
     public static CoinBattle Create()
     {
-        PusherContent.RegisterAll();
         var go = new GameObject("CoinBattle");
         DontDestroyOnLoad(go);
         go.AddComponent<ShakeSkill>();

@@ -37,11 +37,11 @@ public class DropTrigger : MonoBehaviour
         {
             if (info.itemId is >= 2 and <= 6)
             {
-                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgCoinLabel, info);
+                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.CoinLabel, info);
             }
             else if (info.itemId is >= 10 and <= 12)
             {
-                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgGreenCoinLabel, info);
+                GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.GreenCoinLabel, info);
             }
         }
 
@@ -50,7 +50,7 @@ public class DropTrigger : MonoBehaviour
     }
 
     private static int LiveLabels()
-        => UIManager.Singleton.isInit && UIManager.Singleton.GetWindow(CoinBattle.WindowName) is PushCoinWindow w ? w.LiveCoinLabels : 0;
+        => GameContext.Current.CoinLabels.Live;
 }
 
 /// <summary>The lost pockets beside a coin-pusher desk: count each piece that falls in as lost and remove it.</summary>

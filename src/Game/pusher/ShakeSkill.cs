@@ -89,8 +89,8 @@ public class ShakeSkill : MonoBehaviour
         Tweens.KillByTarget(block);
         block.Transform.Position = initPos;
         block.SetActive(true);
-        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgShakeStart, null);
-        TweenExt.delayedCall(GameObject, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgShakeEnd, null));
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.ShakeStart, null);
+        TweenExt.delayedCall(GameObject, RefreshAfter, _ => GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.ShakeEnd, null));
 
         TuibijiConfig? cfg = _table?.GetComponent<TuibijiConfig>();
         if (ResHelper.InstantiateResourcesModel(HammerModel) is { } hammer)

@@ -50,7 +50,7 @@ public sealed class WallSkill
         {
             Tweens.KillByTarget(holderObj);
             StartTimer(r);
-            GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, (float)r);
+            GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.Wall, (float)r);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class WallSkill
 
     public void WallUp()
     {
-        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, durationTime);
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.Wall, durationTime);
         foreach (WallSkillConfig w in walls)
         {
             if (w)
@@ -105,7 +105,7 @@ public sealed class WallSkill
             }
         }
 
-        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindow.MsgWall, 0f);
+        GameContext.Current.SendWindow(CoinBattle.WindowName, PushCoinWindowMsg.Wall, 0f);
     }
 
     public void Stop()

@@ -19,7 +19,7 @@ public class BaseWindow : GComponent
 {
     protected bool isClose;
     protected bool isHide;
-    protected static readonly char[] pathSegChar = ['/'];
+    protected const char pathSegChar = '/';
     public bool bringToFontOnClick;
     protected GComponent? _frame;
     protected GComponent? _root;

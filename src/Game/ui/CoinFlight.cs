@@ -30,20 +30,15 @@ public static class CoinFlight
     /// <summary>Seconds from the first coin landing to the last.</summary>
     public static float LandingSpan => (SpriteCount - 1) * StaggerSeconds;
 
-    private static readonly CoinSprite?[] Pool = new CoinSprite?[SpriteCount];
-    private static int _flights;
-
-    static CoinFlight()
+    /// <summary>The run's coin sprites, made on first use, and the flights started.</summary>
+    private sealed class FlightRun
     {
-        Runtime.RegisterReset(static () =>
-        {
-            Array.Clear(Pool);
-            _flights = 0;
-        });
+        public readonly CoinSprite?[] Pool = new CoinSprite?[SpriteCount];
+        public int Flights;
     }
 
     /// <summary>Number of flights started since the start (tests and the screenshots count on it).</summary>
-    public static int Flights => _flights;
+    public static int Flights => GameContext.Current.Part<FlightRun>().Flights;
 
     /// <summary>
     /// Flies coins from <paramref name="fromGlobal"/> (a point on the UI root) to the main window's coin counter
@@ -52,7 +47,8 @@ public static class CoinFlight
     /// </summary>
     public static void Fly(Vector2 fromGlobal)
     {
-        _flights++;
+        FlightRun run = GameContext.Current.Part<FlightRun>();
+        run.Flights++;
         if (UIManager.Singleton.GetWindow("MainWindow") is not MainWindow main)
         {
             return;
@@ -68,7 +64,7 @@ public static class CoinFlight
         Vector2 to = target.LocalToGlobal(new Vector2(target.Width / 2f, target.Height / 2f));
         for (int i = 0; i < SpriteCount; i++)
         {
-            CoinSprite? sprite = Pool[i] ??= CoinSprite.Create();
+            CoinSprite? sprite = run.Pool[i] ??= CoinSprite.Create();
             if (sprite is null)
             {
                 return;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
@@ -24,7 +25,7 @@ public sealed class DebugComp
     internal const string CloseDebugButton = "关闭测试按钮";
 
     /// <summary>The rows' titles, in order.</summary>
-    internal static readonly string[] Titles =
+    internal static readonly ImmutableArray<string> Titles =
         [UnlockAllCars + ButtonMark, CloseAds + ButtonMark, AddCoins, SetLevel, Blank, CloseDebugButton + ButtonMark];
 
     public UIExport_DevCompByName? uis;

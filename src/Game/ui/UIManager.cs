@@ -27,6 +27,9 @@ public class UIManager : SingletonTemplate<UIManager>
     private const string FontName = "Saira Black";
     private const string FontFamily = "Saira";
 
+    // The glyphs Saira lacks (the debug panel's Chinese rows): a subset of Noto Sans CJK cut to the game's texts.
+    private const string FallbackFontResource = "Fonts/NotoSansSC-Bold-subset";
+
     // Remote tuning
     private const string DelayTimeKey = "ShowWithoutAdsDelayTime";
     private const float DelayTimeDefault = 1.5f;
@@ -58,7 +61,7 @@ public class UIManager : SingletonTemplate<UIManager>
             Log.Error("load res error:" + FontResource);
         }
 
-        FontManager.RegisterFont(new DynamicFont(FontName, FontResource, FontFamily), FontName);
+        FontManager.RegisterFont(new DynamicFont(FontName, FontResource, FontFamily) { FallbackResourcePath = FallbackFontResource }, FontName);
         UIConfig.DefaultFont = FontName;
         UIConfig.BringWindowToFrontOnClick = false;
         LoadPackage("Base");

@@ -24,6 +24,10 @@ public class CameraCtr : MonoBehaviour
     // Look-at height above the truck in the road views.
     private const float LookHeight = 6f;
 
+    // The swing to a fixed view (the arrival beside the end station's yard): quick, so that the camera is there
+    // before the truck reaches the gantry, and eased, so that it never jumps.
+    private const float StaticSwingRate = 2.2f;
+
     public static CameraCtr? Instance;
 
     public Vector3 normalOffset = new(14.2f, 20.84f, -32.66f);
@@ -196,7 +200,7 @@ public class CameraCtr : MonoBehaviour
             case FollowType.Static:
                 if (staticLookAtPos is not null)
                 {
-                    cam.Position = SlerpVector(cam.Position, staticLookAtPos.Position, 0.6f * k);
+                    cam.Position = SlerpVector(cam.Position, staticLookAtPos.Position, StaticSwingRate * k);
                     Turn(p - cam.Position, Vector3.UnitY, 5f * k);
                 }
 

@@ -16,6 +16,9 @@ namespace SteadyHaul.Game;
 /// </remarks>
 public sealed class Car : MonoBehaviour
 {
+    // The crash blast is run on this far when it appears, so the freeze on the impact shows it already out
+    internal const float ImpactBurstLead = 0.1f;
+
     // Main window messages sent every frame and on a steering drag
     private const string MainWindowName = "MainWindow";
 
@@ -203,9 +206,14 @@ public sealed class Car : MonoBehaviour
     /// <summary>The truck is destroyed; <paramref name="cause"/> is what hit it (a blast shortly before wins).</summary>
     public void SetDead(CrashCause cause = CrashCause.Fall)
     {
-        if (Controls.SetDead(cause))
+        // The crash freezes on the impact: the blast is already out in that frozen frame, not still inside the
+        // truck, and flies on in the slow motion after it.
+        if (Controls.SetDead(cause) && SpawnEffect("Effect/effect_car_boom", Transform) is { } boom)
         {
-            SpawnEffect("Effect/effect_car_boom", Transform);
+            foreach (ParticleSystem ps in boom.GetComponentsInChildren<ParticleSystem>())
+            {
+                ps.Simulate(ImpactBurstLead);
+            }
         }
     }
 

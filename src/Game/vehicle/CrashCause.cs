@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace SteadyHaul.Game;
 
 /// <summary>What destroyed the player's truck; the fail window shows a picture for each.</summary>
@@ -25,7 +27,7 @@ public static class CrashCauses
     /// <summary>A blast this recent is what really ended the truck, whatever it landed on afterwards.</summary>
     public const float BlastMemorySeconds = 4f;
 
-    private static readonly object[] BoxedCauses = [CrashCause.Block, CrashCause.Rotor, CrashCause.Pit, CrashCause.Bomb, CrashCause.Fall];
+    private static readonly ImmutableArray<object> BoxedCauses = [CrashCause.Block, CrashCause.Rotor, CrashCause.Pit, CrashCause.Bomb, CrashCause.Fall];
 
     /// <summary>
     /// The cause to show: the obstacle that hit the truck, unless a mine threw it less than

@@ -55,20 +55,16 @@ public class ExhaustEffect : MonoBehaviour
 /// <summary>Counts the live instances of an effect by name (the coin pusher caps its coin bursts with it).</summary>
 public class EffectCount : MonoBehaviour
 {
-    private static readonly Dictionary<string, int> countMap = [];
-
-    static EffectCount()
-    {
-        Runtime.RegisterReset(static () => countMap.Clear(), 900);
-    }
-
     /// <summary>The effect's name; the object's name when left empty.</summary>
     public string resName = "";
 
     [NonSerialized] private string? _counted;
 
+    // The run's counts this instance was counted in (a reset between its making and its end does not touch the new run's).
+    [NonSerialized] private EffectCounts? _counts;
+
     /// <summary>Live instances of the effect <paramref name="name"/>, 0 for one never made.</summary>
-    public static int GetCount(string name) => countMap.TryGetValue(name, out int n) ? n : 0;
+    public static int GetCount(string name) => GameContext.Current.Part<EffectCounts>().Get(name);
 
     protected override void Awake()
     {
@@ -78,17 +74,31 @@ public class EffectCount : MonoBehaviour
         }
 
         _counted = resName;
-        countMap[_counted] = GetCount(_counted) + 1;
+        _counts = GameContext.Current.Part<EffectCounts>();
+        _counts.Add(_counted, 1);
     }
 
     protected override void OnDestroy()
     {
-        if (_counted is not null)
+        if (_counted is not null && _counts is not null)
         {
-            countMap[_counted] = Math.Max(0, GetCount(_counted) - 1);
+            _counts.Add(_counted, -1);
             _counted = null;
+            _counts = null;
         }
     }
+}
+
+/// <summary>The run's live effect instances by name.</summary>
+public sealed class EffectCounts
+{
+    private readonly Dictionary<string, int> _counts = [];
+
+    /// <summary>Live instances of <paramref name="name"/>, 0 for one never made.</summary>
+    public int Get(string name) => _counts.TryGetValue(name, out int n) ? n : 0;
+
+    /// <summary>Counts <paramref name="delta"/> more of <paramref name="name"/>, never below 0.</summary>
+    public void Add(string name, int delta) => _counts[name] = Math.Max(0, Get(name) + delta);
 }
 
 /// <summary>Tints its renderer when created: each channel a random value from 0.2 to 1, on its own material copy.</summary>

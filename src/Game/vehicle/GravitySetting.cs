@@ -14,12 +14,6 @@ public class GravitySetting : MonoBehaviour
 
     public float x = -9f;
     public float y = -6f;
-    public static bool enableFixed = true;
-
-    static GravitySetting()
-    {
-        Runtime.RegisterReset(() => enableFixed = true);
-    }
 
     protected override void LateUpdate() => Apply(Time.DeltaTime);
 
@@ -31,7 +25,7 @@ public class GravitySetting : MonoBehaviour
             return;
         }
 
-        if (!enableFixed)
+        if (!GameContext.Current.Part<GravityMode>().Fixed)
         {
             Physics.Gravity = new Vector3(0f, FreeGravity, 0f);
             return;
@@ -48,4 +42,13 @@ public class GravitySetting : MonoBehaviour
         Vector3 goal = (roadUp * x) + (Vector3.UnitY * y);
         Physics.Gravity = Vector3.Lerp(Physics.Gravity, goal, MathUtil.Clamp01(frameTime * 10f));
     }
+}
+
+/// <summary>
+/// The run's gravity mode: fixed (following the road, the default) or free, while the garage and refit screens
+/// show a truck falling onto its stage.
+/// </summary>
+public sealed class GravityMode
+{
+    public bool Fixed = true;
 }

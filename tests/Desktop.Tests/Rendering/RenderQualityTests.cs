@@ -63,6 +63,50 @@ public class RenderQualityTests
         Assert.Equal(QualityLevel.High, governor.Current.Level);
     }
 
+    [Fact]
+    public void The_first_seconds_hitches_do_not_step_down_but_a_slow_machine_with_hitches_does()
+    {
+        // A run's first seconds: fast frames with a handful of stalls of 0.1-0.25 s (a level built, an outline
+        // baked, code compiled) that together take longer than the frames around them.
+        var governor = new QualityGovernor(RenderQuality.Medium, adaptive: true);
+        for (int second = 0; second < 12; second++)
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                Assert.False(governor.Frame(i % 20 == 0 ? 0.25f : 1f / 60f, counts: true));
+            }
+        }
+
+        Assert.Equal(QualityLevel.Medium, governor.Current.Level);
+
+        // The same stalls on a machine that draws 45 frames a second the rest of the time.
+        bool stepped = false;
+        for (int i = 0; i < 200; i++)
+        {
+            stepped |= governor.Frame(i % 20 == 0 ? 0.25f : 1f / 45f, counts: true);
+        }
+
+        Assert.True(stepped);
+        Assert.Equal(QualityLevel.Low, governor.Current.Level);
+    }
+
+    [Theory]
+    [InlineData(60f, 0, 60f)]
+    [InlineData(60f, 10, 60f)] // a tenth of the frames stalled: left out
+    [InlineData(40f, 5, 40f)]
+    [InlineData(60f, 30, 21.6f)] // stalls in nearly a third of the frames are the frame rate
+    public void The_typical_frame_rate_leaves_out_the_slowest_tenth(float fps, int stalledPercent, float expected)
+    {
+        var times = new float[100];
+        for (int i = 0; i < times.Length; i++)
+        {
+            times[i] = i < stalledPercent ? 0.15f : 1f / fps;
+        }
+
+        float typical = QualityGovernor.TypicalFps(times);
+        Assert.InRange(typical, expected * 0.97f, expected * 1.03f);
+    }
+
     private static bool Run(QualityGovernor governor, float fps, float seconds, bool counts = true)
     {
         bool stepped = false;

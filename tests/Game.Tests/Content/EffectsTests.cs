@@ -143,10 +143,20 @@ public sealed class EffectsTests : IDisposable
 
         car.NormalSpeedMode();
         car.SetDead();
-        _host.RunFrames(10, Dt);
-        Assert.Null(Under(car, EffectContent.SpeedLine));
+
+        // The crash freezes on the impact at once: the sparks and debris are already thrown out in that frame.
         Transform? boom = Under(car, EffectContent.CarBoom);
         Assert.NotNull(boom);
+        foreach (string part in (string[])["sparks", "debris"])
+        {
+            ParticleSystem ps = boom.Find(part)!.GetComponent<ParticleSystem>()!;
+            Assert.True(ps.ParticleCount > 10, part + " count " + ps.ParticleCount);
+            Assert.True(ps.Bounds.Size.Length() > 1f, part + " spread " + ps.Bounds.Size);
+        }
+
+        _host.RunFrames(10, Dt);
+        Assert.Null(Under(car, EffectContent.SpeedLine));
+        Assert.NotNull(Under(car, EffectContent.CarBoom));
         Assert.True(LiveParticles(boom.GameObject) > 0);
         _host.RunSeconds(6f, Dt);
         Assert.Null(Under(car, EffectContent.CarBoom));

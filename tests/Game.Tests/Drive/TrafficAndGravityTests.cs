@@ -87,7 +87,7 @@ public class TrafficAndGravityTests : DriveTestBase
         g.Apply(1f);
         Assert.True(Vector3.Distance(goal, Physics.Gravity) < 1e-4f);
 
-        GravitySetting.enableFixed = false;
+        GameContext.Current.Part<GravityMode>().Fixed = false;
         g.Apply(0.02f);
         Assert.Equal(new Vector3(0, -17f, 0), Physics.Gravity);
         GameContext.Current.CoinPusher = new FixedDropLimit(NoCoinPusher.DefaultDropLimit) { Gravity = -30f };

@@ -365,6 +365,44 @@ public sealed class BattleTests : LevelTestBase
     }
 
     [Fact]
+    public void A_rebirth_past_a_traffic_trigger_starts_that_traffic_and_leaves_the_traffic_ahead_parked()
+    {
+        // The reborn truck stands at its piece's start, past the drive trigger just before it: parked cars left
+        // waiting there would block the lane for good.
+        Battle b = null!;
+        RoadCreator rc = null!;
+        int at = -1;
+        for (int level = 6; level < 30 && at < 0; level++)
+        {
+            b = Started(level, 1);
+            rc = b.roadCreator!;
+            at = rc.roadInfos.FindIndex(2, r => r.GetComponent<AICarCreator>() is { count: > 0 }
+                && rc.roadInfos.Skip(rc.roadInfos.IndexOf(r) + 1).Any(a => a.GetComponent<AICarCreator>() is null));
+        }
+
+        Assert.True(at > 0, "no level with a traffic piece");
+        Load(b);
+        Assert.NotEmpty(rc.roadInfos[at].GetComponent<AICarCreator>()!.aiCars);
+        AICarCreator creator = rc.roadInfos[at].GetComponent<AICarCreator>()!;
+        int gap = rc.roadInfos.FindIndex(at, r => r.GetComponent<AICarCreator>() is null);
+        AICarCreator? beyond = rc.roadInfos.Skip(gap).Select(r => r.GetComponent<AICarCreator>()).FirstOrDefault(c => c is { count: > 0 });
+        Car dead = b.curCar!;
+        dead.lastRoadInfo = rc.roadInfos[at - 1];
+        dead.curRoadInfo = rc.roadInfos[at - 1];
+        dead.SetDead();
+        Host.RunSeconds(LevelDeath.CrashMomentSeconds + 0.1f, Dt);
+        Assert.Same(rc.roadInfos[at], b.deadRoadInfo);
+        Assert.False(creator.isDrive);
+
+        b.Rebirth();
+        Host.Step(Dt);
+        Assert.True(creator.isDrive);
+        Assert.All(creator.aiCars, c => Assert.Equal(CarState.Drive, c.state));
+        Assert.All(rc.roadInfos.Take(at), r => Assert.True(r.GetComponent<AICarCreator>() is not { } c || c.isDrive, r.Name));
+        Assert.False(beyond?.isDrive ?? false, "traffic beyond the next plain piece waits for its own trigger");
+    }
+
+    [Fact]
     public void Progress_is_the_truck_distance_over_the_level_length()
     {
         Battle b = Started(1);

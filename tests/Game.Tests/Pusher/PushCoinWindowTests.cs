@@ -20,6 +20,7 @@ public sealed class PushCoinWindowTests : WindowsFixture
         Prefs.SetInt("isFirstPushCoin", 0);
         InputManager.Singleton.Init();
         new GameObject("pump").AddComponent<Pump>();
+        PusherContent.RegisterAll();
         _battle = CoinBattle.Create();
         GameObject table = EngineObject.Instantiate(Resources.Load<GameObject>(PusherContent.TablePath)!);
         _model = table.Transform;

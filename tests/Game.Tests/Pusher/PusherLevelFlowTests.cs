@@ -11,6 +11,7 @@ public sealed class PusherLevelFlowTests : LevelTestBase
     {
         GameContext.Current.Debug = new DebugSwitches(true, true, false, false);
         SwitchedWindows.Install().HasWindow = _ => true;
+        PusherContent.RegisterAll();
         CoinBattle pusher = CoinBattle.Create();
         Battle b = Battle.CreateScene();
         b.TestMode = true;

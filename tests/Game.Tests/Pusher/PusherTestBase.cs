@@ -34,6 +34,7 @@ public abstract class PusherTestBase : WorldTestBase
         InputManager.Singleton.Init();
         var pump = new GameObject("pump");
         pump.AddComponent<Pump>();
+        PusherContent.RegisterAll();
         Battle = CoinBattle.Create();
         Host.RunFrames(1, Dt);
     }

@@ -35,6 +35,27 @@ public sealed class DebugPanelTests : WindowsFixture
     }
 
     [Fact]
+    public void Every_button_of_the_main_window_is_clear_of_the_banner_strip()
+    {
+        // The sponsored banner covers the bottom 56 of the window's 960 pixels, above every window.
+        float bannerTop = GRoot.Inst.Height * (1f - (56f / 960f));
+        MainWindow win = OpenMain(debug: true);
+        Seconds(0.5f);
+
+        var hidden = new List<string>();
+        for (int i = 0; i < win.contentPane!.NumChildren; i++)
+        {
+            if (win.contentPane.GetChildAt(i) is GButton { Visible: true } b
+                && b.LocalToGlobal(new System.Numerics.Vector2(0f, b.Height)).Y > bannerTop)
+            {
+                hidden.Add(b.Name);
+            }
+        }
+
+        Assert.Empty(hidden);
+    }
+
+    [Fact]
     public void Typed_coins_are_added_once_on_OK_and_the_panel_hides()
     {
         MainWindow win = OpenMain(debug: true);

@@ -211,11 +211,11 @@ public sealed class GarageWindowTests : TruckWindowsFixture
         Assert.DoesNotContain(LayerMask.NameToLayer(ModelLayers.UIModel), new[] { PusherLayers.Click, PusherLayers.PushCoin });
         Assert.DoesNotContain(LayerMask.NameToLayer(ModelLayers.ShopModel), new[] { PusherLayers.Click, PusherLayers.PushCoin });
         Assert.False(Physics.GetIgnoreLayerCollision(PusherLayers.PushCoin, PusherLayers.PushCoin));
-        Assert.False(GravitySetting.enableFixed);
+        Assert.False(GameContext.Current.Part<GravityMode>().Fixed);
 
         Mgr.HideWindow("GarageWindow");
         Assert.False(stage.ActiveSelf);
-        Assert.True(GravitySetting.enableFixed);
+        Assert.True(GameContext.Current.Part<GravityMode>().Fixed);
         Assert.Null(win.stage.car);
 
         Open<GarageWindow>(UILayer.HUD);

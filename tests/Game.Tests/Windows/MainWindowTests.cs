@@ -10,6 +10,8 @@ public sealed class MainWindowTests : WindowsFixture
 
     public MainWindowTests()
     {
+        // The home buttons open the garage, whose truck stands on a stage: the stages are registered at start-up.
+        ContentRegistry.RegisterAll();
         Data.curLevel = 7;
         Level.goodsTotalCount = 10;
         Level.goodsCurCount = 10;

@@ -2,7 +2,6 @@ using System.Numerics;
 using SteadyHaul.Engine;
 using static SteadyHaul.Game.EffectParts;
 using Gradient = SteadyHaul.Engine.ParticleGradient;
-using Stop = SteadyHaul.Engine.ParticleGradient.ColorKey;
 
 namespace SteadyHaul.Game;
 
@@ -70,7 +69,7 @@ internal static class ChanceEffects
         coins.AngularVelocity = new MinMaxFloat(-400f, 400f);
         coins.GravityModifier = 0.9f;
         coins.Shape = ParticleShape.Cone(28f, 0.1f);
-        coins.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        coins.ColorOverLifetime = Gradient.FadeOutAfter(0.8f);
         coins.Material = ParticlePresets.EmberMaterial;
         root.AddComponent<EffectAutoDestroy>();
         return root;

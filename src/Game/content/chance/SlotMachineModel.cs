@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -61,10 +62,10 @@ internal static class SlotMachineModel
     }
 
     /// <summary>The reel names, in order.</summary>
-    public static readonly string[] ReelNames = ["zhou_01", "zhou_02", "zhou_03"];
+    public static readonly ImmutableArray<string> ReelNames = ["zhou_01", "zhou_02", "zhou_03"];
 
     /// <summary>The 3D buttons, by name.</summary>
-    public static readonly string[] ButtonNames = ["x1", "x2", "x3", "spin", "freeSpin"];
+    public static readonly ImmutableArray<string> ButtonNames = ["x1", "x2", "x3", "spin", "freeSpin"];
 
     /// <summary>Builds the machine under <paramref name="root"/> (the station's "slotModel" node).</summary>
     public static void Build(Transform root)

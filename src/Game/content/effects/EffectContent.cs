@@ -134,7 +134,7 @@ public static class EffectContent
         smoke.Drag = 1.5f;
         smoke.Shape = ParticleShape.Cone(12f, 0.05f);
         smoke.SizeOverLifetime = ParticleCurve.Linear(0.7f, 2.8f);
-        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.1f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        smoke.ColorOverLifetime = Gradient.FadeInOut(0.1f);
         smoke.Material = ParticlePresets.SoftDotMaterial;
 
         // Quick grey streaks pushed out hard: they last longer the faster the truck goes.
@@ -159,20 +159,25 @@ public static class EffectContent
         return root;
     }
 
+    // Height above the truck's base where a crash's blast starts: over the cab and the load.
+    private const float BlastHeight = 2.2f;
+
     private static GameObject BuildCarBoom()
     {
         var root = new GameObject(CarBoom);
 
+        // The blast comes out of the top of the truck, where the camera above sees it, not from inside the bed.
+
         ParticleSystem fire = Emitter(root, "fire", Vector3.UnitY);
         ParticlePresets.Apply(fire, ParticlePreset.Explosion);
         fire.StopAction = ParticleSystemStopAction.None;
-        fire.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        fire.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
 
         ParticleSystem sparks = Emitter(root, "sparks", Vector3.UnitY);
         OneShot(sparks, 0.3f, new ParticleBurst(0f, 40));
         sparks.SimulationSpace = ParticleSimulationSpace.World;
         sparks.MaxParticles = 48;
-        sparks.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        sparks.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         sparks.StartLifetime = new MinMaxFloat(0.6f, 1.2f);
         sparks.StartSpeed = new MinMaxFloat(6f, 12f);
         sparks.StartSize = new MinMaxFloat(0.12f, 0.24f);
@@ -190,7 +195,7 @@ public static class EffectContent
         OneShot(debris, 0.2f, new ParticleBurst(0f, 22));
         debris.SimulationSpace = ParticleSimulationSpace.World;
         debris.MaxParticles = 24;
-        debris.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        debris.Transform.LocalPosition = new Vector3(0f, BlastHeight, 0f);
         debris.StartLifetime = new MinMaxFloat(0.9f, 1.6f);
         debris.StartSpeed = new MinMaxFloat(5f, 10f);
         debris.StartSize = new MinMaxFloat(0.25f, 0.6f);
@@ -201,7 +206,7 @@ public static class EffectContent
         debris.Drag = 0.3f;
         debris.Shape = ParticleShape.Cone(55f, 0.6f);
         debris.SizeOverLifetime = ParticleCurve.Linear(1f, 0.6f);
-        debris.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.8f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        debris.ColorOverLifetime = Gradient.FadeOutAfter(0.8f);
         debris.Material = ParticlePresets.PaperMaterial;
         debris.SortByDistance = false;
 
@@ -220,7 +225,7 @@ public static class EffectContent
         smoke.Drag = 1.4f;
         smoke.Shape = ParticleShape.Cone(45f, 0.8f);
         smoke.SizeOverLifetime = ParticleCurve.Linear(0.8f, 2.2f);
-        smoke.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.15f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        smoke.ColorOverLifetime = Gradient.FadeInOut(0.15f);
         smoke.Material = ParticlePresets.SoftDotMaterial;
 
         root.AddComponent<EffectAutoDestroy>();
@@ -245,7 +250,7 @@ public static class EffectContent
         lines.StartRotation = 0f;
         lines.Shape = ParticleShape.Box(new Vector3(7f, 3.5f, 1f));
         lines.SizeOverLifetime = new ParticleCurve(new Vector2(0f, 0.5f), new Vector2(0.3f, 1f), new Vector2(1f, 0.8f));
-        lines.ColorOverLifetime = new Gradient(new Stop(0f, Color.White.WithAlpha(0f)), new Stop(0.25f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        lines.ColorOverLifetime = Gradient.FadeInOut(0.25f);
         lines.Material = StreakMaterial;
         lines.SortByDistance = false;
         return root;
@@ -410,7 +415,7 @@ public static class EffectContent
         bits.Drag = 2.5f;
         bits.Shape = ParticleShape.Cone(70f, 20f);
         bits.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
-        bits.ColorOverLifetime = new Gradient(new Stop(0f, Color.White), new Stop(0.7f, Color.White), new Stop(1f, Color.White.WithAlpha(0f)));
+        bits.ColorOverLifetime = Gradient.FadeOutAfter(0.7f);
         bits.Material = ParticlePresets.PaperMaterial;
         root.AddComponent<EffectAutoDestroy>();
         return root;

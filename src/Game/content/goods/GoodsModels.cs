@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using SteadyHaul.Engine;
 
@@ -73,7 +74,7 @@ internal static class GoodsModels
     private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.38f, 0.45f);
     private static readonly GoodsFeel LogFeel = new(GoodsBody.Roll, 0.4f, 0.05f);
 
-    public static readonly GoodsStyle[] Styles =
+    public static readonly ImmutableArray<GoodsStyle> Styles =
     [
         new("goods_box", new Vector3(0.9f, 0.7f, 1.0f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
         new("goods_barrel", new Vector3(0.8f, 1.1f, 0.8f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },

@@ -72,7 +72,7 @@ public class GarageWindow : BaseWindow
         }
 
         stage.Show(u.modelLoader);
-        GravitySetting.enableFixed = false;
+        GameContext.Current.Part<GravityMode>().Fixed = false;
         u.stateCtr?.SelectedPage = "car";
         u.adBtn?.Visible = false;
         curSelectCarId = curUsedCarId = GameData.Singleton.curUsedCarId;
@@ -82,7 +82,7 @@ public class GarageWindow : BaseWindow
 
     protected override void OnHide()
     {
-        GravitySetting.enableFixed = true;
+        GameContext.Current.Part<GravityMode>().Fixed = true;
         stage.ClearCar();
         curShowCar = null;
         GameData.Singleton.curUsedCarId = curUsedCarId;

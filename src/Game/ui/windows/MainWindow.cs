@@ -23,26 +23,14 @@ public class MainWindow : BaseWindow
     // The star meter eases this many seconds per percent of change.
     private const float StarMeterSecondsPerPercent = 0.02f;
 
-    // Coin counter bump
-    private const float CoinBumpScale = 1.3f;
-    private const float CoinBumpTime = 0.3f;
-
-    // Coin counter count-up: a gain with no flight counts this long; an announced flight stays valid this long.
-    private const float SoloCountSeconds = 0.4f;
-    private const float FlightAnnounceSeconds = 1f;
-    private const string CoinPopSound = "coin_collectpocket";
-
     // Slide hint
     private const float HintFadeSeconds = 0.3f;
     private bool _hintOn;
     private Action? _hintFadeDone;
 
-    private readonly CoinCountUp _coins = new();
-    private int _countTween = -1;
-    private Action<float>? _countStep;
-    private Action? _countDone;
-    private float _flightDelay, _flightSpan, _flightUntil;
-    private long _shownText = long.MinValue;
+    private MainCoinCounter? _coinCounter;
+
+    private MainCoinCounter Coins => _coinCounter ??= new MainCoinCounter(() => uis?.coinTxt, () => contentPane?.GetChild("coinIcon"), this);
 
     /// <summary>The game's page on the social network (the social button opens it in the browser).</summary>
     internal const string SocialPageUrl = "https://www.facebook.com/steadyhaulgame";
@@ -260,106 +248,19 @@ public class MainWindow : BaseWindow
 
     // --- counters ------------------------------------------------------------------------------------------
 
-    private void updateCoin(int eid, object? para)
-    {
-        long balance = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        if (eid <= 0 || balance <= _coins.Shown)
-        {
-            // The first show and every payment show the balance at once.
-            StopCount();
-            _coins.Snap(balance);
-            _shownText = long.MinValue;
-            ShowCoins();
-            if (eid > 0)
-            {
-                Pop();
-            }
-
-            return;
-        }
-
-        // A gain counts up: with the coins of a flight that was announced, else on its own.
-        bool flying = _flightUntil > Time.UnscaledTime;
-        StartCount(balance, flying ? _flightDelay : 0f, flying ? _flightSpan : SoloCountSeconds);
-    }
+    private void updateCoin(int eid, object? para) => Coins.Update(GameData.Singleton.GetStatisticCount(DataID.CoinCount), eid > 0);
 
     /// <summary>The coin icon coins fly to.</summary>
     public GObject? CoinTarget => contentPane?.GetChild("coinIcon") ?? uis?.coinTxt;
 
     /// <summary>The number the coin counter shows now.</summary>
-    public long ShownCoins => _coins.Shown;
+    public long ShownCoins => Coins.Shown;
 
     /// <summary>
     /// Coins are on their way: the next gain (or the one counting now) counts up from the first landing, after
     /// <paramref name="firstLanding"/> seconds, over <paramref name="span"/> seconds.
     /// </summary>
-    public void CountCoinsWithFlight(float firstLanding, float span)
-    {
-        _flightDelay = firstLanding;
-        _flightSpan = MathF.Max(0.05f, span);
-        _flightUntil = Time.UnscaledTime + FlightAnnounceSeconds;
-        if (_coins.Counting)
-        {
-            StartCount(_coins.Target, firstLanding, _flightSpan);
-        }
-    }
-
-    private void StartCount(long target, float delay, float seconds)
-    {
-        StopCount();
-        _coins.CountTo(target);
-        _countStep ??= CountStep;
-        _countDone ??= CountDone;
-        _countTween = Tweens.To(0f, 1f, seconds, _countStep).SetDelay(delay).SetIgnoreTimeScale()
-            .SetTarget(this).OnComplete(_countDone).Id;
-    }
-
-    private void StopCount()
-    {
-        if (_countTween >= 0)
-        {
-            Tweens.Kill(_countTween);
-            _countTween = -1;
-        }
-    }
-
-    private void CountStep(float t)
-    {
-        if (_coins.SetProgress(t))
-        {
-            ShowCoins();
-        }
-    }
-
-    private void CountDone()
-    {
-        _countTween = -1;
-        _coins.SetProgress(1f);
-        ShowCoins();
-        _flightUntil = 0f;
-        Pop();
-        AudioHelper.Singleton.Play(CoinPopSound, 1f, 0.8f);
-    }
-
-    private void ShowCoins()
-    {
-        if (uis?.coinTxt is { } txt && _coins.Shown != _shownText)
-        {
-            _shownText = _coins.Shown;
-            txt.Text = _shownText.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    private void Pop()
-    {
-        if (contentPane?.GetChild("coinIcon") is { } icon)
-        {
-            // The coin bumps when the balance changes.
-            Tweens.KillByTarget(icon);
-            icon.SetScale(CoinBumpScale, CoinBumpScale);
-            icon.TweenScale(System.Numerics.Vector2.One, CoinBumpTime).SetEase(Ease.OutBack);
-        }
-    }
+    public void CountCoinsWithFlight(float firstLanding, float span) => Coins.CountWithFlight(firstLanding, span);
 
     private void updateProcess(int eid, object? para)
     {

@@ -15,13 +15,13 @@ namespace SteadyHaul.Game;
 public class PushCoinWindow : BaseWindow
 {
     // Messages
-    public const int MsgWall = 1;
-    public const int MsgBoomStart = 3;
-    public const int MsgBoomEnd = 4;
-    public const int MsgShakeStart = 5;
-    public const int MsgShakeEnd = 6;
-    public const int MsgCoinLabel = 8;
-    public const int MsgGreenCoinLabel = 9;
+    public const int MsgWall = PushCoinWindowMsg.Wall;
+    public const int MsgBoomStart = PushCoinWindowMsg.BoomStart;
+    public const int MsgBoomEnd = PushCoinWindowMsg.BoomEnd;
+    public const int MsgShakeStart = PushCoinWindowMsg.ShakeStart;
+    public const int MsgShakeEnd = PushCoinWindowMsg.ShakeEnd;
+    public const int MsgCoinLabel = PushCoinWindowMsg.CoinLabel;
+    public const int MsgGreenCoinLabel = PushCoinWindowMsg.GreenCoinLabel;
 
     // Stake rows of the anything table
     private const int FirstStakeRow = 13;

@@ -31,12 +31,21 @@ public class RefitWindow : BaseWindow
     private static readonly Vector3 StagePosition = new(0f, -340f, 0f);
     private static readonly DateTime NeverRefreshed = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Time of the last renewal (UTC).</summary>
-    public static DateTime lastRefreshTime = NeverRefreshed;
+    /// <summary>The offers' state for the run: renewal time, pick order and the badge's timer node.</summary>
+    private sealed class OfferRun
+    {
+        /// <summary>Time of the last renewal (UTC).</summary>
+        public DateTime LastRefresh = NeverRefreshed;
 
-    // The order offers are picked in, shuffled at each renewal; the table's own list is never reordered.
-    private static List<t_colorBean>? _offerOrder;
-    private static GameObject? _badgeNode;
+        // The order offers are picked in, shuffled at each renewal; the table's own list is never reordered.
+        public List<t_colorBean>? Order;
+        public GameObject? BadgeNode;
+    }
+
+    private static OfferRun Offers => GameContext.Current.Part<OfferRun>();
+
+    /// <summary>Time of the last renewal (UTC).</summary>
+    public static DateTime lastRefreshTime => Offers.LastRefresh;
 
     public readonly DisplayStage stage = new(DisplayStage.ShopView, ModelLayers.ShopModel, StagePosition);
     public int curShowCarId;
@@ -47,16 +56,6 @@ public class RefitWindow : BaseWindow
     public int colorCoinOffsetId;
 
     private readonly EventAction _onCoins;
-
-    static RefitWindow()
-    {
-        Runtime.RegisterReset(static () =>
-        {
-            lastRefreshTime = NeverRefreshed;
-            _offerOrder = null;
-            _badgeNode = null;
-        }, 0);
-    }
 
     public RefitWindow()
         : base("RefitWindow")
@@ -75,14 +74,15 @@ public class RefitWindow : BaseWindow
     /// <summary>Starts the badge check (every 4 s, the first at once) for the rest of the run.</summary>
     public static void CheckRedPoint()
     {
-        lastRefreshTime = ReadRefreshTime();
-        if (_badgeNode is not null && _badgeNode)
+        OfferRun offers = Offers;
+        offers.LastRefresh = ReadRefreshTime();
+        if (offers.BadgeNode is not null && offers.BadgeNode)
         {
             return;
         }
 
-        _badgeNode = new GameObject("__");
-        TweenExt.RepeatCall(_badgeNode, BadgeCheckInterval, triggerRedPoint, true);
+        offers.BadgeNode = new GameObject("__");
+        TweenExt.RepeatCall(offers.BadgeNode, BadgeCheckInterval, triggerRedPoint, true);
     }
 
     /// <summary>Shows the badge on the main window when the offer is due and some colour is still for sale.</summary>
@@ -93,7 +93,7 @@ public class RefitWindow : BaseWindow
             return true;
         }
 
-        if (SecondsSince(lastRefreshTime) > RefreshSeconds && !GameData.Singleton.IsAllColorUnlock())
+        if (SecondsSince(Offers.LastRefresh) > RefreshSeconds && !GameData.Singleton.IsAllColorUnlock())
         {
             UIManager.Singleton.SendWindowMessage("MainWindow", 9, null);
         }
@@ -133,7 +133,7 @@ public class RefitWindow : BaseWindow
         }
 
         stage.Show(u.modelLoader);
-        GravitySetting.enableFixed = false;
+        GameContext.Current.Part<GravityMode>().Fixed = false;
         EventDispatcher.Singleton.AddListener(DataID.CoinCount, _onCoins);
         ShowCoins();
         curShowCarId = GameData.Singleton.curUsedCarId;
@@ -149,7 +149,7 @@ public class RefitWindow : BaseWindow
 
     protected override void OnHide()
     {
-        GravitySetting.enableFixed = true;
+        GameContext.Current.Part<GravityMode>().Fixed = true;
         if (uis?.backBtn is { } backBtn)
         {
             Tweens.KillByTarget(backBtn.DisplayObject);
@@ -168,7 +168,7 @@ public class RefitWindow : BaseWindow
     /// <summary>Reads the renewal time and runs one countdown step.</summary>
     public void checkRefresh()
     {
-        lastRefreshTime = ReadRefreshTime();
+        Offers.LastRefresh = ReadRefreshTime();
         updateRefreshTime();
     }
 
@@ -180,7 +180,7 @@ public class RefitWindow : BaseWindow
             return false;
         }
 
-        long s = SecondsSince(lastRefreshTime);
+        long s = SecondsSince(Offers.LastRefresh);
         u.refreshTxt?.Visible = false;
         if (u.itemList is not { NumChildren: > 0 })
         {
@@ -228,7 +228,7 @@ public class RefitWindow : BaseWindow
             }
         }
 
-        _offerOrder = order;
+        Offers.Order = order;
         checkRefresh();
         randomItems();
     }
@@ -504,7 +504,7 @@ public class RefitWindow : BaseWindow
 
     private static IEnumerable<t_colorBean> ColorRows() => GameDataManager.Instance.t_colorContainer.getList();
 
-    private static IEnumerable<t_colorBean> OfferOrder() => _offerOrder ?? ColorRows();
+    private static IEnumerable<t_colorBean> OfferOrder() => Offers.Order ?? ColorRows();
 
     private static Color Brighter(Color c) =>
         new(MathF.Min(1f, c.R * SwatchBoost), MathF.Min(1f, c.G * SwatchBoost), MathF.Min(1f, c.B * SwatchBoost), 1f);

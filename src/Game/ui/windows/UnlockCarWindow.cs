@@ -77,14 +77,14 @@ public class UnlockCarWindow : BaseWindow
 
         u.showDriveCtr?.SelectedIndex = 0;
         stage.Show(u.modelLoader);
-        GravitySetting.enableFixed = false;
+        GameContext.Current.Part<GravityMode>().Fixed = false;
         pay = false;
         DelayShowDeclineButton(u.nothanksBtn);
     }
 
     protected override void OnHide()
     {
-        GravitySetting.enableFixed = true;
+        GameContext.Current.Part<GravityMode>().Fixed = true;
         stage.ClearCar();
         stage.Hide();
         UIManager.DestroyUIEft(uis?.eftGraph);
