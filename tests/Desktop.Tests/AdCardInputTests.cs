@@ -46,10 +46,10 @@ public sealed class AdCardInputTests : IDisposable
         GRoot.Inst.AddChild(under);
         InputManager hub = InputManager.Singleton;
         hub.Init();
-        hub.onMouseDown.Add((b, _) => _game.Add("down " + b));
-        hub.onMouseUp.Add((b, _) => _game.Add("up " + b));
-        hub.onKeyDown.Add(k => _game.Add("key " + k));
-        hub.tapEvt.Add(_ => _game.Add("tap"));
+        hub.Handlers.onMouseDown.Add((b, _) => _game.Add("down " + b));
+        hub.Handlers.onMouseUp.Add((b, _) => _game.Add("up " + b));
+        hub.Handlers.onKeyDown.Add(k => _game.Add("key " + k));
+        hub.Handlers.tapEvt.Add(_ => _game.Add("tap"));
         _host.FrameEnded += () => hub.HandleInput(Time.FrameDeltaTime);
         _host.RunFrames(2);
     }
