@@ -223,43 +223,51 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
         if (slider?.moving is { } block)
         {
-            // Past a sliding block in a side lane: away from the next side hazard, else on the side the truck is on.
-            if (_sliderFor != slider)
-            {
-                _sliderFor = slider;
-                _sliderSide = nearestSide > sliderAhead && nearestSide < float.MaxValue ? MathF.Sign(targetOffset) : MathF.Sign(car.roadOffset);
-                if (_sliderSide == 0f)
-                {
-                    _sliderSide = 1f;
-                }
-            }
-
-            if (sliderAhead < nearestSide)
-            {
-                targetOffset = _sliderSide * SliderGap.Lane;
-            }
-
-            // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
-            float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
-            if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, _accel, lane))
-            {
-                limit = 0f;
-                _sliderWait += Time.DeltaTime;
-            }
-            else
-            {
-                if (_committed != slider && _sliderWait >= MaxSliderWait)
-                {
-                    Log.Info("autoplay: no gap at a sliding block after " + MaxSliderWait.ToString(CultureInfo.InvariantCulture) + " s; going");
-                }
-
-                _committed = slider;
-                _sliderWait = 0f;
-            }
+            PassSlider(slider, block, car, road, sliderAhead, nearestSide, speed, ref targetOffset, ref limit);
         }
 
         targetOffset = AvoidTraffic(battle, car, targetOffset, ref limit);
         return limit;
+    }
+
+    /// <summary>
+    /// Past a sliding block in a side lane: away from the next side hazard, else on the side the truck is on; stops
+    /// for the block while it is in the way of that lane, then commits to the gap.
+    /// </summary>
+    private void PassSlider(RoadHazard slider, Transform block, Car car, RoadInfo road, float sliderAhead, float nearestSide, float speed, ref float targetOffset, ref float limit)
+    {
+        if (_sliderFor != slider)
+        {
+            _sliderFor = slider;
+            _sliderSide = nearestSide > sliderAhead && nearestSide < float.MaxValue ? MathF.Sign(targetOffset) : MathF.Sign(car.roadOffset);
+            if (_sliderSide == 0f)
+            {
+                _sliderSide = 1f;
+            }
+        }
+
+        if (sliderAhead < nearestSide)
+        {
+            targetOffset = _sliderSide * SliderGap.Lane;
+        }
+
+        // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
+        float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
+        if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, _accel, lane))
+        {
+            limit = 0f;
+            _sliderWait += Time.DeltaTime;
+        }
+        else
+        {
+            if (_committed != slider && _sliderWait >= MaxSliderWait)
+            {
+                Log.Info("autoplay: no gap at a sliding block after " + MaxSliderWait.ToString(CultureInfo.InvariantCulture) + " s; going");
+            }
+
+            _committed = slider;
+            _sliderWait = 0f;
+        }
     }
 
     private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float accel, float lane)
