@@ -130,10 +130,15 @@ for f in files:
         i += 1
 
 uses = defaultdict(set)
-word = re.compile(r"\b[A-Z]\w*\b")
+# A member access (".Launch") names a member, not a type.
+word = re.compile(r"(?<![.\w])[A-Z]\w*\b")
 for f, text in texts.items():
     a = folder(f)
-    for w in set(word.findall(text)):
+    for m in word.finditer(text):
+        w = m.group(0)
+        # A name called like a method ("Launch(") is a method, unless it follows "new".
+        if re.match(r"\s*\(", text[m.end():m.end() + 8]) and not re.search(r"\bnew\s+$", text[max(0, m.start() - 8):m.start()]):
+            continue
         b = declared.get(w)
         if b is not None and b != a:
             uses[a].add(b)

@@ -8,7 +8,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: SteadyHaul [--headless] [--frames N] [--screenshot FILE] [--screenshot-on-crash] [--seed N] [--data-dir DIR] [--window WxH] " +
-        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
+        "[--fullscreen] [--autoplay] [--driver careful|average|reckless] [--level-report FILE] [--level N] [--levels N] [--until-level N] [--no-ads-fill] [--showcase] [--ui-showcase] [--drive N] [--physics-debug] [--debug] " +
         "[--quality auto|low|medium|high] [--pass-timers] [--frame-report FILE]";
 
     /// <summary>Frames the headless mode runs when <c>--frames</c> is not given.</summary>
@@ -52,6 +52,9 @@ internal sealed class DesktopOptions
 
     /// <summary>How many levels the autoplay driver plays before exiting.</summary>
     public int? Levels { get; private set; }
+
+    /// <summary>The autoplay driver exits once it has delivered this level (<see cref="Levels"/> caps the tries).</summary>
+    public int? UntilLevel { get; private set; }
 
     /// <summary>The desktop ad provider reports "no ad ready" for every request.</summary>
     public bool NoAdsFill { get; private set; }
@@ -126,6 +129,7 @@ internal sealed class DesktopOptions
         }),
         Whole("--drive", 1, static (o, n) => o.Drive = n),
         Whole("--levels", 1, static (o, n) => o.Levels = n),
+        Whole("--until-level", 1, static (o, n) => o.UntilLevel = n),
         FilePath("--screenshot", static (o, p) => o.Screenshot = p),
         FilePath("--frame-report", static (o, p) => o.FrameReport = p),
         FilePath("--data-dir", static (o, p) => o.DataDir = p),

@@ -94,7 +94,7 @@ internal static class GameStart
             if (options.Autoplay)
             {
                 RaylibInput.PointerDriven = true;
-                AutoPlay.Start(options.Levels ?? 0, options.Driver);
+                AutoPlay.Start(options.Levels ?? 0, options.Driver, options.UntilLevel ?? 0);
                 if (options.LevelReport is { } report)
                 {
                     AutoPlayReport.Start(report);

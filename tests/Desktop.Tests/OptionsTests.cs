@@ -58,7 +58,7 @@ public class OptionsTests
     {
         Assert.True(DesktopOptions.TryParse(
             ["--frames", "120", "--screenshot", "shots/a.png", "--seed", "42", "--data-dir", "d", "--window", "720x1280", "--fullscreen",
-             "--autoplay", "--level", "7", "--levels", "3", "--no-ads-fill"],
+             "--autoplay", "--level", "7", "--levels", "3", "--until-level", "9", "--no-ads-fill"],
             out DesktopOptions o, out _));
         Assert.Equal(120, o.Frames);
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "shots", "a.png"), o.Screenshot);
@@ -68,6 +68,7 @@ public class OptionsTests
         Assert.True(o.FullScreen && o.Autoplay && o.NoAdsFill);
         Assert.Equal(7, o.Level);
         Assert.Equal(3, o.Levels);
+        Assert.Equal(9, o.UntilLevel);
         Assert.False(o.Headless);
         Assert.Equal(SteadyHaul.Game.DriverProfile.Careful, o.Driver);
         Assert.False(o.Debug);

@@ -45,7 +45,7 @@ internal static class Chart
         List<LevelRow> avg = [.. rows.Where(r => r.Profile == who)];
         Line(money, xs, PerLevel(avg, xs, l => LastPerRun(l).Select(r => (double)r.Balance)), Colors.Black, who + ": coins");
         Line(money, xs, PerLevel(avg, xs, l => LastPerRun(l).Select(r => (double)r.NextColourPrice)), Color.FromHex("#8E44AD"), "next colour price (coins)");
-        money.Title($"{who} driver: coins against the next colour; stars (right) against the next truck");
+        money.Title($"{who} driver: coins against the next colour; stars and trucks owned (right) against the next truck");
         var right = money.Axes.Right;
         right.Label.Text = "stars";
         var banked = money.Add.Scatter(xs, PerLevel(avg, xs, l => LastPerRun(l).Select(r => (double)r.StarsBanked)));
@@ -55,6 +55,10 @@ internal static class Chart
         Style(target, Color.FromHex("#16A085"), "next truck price (stars)");
         target.LinePattern = LinePattern.Dashed;
         target.Axes.YAxis = right;
+        var owned = money.Add.Scatter(xs, PerLevel(avg, xs, l => LastPerRun(l).Select(r => (double)r.TrucksOwned)));
+        Style(owned, Color.FromHex("#C0392B"), who + ": trucks owned");
+        owned.LinePattern = LinePattern.Dotted;
+        owned.Axes.YAxis = right;
 
         foreach (Plot plot in (Plot[])[lost, stars, deaths, money])
         {

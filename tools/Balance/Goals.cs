@@ -5,7 +5,7 @@ namespace SteadyHaul.Balance;
 /// <summary>The figures the balance goals are judged by, per profile, as name=value lines.</summary>
 internal static class Goals
 {
-    public static IEnumerable<string> Figures(IReadOnlyList<LevelRow> rows)
+    public static IEnumerable<string> Figures(IReadOnlyList<LevelRow> rows, int lastLevel)
     {
         foreach (IGrouping<string, LevelRow> g in rows.GroupBy(r => r.Profile))
         {
@@ -15,6 +15,10 @@ internal static class Goals
             // Each level counts once per run: its last end (a failed level is replayed until it is delivered).
             List<LevelRow> levels = [.. all.GroupBy(r => (r.Run, r.Level)).Select(l => l.Last())];
             List<LevelRow> delivered = [.. levels.Where(r => r.Delivered)];
+            // The runs that delivered the last level asked for (the others ran out of tries on the way).
+            List<IGrouping<int, LevelRow>> runs = [.. all.GroupBy(r => r.Run)];
+            yield return F(p, "runs_reaching_last_level", runs.Count(run => run.Any(r => r.Delivered && r.Level >= lastLevel)));
+            yield return F(p, "runs", runs.Count);
             yield return F(p, "delivered_share", Share(levels, r => r.Delivered));
             yield return F(p, "first_try_share", Share([.. all.GroupBy(r => (r.Run, r.Level)).Select(l => l.First())], r => r.Delivered));
             yield return F(p, "three_star_share", Share(delivered, r => r.Stars == 3));

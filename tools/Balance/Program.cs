@@ -41,6 +41,11 @@ foreach (string profile in options.Profiles)
     }
 }
 
+// Each run plays until the last level asked for is delivered (failed levels are replayed), or until it has
+// used up its tries: this many level ends per level asked for.
+const int TriesPerLevel = 4;
+int lastLevel = options.FirstLevel + options.Levels - 1;
+int cap = options.Levels * TriesPerLevel;
 var watch = Stopwatch.StartNew();
 var rows = new List<LevelRow>();
 var failures = new List<string>();
@@ -53,7 +58,8 @@ await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism =
     string[] gameArgs =
     [
         game, "--headless", "--autoplay", "--level", options.FirstLevel.ToString(CultureInfo.InvariantCulture),
-        "--levels", options.Levels.ToString(CultureInfo.InvariantCulture), "--seed", job.Run.ToString(CultureInfo.InvariantCulture),
+        "--until-level", lastLevel.ToString(CultureInfo.InvariantCulture), "--levels", cap.ToString(CultureInfo.InvariantCulture),
+        "--seed", job.Run.ToString(CultureInfo.InvariantCulture),
         "--driver", job.Profile, "--data-dir", data, "--level-report", report,
     ];
     int code = await Task.Run(() => Runner.Run("dotnet", gameArgs, Path.Combine(work, name + ".log")), ct);
@@ -66,7 +72,11 @@ await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism =
             failures.Add($"{name}: exit code {code} (log {Path.Combine(work, name + ".log")})");
         }
 
-        Console.Error.WriteLine($"{name}: {mine.Count} level ends, exit code {code}, {watch.Elapsed.TotalSeconds:0} s");
+        int reached = mine.Where(r => r.Delivered).Select(r => r.Level).DefaultIfEmpty(options.FirstLevel - 1).Max();
+        string end = reached >= lastLevel ? $"delivered level {lastLevel}"
+            : code == 3 ? $"stuck after {mine.Count} level ends, last delivered level {reached}"
+            : $"stopped after {cap} level ends, last delivered level {reached}";
+        Console.Error.WriteLine($"{name}: {mine.Count} level ends, {end}, exit code {code}, {watch.Elapsed.TotalSeconds:0} s");
     }
 });
 
@@ -76,7 +86,7 @@ string csv = Path.Combine(options.OutDir, "balance.csv");
 LevelRow.WriteAll(csv, rows);
 string png = Path.Combine(options.OutDir, "balance.png");
 Chart.Draw(png, rows, options.Profiles, options.FirstLevel, options.Levels);
-foreach (string line in Goals.Figures(rows))
+foreach (string line in Goals.Figures(rows, lastLevel))
 {
     Console.WriteLine(line);
 }

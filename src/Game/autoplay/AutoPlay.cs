@@ -67,21 +67,28 @@ public static class AutoPlay
     /// <summary>Every level end so far, in order.</summary>
     public static IReadOnlyList<LevelResult> Results => Session.Results;
 
-    /// <summary>True once <see cref="LevelLimit"/> level ends were played, or a level was given up as stuck.</summary>
-    public static bool Finished => Stuck || (LevelLimit > 0 && Session.Results.Count >= LevelLimit);
+    /// <summary>
+    /// True once <see cref="LevelLimit"/> level ends were played, the level to reach was delivered, or a level was
+    /// given up as stuck.
+    /// </summary>
+    public static bool Finished => Stuck || Session.Reached || (LevelLimit > 0 && Session.Results.Count >= LevelLimit);
 
     /// <summary>The watchdog gave a level up; the driver no longer acts.</summary>
     public static bool Stuck => Session.Stuck;
 
     /// <summary>
     /// Starts driving the level controller of the scene the way <paramref name="profile"/> drives;
-    /// <paramref name="levels"/> 0 plays on without end.
+    /// <paramref name="levels"/> 0 plays on without end. With <paramref name="untilLevel"/> above 0 the run is
+    /// finished once that level is delivered, and <paramref name="levels"/> caps the level ends (failed tries
+    /// count) it may take to get there.
     /// </summary>
-    public static void Start(int levels, DriverProfile profile = DriverProfile.Careful)
+    public static void Start(int levels, DriverProfile profile = DriverProfile.Careful, int untilLevel = 0)
     {
         Stop();
         AutoPlaySession s = Session;
         s.LevelLimit = Math.Max(0, levels);
+        s.UntilLevel = Math.Max(0, untilLevel);
+        s.Reached = false;
         s.Profile = profile;
         s.Results.Clear();
         s.Stuck = false;
@@ -164,6 +171,12 @@ public sealed class AutoPlaySession
 
     internal bool Stuck { get; set; }
 
+    /// <summary>The level whose delivery ends the run (0: none).</summary>
+    internal int UntilLevel { get; set; }
+
+    /// <summary>The level to reach was delivered.</summary>
+    internal bool Reached { get; set; }
+
     /// <summary>Where each level line goes (the console by default).</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
 
@@ -180,6 +193,7 @@ public sealed class AutoPlaySession
     internal void Report(LevelResult r)
     {
         Results.Add(r);
+        Reached |= UntilLevel > 0 && r.Delivered && r.Level >= UntilLevel;
         Output(r.ToString());
         LevelEnded?.Invoke(r);
     }

@@ -282,10 +282,38 @@ internal sealed partial class AutoPlayDriver
         }
 
         string seen = string.Create(CultureInfo.InvariantCulture,
-            $"{reason},state={car?.state.ToString() ?? "no_truck"},stop={car?.curStopType.ToString() ?? "-"},road={car?.curRoadInfo?.Name ?? "-"},y={pos?.Y ?? 0f:0.0},open={OpenWindows()}");
+            $"{reason},state={car?.state.ToString() ?? "no_truck"},stop={car?.curStopType.ToString() ?? "-"},road={car?.curRoadInfo?.Name ?? "-"},y={pos?.Y ?? 0f:0.0},up={car?.Transform.Up.Y ?? 0f:0.00},wheels_down={car?.Tyres.GroundedCount() ?? 0},holding={_holding},limit={_lastLimit:0.0},traffic={NearestTraffic(battle, car)},open={OpenWindows()}");
         Release();
         AutoPlay.ReportStuck(EndLine(battle, delivered: false, 0, seen));
         return true;
+    }
+
+    /// <summary>Where the nearest traffic car stands from the truck (ahead/right, metres), or "-".</summary>
+    private string NearestTraffic(Battle? battle, Car? truck)
+    {
+        if (battle is null || truck is null)
+        {
+            return "-";
+        }
+
+        string best = "-";
+        float bestDist = float.MaxValue;
+        foreach (CarAI ai in Traffic(battle))
+        {
+            if (!ai || ai.car is not { } c || c == truck)
+            {
+                continue;
+            }
+
+            Vector3 d = c.Transform.Position - truck.Transform.Position;
+            if (d.Length() < bestDist)
+            {
+                bestDist = d.Length();
+                best = string.Create(CultureInfo.InvariantCulture, $"{Vector3.Dot(d, truck.Transform.Forward):0.0}/{Vector3.Dot(d, truck.Transform.Right):0.0}");
+            }
+        }
+
+        return best;
     }
 
     private static string OpenWindows()

@@ -9,6 +9,13 @@ namespace SteadyHaul.Game;
 /// <summary>The autoplay driver's per-frame play.</summary>
 internal sealed partial class AutoPlayDriver : MonoBehaviour
 {
+    // Braking: the slowing a let-go gives (m/s²), and the least distance looked ahead for the next piece.
+    private const float BrakeDecel = 1.8f;
+    private const float MinBrakeLookAhead = 25f;
+
+    // A climb this steep (the sine of its angle) is driven with the throttle held.
+    private const float ClimbGrade = 0.05f;
+
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
     private const float SlowLookAhead = 18f;
@@ -19,8 +26,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private const float PressBelow = 0.9f;
 
     // A slider is in the way when it will be this close to the truck's line; the truck is committed this close.
-    private const float SliderClearance = 2.1f;
-    private const float SliderWindow = 0.45f;
+    private const float SliderWindow = SliderGap.Margin;
+    private const float SliderSampleStep = 0.05f;
+
+    // The truck's pull from low speed, learnt while holding (m/s²): a first guess, and how fast it learns.
+    private const float FirstAccel = 1.5f;
+    private const float AccelLearn = 0.05f;
     private const float SliderCommit = 6f;
     private const float SliderApproachSpeed = 6f;
 
@@ -28,9 +39,9 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private const float MaxSliderWait = 10f;
 
     // Steering: the pointer moves at most this many centimetres a frame.
-    private const float MaxDragCmPerFrame = 0.25f;
+    private const float MaxDragCmPerFrame = 0.06f;
     private const float OffsetPerCm = 1.5f;
-    private const float KeepSide = 0.9f;
+    internal const float KeepSide = 0.9f;
 
     // Where to look for a spot of the screen without UI to hold.
     private const int FreeSpotRows = 5;
@@ -77,6 +88,11 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadHazard? _committed;
     [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
     [NonSerialized] private float _sliderWait;
+    [NonSerialized] private RoadHazard? _sliderFor;
+    [NonSerialized] private float _accel = FirstAccel;
+    [NonSerialized] private float _lastSpeed = -1f;
+    [NonSerialized] private float _lastLimit;
+    [NonSerialized] private float _sliderSide = 1f;
 
     protected override void Start()
     {
@@ -114,8 +130,14 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
 
         float limit = SpeedLimit(battle, car, out float targetOffset);
+        _lastLimit = limit;
         float speed = Vector3.Dot(PhysicsBridge.Velocity(car.GameObject), car.Transform.Forward);
+        LearnAccel(speed);
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
+
+        // Letting go brakes: on a climb a truck that stops may not get going again, so a player keeps the
+        // throttle up the hill unless something deadly is in the way.
+        hold |= limit > 0f && car.Transform.Forward.Y > ClimbGrade && Climbs(car.curRoadInfo);
         if (hold)
         {
             Hold(car, targetOffset);
@@ -126,15 +148,30 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
     }
 
+    /// <summary>How quickly the truck speeds up under a held throttle below the approach speed (for slider gaps).</summary>
+    private void LearnAccel(float speed)
+    {
+        float dt = Time.DeltaTime;
+        if (_holding && _lastSpeed >= 0f && dt > 0f && speed > 0.5f && speed < SliderApproachSpeed)
+        {
+            float a = (speed - _lastSpeed) / dt;
+            _accel = Math.Clamp(_accel + ((a - _accel) * AccelLearn), 0.3f, 8f);
+        }
+
+        _lastSpeed = speed;
+    }
+
     /// <summary>The speed to keep now and the side of the road to keep to.</summary>
     private float SpeedLimit(Battle battle, Car car, out float targetOffset)
     {
         RoadInfo road = car.curRoadInfo!;
         DriverProfile profile = AutoPlay.Profile;
-        bool careful = DriverProfiles.KeepsSafeSpeed(profile);
+        bool careful = DriverProfiles.KeepsSafeSpeed(profile, DeathsOnThisLevel());
         float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
-        if (careful && road.nextRoadInfo is { } next && Vector3.Distance(pos, road.end.Position) < 25f)
+        // Down a hill the brakes barely hold the truck: the next piece's speed is kept from the top.
+        if (careful && road.nextRoadInfo is { } next
+            && (Vector3.Distance(pos, road.end.Position) < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SafeSpeed(next)) || Descends(road)))
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
@@ -144,6 +181,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         Vector3 right = car.Transform.Right;
         float speed = MathF.Max(1f, PhysicsBridge.Velocity(car.GameObject).Length());
         float nearestSide = float.MaxValue;
+        float sliderAhead = float.MaxValue;
+        RoadHazard? slider = null;
         foreach (RoadHazard h in Hazards(battle))
         {
             if (!h)
@@ -171,36 +210,76 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                 case HazardKind.Bump when careful && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is { } block:
-                    // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
-                    if (_committed != h && _sliderWait < MaxSliderWait && SliderInTheWay(h, block, car, ahead, speed, right))
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
+                    if (ahead < sliderAhead)
                     {
-                        limit = 0f;
-                        _sliderWait += Time.DeltaTime;
-                    }
-                    else
-                    {
-                        _committed = h;
-                        _sliderWait = 0f;
+                        sliderAhead = ahead;
+                        slider = h;
                     }
 
                     break;
             }
         }
 
+        if (slider?.moving is { } block)
+        {
+            PassSlider(slider, block, car, road, sliderAhead, nearestSide, speed, ref targetOffset, ref limit);
+        }
+
         targetOffset = AvoidTraffic(battle, car, targetOffset, ref limit);
         return limit;
     }
 
-    private static bool SliderInTheWay(RoadHazard h, Transform block, Car car, float ahead, float speed, Vector3 right)
+    /// <summary>
+    /// Past a sliding block in a side lane: away from the next side hazard, else on the side the truck is on; stops
+    /// for the block while it is in the way of that lane, then commits to the gap.
+    /// </summary>
+    private void PassSlider(RoadHazard slider, Transform block, Car car, RoadInfo road, float sliderAhead, float nearestSide, float speed, ref float targetOffset, ref float limit)
+    {
+        if (_sliderFor != slider)
+        {
+            _sliderFor = slider;
+            _sliderSide = nearestSide > sliderAhead && nearestSide < float.MaxValue ? MathF.Sign(targetOffset) : MathF.Sign(car.roadOffset);
+            if (_sliderSide == 0f)
+            {
+                _sliderSide = 1f;
+            }
+        }
+
+        if (sliderAhead < nearestSide)
+        {
+            targetOffset = _sliderSide * SliderGap.Lane;
+        }
+
+        // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
+        float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
+        if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, _accel, lane))
+        {
+            limit = 0f;
+            _sliderWait += Time.DeltaTime;
+        }
+        else
+        {
+            if (_committed != slider && _sliderWait >= MaxSliderWait)
+            {
+                Log.Info("autoplay: no gap at a sliding block after " + MaxSliderWait.ToString(CultureInfo.InvariantCulture) + " s; going");
+            }
+
+            _committed = slider;
+            _sliderWait = 0f;
+        }
+    }
+
+    private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float accel, float lane)
     {
         if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
         {
             return false;
         }
 
-        // Where the block will be when the truck gets there: it bounces between its two ends.
-        float eta = ahead / MathF.Max(speed, SliderApproachSpeed);
+        // Where the block will be while the truck passes: it bounces between its two ends. The truck gets there
+        // holding the throttle from its present speed, speeding up as it has been seen to.
+        float eta = Arrival(ahead, speed, accel, out float arrivalSpeed);
         Vector3 span = slide.edgePos2 - slide.edgePos1;
         float len = span.Length();
         if (len < 1e-3f)
@@ -209,28 +288,69 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         }
 
         Vector3 axis = span / len;
+        Vector3 across = frame.Right;
         float s0 = Vector3.Dot(block.LocalPosition - slide.edgePos1, axis);
         float v = Vector3.Dot(slide.moveDir, axis) * slide.speed;
-        float now = Vector3.Dot(block.Position - car.Transform.Position, right);
+        float truckAt = Vector3.Dot(car.Transform.Position - frame.Position, across);
         if (ahead < SliderCommit)
         {
             // Committed: only a block right in the lane stops the truck now.
-            return MathF.Abs(now) < SliderClearance && eta > SliderWindow;
+            float now = Vector3.Dot(block.Position - frame.Position, across);
+            return MathF.Abs(now - truckAt) < SliderGap.Clearance && eta > SliderWindow;
         }
 
-        // The truck's length takes a moment to pass: the lane must stay clear around the arrival.
-        for (int k = -1; k <= 1; k++)
+        // The lane must stay clear from the arrival until the truck's length is past, with a margin either side.
+        float pass = SliderGap.PassSeconds(TruckLength(car), arrivalSpeed);
+        for (float t = MathF.Max(0f, eta - SliderWindow); t <= eta + pass + SliderWindow; t += SliderSampleStep)
         {
-            float t = MathF.Max(0f, eta + (k * SliderWindow));
             float s = PingPong(s0 + (v * t), len);
             Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
-            if (MathF.Abs(Vector3.Dot(then - car.Transform.Position, right)) < SliderClearance)
+            if (MathF.Abs(Vector3.Dot(then - frame.Position, across) - lane) < SliderGap.Clearance)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Seconds to cover <paramref name="distance"/> from <paramref name="speed"/> holding the throttle, speeding
+    /// up at <paramref name="accel"/> to the approach speed at most (never slowing down), and the speed then.
+    /// </summary>
+    internal static float Arrival(float distance, float speed, float accel, out float arrivalSpeed)
+    {
+        float v0 = MathF.Max(0f, speed);
+        float top = MathF.Max(v0, SliderApproachSpeed);
+        float a = MathF.Max(0.1f, accel);
+        float t1 = (top - v0) / a;
+        float d1 = (v0 + top) * 0.5f * t1;
+        if (d1 >= distance)
+        {
+            float t = (-v0 + MathF.Sqrt((v0 * v0) + (2f * a * distance))) / a;
+            arrivalSpeed = v0 + (a * t);
+            return t;
+        }
+
+        arrivalSpeed = top;
+        return t1 + ((distance - d1) / top);
+    }
+
+    /// <summary>The truck's length from its chassis box (the longest truck when it has none).</summary>
+    private static float TruckLength(Car car)
+        => car.Transform.Find("col_chassis")?.GetComponent<BoxCollider>() is { } box ? box.Size.Z : SliderGap.LongestTruck;
+
+    /// <summary>Deaths on the level now played: its failed tries just before this one and the continues of this try.</summary>
+    private int DeathsOnThisLevel()
+    {
+        int level = GameData.Singleton.curLevel, deaths = _rebirths;
+        IReadOnlyList<LevelResult> results = AutoPlay.Results;
+        for (int i = results.Count - 1; i >= 0 && results[i].Level == level && !results[i].Delivered; i--)
+        {
+            deaths += results[i].Deaths;
+        }
+
+        return deaths;
     }
 
     /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
@@ -240,6 +360,19 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float m = ((s % period) + period) % period;
         return m <= len ? m : period - m;
     }
+
+    /// <summary>How far ahead to let go to be down from <paramref name="speed"/> to <paramref name="to"/> (the brakes are weak).</summary>
+    internal static float BrakingDistance(float speed, float to)
+        => MathF.Max(MinBrakeLookAhead, ((speed * speed) - (to * to)) / (2f * BrakeDecel));
+
+    /// <summary>The piece goes down a hill.</summary>
+    private static bool Descends(RoadInfo road)
+        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc) && Array.Exists(desc.Spans, s => s.Rise < 0f);
+
+    /// <summary>The piece climbs or dips (its own bumps and kickers are no hills to keep the throttle on).</summary>
+    private static bool Climbs(RoadInfo road)
+        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc)
+           && Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips);
 
     /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
     private float SafeSpeed(RoadInfo road)

@@ -28,9 +28,9 @@ internal static class EnvPrefabs
     /// <summary>Authored road lists of the hand-made levels (stations are added by the road builder).</summary>
     public static readonly string[][] LevelRoads =
     [
-        ["road_straight_30", "road_curve_r30", "road_straight_20", "road_slope_up_1", "road_straight_30", "road_slope_down_1", "road_curve_l30", "road_wide_30", "road_straight_20"],
-        ["road_straight_30", "road_turn_l45", "road_hill_30", "road_bump_20", "road_turn_r45", "road_straight_20", "road_bumps_30", "road_straight_30"],
-        ["road_straight_20", "road_scurve_30", "road_slope_up_2", "road_turn_r90", "road_dip_30", "road_slope_down_2", "road_curve_l30", "road_straight_30"],
+        ["road_straight_30", "road_straight_20", "road_curve_r30", "road_straight_30", "road_wide_30", "road_curve_l30", "road_straight_30", "road_straight_20"],
+        ["road_straight_30", "road_curve_l30", "road_straight_20", "road_bump_20", "road_straight_30", "road_curve_r30", "road_wide_30", "road_straight_20"],
+        ["road_straight_20", "road_curve_r30", "road_slope_up_1", "road_straight_20", "road_curve_l30", "road_slope_down_1", "road_curve_r30", "road_straight_30"],
         ["road_straight_30", "road_slope_up_1", "road_jump_40", "road_landing_10", "road_turn_l45", "road_camber_30", "road_climb_r45", "road_descend_l45", "road_straight_20"],
         ["road_straight_20", "road_bridge_in", "road_bridge_30", "road_bridge_out", "road_bank_r90", "road_steep_up_3", "road_narrow_30", "road_steep_down_3", "road_washboard_40", "road_straight_30"],
     ];

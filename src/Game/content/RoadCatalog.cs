@@ -54,7 +54,7 @@ internal static class RoadCatalog
             new("road_bridge_30", new RoadSpan(30, WidthTo: BridgeWidth, Feature: Bridge)) { HardLevel = 2, StartWidth = BridgeWidth, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow, StartConnect = ["road_bridge_in"], EndConnect = ["road_bridge_out"] },
 
             // Hardness 3: the jump, steep climbs, banked hairpins, the narrow stretch, washboard, camber, the dip
-            new("road_jump_40", new RoadSpan(10), new RoadSpan(20, Feature: Jump, Amount: 1.6f), new RoadSpan(10)) { HardLevel = 3, SafeSpeed = 12, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
+            new("road_jump_40", new RoadSpan(6), new RoadSpan(28, Feature: Jump, Amount: 2.6f, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 8, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
             new("road_steep_up_3", new RoadSpan(4), new RoadSpan(32, Rise: 3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
             new("road_steep_down_3", new RoadSpan(4), new RoadSpan(32, Rise: -3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_bank_r90", new RoadSpan(3, BankTo: 10), new RoadSpan(24, Turn: 90, BankTo: 15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 8, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },

@@ -100,6 +100,9 @@ internal static class RoadCenterLine
 {
     private const float Step = 0.5f;
 
+    // Kickers are sampled finer so that their lip survives in the collider.
+    private const float FeatureStep = 0.25f;
+
     public static List<RoadFrame> Sample(RoadDesc desc)
     {
         var frames = new List<RoadFrame>(256);
@@ -108,7 +111,8 @@ internal static class RoadCenterLine
         frames.Add(MakeFrame(0f, pos, heading, 0f, bank, width, false));
         foreach (RoadSpan span in desc.Spans)
         {
-            int steps = Math.Max(1, (int)MathF.Ceiling(span.Length / Step));
+            float step = span.Feature == SpanFeature.Jump ? FeatureStep : Step;
+            int steps = Math.Max(1, (int)MathF.Ceiling(span.Length / step));
             float ds = span.Length / steps;
             float h0 = height, b0 = bank, w0 = width;
             float b1 = span.BankTo, w1 = span.WidthTo > 0 ? span.WidthTo : desc.Width;
@@ -166,8 +170,9 @@ internal static class RoadCenterLine
 
             case SpanFeature.Jump:
             {
-                // Rise gently over 80 % of the span, then fall away over the last 20 %.
-                const float Peak = 0.8f;
+                // Rise over 60 % of the span, steepening into the lip, then fall away over the rest: gently
+                // enough that a slow truck rolls down it, while a fast one flies over it and lands hard beyond.
+                const float Peak = 0.6f;
                 if (u <= Peak)
                 {
                     float t = u / Peak;

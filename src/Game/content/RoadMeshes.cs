@@ -128,7 +128,7 @@ internal static class RoadMeshes
             switch (span.Feature)
             {
                 case SpanFeature.Jump:
-                    for (float s = s0 + (span.Length * 0.45f); s < s0 + (span.Length * 0.8f); s += 1.2f)
+                    for (float s = s0 + (span.Length * 0.3f); s < s0 + (span.Length * 0.6f); s += 1.2f)
                     {
                         Stripe(mb, frames, s, 0.6f, ((int)(s / 1.2f) & 1) == 0 ? LineYellow : Asphalt * 0.25f);
                     }

@@ -43,6 +43,8 @@ internal static class RoadPrefabs
         float minHalf = frames.Min(f => f.HalfWidth);
         bool bridge = frames.Any(f => f.Bridge);
         info.offsetWidth = bridge ? 0f : MathF.Max(0f, minHalf - OffsetMargin);
+        info.straightAndLevel = Array.TrueForAll(desc.Spans, s => s.Turn == 0f && s.Rise == 0f && s.BankTo == 0f && s.Feature == SpanFeature.None);
+        info.kicker = Array.Exists(desc.Spans, s => s.Feature == SpanFeature.Jump);
         info.camFollowType = desc.CamFollowType;
         info.drag = desc.Drag;
         info.noCoin = desc.NoCoin;

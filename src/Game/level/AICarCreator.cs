@@ -29,6 +29,23 @@ public class AICarCreator : MonoBehaviour
         Create();
     }
 
+    /// <summary>
+    /// A truck that comes onto the segment without passing its drive trigger (put there when it moves on to the
+    /// next loading point, or reborn on it) starts the cars all the same: parked, they are walls in its lane.
+    /// </summary>
+    protected override void Update()
+    {
+        if (isDrive || !isCreator || roadInfo is null || Battle.Instance is not { } battle || battle.curCar is not { } truck || !truck)
+        {
+            return;
+        }
+
+        if (truck.curRoadInfo == roadInfo)
+        {
+            Drive();
+        }
+    }
+
     /// <summary>Places the cars on the segment, braked and kinematic; half of them, at random, face the other way.</summary>
     public void Create()
     {

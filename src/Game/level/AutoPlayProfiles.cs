@@ -6,7 +6,10 @@ public enum DriverProfile
     /// <summary>Slows for what it sees ahead: each piece's safe speed, bumps, jumps and sliding blocks.</summary>
     Careful,
 
-    /// <summary>Holds the throttle and lets go only to dodge deadly hazards (it waits for a sliding block's gap).</summary>
+    /// <summary>
+    /// Holds the throttle and lets go only to dodge deadly hazards (it waits for a sliding block's gap); on a
+    /// level where it has died twice it drives as the careful driver does, as a player learns a level.
+    /// </summary>
     Average,
 
     /// <summary>Holds full throttle and never lets go; it slides past pits, spinners and bombs but never waits.</summary>
@@ -30,8 +33,15 @@ public static class DriverProfiles
     /// <summary>The command-line name of <paramref name="profile"/>.</summary>
     public static string Name(DriverProfile profile) => Names[(int)profile];
 
-    /// <summary>The profile keeps to each piece's safe speed and eases off for bumps.</summary>
-    internal static bool KeepsSafeSpeed(DriverProfile p) => p == DriverProfile.Careful;
+    /// <summary>Deaths on one level after which the average driver drives it carefully.</summary>
+    internal const int AverageLearnsAfterDeaths = 2;
+
+    /// <summary>
+    /// The profile keeps to each piece's safe speed and eases off for bumps, having died
+    /// <paramref name="deathsOnLevel"/> times on the level it plays.
+    /// </summary>
+    internal static bool KeepsSafeSpeed(DriverProfile p, int deathsOnLevel = 0)
+        => p == DriverProfile.Careful || (p == DriverProfile.Average && deathsOnLevel >= AverageLearnsAfterDeaths);
 
     /// <summary>The profile lets go in front of a sliding block until its gap comes.</summary>
     internal static bool WaitsForGaps(DriverProfile p) => p != DriverProfile.Reckless;

@@ -490,33 +490,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
         {
             curCar.targetQua = curCar.Transform.Rotation;
             CameraCtr.Instance?.FollowAfterRebirth(curCar.curRoadInfo?.cameraForward ?? curCar.Transform.Forward);
-            StartPassedTraffic(curCar.curRoadInfo);
-        }
-    }
-
-    /// <summary>
-    /// The reborn truck stands at the start of its piece, past the drive trigger that lies just before it (and
-    /// past those of the pieces behind): that traffic starts now, else its parked cars would wait in the lanes
-    /// ahead for a trigger the truck never meets, and a truck behind one stays stuck against it.
-    /// </summary>
-    private void StartPassedTraffic(RoadInfo? at)
-    {
-        if (at is null || roadCreator is not { } rc)
-        {
-            return;
-        }
-
-        foreach (RoadInfo road in rc.roadInfos)
-        {
-            if (road.GetComponent<AICarCreator>() is { } creator)
-            {
-                AIRoadDriveTrigger.StartTraffic(creator);
-            }
-
-            if (road == at)
-            {
-                break;
-            }
+            AIRoadDriveTrigger.StartTrafficUpTo(roadCreator, curCar.curRoadInfo);
         }
     }
 

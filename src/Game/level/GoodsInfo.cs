@@ -74,13 +74,18 @@ public class GoodsInfo : MonoBehaviour
             return;
         }
 
+        Vector3 pos = Transform.Position;
         if (Battle.Instance is { } battle)
         {
             battle.goodsCurCount--;
+            if (battle.curCar is { } car && car)
+            {
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "goods lost: {0} on {1} at {2:0.0} m/s",
+                    Name, car.curRoadInfo is { } road ? TriggerPlacement.PieceName(road) : "-", PhysicsBridge.Velocity(car.GameObject).Length()));
+            }
         }
 
         Transform.SetParent(null, true);
-        Vector3 pos = Transform.Position;
         if (cfgId > 0 && GameDataManager.Instance.t_goodsContainer.GetBean(cfgId) is { } row)
         {
             ShowDropEffects(row, pos);

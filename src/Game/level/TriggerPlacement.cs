@@ -18,8 +18,12 @@ public static class TriggerPlacement
     // The deadly props allowed on a level: one, and one more every four levels.
     private const int DeadlyPerFourLevels = 4;
 
+    // Traffic: the first level with cars, and the levels between one more car per traffic piece.
+    private const int FirstTrafficLevel = 4;
+    private const int LevelsPerTrafficCar = 4;
+
     // Sliding blocks only where the offset width leaves room to pass them.
-    private const float MinSliderOffsetWidth = 2.6f;
+    private const float MinSliderOffsetWidth = 2.5f;
 
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
@@ -33,6 +37,7 @@ public static class TriggerPlacement
     public static void Decorate(RoadCreator rc, int levelId)
     {
         AddRebirthPoints(rc);
+        ThinTraffic(rc, levelId);
         if (levelId <= 1)
         {
             return;
@@ -66,11 +71,36 @@ public static class TriggerPlacement
         }
     }
 
-    /// <summary>A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.</summary>
+    /// <summary>
+    /// Traffic grows with the levels: a car knocking the truck throws goods off, so the first levels, which teach
+    /// driving with the load, have none; from level <see cref="FirstTrafficLevel"/> each traffic piece parks one
+    /// car, and one more every <see cref="LevelsPerTrafficCar"/> levels up to the piece's full row.
+    /// </summary>
+    internal static int TrafficCars(int levelId, int fullRow)
+        => levelId < FirstTrafficLevel ? 0 : Math.Min(fullRow, 1 + ((levelId - FirstTrafficLevel) / LevelsPerTrafficCar));
+
+    private static void ThinTraffic(RoadCreator rc, int levelId)
+    {
+        foreach (AICarCreator creator in rc.GameObject.GetComponentsInChildren<AICarCreator>())
+        {
+            creator.count = TrafficCars(levelId, creator.count);
+        }
+    }
+
+    /// <summary>
+    /// A truck that dies is reborn at the start of a road piece: give every piece without one its first path point.
+    /// A kicker gets none: a truck standing at its foot cannot climb its ramp, so it is reborn on the landing.
+    /// </summary>
     private static void AddRebirthPoints(RoadCreator rc)
     {
         foreach (RoadInfo road in rc.roadInfos)
         {
+            if (road.kicker)
+            {
+                road.rebirthPoint = null;
+                continue;
+            }
+
             if (road.rebirthPoint is null && road.navPoints.Length > 0)
             {
                 road.rebirthPoint = road.navPoints[0];
@@ -115,15 +145,22 @@ public static class TriggerPlacement
         }
 
         deadlyLeft--;
-        // A sliding block needs a road wide enough to leave a truck's gap at either end of its run.
+        // A sliding block needs a straight piece (see SliderFits); elsewhere a spinner takes its place.
         return roll switch
         {
             < 72 => LevelPieces.Pit,
             < 82 => LevelPieces.Bomb,
-            _ when roll < 91 || road.offsetWidth < MinSliderOffsetWidth => LevelPieces.Spinner,
-            _ => LevelPieces.Slider,
+            _ when SliderFits(road) => LevelPieces.Slider,
+            _ => LevelPieces.Spinner,
         };
     }
+
+    /// <summary>
+    /// A sliding block goes only on a straight, level, unbanked piece wide enough that a side lane leaves a
+    /// truck the gap <see cref="SliderGap"/> works out: there the block's run lies square across the road and a
+    /// truck that waited in front of it does not roll back.
+    /// </summary>
+    internal static bool SliderFits(RoadInfo road) => road.offsetWidth >= MinSliderOffsetWidth && road.straightAndLevel;
 
     /// <summary>
     /// True when the road keeps its slope (within <see cref="MaxBumpSlopeChange"/> from one path point to the next)

@@ -96,6 +96,32 @@ public class AIRoadDriveTrigger : TruckTrigger
     }
 
     /// <summary>
+    /// A truck reborn at the start of a piece stands past the drive trigger that lies just before it (and past
+    /// those of the pieces behind): that traffic starts now, else its parked cars would wait in the lanes ahead
+    /// for a trigger the truck never meets, and a truck behind one would stay stuck against it.
+    /// </summary>
+    public static void StartTrafficUpTo(RoadCreator? road, RoadInfo? at)
+    {
+        if (at is null || road is null)
+        {
+            return;
+        }
+
+        foreach (RoadInfo piece in road.roadInfos)
+        {
+            if (piece.GetComponent<AICarCreator>() is { } creator)
+            {
+                StartTraffic(creator);
+            }
+
+            if (piece == at)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>
     /// Starts the traffic of <paramref name="creator"/>'s piece and of the traffic pieces that join on ahead: their
     /// parked cars stand in the lanes that this piece's traffic drives into. Each creator still starts only once.
     /// </summary>

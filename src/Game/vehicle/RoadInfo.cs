@@ -28,6 +28,12 @@ public class RoadInfo : MonoBehaviour
     public Transform[]? aiReverseNavPoints;
     public float drag;
     public float offsetWidth;
+
+    /// <summary>The piece runs straight, level and unbanked, with no bumps, dips or kicker of its own.</summary>
+    public bool straightAndLevel;
+
+    /// <summary>The piece is a kicker: a truck standing at its foot cannot climb the ramp.</summary>
+    public bool kicker;
     public CameraCtr.FollowType camFollowType = CameraCtr.FollowType.Normal;
     public bool useFrontRoadCameraForward;
     public bool isStation;

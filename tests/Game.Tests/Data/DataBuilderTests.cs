@@ -36,7 +36,7 @@ public class DataBuilderTests : IDisposable
         { "t_color.json", "\"inShop\": false", "\"inShop\": 0", ["t_color.json", "row 1", "column \"inShop\"", "expected true or false"] },
         { "t_envColor.json", "\"fog\": \"BFE6FF\"", "\"fog\": \"BFE6F\"", ["t_envColor.json", "row 1", "column \"fog\"", "is not a colour"] },
         { "t_dial.json", "\"t_id\": 1, \"id\": 8,", "\"t_id\": 1, \"id\": 42,", ["t_dial.json", "row 1", "column \"id\"", "42 is not a t_id of t_car"] },
-        { "t_level.json", "\"goodsId\": 3", "\"goodsId\": 30", ["t_level.json", "row 2 (t_id 2)", "column \"goodsId\"", "not a t_id of t_goods"] },
+        { "t_level.json", "\"t_id\": 2, \"goodsId\": 1", "\"t_id\": 2, \"goodsId\": 30", ["t_level.json", "row 2 (t_id 2)", "column \"goodsId\"", "not a t_id of t_goods"] },
         { "t_road.json", "\"hardLevel\": 3, \"highState\": 3,", "\"hardLevel\": 3, \"highState\": 4,", ["t_road.json", "row 22 (t_id 22)", "column \"highState\"", "-3..3"] },
         { "t_road.json", "\"angle\": 30,", "\"angle\": 20,", ["t_road.json", "row 3", "column \"angle\"", "multiple of 15"] },
         { "t_road.json", "[\"road_bridge_out\"]", "[\"road_brigde_out\"]", ["t_road.json", "row 20", "column \"endConnectRoad\"", "road_brigde_out"] },

@@ -48,4 +48,29 @@ public class GoodsRideTests : DriveTestBase
             Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(turn), trial));
         }
     }
+
+    [Theory]
+    [InlineData("goods_box", 1f)]
+    [InlineData("goods_barrel", 1.5f)]
+    [InlineData("goods_watermelon", 1f)]
+    [InlineData("goods_glass", 2f)]
+    [InlineData("goods_tnt", 2f)]
+    [InlineData("goods_eggs", 1f)]
+    [InlineData("goods_log", 3f)]
+    public void A_kicker_at_full_speed_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size)
+    {
+        // A run-up long enough for the first truck to reach its top speed on the kicker.
+        string[] road = ["road_straight_30", "road_straight_30", "road_straight_30", "road_jump_40", "road_landing_10", "road_straight_30"];
+        int thrown = 0;
+        for (int trial = 0; trial < 10 && thrown == 0; trial++)
+        {
+            thrown += GoodsRide.Lost(Host, goods, size, road, speed: 28f, trial);
+        }
+
+        Assert.True(thrown > 0, $"{goods} stayed on over the kicker at full throttle in ten loadings");
+        for (int trial = 0; trial < 3; trial++)
+        {
+            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed("road_jump_40"), trial));
+        }
+    }
 }

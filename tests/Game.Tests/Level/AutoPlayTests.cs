@@ -1,4 +1,5 @@
 using System.Numerics;
+using Data.Containers;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 
@@ -64,6 +65,38 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.True(car.roadOffset < -0.6f, "offset " + car.roadOffset);
     }
 
+    [Theory]
+    [InlineData(DriverProfile.Careful, 0, true)]
+    [InlineData(DriverProfile.Average, 0, false)]
+    [InlineData(DriverProfile.Average, 1, false)]
+    [InlineData(DriverProfile.Average, 2, true)]
+    [InlineData(DriverProfile.Reckless, 9, false)]
+    public void The_average_driver_keeps_the_safe_speeds_on_a_level_it_has_died_on_twice(DriverProfile profile, int deaths, bool careful)
+        => Assert.Equal(careful, DriverProfiles.KeepsSafeSpeed(profile, deaths));
+
+    [Fact]
+    public void A_run_to_a_level_ends_when_that_level_is_delivered_or_the_tries_run_out()
+    {
+        StartGame(4);
+        AutoPlay.Start(5, DriverProfile.Careful, untilLevel: 5);
+        AutoPlay.Report(new LevelResult(4, true, 6, 6, 3, 500, 30, 1));
+        AutoPlay.Report(new LevelResult(5, false, 0, 6, 0, 0, 30, 1));
+        Assert.False(AutoPlay.Finished);
+        AutoPlay.Report(new LevelResult(5, true, 4, 6, 2, 400, 30, 1));
+        Assert.True(AutoPlay.Finished);
+
+        // A level that is never delivered: the cap of level ends stops the run.
+        AutoPlay.Start(3, DriverProfile.Careful, untilLevel: 9);
+        for (int i = 0; i < 2; i++)
+        {
+            AutoPlay.Report(new LevelResult(9, false, 0, 6, 0, 0, 30, 1));
+        }
+
+        Assert.False(AutoPlay.Finished);
+        AutoPlay.Report(new LevelResult(9, false, 0, 6, 0, 0, 30, 1));
+        Assert.True(AutoPlay.Finished);
+    }
+
     [Fact]
     public void A_delivery_is_answered_with_the_success_window_button_which_pays_and_moves_the_level_on()
     {
@@ -80,7 +113,8 @@ public sealed class AutoPlayTests : LevelTestBase
         LevelResult r = Assert.Single(AutoPlay.Results);
         Assert.True(r.Delivered);
         Assert.Equal((2, 3), (r.Level, r.Stars));
-        Assert.Equal(100 + (r.GoodsOnBoard * 70), r.Coins);
+        float value = GameDataManager.Instance.t_goodsContainer.GetBean(GameDataManager.Instance.t_levelContainer.GetBean(2)!.goodsId)!.value;
+        Assert.Equal(100 + (long)(r.GoodsOnBoard * value), r.Coins);
         // The window's own button paid and sent the truck to the next level.
         Assert.Equal(before + r.Coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed SuccessWindow/", StringComparison.Ordinal));

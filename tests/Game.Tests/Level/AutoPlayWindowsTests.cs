@@ -131,7 +131,7 @@ public sealed class AutoPlayWindowsTests : LevelTestBase
         Assert.True(AutoPlay.Stuck);
         Assert.True(AutoPlay.Finished);
         string line = Assert.Single(_lines);
-        Assert.Matches(@"^level=1 result=stuck reason=" + reason + @",state=\w+,stop=\w+,road=\S+,y=-?[\d.]+,open=\S* goods=\d+/\d+ stars=0 coins=0 sim_s=[\d.]+ wall_s=[\d.]+$", line);
+        Assert.Matches(@"^level=1 result=stuck reason=" + reason + @",state=\w+,stop=\w+,road=\S+,y=-?[\d.]+,up=-?[\d.]+,wheels_down=\d+,holding=(True|False),limit=[\d.]+,traffic=\S+,open=\S* goods=\d+/\d+ stars=0 coins=0 sim_s=[\d.]+ wall_s=[\d.]+$", line);
 
         // Given up: the driver's hands are off.
         Host.RunSeconds(40f, 0.1f);

@@ -212,6 +212,42 @@ public sealed class TriggerTests : LevelTestBase
         Assert.True(go.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(1, 5, 0)]
+    [InlineData(3, 5, 0)]
+    [InlineData(4, 5, 1)]
+    [InlineData(7, 5, 1)]
+    [InlineData(8, 5, 2)]
+    [InlineData(20, 5, 5)]
+    [InlineData(400, 5, 5)]
+    [InlineData(400, 2, 2)]
+    public void Traffic_starts_at_level_four_and_grows_to_the_full_row(int level, int fullRow, int cars)
+        => Assert.Equal(cars, TriggerPlacement.TrafficCars(level, fullRow));
+
+    [Fact]
+    public void A_truck_put_onto_a_traffic_segment_past_its_trigger_starts_the_parked_cars()
+    {
+        Battle b = NewBattle();
+        var segment = new GameObject("seg");
+        RoadInfo road = segment.AddComponent<RoadInfo>();
+        AICarCreator creator = segment.AddComponent<AICarCreator>();
+        Host.Step(Dt);
+        creator.isCreator = true;
+        Car parked = SpawnTruck(traffic: true);
+        creator.aiCars.Add(parked);
+        Car truck = SpawnTruck();
+        truck.Enabled = false;
+        b.curCar = truck;
+        truck.curRoadInfo = new GameObject("before").AddComponent<RoadInfo>();
+        Host.Step(Dt);
+        Assert.False(creator.isDrive);
+
+        truck.curRoadInfo = road;
+        Host.Step(Dt);
+        Assert.True(creator.isDrive);
+        Assert.Equal(CarState.Drive, parked.state);
+    }
+
     [Fact]
     public void Hazards_appear_from_level_two_and_the_same_level_gets_the_same_props()
     {

@@ -144,7 +144,7 @@ public static class TriggerContent
         LocalPingpongMove slide = block.AddComponent<LocalPingpongMove>();
         slide.moveDir = Vector3.UnitX;
         slide.width = 3f;
-        slide.speed = 2.5f;
+        slide.speed = 2f;
         root.GetComponent<RoadHazard>()!.moving = block.Transform;
 
         // Rails at both road edges.
@@ -239,7 +239,8 @@ public static class TriggerContent
         }
 
         RoadPrefabs.AddMesh(root.Transform, "bump_mesh", mb.ToMesh(Bump), Props);
-        Volume(root, new Vector3(0, 0.12f, 0), new Vector3(8f, 0.24f, 0.7f), trigger: false);
+        // The solid part is half the painted height: a slow truck rolls over it instead of sitting on its edge.
+        Volume(root, new Vector3(0, 0.06f, 0), new Vector3(8f, 0.12f, 0.7f), trigger: false);
         root.AddComponent<CarImpactTrigger>();
         return root;
     }
