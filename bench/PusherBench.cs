@@ -13,8 +13,8 @@ namespace SteadyHaul.Bench;
 /// stack) and at the normal 6, as the game runs it (the physics goes multi-threaded by itself above 120 awake
 /// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes, the bytes one step allocates
 /// after warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's
-/// inside and everything else (the physics layer and the table's own per-frame work), with a line per run that
-/// splits the library's time by stage.
+/// inside (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the
+/// physics layer and the table's own per-frame work), with a line per run that splits the library's time by stage.
 /// </summary>
 public static class PusherBench
 {
@@ -29,7 +29,7 @@ public static class PusherBench
     {
         var inv = CultureInfo.InvariantCulture;
         double best60 = double.MaxValue, best6 = double.MaxValue, st60 = double.MaxValue, st6 = double.MaxValue;
-        long bytes60 = long.MaxValue, bytes6 = long.MaxValue, lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue;
+        long bytes60 = long.MaxValue, bytes6 = long.MaxValue, lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue, removals = long.MaxValue;
         int onDesk = 0;
         for (int r = 0; r < Rounds; r++)
         {
@@ -43,9 +43,11 @@ public static class PusherBench
             PhysicsWorld.CountingAllocations = true;
             PhysicsWorld.AllocatedInLibrary = 0;
             (ms, b, _) = Measure(60, multiThreaded: false);
-            lib = Math.Min(lib, PhysicsWorld.AllocatedInLibrary / Steps);
+            long inLibrary = (PhysicsWorld.AllocatedInLibrary + PhysicsWorld.AllocatedInLibraryRemovals) / Steps;
+            lib = Math.Min(lib, inLibrary);
+            removals = Math.Min(removals, PhysicsWorld.AllocatedInLibraryRemovals / Steps);
             layer = Math.Min(layer, (PhysicsWorld.AllocatedInSteps - PhysicsWorld.AllocatedInLibrary) / Steps);
-            own = Math.Min(own, Math.Max(0, b - (PhysicsWorld.AllocatedInLibrary / Steps)));
+            own = Math.Min(own, Math.Max(0, b - inLibrary));
             PhysicsWorld.CountingAllocations = false;
             st60 = Math.Min(st60, ms);
             st6 = Math.Min(st6, Measure(6, multiThreaded: false).Ms);
@@ -63,6 +65,7 @@ public static class PusherBench
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step={bytes60}"));
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step_6={bytes6}"));
         Console.WriteLine(string.Create(inv, $"pusher_library_alloc_bytes_per_step={lib}"));
+        Console.WriteLine(string.Create(inv, $"pusher_library_removal_alloc_bytes_per_step={removals}"));
         Console.WriteLine(string.Create(inv, $"pusher_own_alloc_bytes_per_step={own}"));
         Console.WriteLine(string.Create(inv, $"pusher_physics_layer_alloc_bytes_per_step={layer}"));
     }
@@ -140,7 +143,7 @@ public static class PusherBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        PhysicsWorld.AllocatedInLibrary = PhysicsWorld.AllocatedInSteps = 0;
+        PhysicsWorld.AllocatedInLibrary = PhysicsWorld.AllocatedInSteps = PhysicsWorld.AllocatedInLibraryRemovals = 0;
         long before = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Steps; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.UI;
 using Color = Raylib_cs.Color;
 
 namespace SteadyHaul.Desktop;
@@ -39,7 +40,15 @@ public sealed class AdCardOverlay
     private static readonly Color Sky = new(65, 170, 247, 255);
     private static readonly Color Tag = new(255, 200, 61, 255);
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
     private Func<Font>? _font;
+
+    // A left press began on the card's button: its release there closes the card.
+    private bool _armed;
+
+    // A button or key was down on the card's last frame: the card keeps the devices until it is up.
+    private bool _held;
 
     private readonly CardAdProvider _provider;
 
@@ -51,8 +60,11 @@ public sealed class AdCardOverlay
     /// <summary>The installed overlay, if any.</summary>
     public static AdCardOverlay? Current { get; private set; }
 
-    /// <summary>The card is up: the game must not see the mouse or the keys.</summary>
-    public bool CapturesInput => _provider.CapturesInput;
+    /// <summary>
+    /// The game must not see the mouse or the keys: the card is up, or a button or key held on it is not released
+    /// yet (the card went at the press of CLOSE or Escape, and what is still down belongs to the card).
+    /// </summary>
+    public bool CapturesInput => _provider.CapturesInput || _held;
 
     public static AdCardOverlay Install(CardAdProvider provider)
     {
@@ -67,31 +79,88 @@ public sealed class AdCardOverlay
     /// </summary>
     public void PollInput()
     {
+        bool pressed = MouseButtonTap.TakePressed((int)MouseButton.Left) | Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+        // Quick presses of the other buttons were made on the card too: they must not wait for the game.
+        MouseButtonTap.TakePressed((int)MouseButton.Right);
+        MouseButtonTap.TakePressed((int)MouseButton.Middle);
+
+        // The queue of pressed keys also holds a press that was released within the same poll.
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            escape |= k == (int)KeyboardKey.Escape;
+        }
+
+        var devices = new CardDevices(
+            Raylib.GetMousePosition(),
+            pressed,
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            escape,
+            RaylibInput.AnyHeld());
+        Take(devices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// One frame of input that belongs to the card (see <see cref="CapturesInput"/>), in a window of
+    /// <paramref name="width"/> by <paramref name="height"/> pixels. CLOSE works as a push button: it closes the card
+    /// when a press that began on it ends on it. Everything the game saw held is let go, and the game gets the
+    /// devices back only on the frame after every button and key is up, so neither the press, nor its moves, nor
+    /// its release (nor a click made of them) reach what lies under the card.
+    /// </summary>
+    internal void Take(in CardDevices devices, int width, int height)
+    {
         for (int i = 0; i < 3; i++)
         {
             Input.SetButton(i, false);
         }
 
-        foreach (Key k in Enum.GetValues<Key>())
+        foreach (Key k in AllKeys)
         {
-            if (k != Key.None)
+            Input.SetKey(k, false);
+        }
+
+        // A touch the UI had when the card came up ends now because the card took the pointer, not because the
+        // player let go over it: it must not click.
+        if (Stage.IsTouching)
+        {
+            Stage.CancelClick();
+        }
+
+        if (_provider.CapturesInput)
+        {
+            Rectangle button = ButtonRect(Scale(width, height), Origin(width, height));
+            bool over = Contains(button, devices.Pointer);
+            if (devices.Pressed)
             {
-                Input.SetKey(k, false);
+                _armed = over;
+            }
+
+            if (_armed && !devices.Down)
+            {
+                _armed = false;
+                if (over)
+                {
+                    _provider.Close();
+                }
+            }
+            else if (devices.Escape)
+            {
+                _provider.Close();
             }
         }
-
-        if (!_provider.CapturesInput)
+        else
         {
-            return;
+            _armed = false;
         }
 
-        bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left)
-                       && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), ButtonRect(Scale(), Origin()));
-        if (clicked || Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            _provider.Close();
-        }
+        _held = devices.AnyHeld;
     }
+
+    /// <summary>Where the card's button sits in a window of this size (pixels, top-left origin).</summary>
+    internal static Rectangle CloseButtonRect(int width, int height) => ButtonRect(Scale(width, height), Origin(width, height));
+
+    private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 
     /// <summary>Draws the card when one shows, else the banner strip when it is visible.</summary>
     public void Draw()
@@ -106,12 +175,16 @@ public sealed class AdCardOverlay
         }
     }
 
-    private static float Scale() => MathF.Min(Raylib.GetScreenWidth() / RefWidth, Raylib.GetScreenHeight() / RefHeight);
+    private static float Scale() => Scale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    private static Vector2 Origin()
+    private static float Scale(int width, int height) => MathF.Min(width / RefWidth, height / RefHeight);
+
+    private static Vector2 Origin() => Origin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private static Vector2 Origin(int width, int height)
     {
-        float s = Scale();
-        return new Vector2((Raylib.GetScreenWidth() - CardWidth * s) / 2f, (Raylib.GetScreenHeight() - CardHeight * s) / 2f);
+        float s = Scale(width, height);
+        return new Vector2((width - CardWidth * s) / 2f, (height - CardHeight * s) / 2f);
     }
 
     private static Rectangle ButtonRect(float s, Vector2 o)
@@ -246,3 +319,10 @@ public sealed class AdCardOverlay
         Raylib.DrawTextEx(font, text, at, size, 0, color);
     }
 }
+
+/// <summary>
+/// The devices in one frame, as far as the sponsored card cares: the pointer (window pixels, top-left origin), a
+/// left press this frame (a quick click that was already released counts), the left button held, Escape pressed,
+/// and whether any mouse button or key is still down.
+/// </summary>
+internal readonly record struct CardDevices(Vector2 Pointer, bool Pressed, bool Down, bool Escape, bool AnyHeld);

@@ -10,7 +10,6 @@ internal static class RaylibInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private static readonly Dictionary<int, Key> KeyOf = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private static bool _tapInstallTried;
-    private static int _lastPolledFrame = -1;
 
     /// <summary>
     /// When set (an unattended run), the game's driver owns the pointer: the real mouse is not copied, so it can't
@@ -30,14 +29,6 @@ internal static class RaylibInput
             _tapInstallTried = true;
             MouseButtonTap.Install();
         }
-
-        // Presses made while the game was not reading the mouse (a sponsored card had it) are not the game's.
-        if (Time.FrameCount != _lastPolledFrame + 1)
-        {
-            MouseButtonTap.Clear();
-        }
-
-        _lastPolledFrame = Time.FrameCount;
 
         if (!PointerDriven)
         {
@@ -88,6 +79,26 @@ internal static class RaylibInput
                 }
             }
         }
+    }
+
+    /// <summary>Any mouse button or any key the game reads is down.</summary>
+    public static bool AnyHeld()
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+            || Raylib.IsMouseButtonDown(MouseButton.Middle))
+        {
+            return true;
+        }
+
+        foreach ((_, KeyboardKey rk) in Keys)
+        {
+            if (Raylib.IsKeyDown(rk))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Poll(int button, MouseButton rb)

@@ -14,16 +14,19 @@ public static partial class World
                 return;
             }
 
-            Component[] comps = go.ComponentList.ToArray();
-            foreach (Component c in comps)
+            using (var comps = new ListSnapshot<Component>(go.ComponentList))
             {
-                if (!c.IsDestroyed && go.IsLive)
+                foreach (Component c in comps.Items)
                 {
-                    ActivateComponent(c);
+                    if (!c.IsDestroyed && go.IsLive)
+                    {
+                        ActivateComponent(c);
+                    }
                 }
             }
 
-            foreach (Transform child in go.Transform.ChildList.ToArray())
+            using var children = new ListSnapshot<Transform>(go.Transform.ChildList);
+            foreach (Transform child in children.Items)
             {
                 if (go.IsLive)
                 {
@@ -33,15 +36,19 @@ public static partial class World
         }
         else
         {
-            foreach (Component c in go.ComponentList.ToArray())
+            using (var comps = new ListSnapshot<Component>(go.ComponentList))
             {
-                if (!c.IsDestroyed)
+                foreach (Component c in comps.Items)
                 {
-                    DeactivateComponent(c);
+                    if (!c.IsDestroyed)
+                    {
+                        DeactivateComponent(c);
+                    }
                 }
             }
 
-            foreach (Transform child in go.Transform.ChildList.ToArray())
+            using var children = new ListSnapshot<Transform>(go.Transform.ChildList);
+            foreach (Transform child in children.Items)
             {
                 if (child.GameObject.ActiveSelf)
                 {

@@ -80,9 +80,9 @@ public static partial class World
         int guard = 0;
         while (DestroyQueue.Count > 0 && guard++ < 64)
         {
-            EngineObject[] batch = DestroyQueue.ToArray();
+            using var batch = new ListSnapshot<EngineObject>(DestroyQueue);
             DestroyQueue.Clear();
-            foreach (EngineObject o in batch)
+            foreach (EngineObject o in batch.Items)
             {
                 DestroyImmediate(o);
             }
@@ -103,12 +103,16 @@ public static partial class World
 
     private static void CallDestroyHooks(GameObject go)
     {
-        foreach (Transform child in go.Transform.ChildList.ToArray())
+        using (var children = new ListSnapshot<Transform>(go.Transform.ChildList))
         {
-            CallDestroyHooks(child.GameObject);
+            foreach (Transform child in children.Items)
+            {
+                CallDestroyHooks(child.GameObject);
+            }
         }
 
-        foreach (Component c in go.ComponentList.ToArray())
+        using var comps = new ListSnapshot<Component>(go.ComponentList);
+        foreach (Component c in comps.Items)
         {
             if (c is Behaviour b)
             {

@@ -27,6 +27,12 @@ internal sealed partial class PhysicsWorld
     internal static long AllocatedInCallbacks { get; set; }
 
     /// <summary>
+    /// Bytes the library allocates while counting (see <see cref="CountingAllocations"/>) outside the steps, when
+    /// bodies leave the world (less the layer's contact callbacks it raises on the way).
+    /// </summary>
+    internal static long AllocatedInLibraryRemovals { get; set; }
+
+    /// <summary>
     /// Bytes of whole steps and of the callbacks' delivery after them while <see cref="CountingAllocations"/> (the
     /// layer's work, the library's, and what the receiving behaviours allocate).
     /// </summary>

@@ -187,7 +187,14 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
 
         JBody b = rb.Body;
         rb.Body = null;
+        long callbacks = AllocatedInCallbacks;
+        long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         J.Remove(b);
+        if (CountingAllocations)
+        {
+            AllocatedInLibraryRemovals += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
+        }
+
         int i = rb.ListIndex;
         if (i >= 0 && i < Bodies.Count && ReferenceEquals(Bodies[i], rb))
         {

@@ -22,6 +22,11 @@ internal static class StationPrefabs
     private const float PadWidth = 14f;
     private const float Taper = 6f;
 
+    // Shoulders beside the entry, from the last piece's straight run-out to the end of the taper, a little below the
+    // deck: a trailer whose rear swings wide as the truck turns in rolls over them instead of dropping off the edge.
+    private const float ShoulderBack = 4f;
+    private const float ShoulderDrop = 0.03f;
+
     // Palette
     private static readonly Color Wall = Color.FromBytes(250, 240, 222);
     private static readonly Color Roof = Color.FromBytes(222, 86, 70);
@@ -125,6 +130,15 @@ internal static class StationPrefabs
             pad.Transform.SetParent(t, false);
             pad.Transform.LocalPosition = c;
             pad.AddComponent<BoxCollider>().Size = size;
+
+            float inner = RoadDesc.DefaultWidth * 0.5f, outer = YardWidth * 0.5f;
+            var sc = new Vector3(side * ((inner + outer) * 0.5f), -0.6f - ShoulderDrop, (Taper - ShoulderBack) * 0.5f);
+            var ssize = new Vector3(outer - inner, 1.2f, Taper + ShoulderBack);
+            mb.AddBox(sc, ssize, Pad, Color.FromBytes(190, 186, 176), Pad);
+            var shoulder = new GameObject(side < 0 ? "shoulder_left" : "shoulder_right") { Tag = RoadPrefabs.RoadTag };
+            shoulder.Transform.SetParent(t, false);
+            shoulder.Transform.LocalPosition = sc;
+            shoulder.AddComponent<BoxCollider>().Size = ssize;
         }
     }
 

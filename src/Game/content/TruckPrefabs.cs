@@ -20,7 +20,8 @@ internal sealed record TruckStyle(
     bool BoxBed = false,
     bool Traffic = false,
     bool Stakes = false,
-    float Lift = 0f);
+    float Lift = 0f,
+    bool Tipper = false);
 
 /// <summary>Truck and traffic car models: body, cab, cargo bed, wheel colliders and visual wheels.</summary>
 internal static class TruckPrefabs
@@ -60,7 +61,7 @@ internal static class TruckPrefabs
         new("truck_van", Color.FromBytes(70, 150, 236), Color.FromBytes(245, 245, 245), true, 2, 5.8f, 2.3f, 0.48f, 1500, 28.2f, 2050, BoxBed: true),
         new("truck_flatbed", Color.FromBytes(255, 176, 46), Color.FromBytes(60, 62, 74), false, 2, 6.2f, 2.4f, 0.5f, 1550, 28.6f, 2150),
         new("truck_box", Color.FromBytes(96, 200, 120), Color.FromBytes(250, 240, 210), false, 2, 6.4f, 2.4f, 0.5f, 1600, 29f, 2250, BoxBed: true),
-        new("truck_dump", Color.FromBytes(255, 206, 40), Color.FromBytes(70, 74, 86), true, 3, 6.8f, 2.5f, 0.52f, 1700, 29.2f, 2350, BoxBed: true),
+        new("truck_dump", Color.FromBytes(255, 206, 40), Color.FromBytes(70, 74, 86), true, 3, 6.8f, 2.5f, 0.52f, 1700, 29.2f, 2350, BoxBed: true, Tipper: true),
         new("truck_logger", Color.FromBytes(40, 150, 110), Color.FromBytes(150, 104, 66), true, 3, 7.0f, 2.5f, 0.52f, 1750, 29.6f, 2400, Stakes: true),
         new("truck_semi", Color.FromBytes(236, 236, 240), Color.FromBytes(230, 70, 60), true, 3, 7.6f, 2.6f, 0.54f, 1850, 30.4f, 2600),
         new("truck_monster", Color.FromBytes(150, 100, 220), Color.FromBytes(120, 230, 90), false, 2, 5.8f, 2.7f, 0.8f, 1700, 30.8f, 2700, Lift: 0.45f),
@@ -236,7 +237,45 @@ internal static class TruckPrefabs
         }
 
         var front = new Vector3(0, deck + (rail * 0.75f), bedMid + (bedLen * 0.5f) - 0.06f);
-        parts.AddBox(front, new Vector3(w - 0.1f, rail * 1.5f, 0.12f), Chassis);
+        if (s.Tipper)
+        {
+            TipperBin(paint, parts, s, bedLen, bedMid, deck, rail);
+        }
+        else
+        {
+            parts.AddBox(front, new Vector3(w - 0.1f, rail * 1.5f, 0.12f), Chassis);
+        }
+    }
+
+    /// <summary>
+    /// The tipper's bin round the bed: deep painted sides reaching under the deck, ribbed, a tall headboard with a
+    /// guard over the cab, and the rear hinge it tips on. The walls the load meets stay the bed's rails,
+    /// so a tipper keeps its goods no better than the other trucks.
+    /// </summary>
+    private static void TipperBin(MeshBuilder paint, MeshBuilder parts, TruckStyle s, float bedLen, float bedMid, float deck, float rail)
+    {
+        float w = s.Width;
+        float frontZ = bedMid + (bedLen * 0.5f);
+        float backZ = bedMid - (bedLen * 0.5f);
+        const float Skirt = 0.2f;
+        foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+        {
+            float x = side * ((w * 0.5f) + 0.02f);
+            paint.AddBox(new Vector3(x, deck + ((rail - Skirt) * 0.5f), bedMid), new Vector3(0.08f, rail + Skirt, bedLen), Color.White);
+            for (int i = 0; i < 4; i++)
+            {
+                float z = backZ + (bedLen * (i + 0.5f) / 4f);
+                parts.AddBox(new Vector3(x + (side * 0.05f), deck + ((rail - Skirt) * 0.5f), z), new Vector3(0.05f, rail + Skirt, 0.1f), s.Accent);
+            }
+        }
+
+        // Headboard and a guard over the cab's roof and its light, clear of the exhaust stack at the cab's back corner.
+        const float HeadHeight = 1.5f + 0.3f;
+        paint.AddBox(new Vector3(0, deck + (HeadHeight * 0.5f), frontZ - 0.08f), new Vector3(w - 0.1f, HeadHeight, 0.12f), Color.White);
+        paint.AddBox(new Vector3(0, deck + HeadHeight - 0.05f, frontZ + 0.35f), new Vector3(w - 0.7f, 0.1f, 0.85f), Color.White);
+
+        // The pins of the rear hinge the bin tips on, through both skirts.
+        parts.AddBox(new Vector3(0, deck - Skirt + 0.08f, backZ + 0.12f), new Vector3(w + 0.1f, 0.12f, 0.12f), Chrome);
     }
 
     private static WheelData[] Wheels(Transform t, TruckStyle s, float halfL, float halfW, float mount)

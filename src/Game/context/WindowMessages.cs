@@ -67,6 +67,12 @@ public static class MainWindowMsg
     /// <summary>The replay button goes (the level is over).</summary>
     public const int HideReplay = 12;
 
+    /// <summary>
+    /// The delivery is closed and the truck drives on to the shop or the slot machine: the goods counter and the
+    /// trailer bonus of the level just delivered go until the next level is placed.
+    /// </summary>
+    public const int LeaveStation = 13;
+
     /// <summary>The debug button goes.</summary>
     public const int HideDebug = 101;
 }

@@ -331,6 +331,7 @@ public sealed class LevelStops(Battle level)
             return;
         }
 
+        Context.SendWindow(Battle.MainWindowName, MainWindowMsg.LeaveStation);
         truck.MoveToTransform(points, StopType.EnterShop, false, false);
     }
 
@@ -342,6 +343,7 @@ public sealed class LevelStops(Battle level)
             return;
         }
 
+        Context.SendWindow(Battle.MainWindowName, MainWindowMsg.LeaveStation);
         truck.MoveToTransform(points, StopType.EnterSlot, false, false);
     }
 

@@ -47,8 +47,16 @@ public sealed class DebugComp
             TapAnimBinding.BindClick(ok, OnOkBtn);
         }
 
+        // The way out without acting on the typed values; the back key presses it too (MainWindow.BackButton).
+        TapAnimBinding.BindClick(binding.closeBtn, Hide);
         InitList();
     }
+
+    /// <summary>True while the panel is on screen.</summary>
+    public bool IsShown => uis?.root is { Displayed: true };
+
+    /// <summary>The panel's close button, pressed by the back key while the panel is shown.</summary>
+    public GObject? CloseButton => IsShown ? uis?.closeBtn : null;
 
     public void Show(bool isShow)
     {

@@ -20,6 +20,11 @@ public sealed class CarSteering(Car car)
     private const float ApproachLimitFactor = 1.1f;
     private const float ApproachVelocityCap = 8f;
 
+    // Into a station's yard and on to its unload point the target lies this far ahead along the centre line, so a
+    // truck coming in from the side of the road glides onto the line instead of turning hard across, which swings
+    // a trailer's rear off the road's edge.
+    internal const float CentreLineLookAhead = 6f;
+
     /// <summary>The segment the car followed last (kept when it leaves the road).</summary>
     public RoadInfo? lastRoadInfo;
 
@@ -78,6 +83,10 @@ public sealed class CarSteering(Car car)
                 if (!ai)
                 {
                     car.curMoveDis = dis;
+                    if (road is { isStation: true, isLevelEnd: true })
+                    {
+                        targetPos += Vector3.Transform(Vector3.UnitZ, targetQua) * CentreLineLookAhead;
+                    }
                 }
 
                 Steer();
@@ -145,6 +154,10 @@ public sealed class CarSteering(Car car)
         Vector3 nav = (car.navTrans ?? car.Transform).Position;
         Vector3 local = t.InverseTransformPoint(nav);
         local.X = 0f;
+        if (car.curStopType == StopType.EnterUnloadPos)
+        {
+            local.Z = MathF.Min(local.Z + CentreLineLookAhead, MathF.Max(local.Z, 0f));
+        }
         targetPos = t.TransformPoint(local);
         dragForce = 0f;
         float z = t.InverseTransformPoint(car.Transform.Position).Z;

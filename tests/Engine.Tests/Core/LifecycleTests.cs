@@ -124,6 +124,43 @@ public sealed class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void Switching_objects_off_and_on_and_destroying_them_allocates_nothing_once_warmed_up()
+    {
+        // Pieces come and go every step on a busy table: the walk over components and children must not copy them.
+        static GameObject Piece()
+        {
+            var go = new GameObject("piece");
+            go.AddComponent<UpdateOnly>();
+            var child = new GameObject("child");
+            child.AddComponent<UpdateOnly>();
+            child.Transform.SetParent(go.Transform);
+            return go;
+        }
+
+        GameObject[] pieces = Enumerable.Range(0, 40).Select(_ => Piece()).ToArray();
+        Host.RunFrames(2);
+        for (int i = 0; i < 20; i++)
+        {
+            pieces[i].SetActive(false);
+            pieces[i].SetActive(true);
+            EngineObject.Destroy(pieces[i]);
+        }
+
+        World.FlushDestroys();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 20; i < pieces.Length; i++)
+        {
+            pieces[i].SetActive(false);
+            pieces[i].SetActive(true);
+            EngineObject.Destroy(pieces[i]);
+        }
+
+        World.FlushDestroys();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(pieces, p => Assert.True(p == null));
+    }
+
+    [Fact]
     public void DestroyImmediate_runs_hooks_now_for_the_whole_subtree()
     {
         var parent = new GameObject("p");

@@ -229,8 +229,9 @@ public sealed class DialWindowTests : WindowsFixture
 
         Click(main.uis.dialBtn);
         DialWindow win = Assert.IsType<DialWindow>(Mgr.GetWindow("DialWindow"));
+        Seconds(0.5f);
         Click(win.uis!.playBtn!);
-        Seconds(WholeSpin);
+        Seconds(WholeSpin + 0.5f);
         Click(win.uis.closeBtn!);
         Seconds(0.5f);
 

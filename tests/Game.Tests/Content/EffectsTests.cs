@@ -181,4 +181,30 @@ public sealed class EffectsTests : IDisposable
         Assert.All(names, n => Assert.True(UIPackage.CreateObjectFromURL(UIPackage.GetItemURL("Icon", n)) is GComponent { NumChildren: > 3 }, n));
         Assert.DoesNotContain(_logs.Lines, l => l.Message.Contains("UI ", StringComparison.Ordinal) || l.Message.Contains("load res error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_garage_picture_shows_the_load_in_the_open_as_every_truck_carries_it()
+    {
+        // Every truck carries its goods on an open bed, where they can slide off: a picture of a closed box body
+        // (a box drawn behind the cab taller than the cab's sill board) sells a truck the garage does not have.
+        Assert.NotNull(UIPackage.AddPackage("UI/Icon"));
+        var closed = new List<string>();
+        foreach (var car in GameDataManager.Instance.t_carContainer.getList())
+        {
+            foreach (string name in (string[])[car.icon, car.unlockIcon])
+            {
+                var icon = (GComponent)UIPackage.CreateObjectFromURL(UIPackage.GetItemURL("Icon", name))!;
+                if (icon.GetChild("cargo") is GGraph { Shape: GraphShape.Rect or GraphShape.RoundRect } body && body.Height > 40f)
+                {
+                    closed.Add(car.model + " " + name);
+                }
+
+                // The garage tile and the unlock badge draw the same truck.
+                var twin = (GComponent)UIPackage.CreateObjectFromURL(UIPackage.GetItemURL("Icon", car.icon))!;
+                Assert.Equal(twin.NumChildren, icon.NumChildren);
+            }
+        }
+
+        Assert.Empty(closed);
+    }
 }

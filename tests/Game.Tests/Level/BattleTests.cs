@@ -425,6 +425,7 @@ public sealed class BattleTests : LevelTestBase
         b.curStationRoadInfo!.enterSlotPoints = [b.curStationRoadInfo.end];
         b.StatisticsEnd();
         Assert.Equal(StopType.EnterSlot, b.curCar!.curStopType);
+        Assert.Contains(Windows, w => w is { Name: "MainWindow", Msg: MainWindowMsg.LeaveStation });
         Assert.Contains(Logs.Lines, l => l.Message.StartsWith("event Level_Sucess levelId=5", StringComparison.Ordinal));
         SwitchedWindows.Install().HasWindow = name => name == "SlotWindow";
         EventDispatcher.Singleton.DispatchEvent(EventID.EnterSlot, null);

@@ -234,7 +234,11 @@ public sealed class PushCoinWindowTests : WindowsFixture
         Host.RunFrames(1);
         Assert.Equal(1, Pieces);
         Assert.Equal(900, Coins);
-        Assert.Equal("900", Uis.coinTxt!.Text!.Replace(",", string.Empty, StringComparison.Ordinal));
+        Assert.Equal("900", Uis.coinTxt!.Text);
+
+        // A big balance reads as on the road: plain digits, no thousands separator.
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, 55340, true);
+        Assert.Equal("55340", Uis.coinTxt.Text);
     }
 
     [Fact]

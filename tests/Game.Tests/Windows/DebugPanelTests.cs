@@ -56,6 +56,33 @@ public sealed class DebugPanelTests : WindowsFixture
     }
 
     [Fact]
+    public void Escape_and_the_close_button_shut_the_panel_without_acting_on_typed_values()
+    {
+        MainWindow win = OpenMain(debug: true);
+        Coins = 100;
+        Click(win.uis!.debugBtn!);
+        Row(win, "加金币").valueInTxt!.Text = "500";
+
+        Mgr.OnBackKey();
+        Seconds(0.3f);
+        Assert.False(win.devComp!.Visible);
+        Assert.Null(Mgr.GetWindow("SettingWindow"));
+        Assert.Equal(100, Coins);
+
+        // With the panel shut the back key is the settings again; the panel's own close button shuts it too.
+        Mgr.OnBackKey();
+        Seconds(0.3f);
+        Assert.True(Mgr.IsWindowOpen("SettingWindow"));
+        Mgr.CloseWindow("SettingWindow");
+        Seconds(0.3f);
+        Click(win.uis.debugBtn!);
+        Assert.True(win.devComp.Visible);
+        Click(win.uis.devComp.closeBtn!);
+        Assert.False(win.devComp.Visible);
+        Assert.Equal(100, Coins);
+    }
+
+    [Fact]
     public void Typed_coins_are_added_once_on_OK_and_the_panel_hides()
     {
         MainWindow win = OpenMain(debug: true);

@@ -78,6 +78,28 @@ public sealed class MainWindowTests : WindowsFixture
         Assert.Equal("no", _ui.haveTruckCtr.SelectedPage);
     }
 
+    [Fact]
+    public void Driving_on_from_the_end_station_drops_the_goods_count_and_trailer_bonus_until_the_next_level()
+    {
+        Send(2);
+        Send(8);
+        Send(7);
+        Assert.True(_ui.goodsTxt!.Displayed);
+
+        Send(13); // off to the slot machine or the shop, the trailer left at the station
+        Assert.Equal("no", _ui.haveTruckCtr!.SelectedPage);
+        Assert.False(_ui.truckCoinTxt!.Displayed);
+        Assert.Equal("no", _ui.unloadCmpCtr!.SelectedPage);
+        Assert.False(_ui.goodsTxt.Displayed);
+        Assert.False(_win.contentPane!.GetChild("goodsBg")!.Displayed);
+        Assert.False(_win.contentPane.GetChild("goodsIcon")!.Displayed);
+
+        Send(1); // the next level placed at its loading point
+        Send(2);
+        Assert.True(_ui.goodsTxt.Displayed);
+        Assert.True(_win.contentPane.GetChild("goodsIcon")!.Displayed);
+    }
+
     [Theory]
     [InlineData(new[] { 1, 3 }, false)]
     [InlineData(new[] { 2, 3 }, true)]

@@ -99,6 +99,9 @@ public sealed class RefitWindowTests : TruckWindowsFixture
         RefitWindow win = OpenShop();
         Assert.Equal(Color.White, CoinBtn(win, 0).TitleColor);
         Assert.NotEqual(Color.White, CoinBtn(win, 1).TitleColor);   // 1200: out of reach, shown red
+        // ... and readable on the button's orange face (the contrast asked of body text).
+        Color face = ((GGraph)CoinBtn(win, 1).GetChild("face")!).FillColor;
+        Assert.InRange(Contrast(CoinBtn(win, 1).TitleColor, face), 4.5, 21.0);
 
         Click(CoinBtn(win, 1));
         Assert.Equal(1100, Coins);
@@ -180,5 +183,14 @@ public sealed class RefitWindowTests : TruckWindowsFixture
         Data.UnlockAllColor();
         Seconds(4.1f);
         Assert.False(badge.Visible);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 (same) to 21 (black on white), from their relative luminance.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Lin(float c) => c <= 0.04045f ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double L(Color c) => (0.2126 * Lin(c.R)) + (0.7152 * Lin(c.G)) + (0.0722 * Lin(c.B));
+        double la = L(a), lb = L(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 }

@@ -80,12 +80,14 @@ public sealed class UIExport_DevCompByName : UIExportBase
 {
     public GList? itemList;
     public GLoader? okLoader;
+    public GButton? closeBtn;
 
     public UIExport_DevCompByName(GComponent? ui)
         : base(ui)
     {
         itemList = GetList(ui, "itemList");
         okLoader = GetLoader(ui, "okLoader");
+        closeBtn = GetBtn(ui, "closeBtn");
     }
 }
 

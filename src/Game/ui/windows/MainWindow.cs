@@ -139,6 +139,11 @@ public class MainWindow : BaseWindow
                 }
 
                 break;
+            case MainWindowMsg.LeaveStation:
+                // Off the level road nothing is on board and no trailer is hitched: its readouts go with it.
+                ClearLevelBadges(u);
+                SetGoodsCounter(false);
+                break;
             case MainWindowMsg.ShowRedPoint:
                 SetVisible(contentPane?.GetChild("redPoint"), true);
                 break;
@@ -161,6 +166,9 @@ public class MainWindow : BaseWindow
                 break;
         }
     }
+
+    /// <summary>While the debug panel is open the back key closes it rather than opening the settings over it.</summary>
+    public override GObject? BackButton => debugComp?.CloseButton ?? base.BackButton;
 
     /// <summary>True while the slide hint is shown or fading in.</summary>
     public bool HintShown => _hintOn;
@@ -209,7 +217,7 @@ public class MainWindow : BaseWindow
         }
 
         int level = GameData.Singleton.curLevel;
-        u.haveTruckCtr?.SelectedPage = "no";
+        ClearLevelBadges(u);
         u.stateCtr?.SelectedPage = PlayPage;
         if (u.replayBtn is { } replayBtn)
         {
@@ -217,7 +225,6 @@ public class MainWindow : BaseWindow
             replayBtn.Alpha = 1f;
         }
 
-        u.unloadCmpCtr?.SelectedPage = "no";
         SetText(u.curLevelTxt, level.ToString(CultureInfo.InvariantCulture));
         SetText(u.nextLevelTxt, (level + 1).ToString(CultureInfo.InvariantCulture));
         AnalyticsManager.LogEvent("Main_BtnClick_Start", "levelId", level);
@@ -228,10 +235,19 @@ public class MainWindow : BaseWindow
     /// "UNLOADED!" and the trailer bonus belong to the level just played: a truck placed at a loading point (a new
     /// level, or a replay without the trailer) starts without them.
     /// </summary>
-    private static void ClearLevelBadges(UIExport_MainWindowByName u)
+    private void ClearLevelBadges(UIExport_MainWindowByName u)
     {
         u.unloadCmpCtr?.SelectedPage = "no";
         u.haveTruckCtr?.SelectedPage = "no";
+        SetGoodsCounter(true);
+    }
+
+    /// <summary>The goods counter (its plate, box icon and count), shown on the play page while a level runs.</summary>
+    private void SetGoodsCounter(bool on)
+    {
+        SetVisible(contentPane?.GetChild("goodsBg"), on);
+        SetVisible(contentPane?.GetChild("goodsIcon"), on);
+        SetVisible(uis?.goodsTxt, on);
     }
 
     private void UpdateLevelText(bool showHoldHint)

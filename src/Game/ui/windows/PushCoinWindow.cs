@@ -308,7 +308,8 @@ public class PushCoinWindow : BaseWindow
     {
         if (uis?.coinTxt is { } txt)
         {
-            txt.Text = GameTool.FormatNumber(GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+            // The balance reads as it does on the road and in the garage: plain digits, no grouping.
+            txt.Text = GameData.Singleton.GetStatisticCount(DataID.CoinCount).ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -28,6 +28,9 @@ public class RefitWindow : BaseWindow
     // Colour swatches are drawn a little brighter than the paint.
     private const float SwatchBoost = 1.2f;
 
+    // A price the balance does not reach: a deep red that stays readable on the orange price button.
+    internal static readonly Color PriceOutOfReach = Color.FromBytes(150, 0, 24);
+
     private static readonly Vector3 StagePosition = new(0f, -340f, 0f);
     private static readonly DateTime NeverRefreshed = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
@@ -400,7 +403,7 @@ public class RefitWindow : BaseWindow
             if (item.GetChild("coinBtn") is GButton coinBtn)
             {
                 bool short_ = long.TryParse(coinBtn.Title, NumberStyles.Integer, CultureInfo.InvariantCulture, out long p) && balance < p;
-                coinBtn.TitleColor = short_ ? Color.FromBytes(255, 97, 97) : Color.White;
+                coinBtn.TitleColor = short_ ? PriceOutOfReach : Color.White;
             }
         }
     }
