@@ -32,8 +32,11 @@ internal sealed partial class AutoPlayDriver
         }
 
         _open.Clear();
-        foreach (string name in AutoPlayWindows.Windows())
+        // By index: the list's enumerator through its interface would cost an object a frame.
+        IReadOnlyList<string> windows = AutoPlayWindows.Windows();
+        for (int i = 0; i < windows.Count; i++)
         {
+            string name = windows[i];
             if (ui.GetWindow(name) is { IsHide: false } win)
             {
                 _open.Add((name, win));

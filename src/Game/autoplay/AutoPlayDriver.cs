@@ -87,6 +87,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private RoadCreator? _hazardRoad;
     [NonSerialized] private RoadHazard? _committed;
     [NonSerialized] private readonly Dictionary<RoadInfo, float> _safeSpeeds = [];
+    [NonSerialized] private readonly Dictionary<RoadInfo, PieceGrade> _grades = [];
     [NonSerialized] private float _sliderWait;
     [NonSerialized] private RoadHazard? _sliderFor;
     [NonSerialized] private float _accel = FirstAccel;
@@ -365,14 +366,36 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     internal static float BrakingDistance(float speed, float to)
         => MathF.Max(MinBrakeLookAhead, ((speed * speed) - (to * to)) / (2f * BrakeDecel));
 
+    [Flags]
+    private enum PieceGrade : byte
+    {
+        None = 0,
+        Climbs = 1,
+        Descends = 2,
+    }
+
     /// <summary>The piece goes down a hill.</summary>
-    private static bool Descends(RoadInfo road)
-        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc) && Array.Exists(desc.Spans, s => s.Rise < 0f);
+    private bool Descends(RoadInfo road) => (GradeOf(road) & PieceGrade.Descends) != 0;
 
     /// <summary>The piece climbs or dips (its own bumps and kickers are no hills to keep the throttle on).</summary>
-    private static bool Climbs(RoadInfo road)
-        => RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc)
-           && Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips);
+    private bool Climbs(RoadInfo road) => (GradeOf(road) & PieceGrade.Climbs) != 0;
+
+    // Looked up once per piece, as the safe speed: the lookup cuts the piece's name, which would cost a string a frame.
+    private PieceGrade GradeOf(RoadInfo road)
+    {
+        if (!_grades.TryGetValue(road, out PieceGrade grade))
+        {
+            if (RoadCatalog.TryGet(TriggerPlacement.PieceName(road), out RoadDesc desc))
+            {
+                grade |= Array.Exists(desc.Spans, s => s.Rise > 0f || s.Feature == SpanFeature.Dips) ? PieceGrade.Climbs : PieceGrade.None;
+                grade |= Array.Exists(desc.Spans, s => s.Rise < 0f) ? PieceGrade.Descends : PieceGrade.None;
+            }
+
+            _grades[road] = grade;
+        }
+
+        return grade;
+    }
 
     /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
     private float SafeSpeed(RoadInfo road)
@@ -393,6 +416,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         {
             _hazardRoad = rc;
             _safeSpeeds.Clear();
+            _grades.Clear();
             _hazards.Clear();
             if (rc is not null)
             {
