@@ -47,9 +47,6 @@ internal static unsafe class MouseButtonTap
         return true;
     }
 
-    /// <summary>Forgets the presses noted so far (they went to something else, such as the sponsored card).</summary>
-    public static void Clear() => Array.Clear(Pressed);
-
     /// <summary>Puts our callback in front of raylib's; call once, after the window is open.</summary>
     public static void Install()
     {

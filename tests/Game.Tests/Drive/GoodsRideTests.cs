@@ -9,14 +9,20 @@ public class GoodsRideTests : DriveTestBase
 {
     private static readonly string[] Flat = ["road_straight_30", "road_straight_30", "road_straight_30"];
 
+    /// <summary>Every goods kind with its piece size.</summary>
+    public static TheoryData<string, float> Kinds => new()
+    {
+        { "goods_box", 1f },
+        { "goods_barrel", 1.5f },
+        { "goods_watermelon", 1f },
+        { "goods_glass", 2f },
+        { "goods_tnt", 2f },
+        { "goods_eggs", 1f },
+        { "goods_log", 3f },
+    };
+
     [Theory]
-    [InlineData("goods_box", 1f)]
-    [InlineData("goods_barrel", 1.5f)]
-    [InlineData("goods_watermelon", 1f)]
-    [InlineData("goods_glass", 2f)]
-    [InlineData("goods_tnt", 2f)]
-    [InlineData("goods_eggs", 1f)]
-    [InlineData("goods_log", 3f)]
+    [MemberData(nameof(Kinds))]
     public void A_load_on_a_flat_road_at_a_sensible_speed_stays_on(string goods, float size)
     {
         for (int trial = 0; trial < 3; trial++)
@@ -35,42 +41,31 @@ public class GoodsRideTests : DriveTestBase
     [InlineData("goods_log", 3f, "road_scurve_30")]
     public void A_turn_at_full_throttle_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size, string turn)
     {
-        string[] road = ["road_straight_30", turn, "road_straight_30"];
-        int thrown = 0;
-        for (int trial = 0; trial < 10 && thrown == 0; trial++)
-        {
-            thrown += GoodsRide.Lost(Host, goods, size, road, speed: 28f, trial);
-        }
-
-        Assert.True(thrown > 0, $"{goods} stayed on through {turn} at full throttle in ten loadings");
-        for (int trial = 0; trial < 3; trial++)
-        {
-            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(turn), trial));
-        }
+        ThrownAtFullThrottleKeptAtSafeSpeed(goods, size, ["road_straight_30", turn, "road_straight_30"], turn, "through " + turn);
     }
 
     [Theory]
-    [InlineData("goods_box", 1f)]
-    [InlineData("goods_barrel", 1.5f)]
-    [InlineData("goods_watermelon", 1f)]
-    [InlineData("goods_glass", 2f)]
-    [InlineData("goods_tnt", 2f)]
-    [InlineData("goods_eggs", 1f)]
-    [InlineData("goods_log", 3f)]
+    [MemberData(nameof(Kinds))]
     public void A_kicker_at_full_speed_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size)
     {
         // A run-up long enough for the first truck to reach its top speed on the kicker.
         string[] road = ["road_straight_30", "road_straight_30", "road_straight_30", "road_jump_40", "road_landing_10", "road_straight_30"];
+        ThrownAtFullThrottleKeptAtSafeSpeed(goods, size, road, "road_jump_40", "over the kicker");
+    }
+
+    /// <summary>At full throttle some of the load comes off in at least one of ten loadings; at the piece's safe speed none does.</summary>
+    private void ThrownAtFullThrottleKeptAtSafeSpeed(string goods, float size, string[] road, string piece, string where)
+    {
         int thrown = 0;
         for (int trial = 0; trial < 10 && thrown == 0; trial++)
         {
             thrown += GoodsRide.Lost(Host, goods, size, road, speed: 28f, trial);
         }
 
-        Assert.True(thrown > 0, $"{goods} stayed on over the kicker at full throttle in ten loadings");
+        Assert.True(thrown > 0, $"{goods} stayed on {where} at full throttle in ten loadings");
         for (int trial = 0; trial < 3; trial++)
         {
-            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed("road_jump_40"), trial));
+            Assert.Equal(0, GoodsRide.Lost(Host, goods, size, road, speed: RoadCatalog.SafeSpeed(piece), trial));
         }
     }
 }
