@@ -24,6 +24,7 @@ internal sealed partial class PhysicsWorld
         if (CountingAllocations)
         {
             AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (GC.GetAllocatedBytesForCurrentThread() - mark > 0) { Probe?.Invoke("dispatch", GC.GetAllocatedBytesForCurrentThread() - mark); }
         }
     }
 
@@ -113,6 +114,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            long pm = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (enter)
@@ -128,6 +130,7 @@ internal sealed partial class PhysicsWorld
             {
                 beh.Report(e);
             }
+            { long d = GC.GetAllocatedBytesForCurrentThread() - pm; if (d > 0) { Probe?.Invoke("recv trig " + beh.GetType().Name + (enter ? " enter" : " exit"), d); } }
         }
 
         _receivers.Clear();
@@ -149,6 +152,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            long pm = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (enter)
@@ -164,6 +168,7 @@ internal sealed partial class PhysicsWorld
             {
                 beh.Report(e);
             }
+            { long d = GC.GetAllocatedBytesForCurrentThread() - pm; if (d > 0) { Probe?.Invoke("recv coll " + beh.GetType().Name, d); } }
         }
 
         _receivers.Clear();

@@ -30,12 +30,18 @@ internal sealed partial class PhysicsWorld
         _pairs.EnsureCapacity(want);
         _changed.EnsureCapacity(want);
         _carry.EnsureCapacity(want);
+
+        // A piece overlaps a trigger or two at a time (drop area, pocket); a heap breaks many joints in one step.
+        _triggerPairs.EnsureCapacity(Bodies.Count + 64);
+        _triggerHits.EnsureCapacity((Bodies.Count * 2) + 64);
+        _brokenJoints.EnsureCapacity(64);
         for (int i = _pairs.Count + _pairPool.Count; i < want; i++)
         {
             _pairPool.Push(new ContactPair());
         }
 
         _pairPool.EnsureCapacity(want);
+        ReserveLibrary(Bodies.Count + (Bodies.Count / 2) + 16, want);
     }
 
     /// <summary>

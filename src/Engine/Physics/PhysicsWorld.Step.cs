@@ -22,6 +22,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal static bool CountingAllocations { get; set; }
 
+    internal static Action<string, long>? Probe;
+
     internal static long AllocatedInLibrary { get; set; }
 
     internal static long AllocatedInCallbacks { get; set; }
@@ -43,34 +45,39 @@ internal sealed partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long stepMark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         StepIndex++;
-        Flush();
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); Flush(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("Flush();", pd); } }
         if (_depthDirty)
         {
             SortByDepth();
         }
 
         ApplySettings(dt);
-        PreSync(dt);
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); PreSync(dt); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("PreSync(dt);", pd); } }
         GuardBodies("before the step");
+        ReservePairTable();
+        KeepLargeIslandsOnTop();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long callbacks = AllocatedInCallbacks;
         long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
         if (CountingAllocations)
         {
-            AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
+            long probeBytes = GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
+            AllocatedInLibrary += probeBytes;
+            if (probeBytes != 0) { Probe?.Invoke("step", probeBytes); }
         }
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         GuardBodies("in the step");
-        PostSync();
-        KinematicTriggerPass();
-        CollectTriggers();
-        CheckJoints(dt);
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); PostSync(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("PostSync();", pd); } }
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); KinematicTriggerPass(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("KinematicTriggerPass();", pd); } }
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); CollectTriggers(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("CollectTriggers();", pd); } }
+        { long pz = GC.GetAllocatedBytesForCurrentThread(); CheckJoints(dt); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("CheckJoints(dt);", pd); } }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (CountingAllocations)
         {
             AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - stepMark;
+            if (GC.GetAllocatedBytesForCurrentThread() - stepMark > 0) { Probe?.Invoke("wholestep", GC.GetAllocatedBytesForCurrentThread() - stepMark); }
         }
 
         double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
