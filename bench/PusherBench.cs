@@ -25,21 +25,8 @@ public static class PusherBench
     private const float Step = 0.02f;
     private const double FrameMs = 1000.0 / 60.0;
 
-    private static Action<string, long>? _probe;
-
     public static void Run()
     {
-        if (Environment.GetEnvironmentVariable("PUSHER_PROBE") is not null)
-        {
-            var hist = new Dictionary<string, int>();
-            _probe = (k, b) => { string key = k + " " + b; hist[key] = hist.GetValueOrDefault(key) + 1; };
-            PhysicsWorld.CountingAllocations = true;
-            (double pm, long pb, _) = Measure(60, multiThreaded: false);
-            Console.WriteLine($"probe: {pm:F2} ms {pb} B/step lib {PhysicsWorld.AllocatedInLibrary / Steps} rem {PhysicsWorld.AllocatedInLibraryRemovals / Steps} layer {(PhysicsWorld.AllocatedInSteps - PhysicsWorld.AllocatedInLibrary) / Steps}");
-            foreach (var kv in hist.OrderBy(kv => kv.Key)) { Console.WriteLine($"  {kv.Key} x{kv.Value}"); }
-            return;
-        }
-
         var inv = CultureInfo.InvariantCulture;
         double best60 = double.MaxValue, best6 = double.MaxValue, st60 = double.MaxValue, st6 = double.MaxValue;
         long bytes60 = long.MaxValue, bytes6 = long.MaxValue, lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue, removals = long.MaxValue;
@@ -132,16 +119,7 @@ public static class PusherBench
         battle.NewStack(207, at);
         battle.NewStack(206, at + desk.TransformDirection(new Vector3(1f, 0f, 0f)));
         Physics.DefaultSolverIterations = iterations;
-        for (int w = 0; w < WarmSteps; w++)
-        {
-            host.Step(Step);
-            if (_probe is not null)
-            {
-                var hs = PhysicsWorld.Current!.J.DynamicTree.HashSetInfo;
-                Console.Write($" w{hs.TotalSize}/{hs.Count}");
-            }
-        }
-
+        host.RunFrames(WarmSteps, Step);
         Physics.DefaultSolverIterations = iterations;
         int pieces = battle.coinRoot!.ChildCount;
         double stepMs = 0, solverMs = 0;
@@ -166,22 +144,15 @@ public static class PusherBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
         PhysicsWorld.AllocatedInLibrary = PhysicsWorld.AllocatedInSteps = PhysicsWorld.AllocatedInLibraryRemovals = 0;
-        PhysicsWorld.Probe = _probe;
         long before = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Steps; i++)
         {
             host.Step(Step);
-            if (_probe is not null && i % 10 == 0)
-            {
-                var hs = PhysicsWorld.Current!.J.DynamicTree.HashSetInfo;
-                Console.Write($" {hs.TotalSize}/{hs.Count}");
-            }
         }
 
 
         sw.Stop();
-        PhysicsWorld.Probe = null;
         long after = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake"));
         Console.WriteLine("    library ms by stage: " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(stages.Length).Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n}={stages[k] / Steps:F2}"))));

@@ -24,7 +24,6 @@ internal sealed partial class PhysicsWorld
         if (CountingAllocations)
         {
             AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
-            if (GC.GetAllocatedBytesForCurrentThread() - mark > 0) { Probe?.Invoke("dispatch", GC.GetAllocatedBytesForCurrentThread() - mark); }
         }
     }
 
@@ -60,7 +59,7 @@ internal sealed partial class PhysicsWorld
             _pairs.Remove(p.Key);
             if (p.Trigger)
             {
-                _triggerPairs.Remove(p);
+                RemoveTriggerPair(p);
             }
 
             bool owed = p.Reported;
@@ -83,6 +82,19 @@ internal sealed partial class PhysicsWorld
 
         _carry.Clear();
         DeliverJointBreaks();
+    }
+
+    // By reference: the list's own Remove makes the type's default equality comparer on its first call.
+    private void RemoveTriggerPair(ContactPair p)
+    {
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            if (ReferenceEquals(_triggerPairs[i], p))
+            {
+                _triggerPairs.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void Deliver(ContactPair p, bool enter)
@@ -114,7 +126,6 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            long pm = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (enter)
@@ -130,7 +141,6 @@ internal sealed partial class PhysicsWorld
             {
                 beh.Report(e);
             }
-            { long d = GC.GetAllocatedBytesForCurrentThread() - pm; if (d > 0) { Probe?.Invoke("recv trig " + beh.GetType().Name + (enter ? " enter" : " exit"), d); } }
         }
 
         _receivers.Clear();
@@ -152,7 +162,6 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            long pm = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (enter)
@@ -168,7 +177,6 @@ internal sealed partial class PhysicsWorld
             {
                 beh.Report(e);
             }
-            { long d = GC.GetAllocatedBytesForCurrentThread() - pm; if (d > 0) { Probe?.Invoke("recv coll " + beh.GetType().Name, d); } }
         }
 
         _receivers.Clear();

@@ -2,7 +2,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
-using Jitter2.Dynamics;
 
 namespace SteadyHaul.Engine;
 
@@ -94,11 +93,9 @@ internal sealed partial class PhysicsWorld
         => J.BroadPhaseFilter = Physics.AnyLayerIgnored || _ignoredBodies.Count > 0 ? _layerFilter ??= new LayerFilter(this) : null;
 
     /// <summary>
-    /// Which shapes whose boxes overlap the broad phase keeps as a pair to test: never two shapes of one body, and
-    /// never two static shapes (the library skips those in every step anyway; a desk built of many boxes beside
-    /// its walls would otherwise hold thousands of such pairs, and the pair table would grow and shrink by
-    /// 128 KB at a time as they come and go). Static bodies are only made for static colliders and never change
-    /// their motion type. The pair floor's placeholders pair with each other only while it is laid.
+    /// Which tree entries whose boxes overlap the broad phase keeps as a pair (and, each step, passes on to the
+    /// narrow phase): the library's rule (never two shapes of one body), and the pair floor's placeholders only
+    /// with each other and only while the floor is laid, so that none of them ever reaches a step.
     /// </summary>
     private bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
@@ -107,14 +104,6 @@ internal sealed partial class PhysicsWorld
             return _acceptFloorPairs && a is PairFloorProxy && b is PairFloorProxy;
         }
 
-        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-        {
-            JBody? ba = sa.RigidBody;
-            JBody? bb = sb.RigidBody;
-            return !ReferenceEquals(ba, bb)
-                && !(ba is { MotionType: MotionType.Static } && bb is { MotionType: MotionType.Static });
-        }
-
-        return true;
+        return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 }

@@ -79,7 +79,7 @@ internal sealed partial class PhysicsWorld
         // when the pair parts; the pool's own stack holds every record when all pairs have parted.
         Stack<Arbiter> arbiters = ArbiterPool(J);
         int live = J.RawData.ActiveContacts.Length + J.RawData.InactiveContacts.Length;
-        arbiters.EnsureCapacity(pairs);
+        arbiters.EnsureCapacity(pairs * 2);
         for (int i = arbiters.Count + live; i < pairs; i++)
         {
             arbiters.Push(new Arbiter());
@@ -97,14 +97,39 @@ internal sealed partial class PhysicsWorld
             islands.Push(island);
         }
 
-        // A large island (a heap joined through the plate) grows towards every body.
+        // A large island (a heap joined through the plate) grows towards every body; in a heap, a few pooled
+        // islands are kept with room for every body too, for the large parts that split off (see
+        // KeepLargeIslandsOnTop).
         foreach (Island island in J.Islands)
         {
             HashSet<JBody> set = BodiesOf(island);
             set.EnsureCapacity(set.Count > bodies / 4 ? bodies : ContactsPerBody);
         }
 
+        if (Bodies.Count >= HeapBodies)
+        {
+            int large = 0;
+            foreach (Island island in islands)
+            {
+                if (large == LargeIslands)
+                {
+                    break;
+                }
+
+                BodiesOf(island).EnsureCapacity(bodies);
+                large++;
+            }
+
+            _largeOnTop = LargeIslands;
+        }
+
         ReserveLibraryLists(bodies, pairs);
+
+        ReserveIslandSearch(bodies);
+
+        // The broad phase's queries (also the swept-collision pass's) make their search stack per thread on first use.
+        J.DynamicTree.Query(_overlapCandidates, new JBoundingBox(new JVector(-3e6f), new JVector(-3e6f + 1f)));
+        _overlapCandidates.Clear();
 
         // In a heap (the coin table) the static parts it lies on and falls onto take contacts with many pieces;
         // scenes of a few bodies (the road) keep the library's small default.
@@ -138,12 +163,20 @@ internal sealed partial class PhysicsWorld
     private static FieldInfo? LibraryField(Type type, string name)
     {
         FieldInfo? f = type.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
-        if (f is null && !LibraryFieldsMissing.Contains(name))
+        if (f is null)
         {
-            LibraryFieldsMissing.Add(name);
+            NoteMissing(name);
         }
 
         return f;
+    }
+
+    private static void NoteMissing(string name)
+    {
+        if (!LibraryFieldsMissing.Contains(name))
+        {
+            LibraryFieldsMissing.Add(name);
+        }
     }
 
     /// <summary>The per-step lists and maps (the deterministic solve's, the swept-collision pass's, the pair map).</summary>
@@ -183,27 +216,63 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    private static readonly Type? IslandHelperType = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+
+    /// <summary>
+    /// The island split's search (both sides' queues and visited lists, one set per thread, made on first use)
+    /// walks up to every body of the island that comes apart: sized here, on the thread that steps the world.
+    /// </summary>
+    private static void ReserveIslandSearch(int bodies)
+    {
+        if (IslandHelperType is null)
+        {
+            NoteMissing("IslandHelper");
+            return;
+        }
+
+        foreach (string name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+        {
+            FieldInfo? f = IslandHelperType.GetField(name, BindingFlags.Static | BindingFlags.NonPublic);
+            if (f is null)
+            {
+                NoteMissing(name);
+                continue;
+            }
+
+            object? current = f.GetValue(null);
+            if (current is null)
+            {
+                f.SetValue(null, Activator.CreateInstance(f.FieldType, bodies));
+            }
+            else
+            {
+                EnsureCapacity(current, bodies);
+            }
+        }
+    }
+
     // Public on the framework's collections, private on the library's own bags.
     private static void EnsureCapacity(object? collection, int capacity)
         => collection?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])?.Invoke(collection, [capacity]);
 
     // Pooled islands kept on top of the library's island pool with room for every body.
-    private const int LargeIslands = 4;
+    private const int LargeIslands = 8;
+    private int _largeOnTop = LargeIslands;
     private readonly List<Island> _islandScratch = [];
     private readonly List<Island> _largeScratch = [];
 
     /// <summary>
     /// When an island comes apart the library moves the bodies of one side into an island from its pool, whose
     /// body set then grows to hold them: a heap joined through the plate splits off a hundred or more coins at a
-    /// time, and islands from the pool are mostly ones that held a single piece. Before each step this keeps
-    /// <see cref="LargeIslands"/> islands with room for every body on top of the pool (they are taken first),
-    /// reordering the pool only when one was taken. New large islands are made only when the body count grows.
+    /// time, and islands from the pool are mostly ones that held a single piece. <see cref="ReserveLibrary"/>
+    /// makes <see cref="LargeIslands"/> islands with room for every body; before each step this keeps those of
+    /// them that are in the pool on top of it (they are taken first), reordering the pool only when one was taken.
     /// </summary>
     private void KeepLargeIslandsOnTop()
     {
         Stack<Island> pool = IslandPool(J);
         int room = Bodies.Count;
-        if (room < 32 || pool.Count < LargeIslands)
+        if (room < HeapBodies || pool.Count < LargeIslands)
         {
             return;
         }
@@ -222,6 +291,12 @@ internal sealed partial class PhysicsWorld
             }
         }
 
+        // Large islands given back to the pool (merged into another) lie deeper in it: looked for now and then.
+        if (seen >= _largeOnTop && StepIndex % 50 != 0)
+        {
+            return;
+        }
+
         _islandScratch.Clear();
         _largeScratch.Clear();
         while (pool.TryPop(out Island? island))
@@ -234,17 +309,12 @@ internal sealed partial class PhysicsWorld
             pool.Push(_islandScratch[i]);
         }
 
-        while (_largeScratch.Count < LargeIslands)
-        {
-            Island island = pool.Count > 0 ? pool.Pop() : new Island();
-            BodiesOf(island).EnsureCapacity(room + (room / 2));
-            _largeScratch.Add(island);
-        }
-
         foreach (Island island in _largeScratch)
         {
             pool.Push(island);
         }
+
+        _largeOnTop = _largeScratch.Count;
 
         _islandScratch.Clear();
         _largeScratch.Clear();

@@ -22,8 +22,6 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal static bool CountingAllocations { get; set; }
 
-    internal static Action<string, long>? Probe;
-
     internal static long AllocatedInLibrary { get; set; }
 
     internal static long AllocatedInCallbacks { get; set; }
@@ -45,14 +43,14 @@ internal sealed partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long stepMark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         StepIndex++;
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); Flush(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("Flush();", pd); } }
+        Flush();
         if (_depthDirty)
         {
             SortByDepth();
         }
 
         ApplySettings(dt);
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); PreSync(dt); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("PreSync(dt);", pd); } }
+        PreSync(dt);
         GuardBodies("before the step");
         ReservePairTable();
         KeepLargeIslandsOnTop();
@@ -62,22 +60,19 @@ internal sealed partial class PhysicsWorld
         J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
         if (CountingAllocations)
         {
-            long probeBytes = GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
-            AllocatedInLibrary += probeBytes;
-            if (probeBytes != 0) { Probe?.Invoke("step", probeBytes); }
+            AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
         }
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         GuardBodies("in the step");
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); PostSync(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("PostSync();", pd); } }
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); KinematicTriggerPass(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("KinematicTriggerPass();", pd); } }
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); CollectTriggers(); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("CollectTriggers();", pd); } }
-        { long pz = GC.GetAllocatedBytesForCurrentThread(); CheckJoints(dt); long pd = GC.GetAllocatedBytesForCurrentThread() - pz; if (pd > 0) { Probe?.Invoke("CheckJoints(dt);", pd); } }
+        PostSync();
+        KinematicTriggerPass();
+        CollectTriggers();
+        CheckJoints(dt);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (CountingAllocations)
         {
             AllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - stepMark;
-            if (GC.GetAllocatedBytesForCurrentThread() - stepMark > 0) { Probe?.Invoke("wholestep", GC.GetAllocatedBytesForCurrentThread() - stepMark); }
         }
 
         double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -194,9 +194,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         J.Remove(b);
         if (CountingAllocations)
         {
-            long probeBytes = GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
-            AllocatedInLibraryRemovals += probeBytes;
-            if (probeBytes != 0) { Probe?.Invoke("remove", probeBytes); }
+            AllocatedInLibraryRemovals += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
         }
 
         int i = rb.ListIndex;
