@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld
     // A body in a heap keeps contacts and connections with up to this many others without its sets growing.
     private const int ContactsPerBody = 16;
 
-    // Hubs (static and kinematic bodies: the desk, the plate, the road) touch many bodies at once.
+    // A kinematic body (the coin table's plate) touches many bodies at once.
     private const int ContactsPerHub = 64;
 
     // Dynamic bodies from which the scene counts as a heap.
