@@ -7,8 +7,8 @@ namespace SteadyHaul.Game;
 /// <summary>
 /// Prepares before play everything the game builds once and keeps: every registered template (levels, road
 /// pieces, props, goods, effects, trucks, sounds, the coin pusher's pieces and skills, the display stages), kept for
-/// the run, and every window that stays built once shown, hidden. Play then meets nothing for the first time, and
-/// the managed heap is as large after the first level as after the hundredth.
+/// the run, and every window that stays built once shown, hidden. Play then builds nothing for the first time, and
+/// the managed heap does not grow as the player meets levels, pieces and windows for the first time.
 /// </summary>
 public static class ContentPrewarm
 {
