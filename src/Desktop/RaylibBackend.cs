@@ -96,13 +96,8 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         QualityLevel asked = options.Quality ?? (RenderQuality.TryParse(Game.Settings.Current.Graphics.Quality, out QualityLevel fromFile) ? fromFile : QualityLevel.Auto);
         bool msaa = asked == QualityLevel.Auto ? LastRendererWasGpu() : RenderQuality.Of(asked).Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        Raylib.SetConfigFlags(flags);
+        // Multisampling is the scene renderer's own target, resolved before the UI: the window has none.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         bool opened = WindowStart.Open(options.Width, options.Height, Title, r => fatal(NoDisplayLine(r)));
         DisplayProbe.Release();
         if (!opened)

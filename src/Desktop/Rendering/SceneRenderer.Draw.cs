@@ -26,6 +26,10 @@ internal sealed unsafe partial class SceneRenderer
 
             Raylib.BeginTextureMode(target.Target);
         }
+        else
+        {
+            BindMsaa();
+        }
 
         switch (camera.ClearFlags)
         {
