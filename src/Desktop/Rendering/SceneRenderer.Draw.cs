@@ -78,6 +78,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         _opaqueCount = _blendedCount = 0;
         int mask = camera.CullingMask;
+        Vector3 eye = camera.Transform.Position;
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.MaterialCount == 0 || r.Mesh is not { } mesh || _static.Contains(r))
@@ -98,11 +99,12 @@ internal sealed unsafe partial class SceneRenderer
             }
 
             float depth = Vector3.Transform(b.Center, view).Z;
+            float near = NearestDistance(b, eye);
             Matrix4x4 model = GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorldMatrix));
             int pass = 0;
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, depth, pass++);
+                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, m.IsBlended ? depth : near, pass++);
                 if (m.IsBlended)
                 {
                     Append(ref _blended, ref _blendedCount, item);
@@ -124,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
+            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, NearestDistance(batch.Mesh.Bounds, eye), 0));
         }
 
         CollectParticles(camera, frustum, view);
@@ -132,6 +134,14 @@ internal sealed unsafe partial class SceneRenderer
         _opaque.AsSpan(0, _opaqueCount).Sort(_opaqueOrder);
         _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
     }
+
+    /// <summary>
+    /// How far the nearest point of <paramref name="b"/> lies from <paramref name="eye"/>: the opaque draws' order.
+    /// A big mesh that reaches the camera (the road) comes first; the ground far below, though its centre may be
+    /// near, comes after what stands above it, so the depth test turns its hidden fragments away unshaded.
+    /// </summary>
+    internal static float NearestDistance(Bounds b, Vector3 eye)
+        => Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
 
     private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
     {
@@ -256,7 +266,10 @@ internal sealed unsafe partial class SceneRenderer
         public readonly int Pass = pass;
     }
 
-    /// <summary>Opaque: by queue, then material (fewer state changes), then near to far. Blended: queue, then far to near.</summary>
+    /// <summary>
+    /// Opaque: by queue, then near to far (on a software rasteriser every hidden fragment shaded costs far more than
+    /// a state change), then material. Blended: queue, then far to near.
+    /// </summary>
     private sealed class DrawOrder(bool backToFront) : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -273,8 +286,8 @@ internal sealed unsafe partial class SceneRenderer
                 return d != 0 ? d : a.Pass.CompareTo(b.Pass);
             }
 
-            int m = RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
-            return m != 0 ? m : a.Depth.CompareTo(b.Depth);
+            int near = a.Depth.CompareTo(b.Depth);
+            return near != 0 ? near : RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
         }
 
         private static int RuntimeHelpersHash(EngineMaterial m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
