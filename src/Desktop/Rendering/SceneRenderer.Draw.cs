@@ -99,12 +99,12 @@ internal sealed unsafe partial class SceneRenderer
             }
 
             float depth = Vector3.Transform(b.Center, view).Z;
-            float near = NearestDistance(b, eye);
+            float far = FarthestDistance(b, eye);
             Matrix4x4 model = GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorldMatrix));
             int pass = 0;
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, m.IsBlended ? depth : near, pass++);
+                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, m.IsBlended ? depth : far, pass++);
                 if (m.IsBlended)
                 {
                     Append(ref _blended, ref _blendedCount, item);
@@ -126,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, NearestDistance(batch.Mesh.Bounds, eye), 0));
+            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, FarthestDistance(batch.Mesh.Bounds, eye), 0));
         }
 
         CollectParticles(camera, frustum, view);
@@ -136,12 +136,13 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// How far the nearest point of <paramref name="b"/> lies from <paramref name="eye"/>: the opaque draws' order.
-    /// A big mesh that reaches the camera (the road) comes first; the ground far below, though its centre may be
-    /// near, comes after what stands above it, so the depth test turns its hidden fragments away unshaded.
+    /// How far the farthest corner of <paramref name="b"/> lies from <paramref name="eye"/>: the key that orders
+    /// opaque draws front to back. For small meshes it is their distance; a huge one the camera is over or inside
+    /// (the ground, whose centre may lie right below the camera) sorts last, after everything standing on it, so
+    /// the depth test turns its hidden fragments away before they are shaded.
     /// </summary>
-    internal static float NearestDistance(Bounds b, Vector3 eye)
-        => Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+    internal static float FarthestDistance(Bounds b, Vector3 eye)
+        => Vector3.Max(Vector3.Abs(eye - b.Min), Vector3.Abs(eye - b.Max)).Length();
 
     private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
     {
@@ -267,7 +268,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Opaque: by queue, then near to far (on a software rasteriser every hidden fragment shaded costs far more than
+    /// Opaque: by queue, then front to back (on a software rasteriser a hidden fragment shaded costs far more than
     /// a state change), then material. Blended: queue, then far to near.
     /// </summary>
     private sealed class DrawOrder(bool backToFront) : IComparer<DrawItem>
@@ -286,8 +287,8 @@ internal sealed unsafe partial class SceneRenderer
                 return d != 0 ? d : a.Pass.CompareTo(b.Pass);
             }
 
-            int near = a.Depth.CompareTo(b.Depth);
-            return near != 0 ? near : RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
+            int d2 = a.Depth.CompareTo(b.Depth);
+            return d2 != 0 ? d2 : RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
         }
 
         private static int RuntimeHelpersHash(EngineMaterial m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
