@@ -35,6 +35,12 @@ internal sealed unsafe partial class MsaaTarget : IDisposable
         Height = height;
     }
 
+    /// <summary>
+    /// Whether this platform's GL entry points are looked up here (Linux, Windows); elsewhere the window is opened
+    /// multisampled instead.
+    /// </summary>
+    public static bool PlatformSupported => OperatingSystem.IsLinux() || OperatingSystem.IsWindows();
+
     public int Width { get; }
 
     public int Height { get; }

@@ -209,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     private bool BindMsaa()
     {
-        if (!Quality.Msaa || _msaaFailed)
+        if (!Quality.Msaa || _msaaFailed || !MsaaTarget.PlatformSupported)
         {
             return false;
         }
@@ -217,6 +217,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_msaaBound)
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w <= 0 || h <= 0)
+            {
+                return false; // minimised: nothing to draw into
+            }
+
             if (_msaa is null || _msaa.Width != w || _msaa.Height != h)
             {
                 _msaa?.Dispose();
