@@ -13,7 +13,8 @@ internal static class RoadPrefabs
     private const float OffsetMargin = 1.9f;
 
     // On a piece that turns, a long three-axle truck runs up to a metre and a half wide of its line at the turn's
-    // speed (most in the banked hairpins): it may be shifted only this far, so that its wheels stay on the deck.
+    // speed (most in the banked hairpins): it may be shifted only this far, so that its wheels stay on the deck
+    // (the traffic keeps its lanes, and the hazards their places).
     private const float TurnOffset = 1.9f;
 
     // Tree anchors beside the road
@@ -49,7 +50,7 @@ internal static class RoadPrefabs
         info.offsetWidth = bridge ? 0f : MathF.Max(0f, minHalf - OffsetMargin);
         if (Array.Exists(desc.Spans, s => s.Turn != 0f))
         {
-            info.offsetWidth = MathF.Min(info.offsetWidth, TurnOffset);
+            info.truckOffsetCap = TurnOffset;
         }
 
         info.straightAndLevel = Array.TrueForAll(desc.Spans, s => s.Turn == 0f && s.Rise == 0f && s.BankTo == 0f && s.Feature == SpanFeature.None);
