@@ -13,9 +13,8 @@ internal static class RoadPrefabs
     private const float OffsetMargin = 1.9f;
 
     // On a piece that turns, a long three-axle truck runs up to a metre and a half wide of its line at the turn's
-    // speed (most in the banked hairpins), and over a crest its wheels go light in a lane change and it runs on
-    // sideways: there it may be shifted only this far, so that its wheels stay on the deck (the traffic keeps its
-    // lanes, and the hazards their places).
+    // speed (most in the banked hairpins): it may be shifted only this far, so that its wheels stay on the deck
+    // (the traffic keeps its lanes, and the hazards their places).
     private const float TurnOffset = 1.9f;
 
     // Tree anchors beside the road
@@ -49,7 +48,7 @@ internal static class RoadPrefabs
         float minHalf = frames.Min(f => f.HalfWidth);
         bool bridge = frames.Any(f => f.Bridge);
         info.offsetWidth = bridge ? 0f : MathF.Max(0f, minHalf - OffsetMargin);
-        if (Array.Exists(desc.Spans, s => s.Turn != 0f) || HasCrest(desc))
+        if (Array.Exists(desc.Spans, s => s.Turn != 0f))
         {
             info.truckOffsetCap = TurnOffset;
         }
@@ -162,13 +161,6 @@ internal static class RoadPrefabs
         go.Transform.SetParent(parent, false);
         go.Transform.SetPositionAndRotation(position, rotation);
         return go.Transform;
-    }
-
-    /// <summary>The piece climbs and then falls again: a crest.</summary>
-    private static bool HasCrest(RoadDesc desc)
-    {
-        int up = Array.FindIndex(desc.Spans, s => s.Rise > 0f);
-        return up >= 0 && Array.FindLastIndex(desc.Spans, s => s.Rise < 0f) > up;
     }
 
     /// <summary>A child with the mesh and material; scenery (the default) is static so the backend may batch it.</summary>

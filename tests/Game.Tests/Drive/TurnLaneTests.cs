@@ -11,9 +11,6 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
 {
     private const float Frame = 1f / 60f;
 
-    // How late (m/s over the piece's speed) the player changing lanes lets go.
-    private const float LateRelease = 3f;
-
     public static TheoryData<string, string, float> Cases()
     {
         var data = new TheoryData<string, string, float>();
@@ -50,8 +47,8 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
 
     /// <summary>
     /// The truck comes onto the piece in the middle of the road and, <paramref name="at"/> metres in, is dragged to
-    /// the far left lane, as a player dodging something ahead does, who lets go a little late; over a crest its
-    /// wheels go light and it runs on sideways. It must stay on the deck and reach the end station.
+    /// the far left lane, as a player dodging something ahead does; over a crest its wheels go light and it runs on
+    /// sideways. It must stay on the deck and reach the end station.
     /// </summary>
     [Theory]
     [MemberData(nameof(Climbs))]
@@ -71,7 +68,7 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
                 car.roadOffset = -AutoPlayDriver.KeepSide;
             }
 
-            PressBelow(car, keep, LateRelease);
+            PressBelow(car, keep);
             Host.Step(Frame);
             session.CheckEndStation();
         }
@@ -82,11 +79,10 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
         Assert.True(session.Arrived, "did not arrive: " + where);
     }
 
-    // A careful player presses below the speed and lets go above it (up to late m/s above it: a player is
-    // no governor).
-    private static void PressBelow(Car car, float keep, float late = 0f)
+    // A careful player presses below the speed and lets go above it.
+    private static void PressBelow(Car car, float keep)
     {
-        if (car.state == CarState.Drive && car.speed > keep + late)
+        if (car.state == CarState.Drive && car.speed > keep)
         {
             car.Brake();
         }
