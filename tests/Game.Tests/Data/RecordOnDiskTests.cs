@@ -47,7 +47,7 @@ public sealed class RecordOnDiskTests : DataTestBase
     }
 
     [Fact]
-    public void The_saved_text_is_the_archive_form_and_saves_while_playing_land_from_the_writer_thread()
+    public void The_saved_text_is_the_archive_form_and_saves_while_playing_allocate_nothing_once_warmed_up_and_land()
     {
         GameData g = GameData.Singleton;
         g.Load();
@@ -70,22 +70,26 @@ public sealed class RecordOnDiskTests : DataTestBase
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(entries, new ArchiveJsonContext(options).KeyValues), stored);
         Assert.Equal(g.sceneData, ArchiveManager.Singleton.Get("sceneData", string.Empty));
 
-        // Saves while playing, the coins changing between them, after the first few.
+        // Saves while playing, the coins and the level changing between them, once the buffers have grown.
         SecurePrefs.WriteInBackground = true;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 60; i++)
         {
             g.AddStatisticCount(DataID.CoinCount, 7, true);
             g.Save(inBackground: true);
         }
 
         SecurePrefs.WaitForWrites();
-
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++)
         {
             g.AddStatisticCount(DataID.CoinCount, 7, true);
             g.curLevel++;
             g.Save(inBackground: true);
         }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        SecurePrefs.WaitForWrites();
+        Assert.Equal(0, allocated);
 
         int level = g.curLevel;
         long coins = g.GetStatisticCount(DataID.CoinCount);
