@@ -58,6 +58,13 @@ public static partial class SecurePrefs
             if (_key is not null)
             {
                 _queuedLength = Prepare(ref _queuedBytes);
+                if (_writingBytes.Length < _queuedBytes.Length)
+                {
+                    // Both buffers grow together (the writer keeps its own reference to the one it writes), so the
+                    // one swapped in later has the room already.
+                    _writingBytes = new byte[_queuedBytes.Length];
+                }
+
                 _queuedKeepBackup |= _keepBackup;
                 _queuedPath = _dataPath;
                 _keepBackup = false;
@@ -111,6 +118,7 @@ public static partial class SecurePrefs
     private static void WriteQueued()
     {
         string path;
+        byte[] data;
         int length;
         bool keepBackup;
         lock (Gate)
@@ -122,6 +130,7 @@ public static partial class SecurePrefs
             }
 
             (_writingBytes, _queuedBytes) = (_queuedBytes, _writingBytes);
+            data = _writingBytes;
             length = _queuedLength;
             keepBackup = _queuedKeepBackup;
             path = _queuedPath;
@@ -131,7 +140,7 @@ public static partial class SecurePrefs
 
         try
         {
-            AtomicFile.Write(path, _writingBytes.AsSpan(0, length), AtomicFile.PrivateFileMode, keepBackup);
+            AtomicFile.Write(path, data.AsSpan(0, length), AtomicFile.PrivateFileMode, keepBackup);
             WriteFailures.Succeeded(path);
         }
         catch (Exception e) when (WriteFailures.IsWriteFailure(e))
