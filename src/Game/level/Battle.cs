@@ -242,8 +242,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
     // over (each mesh triangle counts; levels end with 1,500 to 2,600).
     private const int LevelShapeBudget = 4000;
 
-    // Template folders the level flow builds from: hand-made levels, road pieces, props, goods, effects, scenery,
-    // trucks, sounds.
+    // Template folders the level flow builds from: levels, road pieces, props, goods, effects, scenery, trucks, sounds.
     private static readonly ImmutableArray<string> LevelTemplateFolders = ["Level/", "Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
 
     /// <summary>
