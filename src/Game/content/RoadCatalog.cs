@@ -42,7 +42,7 @@ internal static class RoadCatalog
             new("road_wide_30", new RoadSpan(6, WidthTo: 13), new RoadSpan(18, WidthTo: 13), new RoadSpan(6)) { Traffic = true, SafeSpeed = 16 },
 
             // Hardness 2: hills, climbs, right angles, S-curves, bumps, banked climbs, the bridge
-            new("road_hill_30", new RoadSpan(15, Rise: H), new RoadSpan(15, Rise: -H)) { HardLevel = 2, SafeSpeed = 13 },
+            new("road_hill_30", new RoadSpan(15, Rise: H), new RoadSpan(15, Rise: -H)) { HardLevel = 2, SafeSpeed = 10 },
             new("road_slope_up_2", new RoadSpan(5), new RoadSpan(30, Rise: 2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 16 },
             new("road_slope_down_2", new RoadSpan(5), new RoadSpan(30, Rise: -2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
             new("road_turn_r90", new RoadSpan(4), new RoadSpan(32, Turn: 90, BankTo: 8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 10 },
