@@ -132,6 +132,7 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
 
         go.Transform.SetParent(parent, false);
         go.Transform.Position = position;
+        GoodsModels.FitToLevel(go, GameData.Singleton.curLevel);
         GoodsInfo goods = go.GetOrAddComponent<GoodsInfo>();
         goods.cfgId = goodsCfg.t_id;
         return goods;
