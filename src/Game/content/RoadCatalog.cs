@@ -72,8 +72,7 @@ internal static class RoadCatalog
             new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.16f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
             // The camber leans the road to the right while it kinks left, then right: off-camber through the first kink.
             new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(9, Turn: -20, BankTo: 9), new RoadSpan(9, Turn: 20, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 9 },
-            // A dip in a kink and a rise out of it in the kink back: the truck squats, then goes light as it turns.
-            new("road_dip_30", new RoadSpan(4), new RoadSpan(11, Turn: 20, Feature: Dips, Count: 1, Amount: 1f), new RoadSpan(11, Turn: -20, Feature: Bumps, Count: 1, Amount: 0.8f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9 },
+            new("road_dip_30", new RoadSpan(4), new RoadSpan(22, Feature: Dips, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_climb_r90", new RoadSpan(5), new RoadSpan(40, Turn: 90, Rise: 2 * H, BankTo: 8), new RoadSpan(5)) { HardLevel = 3, SafeSpeed = 9 },
             new("road_crest_scurve_30", new RoadSpan(3), new RoadSpan(14, Turn: 30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(14, Turn: -30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 7, NoCoin = true },
 

@@ -63,7 +63,6 @@ public class GoodsRideTests : DriveTestBase
     [InlineData("goods_log", 3f, "road_crest_scurve_40")]
     [InlineData("goods_watermelon", 1f, "road_hill_30")]
     [InlineData("goods_eggs", 1f, "road_camber_30")]
-    [InlineData("goods_tnt", 2f, "road_dip_30")]
     public void A_crest_kink_or_camber_at_full_throttle_throws_the_load_and_at_the_safe_speed_keeps_it(string goods, float size, string piece)
     {
         // The same run-up as the kicker's: these pieces throw a load from a speed a truck reaches on a straight.

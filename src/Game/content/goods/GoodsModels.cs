@@ -74,11 +74,6 @@ internal static class GoodsModels
     private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.38f, 0.45f);
     private static readonly GoodsFeel LogFeel = new(GoodsBody.Roll, 0.4f, 0.05f);
 
-    // Livelier loads on later levels: the grip the goods keep falls from this level to that one, to this share.
-    private const int FirstLivelierLevel = 10;
-    private const int LeastGripLevel = 50;
-    private const float LeastGrip = 0.8f;
-
     // A melon's cell is as wide as its ball, so that the beds take a whole load of them in one layer where they
     // can: a ball resting on a ball rolls off at the first pull away.
     public static readonly ImmutableArray<GoodsStyle> Styles =
@@ -136,31 +131,6 @@ internal static class GoodsModels
         info.len = s.Size.Z;
         info.RandomColor = s.RandomColor;
         return root;
-    }
-
-    /// <summary>
-    /// The share of a goods' authored grip it keeps on level <paramref name="level"/>: all of it up to
-    /// <see cref="FirstLivelierLevel"/>, then less level by level, down to <see cref="LeastGrip"/> by
-    /// <see cref="LeastGripLevel"/>: loads grow livelier as the levels rise.
-    /// </summary>
-    internal static float GripShare(int level)
-        => 1f - ((1f - LeastGrip) * Math.Clamp((level - FirstLivelierLevel) / (float)(LeastGripLevel - FirstLivelierLevel), 0f, 1f));
-
-    /// <summary>Gives a goods loaded on <paramref name="level"/> its grip there (a material of its own when it has less).</summary>
-    internal static void FitToLevel(GameObject goods, int level)
-    {
-        float share = GripShare(level);
-        if (share >= 1f || goods.GetComponent<Collider>() is not { Material: { } m } c)
-        {
-            return;
-        }
-
-        c.Material = new PhysicMaterial(m.Name)
-        {
-            DynamicFriction = m.DynamicFriction * share,
-            StaticFriction = m.StaticFriction * share,
-            Bounciness = m.Bounciness,
-        };
     }
 
     /// <summary>The collider of the goods' body, sized to its cell, with its grip and bounce.</summary>
