@@ -13,7 +13,39 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
+    [ThreadStatic]
+    private static int _depth;
+
+    [ThreadStatic]
+    private static long _bytes;
+
+    /// <summary>
+    /// Bytes the calling thread allocated inside instantiation so far (the copies, their activation and what their
+    /// hooks made): what a caller's content costs, told apart from the caller's own allocations.
+    /// </summary>
+    public static long AllocatedBytes => _bytes;
+
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    {
+        if (_depth > 0)
+        {
+            return InstantiateCore(original, parent, worldPositionStays);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _depth++;
+        try
+        {
+            return InstantiateCore(original, parent, worldPositionStays);
+        }
+        finally
+        {
+            _depth--;
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private static T InstantiateCore<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)

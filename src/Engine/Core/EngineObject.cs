@@ -90,6 +90,9 @@ public abstract class EngineObject
     /// <summary>Clones a game object (with its sub-tree) or the game object of a component.</summary>
     public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, false);
 
+    /// <summary>Bytes the calling thread has allocated inside <c>Instantiate</c> so far (copies and their activation).</summary>
+    public static long InstantiatedBytes => Cloner.AllocatedBytes;
+
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject
         => Cloner.Instantiate(original, parent, worldPositionStays);
 

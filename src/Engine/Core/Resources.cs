@@ -33,6 +33,7 @@ public static class Resources
     private static readonly Dictionary<(Type, string), object> Assets = [];
     private static readonly Dictionary<Type, Func<string, string, object?>> Factories = [];
     private static readonly HashSet<string> Building = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Resident = new(StringComparer.Ordinal);
     private static string _root = Path.Combine(AppContext.BaseDirectory, "assets");
 
     static Resources()
@@ -68,6 +69,33 @@ public static class Resources
     }
 
     public static bool HasPrefab(string path) => Builders.ContainsKey(path);
+
+    /// <summary>Prefab templates built and cached now.</summary>
+    public static int TemplateCount => Templates.Count;
+
+    /// <summary>
+    /// Builds the template at <paramref name="path"/> now and keeps it for the run: <see cref="UnloadUnusedAssets"/>
+    /// leaves it alone, so content prepared before play is never built a second time, and its first copy finds
+    /// its kinds of component known. Null (with the error line) when the path has no prefab or its builder failed.
+    /// </summary>
+    public static GameObject? Preload(string path)
+    {
+        GameObject? t = Load<GameObject>(path);
+        if (t is not null && Resident.Add(path))
+        {
+            // One copy made and dropped at once, off the scene: what copying its kinds of component costs the
+            // first time (their field tables, fresh defaults and hooks) is paid here and not in play.
+            GameObject copy;
+            using (World.BeginTemplate())
+            {
+                copy = Cloner.Instantiate(t, null, false);
+            }
+
+            World.DestroyImmediate(copy);
+        }
+
+        return t;
+    }
 
     public static IEnumerable<string> PrefabPaths => Builders.Keys;
 
@@ -285,17 +313,26 @@ public static class Resources
     public static void ClearCache()
     {
         Templates.Clear();
+        Resident.Clear();
         Assets.Clear();
     }
 
     /// <summary>
-    /// Drops the cached prefab templates and the file assets the loader made itself (text and bytes); whatever
-    /// a caller still holds stays alive, the rest is left to the collector and is loaded again on next use.
+    /// Drops the cached prefab templates (all but the preloaded ones) and the file assets the loader made itself
+    /// (text and bytes); whatever a caller still holds stays alive, the rest is left to the collector and is loaded
+    /// again on next use.
     /// Assets made by backend factories are kept: their native handles belong to the backend.
     /// </summary>
     public static void UnloadUnusedAssets()
     {
-        Templates.Clear();
+        foreach (string path in Templates.Keys.ToArray())
+        {
+            if (!Resident.Contains(path))
+            {
+                Templates.Remove(path);
+            }
+        }
+
         foreach ((Type type, string path) key in Assets.Keys.ToArray())
         {
             if (key.type == typeof(TextAsset) || key.type == typeof(byte[]) || key.type == typeof(EngineObject) || key.type == typeof(object))
@@ -310,5 +347,6 @@ public static class Resources
         Templates.Clear();
         Assets.Clear();
         Building.Clear();
+        Resident.Clear();
     }
 }

@@ -401,6 +401,29 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    /// <summary>
+    /// Lets go of a destroyed tree's links (children and their parents), with the world pose of each node kept as
+    /// its own: a reference to one destroyed node that outlives it then keeps that node alone, not its whole tree
+    /// and whatever the tree's other nodes refer to.
+    /// </summary>
+    internal void SeverDestroyedTree()
+    {
+        foreach (Transform child in ChildList)
+        {
+            Matrix4x4 world = child.LocalToWorldMatrix;
+            child.SeverDestroyedTree();
+            child._parent = null;
+            if (Matrix4x4.Decompose(world, out Vector3 scale, out Quaternion rotation, out Vector3 position))
+            {
+                child.LocalScale = scale;
+                child.LocalRotation = rotation;
+                child.LocalPosition = position;
+            }
+        }
+
+        ChildList.Clear();
+    }
+
     private void MarkDirty()
     {
         Version++;

@@ -98,6 +98,7 @@ public static partial class World
 
         CallDestroyHooks(go);
         go.Transform.DetachFromParentForDestroy();
+        go.Transform.SeverDestroyedTree();
         Roots.Remove(go);
     }
 

@@ -134,6 +134,7 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         StartResourceRelease();
         InitDrivingLevel();
         InitCoinPusher();
+        PrepareContent();
         StartUpComplete = true;
         StartUpFailed = false;
     }
@@ -222,6 +223,8 @@ public sealed class Launch : MonoBehaviour, IAppNotifications
         PusherContent.RegisterAll();
         CoinBattle.Create().Init();
     }
+
+    private static void PrepareContent() => ContentPrewarm.Prepare();
 
     private void DriveInputHub(float deltaTime)
     {

@@ -12,7 +12,7 @@ public static class LevelGame
 {
     /// <summary>
     /// Registers the level content, starts the input hub (and, with <paramref name="withWindows"/>, the window
-    /// manager and its windows) and builds and starts the level.
+    /// manager and its windows), builds and starts the level, and prepares the content play will need.
     /// </summary>
     public static Battle Start(bool withWindows = true)
     {
@@ -42,6 +42,7 @@ public static class LevelGame
             CoinBattle.Create().Init();
         }
 
+        ContentPrewarm.Prepare();
         return battle;
     }
 }

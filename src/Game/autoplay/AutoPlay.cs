@@ -64,14 +64,14 @@ public static class AutoPlay
     /// <summary>How the driver now playing drives.</summary>
     public static DriverProfile Profile => Session.Profile;
 
-    /// <summary>Every level end so far, in order.</summary>
+    /// <summary>The latest level ends, in order (at most <see cref="AutoPlaySession.RecentCapacity"/>; the totals are in the session).</summary>
     public static IReadOnlyList<LevelResult> Results => Session.Results;
 
     /// <summary>
     /// True once <see cref="LevelLimit"/> level ends were played, the level to reach was delivered, or a level was
     /// given up as stuck.
     /// </summary>
-    public static bool Finished => Stuck || Session.Reached || (LevelLimit > 0 && Session.Results.Count >= LevelLimit);
+    public static bool Finished => Stuck || Session.Reached || (LevelLimit > 0 && Session.Ended >= LevelLimit);
 
     /// <summary>The watchdog gave a level up; the driver no longer acts.</summary>
     public static bool Stuck => Session.Stuck;
@@ -90,7 +90,7 @@ public static class AutoPlay
         s.UntilLevel = Math.Max(0, untilLevel);
         s.Reached = false;
         s.Profile = profile;
-        s.Results.Clear();
+        s.ClearResults();
         s.Stuck = false;
         s.Wall.Restart();
         var go = new GameObject("AutoPlay");
@@ -155,13 +155,29 @@ public static class AutoPlay
 }
 
 /// <summary>
-/// The unattended driver's state for one run (a part of the <see cref="GameContext"/>): the driver, the level
-/// ends so far, and where they are reported.
+/// The unattended driver's state for one run (a part of the <see cref="GameContext"/>): the driver, the latest
+/// level ends with the run's totals, and where they are reported. A run of any length keeps a bounded record.
 /// </summary>
 public sealed class AutoPlaySession
 {
-    internal readonly List<LevelResult> Results = [];
+    /// <summary>Level ends kept in <see cref="Results"/>; older ones count only in the totals.</summary>
+    public const int RecentCapacity = 64;
+
+    private readonly List<LevelResult> _recent = new(RecentCapacity);
+
     internal readonly Stopwatch Wall = new();
+
+    /// <summary>The latest level ends, oldest first.</summary>
+    public IReadOnlyList<LevelResult> Results => _recent;
+
+    /// <summary>Level ends since the driver started.</summary>
+    public int Ended { get; private set; }
+
+    /// <summary>Of those, the deliveries.</summary>
+    public int Delivered { get; private set; }
+
+    /// <summary>Of those, the levels given up as stuck.</summary>
+    public int StuckEnds { get; private set; }
 
     internal AutoPlayDriver? Driver { get; set; }
 
@@ -190,9 +206,23 @@ public sealed class AutoPlaySession
     /// <summary>Told of every level end.</summary>
     public event Action<LevelResult>? LevelEnded;
 
+    internal void ClearResults()
+    {
+        _recent.Clear();
+        Ended = Delivered = StuckEnds = 0;
+    }
+
     internal void Report(LevelResult r)
     {
-        Results.Add(r);
+        if (_recent.Count == RecentCapacity)
+        {
+            _recent.RemoveAt(0);
+        }
+
+        _recent.Add(r);
+        Ended++;
+        Delivered += r.Delivered ? 1 : 0;
+        StuckEnds += r.Stuck is not null ? 1 : 0;
         Reached |= UntilLevel > 0 && r.Delivered && r.Level >= UntilLevel;
         Output(r.ToString());
         LevelEnded?.Invoke(r);

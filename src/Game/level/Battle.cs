@@ -242,12 +242,13 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
     // over (each mesh triangle counts; levels end with 1,500 to 2,600).
     private const int LevelShapeBudget = 4000;
 
-    // Template folders the level flow builds from: road pieces, props, goods, effects, scenery, trucks, sounds.
-    private static readonly ImmutableArray<string> LevelTemplateFolders = ["Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
+    // Template folders the level flow builds from: levels, road pieces, props, goods, effects, scenery, trucks, sounds.
+    private static readonly ImmutableArray<string> LevelTemplateFolders = ["Level/", "Road/", "Prop/", "Goods/", "Effect/", "Env/", "Car/", "Audio/"];
 
     /// <summary>
     /// Builds every level content template once while the level loads, so that the first level pays for them
-    /// and later levels meet no piece, goods or effect for the first time. Answers the number of templates.
+    /// and later levels meet no level, piece, goods or effect for the first time; they stay for the run (the
+    /// periodic release of unused resources keeps them). Answers the number of templates.
     /// </summary>
     public static int WarmLevelTemplates()
     {
@@ -266,7 +267,7 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
 
         foreach (string path in paths)
         {
-            Resources.Load<GameObject>(path);
+            Resources.Preload(path);
         }
 
         return paths.Count;
@@ -326,8 +327,25 @@ public sealed class Battle : MonoBehaviour, ITruckHolder
         }
     }
 
+    /// <summary>
+    /// What the last level build allocated on the main thread: everything, and the part that went into its content
+    /// (the pieces, props and goods instantiated from their templates). The rest is the build's own bookkeeping.
+    /// </summary>
+    internal (long Total, long Content) LastLoadAllocatedBytes { get; private set; }
+
+    /// <summary>Level builds so far.</summary>
+    internal int LevelLoads { get; private set; }
+
     /// <summary>Builds the model and road of level <paramref name="levelId"/> (nothing when it is built already).</summary>
     public void LoadLevel(int levelId)
+    {
+        long total = GC.GetAllocatedBytesForCurrentThread(), content = InstantiatedBytes;
+        BuildLevel(levelId);
+        LevelLoads++;
+        LastLoadAllocatedBytes = (GC.GetAllocatedBytesForCurrentThread() - total, InstantiatedBytes - content);
+    }
+
+    private void BuildLevel(int levelId)
     {
         if (levelModel is not null && levelModel)
         {

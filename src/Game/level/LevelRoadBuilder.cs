@@ -196,30 +196,30 @@ public sealed class LevelRoadBuilder(GameContext context)
         highAddCount += piece.highState;
         angle += piece.angle;
 
-        // The connector lists are shared table rows: pick from copies without their empty names.
-        List<string> starts = WithoutOneEmpty(piece.startConnectRoad);
-        List<string> ends = WithoutOneEmpty(piece.endConnectRoad);
-        if (starts.Count > 0)
+        // The connector lists are shared table rows: pick as if their first empty name were not there.
+        if (PickSkippingOneEmpty(piece.startConnectRoad) is { } start)
         {
-            prefabs.Add(starts[Rand.Range(0, starts.Count)]);
+            prefabs.Add(start);
         }
 
         prefabs.Add(piece.resName);
-        if (ends.Count > 0)
+        if (PickSkippingOneEmpty(piece.endConnectRoad) is { } end)
         {
-            prefabs.Add(ends[Rand.Range(0, ends.Count)]);
+            prefabs.Add(end);
         }
     }
 
-    private static List<string> WithoutOneEmpty(List<string> names)
+    /// <summary>A name drawn from <paramref name="names"/> without its first empty entry; null when none is left.</summary>
+    private static string? PickSkippingOneEmpty(List<string> names)
     {
-        var copy = new List<string>(names);
-        int i = copy.IndexOf(string.Empty);
-        if (i >= 0)
+        int empty = names.IndexOf(string.Empty);
+        int count = names.Count - (empty >= 0 ? 1 : 0);
+        if (count <= 0)
         {
-            copy.RemoveAt(i);
+            return null;
         }
 
-        return copy;
+        int k = Rand.Range(0, count);
+        return names[empty >= 0 && k >= empty ? k + 1 : k];
     }
 }

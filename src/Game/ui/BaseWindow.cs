@@ -456,3 +456,12 @@ public class BaseWindow : GComponent
         StartDrag(context.TouchId);
     }
 }
+
+/// <summary>
+/// A window built when it opens, not prepared before play: it is disposed when it closes, so every open builds it
+/// again (its package is loaded before play all the same).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class BuiltOnOpenAttribute : Attribute
+{
+}

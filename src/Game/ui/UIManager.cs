@@ -34,7 +34,8 @@ public class UIManager : SingletonTemplate<UIManager>
     private const string DelayTimeKey = "ShowWithoutAdsDelayTime";
     private const float DelayTimeDefault = 1.5f;
 
-    private static readonly HashSet<GGraph> EftHooked = [];
+    // Graphs whose removal from the stage already destroys their effect; weak, so a disposed window's graphs go.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GGraph, object> EftHooked = [];
 
     public Dictionary<string, WindowInfo> winInfos = new(StringComparer.Ordinal);
     public Dictionary<UILayer, GComponent> layerRoots = [];
@@ -159,6 +160,43 @@ public class UIManager : SingletonTemplate<UIManager>
             ingoreSceneOprWhenOpen = ingoreSceneOprWhenOpen,
             factory = factory,
         };
+    }
+
+    /// <summary>
+    /// Builds every registered window that is not built yet and stays built once shown (all but those marked
+    /// <see cref="BuiltOnOpenAttribute"/>), hidden and off the stage, as if it had been shown and hidden: the first
+    /// open of each then only shows it, and play never meets a window for the first time. The packages of all
+    /// registered windows and the truck icons are loaded with them. Answers how many windows it built.
+    /// </summary>
+    public int PrewarmWindows()
+    {
+        // Every window's package, those of the windows built on each open included (they build from it).
+        foreach (System.Reflection.FieldInfo f in typeof(WinResConfig).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (f.GetValue(null) is PackageComNamePair pair && winInfos.ContainsKey(pair.comName))
+            {
+                LoadPackage(pair.package);
+            }
+        }
+
+        WindowCalls.LoadIconPackage();
+        int built = 0;
+        foreach (WindowInfo info in winInfos.Values)
+        {
+            if (info.factory is null || info.ins is { IsClose: false, IsDisposed: false } || Attribute.IsDefined(info.type, typeof(BuiltOnOpenAttribute)))
+            {
+                continue;
+            }
+
+            BaseWindow win = info.factory();
+            win.Init();
+            win.HideWindowImmediately(false);
+            win.IsHide = true;
+            info.ins = win;
+            built++;
+        }
+
+        return built;
     }
 
     public BaseWindow? OpenWindow(string name, UILayer layer, bool isCloseOnCloseAll = true, int sortingOrder = 0)
@@ -443,7 +481,7 @@ public class UIManager : SingletonTemplate<UIManager>
         GoWrapper wrapper = graph.Wrapper ?? new GoWrapper();
         wrapper.SetWrapTarget(obj);
         graph.SetNativeObject(wrapper);
-        if (EftHooked.Add(graph))
+        if (EftHooked.TryAdd(graph, graph))
         {
             GGraph g = graph;
             graph.OnRemovedFromStage.Add(() => DestroyUIEft(g));

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using SteadyHaul.Engine;
 
 namespace SteadyHaul.Engine.Tests.Core;
@@ -175,6 +177,41 @@ public sealed class LifecycleTests : EngineTestBase
         Assert.Contains("p.OnDestroy", Calls);
         Assert.Contains("c.OnDestroy", Calls);
         Assert.Contains("c.OnDisable", Calls);
+    }
+
+    [Fact]
+    public void A_reference_to_a_destroyed_node_keeps_that_node_alone_at_its_last_world_pose()
+    {
+        (WeakReference level, GameObject piece, GameObject part, Vector3 partAt) = BuildAndDestroyLevel();
+
+        Assert.True(part.IsDestroyed);
+        Assert.Null(part.Transform.Parent);
+        Assert.Equal(0, piece.Transform.ChildCount);
+        Assert.True(Vector3.Distance(partAt, part.Transform.Position) < 1e-4f, $"{part.Transform.Position} != {partAt}");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(level.IsAlive, "the held part kept its destroyed level alive");
+        GC.KeepAlive(part);
+        GC.KeepAlive(piece);
+    }
+
+    /// <summary>A level, a piece on it and a part of the piece; the caller holds the piece and the part after the level goes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Level, GameObject Piece, GameObject Part, Vector3 PartAt) BuildAndDestroyLevel()
+    {
+        var level = new GameObject("level");
+        level.Transform.Position = new Vector3(100f, 0f, 0f);
+        var piece = new GameObject("piece");
+        piece.Transform.SetParent(level.Transform, false);
+        piece.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var part = new GameObject("part");
+        part.Transform.SetParent(piece.Transform, false);
+        part.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        Vector3 partAt = part.Transform.Position;
+        EngineObject.DestroyImmediate(level);
+        return (new WeakReference(level), piece, part, partAt);
     }
 
     [Fact]

@@ -264,29 +264,36 @@ public sealed class LaunchTests : CoreTestBase
     }
 
     [Fact]
-    public void Resources_nothing_holds_are_released_at_once_and_every_100_seconds()
+    public void Resources_nothing_holds_are_released_every_100_seconds_and_prepared_templates_stay()
     {
         ShipConfigBundle();
-        int builds = 0;
+        int prepared = 0, later = 0;
         Resources.RegisterPrefab("Prop/cone", () =>
         {
-            builds++;
+            prepared++;
             return new GameObject("cone");
         });
-        Assert.NotNull(Resources.Load<GameObject>("Prop/cone"));
         BuildQuietly();
 
-        Host.Step(Dt); // start-up: the first release happens at once
-        Resources.Load<GameObject>("Prop/cone");
-        Assert.Equal(2, builds);
+        Host.Step(Dt); // start-up prepares every registered template; the first release happens at once
+        Assert.Equal(1, prepared);
+        Resources.RegisterPrefab("Prop/late", () =>
+        {
+            later++;
+            return new GameObject("late");
+        });
+        Resources.Load<GameObject>("Prop/late");
+        Assert.Equal(1, later);
 
         Host.RunSeconds(99f, Dt);
-        Resources.Load<GameObject>("Prop/cone");
-        Assert.Equal(2, builds);
+        Resources.Load<GameObject>("Prop/late");
+        Assert.Equal(1, later);
 
         Host.RunSeconds(1.1f, Dt);
+        Resources.Load<GameObject>("Prop/late");
         Resources.Load<GameObject>("Prop/cone");
-        Assert.Equal(3, builds);
+        Assert.Equal(2, later);
+        Assert.Equal(1, prepared);
     }
 
     [Fact]

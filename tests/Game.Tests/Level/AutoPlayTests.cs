@@ -248,4 +248,21 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.True(Assert.Single(AutoPlay.Results).Delivered);
         Assert.False(b.markLevelUp);
     }
+
+    [Fact]
+    public void A_long_run_keeps_the_latest_level_ends_and_counts_them_all()
+    {
+        var session = new AutoPlaySession { Output = _ => { } };
+        int runs = AutoPlaySession.RecentCapacity + 36;
+        for (int i = 1; i <= runs; i++)
+        {
+            session.Report(new LevelResult(i, i % 3 != 0, 3, 3, 3, 100, 30, 0.5) { Stuck = i == runs ? "parked" : null });
+        }
+
+        Assert.Equal(AutoPlaySession.RecentCapacity, session.Results.Count);
+        Assert.Equal(Enumerable.Range(runs - AutoPlaySession.RecentCapacity + 1, AutoPlaySession.RecentCapacity), session.Results.Select(r => r.Level));
+        Assert.Equal(runs, session.Ended);
+        Assert.Equal(runs - (runs / 3), session.Delivered);
+        Assert.Equal(1, session.StuckEnds);
+    }
 }

@@ -12,6 +12,7 @@ namespace SteadyHaul.Game;
 /// slot first and then turns the wheel so that the slot comes to rest under the pointer. The truck's shown
 /// chance grows with every spin; from 80 on the next spin gives it whenever it can be won at all.
 /// </summary>
+[BuiltOnOpen]
 public class DialWindow : BaseWindow
 {
     // The wheel's truck and its prize window.

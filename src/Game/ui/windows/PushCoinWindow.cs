@@ -12,6 +12,7 @@ namespace SteadyHaul.Game;
 /// a flying "+" label for every coin paid, the camera on the table, and the close button that freezes the desk and
 /// sends the truck on.
 /// </summary>
+[BuiltOnOpen]
 public class PushCoinWindow : BaseWindow
 {
     // Messages

@@ -6,6 +6,7 @@ using SteadyHaul.Engine.UI;
 namespace SteadyHaul.Game;
 
 /// <summary>Sound, music and vibration toggles; closes (and is rebuilt next time) on its close button.</summary>
+[BuiltOnOpen]
 public class SettingWindow : BaseWindow
 {
     public UIExport_SettingWindowByName? uis;
