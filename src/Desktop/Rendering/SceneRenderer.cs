@@ -165,6 +165,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         _static.Update(_resources);
+        PrepareLive();
         int cameraCount = GatherCameras();
         if (cameraCount == 0)
         {
@@ -201,6 +202,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Array.Clear(_cameras, 0, cameraCount);
+    }
+
+    /// <summary>
+    /// Gives every live renderer's mesh and textures their GPU copies, seen or not: what a level will draw is made
+    /// in the frame it is built (a loading frame), not in the frame it first comes into view while the truck drives.
+    /// Cheap once done (a version check per renderer).
+    /// </summary>
+    private void PrepareLive()
+    {
+        foreach (MeshRenderer r in MeshRenderer.All.Items)
+        {
+            if (r.Mesh is { } mesh && !_static.Contains(r))
+            {
+                GpuMesh.Get(mesh, _resources);
+            }
+
+            foreach (EngineMaterial m in r.MaterialSpan)
+            {
+                if (m.Texture is { } t)
+                {
+                    GpuTexture.Get(t, _resources);
+                }
+            }
+        }
     }
 
     /// <summary>
