@@ -304,6 +304,10 @@ public sealed class CoinBattleTests : PusherTestBase
         CoinBattle.ItemData back = CoinBattle.ParseItemData(json)!;
         Assert.Equal((3, saved.data[0].pos, saved.data[0].rot), (back.data[0].itemId, back.data[0].pos, back.data[0].rot));
         Assert.Empty(CoinBattle.ParseItemData("{}")!.data);
+
+        // A version with characters JSON must escape still reads back as written.
+        saved.version = "2\"0\\<x>\n";
+        Assert.Equal(saved.version, CoinBattle.ParseItemData(CoinBattle.ToJson(saved))!.version);
     }
 
     [Fact]
