@@ -322,6 +322,11 @@ public sealed class CoinBattleTests : PusherTestBase
         Host.RunFrames(1, Dt);
         Assert.Equal(0, Pieces);
         Assert.Equal(saved, Data.sceneData);
+
+        // Nothing of the table it left is held (the road it stood on goes next).
+        Assert.Equal([], new object?[] { Battle.config, Battle.tuibiji, Battle.normalPushBox, Battle.superPushBox, Battle.dropArea, Battle.initCoinPos, Battle.addCoinPos, Battle.tapTipObj }.OfType<object>());
+        Assert.Empty(WallSkill.Instance.walls);
+        Assert.Null(ShakeSkill.Instance?.shakeRigBody);
         Assert.Contains("clear table!!!!", Logs.Lines.Select(l => l.Message));
     }
 }
