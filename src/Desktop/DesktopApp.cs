@@ -107,6 +107,10 @@ internal static class DesktopApp
         }
 
         var host = new GameHost(backend);
+
+        // Saves while playing leave the file write to the store's writer thread (the frame neither waits for the
+        // disk nor allocates for it); the quit save writes before the process ends.
+        Engine.Storage.SecurePrefs.WriteInBackground = true;
         using RaylibAudio? audio = RaylibAudio.Install(host);
         using var ui = new UiRenderer();
         ui.Install();
@@ -143,6 +147,7 @@ internal static class DesktopApp
 
         signals.Report();
         LeaveGame();
+        Engine.Storage.SecurePrefs.WaitForWrites();
         Log.Info(backend.Statistics());
         if (options.FrameReport is { } reportPath)
         {

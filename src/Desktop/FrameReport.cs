@@ -32,6 +32,7 @@ internal sealed class FrameReport
     private long _lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     private long _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     private int _frames;
+    private bool _perPassCpu;
 
     private struct Bucket
     {
@@ -43,6 +44,10 @@ internal sealed class FrameReport
         public long Triangles;
         public double UiMs;
         public double SceneMs;
+        public double ShadowCpuMs;
+        public double OpaqueCpuMs;
+        public double TransparentCpuMs;
+        public double UiCpuMs;
         public long Allocated;
         public long RenderAllocated;
         public int Hitches;
@@ -69,6 +74,11 @@ internal sealed class FrameReport
         b.Triangles += renderer.Triangles;
         b.UiMs += renderer.Timers.LastMs(RenderPass.Ui);
         b.SceneMs += renderer.Timers.LastMs(RenderPass.Shadow) + renderer.Timers.LastMs(RenderPass.Opaque) + renderer.Timers.LastMs(RenderPass.Transparent);
+        _perPassCpu = renderer.Timers.Finish;
+        b.ShadowCpuMs += renderer.Timers.LastCpuMs(RenderPass.Shadow);
+        b.OpaqueCpuMs += renderer.Timers.LastCpuMs(RenderPass.Opaque);
+        b.TransparentCpuMs += renderer.Timers.LastCpuMs(RenderPass.Transparent);
+        b.UiCpuMs += renderer.Timers.LastCpuMs(RenderPass.Ui);
         _lastCpu = cpu;
         _lastTicks = ticks;
         _lastAllocated = allocated;
@@ -105,7 +115,8 @@ internal sealed class FrameReport
             }
 
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}");
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}")
+                + (_perPassCpu ? string.Create(CultureInfo.InvariantCulture, $" pass_cpu_ms={b.ShadowCpuMs / b.Frames:0.00}/{b.OpaqueCpuMs / b.Frames:0.00}/{b.TransparentCpuMs / b.Frames:0.00}/{b.UiCpuMs / b.Frames:0.00}") : string.Empty);
         }
     }
 

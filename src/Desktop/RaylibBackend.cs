@@ -96,8 +96,10 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         QualityLevel asked = options.Quality ?? (RenderQuality.TryParse(Game.Settings.Current.Graphics.Quality, out QualityLevel fromFile) ? fromFile : QualityLevel.Auto);
         bool msaa = asked == QualityLevel.Auto ? LastRendererWasGpu() : RenderQuality.Of(asked).Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is the scene renderer's own target, resolved before the UI: the window has none (but where
+        // that target is not available, the window is multisampled as a whole).
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (msaa)
+        if (msaa && !MsaaTarget.PlatformSupported)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

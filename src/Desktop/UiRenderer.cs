@@ -182,13 +182,13 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
     private void DrawText(in UIDrawCommand c)
     {
-        if (c.Text is null || c.TextLength <= 0)
+        if ((c.Text is null && c.TextBuffer is null) || c.TextLength <= 0)
         {
             return;
         }
 
         Font font = GetFont(c.Font ?? UIConfig.DefaultFont);
-        ReadOnlySpan<char> raw = c.Text.AsSpan(c.TextStart, c.TextLength);
+        ReadOnlySpan<char> raw = c.TextChars;
         Span<char> folded = raw.Length <= 512 ? stackalloc char[raw.Length] : new char[raw.Length];
         ReadOnlySpan<char> run = FoldFullWidth(raw, folded);
         int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;

@@ -47,6 +47,33 @@ internal sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>
+    /// Pixels on a hard edge (left and right neighbours far apart) whose colour is neither side's but a blend of
+    /// the two: what multisampling leaves along edges and a one-sample-per-pixel picture hardly has.
+    /// </summary>
+    public int BlendedEdgePixels()
+    {
+        int count = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 1; x < Width - 1; x++)
+            {
+                var (lr, lg, lb) = this[x - 1, y];
+                var (mr, mg, mb) = this[x, y];
+                var (rr, rg, rb) = this[x + 1, y];
+                int across = Math.Abs(lr - rr) + Math.Abs(lg - rg) + Math.Abs(lb - rb);
+                int toLeft = Math.Abs(mr - lr) + Math.Abs(mg - lg) + Math.Abs(mb - lb);
+                int toRight = Math.Abs(mr - rr) + Math.Abs(mg - rg) + Math.Abs(mb - rb);
+                if (across > 150 && toLeft > across / 5 && toRight > across / 5 && toLeft + toRight < across + (across / 3))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     public static PngImage Load(string path)
     {
         byte[] file = File.ReadAllBytes(path);

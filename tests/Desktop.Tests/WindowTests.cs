@@ -84,4 +84,23 @@ public sealed class WindowTests(ITestOutputHelper output) : ProcessTestBase(outp
         string log = File.ReadAllText(Path.Combine(Tmp, "game.log"));
         Assert.Contains(", 0 bytes allocated per frame by the scene renderer", log);
     }
+
+    [WindowFact]
+    public void High_quality_smooths_the_scene_edges()
+    {
+        var blended = new Dictionary<string, int>();
+        foreach (string quality in new[] { "medium", "high" })
+        {
+            (int code, _, _) = RunGame($"--showcase --quality {quality} --frames 60 --screenshot shots/{quality}.png --data-dir \"{Path.Combine(Tmp, quality)}\"");
+            Assert.Equal(0, code);
+            PngImage img = PngImage.Load(Path.Combine(Tmp, "shots", quality + ".png"));
+            // The multisampled scene reached the window: not blank, sky above ground.
+            Assert.True(img.DistinctColours() > 50, $"{quality}: screenshot is blank or nearly one colour");
+            Assert.NotEqual(img[270, 5], img[270, 900]);
+            blended[quality] = img.BlendedEdgePixels();
+            Output.WriteLine($"{quality}: {blended[quality]} blended edge pixels");
+        }
+
+        Assert.True(blended["high"] > 2 * blended["medium"], $"high {blended["high"]} vs medium {blended["medium"]} blended edge pixels: no multisampling");
+    }
 }

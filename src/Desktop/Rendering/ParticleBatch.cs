@@ -17,7 +17,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
     public const int MaxQuads = 16383;
     private const int FirstCapacity = 32;
 
-    private readonly WeakReference<ParticleSystem> _owner;
+    private readonly WeakReference<ParticleSystem?> _owner;
     private RlMesh _mesh;
     private int _capacity;
     private float[] _keys = [];
@@ -25,26 +25,47 @@ internal sealed unsafe class ParticleBatch : IDisposable
 
     private ParticleBatch(ParticleSystem owner)
     {
-        _owner = new WeakReference<ParticleSystem>(owner);
+        _owner = new WeakReference<ParticleSystem?>(owner);
     }
 
     /// <summary>Quads written by the last build.</summary>
     public int QuadCount { get; private set; }
 
     /// <summary>True when the system is gone (collected or destroyed): the buffers can be released.</summary>
-    public bool IsOrphan => !_owner.TryGetTarget(out ParticleSystem? ps) || ps.IsDestroyed;
+    public bool IsOrphan => !_owner.TryGetTarget(out ParticleSystem? ps) || ps is null || ps.IsDestroyed;
 
-    /// <summary>The batch of <paramref name="system"/>, made (and listed in <paramref name="owner"/>) on first use.</summary>
-    public static ParticleBatch Get(ParticleSystem system, List<ParticleBatch> owner)
+    /// <summary>
+    /// The batch of <paramref name="system"/>, made (and listed in <paramref name="owner"/>) on first use, or taken
+    /// from <paramref name="spare"/> (batches of systems that are gone, buffers kept) when one there is big enough:
+    /// an effect made while playing (a clone of a prefab) then draws without a new batch.
+    /// </summary>
+    public static ParticleBatch Get(ParticleSystem system, List<ParticleBatch> owner, List<ParticleBatch>? spare = null)
     {
         if (system.RenderState is ParticleBatch b)
         {
             return b;
         }
 
+        int quads = Math.Clamp(system.MaxParticles, 1, MaxQuads);
+        if (spare is not null)
+        {
+            for (int i = spare.Count - 1; i >= 0; i--)
+            {
+                if (spare[i]._capacity >= quads)
+                {
+                    b = spare[i];
+                    spare.RemoveAt(i);
+                    b._owner.SetTarget(system);
+                    system.RenderState = b;
+                    owner.Add(b);
+                    return b;
+                }
+            }
+        }
+
         // Sized for the system's cap at once, so a system that later bursts does not grow its buffers mid-game.
         b = new ParticleBatch(system);
-        b.Reserve(Math.Clamp(system.MaxParticles, 1, MaxQuads));
+        b.Reserve(quads);
         system.RenderState = b;
         owner.Add(b);
         return b;
@@ -209,10 +230,25 @@ internal sealed unsafe class ParticleBatch : IDisposable
         }
     }
 
+    /// <summary>Lets go of the system (gone) and keeps the buffers for the next one.</summary>
+    public void Detach()
+    {
+        if (_owner.TryGetTarget(out ParticleSystem? ps) && ps is not null && ReferenceEquals(ps.RenderState, this))
+        {
+            ps.RenderState = null;
+        }
+
+        _owner.SetTarget(null);
+        QuadCount = 0;
+    }
+
+    /// <summary>The capacity in quads of the buffers.</summary>
+    public int Capacity => _capacity;
+
     public void Dispose()
     {
         Release();
-        if (_owner.TryGetTarget(out ParticleSystem? ps) && ReferenceEquals(ps.RenderState, this))
+        if (_owner.TryGetTarget(out ParticleSystem? ps) && ps is not null && ReferenceEquals(ps.RenderState, this))
         {
             ps.RenderState = null;
         }

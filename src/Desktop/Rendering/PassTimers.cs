@@ -31,6 +31,11 @@ internal sealed class PassTimers
     private readonly long[] _window = new long[PassCount];
     private readonly double[] _recentMs = new double[PassCount];
     private readonly long[] _started = new long[PassCount];
+    private readonly long[] _samples = new long[PassCount];
+    private readonly double[] _cpuFrame = new double[PassCount];
+    private readonly double[] _cpuLast = new double[PassCount];
+    private readonly TimeSpan[] _cpuStarted = new TimeSpan[PassCount];
+    private readonly uint[] _queries = new uint[PassCount];
     private int _frames;
     private int _windowFrames;
     private long _windowStart = Stopwatch.GetTimestamp();
@@ -38,14 +43,35 @@ internal sealed class PassTimers
     /// <summary>Wait for the GPU at the end of each pass (set by <c>--pass-timers finish</c>).</summary>
     public bool Finish { get; set; }
 
-    public void Begin(RenderPass pass) => _started[(int)pass] = Stopwatch.GetTimestamp();
+    public void Begin(RenderPass pass)
+    {
+        if (Finish && pass != RenderPass.Swap)
+        {
+            // Fragments that pass the depth test, per pass: the overdraw the frame pays for.
+            Rlgl.DrawRenderBatchActive();
+            GlQueries.BeginSamples(ref _queries[(int)pass]);
+            GlFinish.Call();
+            _cpuStarted[(int)pass] = Environment.CpuUsage.TotalTime;
+        }
+
+        _started[(int)pass] = Stopwatch.GetTimestamp();
+    }
 
     public void End(RenderPass pass)
     {
         if (Finish)
         {
             Rlgl.DrawRenderBatchActive();
+            if (pass != RenderPass.Swap)
+            {
+                _samples[(int)pass] += GlQueries.EndSamples(_queries[(int)pass]);
+            }
+
             GlFinish.Call();
+            if (pass != RenderPass.Swap)
+            {
+                _cpuFrame[(int)pass] += (Environment.CpuUsage.TotalTime - _cpuStarted[(int)pass]).TotalMilliseconds;
+            }
         }
 
         _frame[(int)pass] += Stopwatch.GetTimestamp() - _started[(int)pass];
@@ -62,6 +88,8 @@ internal sealed class PassTimers
             _window[i] += _frame[i];
             _last[i] = _frame[i];
             _frame[i] = 0;
+            _cpuLast[i] = _cpuFrame[i];
+            _cpuFrame[i] = 0;
         }
 
         long now = Stopwatch.GetTimestamp();
@@ -81,6 +109,12 @@ internal sealed class PassTimers
     /// <summary>Milliseconds of a pass in the last frame.</summary>
     public double LastMs(RenderPass pass) => Ms(_last[(int)pass]);
 
+    /// <summary>
+    /// CPU milliseconds of the whole process (the rasteriser's threads included) in a pass of the last frame; only
+    /// with <see cref="Finish"/>, which makes the pass's work happen inside it.
+    /// </summary>
+    public double LastCpuMs(RenderPass pass) => _cpuLast[(int)pass];
+
     /// <summary>Milliseconds per frame of a pass over the last second.</summary>
     public double RecentMs(RenderPass pass) => _recentMs[(int)pass];
 
@@ -98,7 +132,20 @@ internal sealed class PassTimers
                 .Append(ms.ToString("0.00", CultureInfo.InvariantCulture));
         }
 
-        return sb.Append(" ms").Append(Finish ? " (GPU waited per pass)" : " (CPU submit)").ToString();
+        sb.Append(" ms").Append(Finish ? " (GPU waited per pass)" : " (CPU submit)");
+        if (Finish && !recent && _frames > 0)
+        {
+            // Fragments drawn per frame in screen-fulls of the window (samples with multisampling).
+            int screen = Math.Max(1, Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
+            sb.Append("; fragments per frame in screens:");
+            for (int i = 0; i < PassCount - 1; i++)
+            {
+                sb.Append(' ').Append(Names[i]).Append(' ')
+                    .Append((_samples[i] / (double)_frames / screen).ToString("0.00", CultureInfo.InvariantCulture));
+            }
+        }
+
+        return sb.ToString();
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -137,5 +184,60 @@ internal static partial class GlFinish
         {
             _missing = true;
         }
+    }
+}
+
+/// <summary>GL occlusion queries counting the samples that pass the depth test, for the timers' wait-per-pass mode.</summary>
+internal static partial class GlQueries
+{
+    private const uint SamplesPassed = 0x8914;
+    private const uint QueryResult = 0x8866;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGenQueries")]
+    private static partial void GenQueries(int n, out uint id);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBeginQuery")]
+    private static partial void BeginQuery(uint target, uint id);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glEndQuery")]
+    private static partial void EndQuery(uint target);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
+    private static partial void GetQueryObject(uint id, uint name, out uint value);
+
+    private static bool _missing = !OperatingSystem.IsLinux();
+
+    public static void BeginSamples(ref uint query)
+    {
+        if (_missing)
+        {
+            return;
+        }
+
+        try
+        {
+            if (query == 0)
+            {
+                GenQueries(1, out query);
+            }
+
+            BeginQuery(SamplesPassed, query);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
+    public static long EndSamples(uint query)
+    {
+        if (_missing || query == 0)
+        {
+            return 0;
+        }
+
+        EndQuery(SamplesPassed);
+        GetQueryObject(query, QueryResult, out uint value);
+        return value;
     }
 }

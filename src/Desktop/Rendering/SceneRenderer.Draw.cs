@@ -26,6 +26,10 @@ internal sealed unsafe partial class SceneRenderer
 
             Raylib.BeginTextureMode(target.Target);
         }
+        else
+        {
+            BindMsaa();
+        }
 
         switch (camera.ClearFlags)
         {
@@ -74,6 +78,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         _opaqueCount = _blendedCount = 0;
         int mask = camera.CullingMask;
+        Vector3 eye = camera.Transform.Position;
         foreach (MeshRenderer r in MeshRenderer.All.Items)
         {
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.MaterialCount == 0 || r.Mesh is not { } mesh || _static.Contains(r))
@@ -94,11 +99,12 @@ internal sealed unsafe partial class SceneRenderer
             }
 
             float depth = Vector3.Transform(b.Center, view).Z;
+            float far = FarthestDistance(b, eye);
             Matrix4x4 model = GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorldMatrix));
             int pass = 0;
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, depth, pass++);
+                var item = new DrawItem(r.ReceiveShadows, m, gpu.Native, model, m.IsBlended ? depth : far, pass++);
                 if (m.IsBlended)
                 {
                     Append(ref _blended, ref _blendedCount, item);
@@ -120,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, Vector3.Transform(batch.Mesh.Bounds.Center, view).Z, 0));
+            Append(ref _opaque, ref _opaqueCount, new DrawItem(batch.ReceiveShadows, batch.Material, gpu.Native, identity, FarthestDistance(batch.Mesh.Bounds, eye), 0));
         }
 
         CollectParticles(camera, frustum, view);
@@ -128,6 +134,15 @@ internal sealed unsafe partial class SceneRenderer
         _opaque.AsSpan(0, _opaqueCount).Sort(_opaqueOrder);
         _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
     }
+
+    /// <summary>
+    /// How far the farthest corner of <paramref name="b"/> lies from <paramref name="eye"/>: the key that orders
+    /// opaque draws front to back. For small meshes it is their distance; a huge one the camera is over or inside
+    /// (the ground, whose centre may lie right below the camera) sorts last, after everything standing on it, so
+    /// the depth test turns its hidden fragments away before they are shaded.
+    /// </summary>
+    internal static float FarthestDistance(Bounds b, Vector3 eye)
+        => Vector3.Max(Vector3.Abs(eye - b.Min), Vector3.Abs(eye - b.Max)).Length();
 
     private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
     {
@@ -252,7 +267,10 @@ internal sealed unsafe partial class SceneRenderer
         public readonly int Pass = pass;
     }
 
-    /// <summary>Opaque: by queue, then material (fewer state changes), then near to far. Blended: queue, then far to near.</summary>
+    /// <summary>
+    /// Opaque: by queue, then front to back (on a software rasteriser a hidden fragment shaded costs far more than
+    /// a state change), then material. Blended: queue, then far to near.
+    /// </summary>
     private sealed class DrawOrder(bool backToFront) : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -269,8 +287,8 @@ internal sealed unsafe partial class SceneRenderer
                 return d != 0 ? d : a.Pass.CompareTo(b.Pass);
             }
 
-            int m = RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
-            return m != 0 ? m : a.Depth.CompareTo(b.Depth);
+            int d2 = a.Depth.CompareTo(b.Depth);
+            return d2 != 0 ? d2 : RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
         }
 
         private static int RuntimeHelpersHash(EngineMaterial m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);

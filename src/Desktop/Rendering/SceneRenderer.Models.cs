@@ -114,7 +114,7 @@ internal sealed unsafe partial class SceneRenderer
             }
 
             PrepareParticleTexture(ps);
-            ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches);
+            ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches, _spareBatches);
             if (ps.ParticleCount == 0 || !batch.Build(ps, UiAxes, out Raylib_cs.Mesh native, scaleSizes: true))
             {
                 continue;

@@ -8,7 +8,11 @@ namespace SteadyHaul.Desktop.Rendering;
 /// <summary>Particle systems: one camera-facing quad batch per system, drawn with the blended objects.</summary>
 internal sealed partial class SceneRenderer
 {
+    // Spare batches kept for new systems: at most this many, the largest first to go when more come.
+    private const int MaxSpareBatches = 16;
+
     private readonly List<ParticleBatch> _particleBatches = [];
+    private readonly List<ParticleBatch> _spareBatches = [];
 
     /// <summary>Particles drawn in the last frame (all cameras).</summary>
     public int ParticlesDrawn { get; private set; }
@@ -28,7 +32,7 @@ internal sealed partial class SceneRenderer
         foreach (ParticleSystem ps in systems)
         {
             PrepareParticleTexture(ps);
-            ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches);
+            ParticleBatch batch = ParticleBatch.Get(ps, _particleBatches, _spareBatches);
             if (ps.ParticleCount == 0 || (mask & (1 << (ps.GameObject.Layer & 31))) == 0)
             {
                 continue;
@@ -75,9 +79,29 @@ internal sealed partial class SceneRenderer
         {
             if (all || _particleBatches[i].IsOrphan)
             {
-                _particleBatches[i].Dispose();
+                ParticleBatch gone = _particleBatches[i];
                 _particleBatches.RemoveAt(i);
+                if (!all && _spareBatches.Count < MaxSpareBatches)
+                {
+                    // The buffers wait for the next system (an effect made again while playing).
+                    gone.Detach();
+                    _spareBatches.Add(gone);
+                }
+                else
+                {
+                    gone.Dispose();
+                }
             }
+        }
+
+        if (all)
+        {
+            foreach (ParticleBatch spare in _spareBatches)
+            {
+                spare.Dispose();
+            }
+
+            _spareBatches.Clear();
         }
     }
 }

@@ -29,6 +29,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly RlMaterial _litMaterial;
     private readonly RlMaterial _depthMaterial;
     private RenderTexture2D _shadowTarget;
+    private MsaaTarget? _msaa;
+    private bool _msaaFailed;
+    private bool _msaaBound;
     private bool _shadowsAvailable;
     private readonly RlTexture _white;
     private readonly StaticBatches _static = new();
@@ -162,6 +165,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         _static.Update(_resources);
+        PrepareLive();
         int cameraCount = GatherCameras();
         if (cameraCount == 0)
         {
@@ -185,12 +189,81 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RenderShadowMap(shadowCamera ?? _cameras[cameraCount - 1]);
         Timers.End(RenderPass.Shadow);
         ShadowDrawCalls = DrawCalls;
+        _msaaBound = false;
         for (int i = 0; i < cameraCount; i++)
         {
             RenderCamera(_cameras[i]);
         }
 
+        if (_msaaBound)
+        {
+            _msaa!.ResolveToWindow();
+            _msaaBound = false;
+        }
+
         Array.Clear(_cameras, 0, cameraCount);
+    }
+
+    /// <summary>
+    /// Gives every live renderer's mesh and textures their GPU copies, seen or not: what a level will draw is made
+    /// in the frame it is built (a loading frame), not in the frame it first comes into view while the truck drives.
+    /// Cheap once done (a version check per renderer).
+    /// </summary>
+    private void PrepareLive()
+    {
+        foreach (MeshRenderer r in MeshRenderer.All.Items)
+        {
+            if (r.Mesh is { } mesh && !_static.Contains(r))
+            {
+                GpuMesh.Get(mesh, _resources);
+            }
+
+            foreach (EngineMaterial m in r.MaterialSpan)
+            {
+                if (m.Texture is { } t)
+                {
+                    GpuTexture.Get(t, _resources);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends the screen cameras' draws to the multisampled target when the quality asks for multisampling (made
+    /// or remade at the window's size); false when it is off or the driver has no multisampled targets.
+    /// </summary>
+    private bool BindMsaa()
+    {
+        if (!Quality.Msaa || _msaaFailed || !MsaaTarget.PlatformSupported)
+        {
+            return false;
+        }
+
+        if (!_msaaBound)
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w <= 0 || h <= 0)
+            {
+                return false; // minimised: nothing to draw into
+            }
+
+            if (_msaa is null || _msaa.Width != w || _msaa.Height != h)
+            {
+                _msaa?.Dispose();
+                _msaa = MsaaTarget.TryCreate(w, h);
+                if (_msaa is null)
+                {
+                    _msaaFailed = true;
+                    Log.Warning("multisampled render target unavailable: drawing without multisampling");
+                    return false;
+                }
+            }
+
+            _msaa.Bind();
+            _msaaBound = true;
+        }
+
+        return true;
     }
 
     private int GatherCameras()
@@ -222,6 +295,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _disposed = true;
         SweepParticleBatches(true);
         _resources.Dispose();
+        _msaa?.Dispose();
         if (_shadowsAvailable)
         {
             Rlgl.UnloadFramebuffer(_shadowTarget.Id);

@@ -108,7 +108,8 @@ internal static class Shaders
                 // The Z mirror reverses winding: the scene's front faces are GL back faces.
                 if (gl_FrontFacing) n = -n;
                 float ndl = max(dot(n, -lightDir), 0.0);
-                float vis = sunVisibility(n);
+                // A face turned from the sun gets no sunlight to shadow: no taps.
+                float vis = ndl > 0.0 ? sunVisibility(n) : 1.0;
                 float shade = mix(1.0, vis, shadowParams.y);
                 // Sky light from above, a little less from below: keeps the low-poly faces apart.
                 vec3 sky = ambient * (0.85 + 0.25 * n.y);

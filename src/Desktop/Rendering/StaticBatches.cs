@@ -54,6 +54,8 @@ internal sealed class StaticBatches
         Rebuild(resources);
     }
 
+    // The set's signature does not depend on the order of the live list: a prop switched off and on again within a
+    // frame (it rejoins at the end of the list) leaves the same set and must not cost a rebuild.
     private long Signature()
     {
         long sig = 17;
@@ -65,18 +67,32 @@ internal sealed class StaticBatches
             }
 
             EngineMesh? mesh = r.Mesh;
-            sig = (sig * 31) + r.InstanceId;
-            sig = (sig * 31) + r.Transform.Version;
-            sig = (sig * 31) + (mesh?.InstanceId ?? 0);
-            sig = (sig * 31) + (mesh?.Version ?? 0);
-            sig = (sig * 31) + r.GameObject.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 4 : 0);
+            long h = r.InstanceId;
+            h = (h * 31) + r.Transform.Version;
+            h = (h * 31) + (mesh?.InstanceId ?? 0);
+            h = (h * 31) + (mesh?.Version ?? 0);
+            h = (h * 31) + r.GameObject.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 4 : 0);
             foreach (EngineMaterial m in r.MaterialSpan)
             {
-                sig = (sig * 31) + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) + (m.IsBlended ? 1 : 0);
+                h = (h * 31) + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) + (m.IsBlended ? 1 : 0);
             }
+
+            sig += Mix(h);
         }
 
         return sig;
+    }
+
+    // A 64-bit finaliser, so that a sum of renderers' hashes does not cancel out.
+    private static long Mix(long h)
+    {
+        ulong x = (ulong)h;
+        x ^= x >> 33;
+        x *= 0xff51afd7ed558ccdUL;
+        x ^= x >> 33;
+        x *= 0xc4ceb9fe1a85ec53UL;
+        x ^= x >> 33;
+        return (long)x;
     }
 
     private void Rebuild(GpuResources resources)

@@ -387,18 +387,27 @@ internal static class MessageInvoker
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
 
-    public static void Invoke(object target, string method, object? arg)
+    /// <summary>Whether objects of <paramref name="t"/> have a method <paramref name="method"/> (looked up once per type).</summary>
+    public static bool Handles(Type t, string method) => Find(t, method) is not null;
+
+    private static MethodInfo? Find(Type t, string method)
     {
-        Type t = target.GetType();
-        MethodInfo? m;
         lock (Cache)
         {
-            if (!Cache.TryGetValue((t, method), out m))
+            if (!Cache.TryGetValue((t, method), out MethodInfo? m))
             {
                 m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
                 Cache[(t, method)] = m;
             }
+
+            return m;
         }
+    }
+
+    public static void Invoke(object target, string method, object? arg)
+    {
+        Type t = target.GetType();
+        MethodInfo? m = Find(t, method);
 
         if (m is null)
         {

@@ -12,7 +12,7 @@ public static partial class World
     private static readonly HookList LateUpdaters = new(HookKind.LateUpdate);
     private static readonly List<Behaviour> PendingStarts = [];
     private static readonly List<Behaviour> StartScratch = [];
-    private static readonly List<EngineObject> DestroyQueue = [];
+    private static readonly List<EngineObject> DestroyQueue = new(64);
     private static readonly List<(EngineObject Obj, float At)> TimedDestroys = [];
     private static int _templateDepth;
 

@@ -366,7 +366,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _brokenJoints.Count; i++)
         {
             (Joint j, float force) = _brokenJoints[i];
-            if (!j.IsDestroyed && j.GameObject.IsLive)
+            if (!j.IsDestroyed && j.GameObject.IsLive && AnyHandles(j.GameObject, "OnJointBreak"))
             {
                 j.GameObject.SendMessage("OnJointBreak", force);
             }
@@ -377,6 +377,22 @@ internal sealed partial class PhysicsWorld
         _brokenJoints.Clear();
     }
 
+
+    // The message (a copy of the component list, the force boxed, a reflected call) only when someone listens:
+    // a heap of stacks coming apart breaks dozens of joints that nothing handles.
+    private static bool AnyHandles(GameObject go, string method)
+    {
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && !b.IsDestroyed && MessageInvoker.Handles(b.GetType(), method))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void CheckJoints(float dt)
     {

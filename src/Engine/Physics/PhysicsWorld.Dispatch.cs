@@ -59,7 +59,7 @@ internal sealed partial class PhysicsWorld
             _pairs.Remove(p.Key);
             if (p.Trigger)
             {
-                _triggerPairs.Remove(p);
+                RemoveTriggerPair(p);
             }
 
             bool owed = p.Reported;
@@ -82,6 +82,19 @@ internal sealed partial class PhysicsWorld
 
         _carry.Clear();
         DeliverJointBreaks();
+    }
+
+    // By reference: the list's own Remove makes the type's default equality comparer on its first call.
+    private void RemoveTriggerPair(ContactPair p)
+    {
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            if (ReferenceEquals(_triggerPairs[i], p))
+            {
+                _triggerPairs.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void Deliver(ContactPair p, bool enter)

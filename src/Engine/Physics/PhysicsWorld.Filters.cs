@@ -91,4 +91,19 @@ internal sealed partial class PhysicsWorld
 
     internal void ApplyLayerFilter()
         => J.BroadPhaseFilter = Physics.AnyLayerIgnored || _ignoredBodies.Count > 0 ? _layerFilter ??= new LayerFilter(this) : null;
+
+    /// <summary>
+    /// Which tree entries whose boxes overlap the broad phase keeps as a pair (and, each step, passes on to the
+    /// narrow phase): the library's rule (never two shapes of one body), and the pair floor's placeholders only
+    /// with each other and only while the floor is laid, so that none of them ever reaches a step.
+    /// </summary>
+    private bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is PairFloorProxy || b is PairFloorProxy)
+        {
+            return _acceptFloorPairs && a is PairFloorProxy && b is PairFloorProxy;
+        }
+
+        return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
+    }
 }

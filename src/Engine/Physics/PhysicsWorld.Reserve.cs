@@ -5,8 +5,9 @@ namespace SteadyHaul.Engine;
 
 internal sealed partial class PhysicsWorld
 {
-    // Contact pairs held ready per body: a piece in a heap touches three or four others.
-    private const int PairsPerBody = 4;
+    // Contact pairs held ready per body: a piece in a heap touches three or four others, more in a stack that
+    // comes apart on top of a heap.
+    private const int PairsPerBody = 6;
 
     private int _reserved;
     private int _pairsReserved;
@@ -30,12 +31,23 @@ internal sealed partial class PhysicsWorld
         _pairs.EnsureCapacity(want);
         _changed.EnsureCapacity(want);
         _carry.EnsureCapacity(want);
+
+        // A piece overlaps a trigger or two at a time (drop area, pocket); a heap breaks many joints in one step.
+        _triggerPairs.EnsureCapacity(Bodies.Count + 64);
+        _triggerHits.EnsureCapacity((Bodies.Count * 2) + 64);
+        _brokenJoints.EnsureCapacity(64);
+
+        // A kinematic plate checked against static triggers lists what its box overlaps: a heap on it.
+        _overlapCandidates.EnsureCapacity(Bodies.Count + 64);
+        _dirtyBodies.EnsureCapacity(Bodies.Count + 16);
+        _receivers.EnsureCapacity(16);
         for (int i = _pairs.Count + _pairPool.Count; i < want; i++)
         {
             _pairPool.Push(new ContactPair());
         }
 
         _pairPool.EnsureCapacity(want);
+        ReserveLibrary(Bodies.Count + (Bodies.Count / 2) + 16, want);
     }
 
     /// <summary>

@@ -52,6 +52,8 @@ internal sealed partial class PhysicsWorld
         ApplySettings(dt);
         PreSync(dt);
         GuardBodies("before the step");
+        ReservePairTable();
+        KeepLargeIslandsOnTop();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long callbacks = AllocatedInCallbacks;
         long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;

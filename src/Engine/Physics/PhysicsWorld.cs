@@ -46,6 +46,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         _solverIterations = Physics.DefaultSolverIterations;
         J.SolverIterations = (_solverIterations, J.SolverIterations.Item2);
         J.NarrowPhaseFilter = new ContactFilter(this);
+        J.DynamicTree.Filter = TreePairFilter;
         ApplyLayerFilter();
         DepenetrationChanged();
     }
@@ -114,6 +115,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         rb.Body = b;
         SubscribeContacts(b);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        PresizeBody(b, rb.IsKinematic);
         b.AffectedByGravity = rb.UseGravity;
         b.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         b.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -11,7 +12,13 @@ namespace SteadyHaul.Engine.Storage;
 /// when something changed. A file that fails to decrypt is moved aside and logged, then the backup is tried,
 /// then the store starts empty.
 /// </summary>
-public static class SecurePrefs
+/// <remarks>
+/// A flush made while the game plays allocates nothing once warmed up: the map is written into a reused buffer
+/// and encrypted into another, and a text given as UTF-8 (<see cref="SetUtf8"/>) is kept as bytes. With
+/// <see cref="WriteInBackground"/> the file itself (open, write, flush to the disk, rename) is written by the
+/// store's writer thread from those prepared bytes, so the frame neither waits for the disk nor allocates for it.
+/// </remarks>
+public static partial class SecurePrefs
 {
     /// <summary>File name of the encrypted data inside the data directory.</summary>
     public const string FileName = "secure.dat";
@@ -31,7 +38,7 @@ public static class SecurePrefs
     private const UnixFileMode KeyFileMode = AtomicFile.PrivateFileMode;
 
     private static readonly object Gate = new();
-    private static Dictionary<string, string>? _values;
+    private static Dictionary<string, Entry>? _values;
     private static byte[]? _key;
     private static string? _dataPath;
     private static string? _keyPath;
@@ -42,6 +49,8 @@ public static class SecurePrefs
     {
         Runtime.RegisterReset(() =>
         {
+            // A write still under way belongs to the world being reset: let it land first.
+            WaitForWrites();
             lock (Gate)
             {
                 if (_key is not null)
@@ -50,11 +59,17 @@ public static class SecurePrefs
                 }
 
                 _values = null;
+                _aes?.Dispose();
+                _aes = null;
                 _key = null;
                 _dataPath = null;
                 _keyPath = null;
                 _dirty = false;
                 _keepBackup = false;
+                _queued = false;
+                _queuedKeepBackup = false;
+                _queuedPath = null;
+                WriteInBackground = false;
             }
         }, 140);
     }
@@ -64,7 +79,7 @@ public static class SecurePrefs
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            return Values().TryGetValue(key, out string? value) ? value : defaultValue;
+            return Values().TryGetValue(key, out Entry? entry) ? entry.Text : defaultValue;
         }
     }
 
@@ -74,13 +89,51 @@ public static class SecurePrefs
         ArgumentNullException.ThrowIfNull(value);
         lock (Gate)
         {
-            Dictionary<string, string> values = Values();
-            if (values.TryGetValue(key, out string? old) && string.Equals(old, value, StringComparison.Ordinal))
+            Dictionary<string, Entry> values = Values();
+            if (values.TryGetValue(key, out Entry? old))
             {
-                return;
+                if (!old.IsUtf8 && string.Equals(old.Text, value, StringComparison.Ordinal))
+                {
+                    return;
+                }
+
+                old.Set(value);
+            }
+            else
+            {
+                values[key] = new Entry(value);
             }
 
-            values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Sets a text given as UTF-8 bytes, kept as bytes: setting it again with other bytes of a length it has held
+    /// allocates nothing. <see cref="GetString"/> reads it as a string (made once per change).
+    /// </summary>
+    public static void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Dictionary<string, Entry> values = Values();
+            if (values.TryGetValue(key, out Entry? old))
+            {
+                if (old.IsUtf8 && old.Utf8.SequenceEqual(utf8))
+                {
+                    return;
+                }
+
+                old.Set(utf8);
+            }
+            else
+            {
+                var entry = new Entry(string.Empty);
+                entry.Set(utf8);
+                values[key] = entry;
+            }
+
             _dirty = true;
         }
     }
@@ -113,31 +166,42 @@ public static class SecurePrefs
     /// </summary>
     public static void Flush()
     {
-        lock (Gate)
+        // After any write still under way, so the newest state is the last to land.
+        lock (IoGate)
         {
-            if (!_dirty || _values is null)
+            lock (Gate)
             {
-                return;
-            }
+                if (!_dirty || _values is null)
+                {
+                    // Nothing new, but a write may still wait for the writer thread: it lands now.
+                    WriteQueued();
+                    return;
+                }
 
-            string target = _keyPath!;
-            try
-            {
-                _key ??= CreateKey(_keyPath!);
-                target = _dataPath!;
-                AtomicFile.Write(_dataPath!, Encrypt(SerializeMap(_values), _key), AtomicFile.PrivateFileMode, _keepBackup);
-                _dirty = false;
-                _keepBackup = false;
-                WriteFailures.Succeeded(_dataPath!);
-            }
-            catch (Exception e) when (WriteFailures.IsWriteFailure(e))
-            {
-                WriteFailures.Report(target, e);
+                // A write waiting for the writer thread holds older data than this one: this one replaces it.
+                bool keepBackup = _keepBackup | _queuedKeepBackup;
+                _queued = false;
+                _queuedKeepBackup = false;
+                string target = _keyPath!;
+                try
+                {
+                    _key ??= CreateKey(_keyPath!);
+                    target = _dataPath!;
+                    AtomicFile.Write(_dataPath!, Prepare(), AtomicFile.PrivateFileMode, keepBackup);
+                    _dirty = false;
+                    _keepBackup = false;
+                    WriteFailures.Succeeded(_dataPath!);
+                }
+                catch (Exception e) when (WriteFailures.IsWriteFailure(e))
+                {
+                    _keepBackup = keepBackup;
+                    WriteFailures.Report(target, e);
+                }
             }
         }
     }
 
-    private static Dictionary<string, string> Values()
+    private static Dictionary<string, Entry> Values()
     {
         if (_values is null)
         {
@@ -151,25 +215,31 @@ public static class SecurePrefs
         return _values;
     }
 
-    private static Dictionary<string, string> Load(byte[] key)
+    private static Dictionary<string, Entry> Load(byte[] key)
     {
         (Dictionary<string, string> values, _) = AtomicFile.Read<Dictionary<string, string>>(
             _dataPath!,
             (byte[] data, [MaybeNullWhen(false)] out Dictionary<string, string> map) => TryParseMap(Decrypt(data, key), out map),
             NewMap);
-        return values;
+        var entries = new Dictionary<string, Entry>(values.Count, StringComparer.Ordinal);
+        foreach (KeyValuePair<string, string> pair in values)
+        {
+            entries[pair.Key] = new Entry(pair.Value);
+        }
+
+        return entries;
     }
 
     // Without its key the data can never be read again; keep it (moved aside, so the next flush cannot
     // overwrite it) and start over with a new key.
-    private static Dictionary<string, string> StartWithoutKey()
+    private static Dictionary<string, Entry> StartWithoutKey()
     {
         foreach (string path in new[] { _dataPath!, _dataPath + AtomicFile.BackupSuffix })
         {
             AtomicFile.MoveAside(path, "its key file " + KeyFileName + " is missing");
         }
 
-        return NewMap();
+        return new Dictionary<string, Entry>(StringComparer.Ordinal);
     }
 
     private static Dictionary<string, string> NewMap() => new(StringComparer.Ordinal);
@@ -316,22 +386,6 @@ public static class SecurePrefs
         return plaintext;
     }
 
-    private static byte[] SerializeMap(Dictionary<string, string> values)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            foreach (KeyValuePair<string, string> pair in values)
-            {
-                w.WriteString(pair.Key, pair.Value);
-            }
-
-            w.WriteEndObject();
-        }
-
-        return buffer.ToArray();
-    }
 
     private static bool TryParseMap(byte[] plaintext, out Dictionary<string, string> map)
     {

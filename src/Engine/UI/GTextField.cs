@@ -37,6 +37,10 @@ public class GTextField : GObject
 {
     private string _text = string.Empty;
     private string _plain = string.Empty;
+    private char[] _buffer = [];
+    private int _bufferLength;
+    private bool _fromBuffer;
+    private bool _plainFromBuffer;
     private string? _font;
     private float _fontSize = 36;
     private Color _color = Color.Black;
@@ -70,18 +74,52 @@ public class GTextField : GObject
     /// <summary>The text with markup; <see cref="PlainText"/> is what shows.</summary>
     public override string? Text
     {
-        get => _text;
+        get
+        {
+            if (_fromBuffer)
+            {
+                // Text set from characters becomes a string only when someone asks for one.
+                _text = new string(_buffer, 0, _bufferLength);
+                _fromBuffer = false;
+            }
+
+            return _text;
+        }
+
         set
         {
             value ??= string.Empty;
-            if (value == _text)
+            if (!_fromBuffer && value == _text)
             {
                 return;
             }
 
+            _fromBuffer = false;
             _text = value;
             Invalidate();
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, copied into the field's own buffer: a label that changes often (a counter)
+    /// shows each new value without making a string of it. The same text again changes nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_fromBuffer ? _buffer.AsSpan(0, _bufferLength) : _text.AsSpan()))
+        {
+            return;
+        }
+
+        if (_buffer.Length < text.Length)
+        {
+            _buffer = new char[Math.Max(16, text.Length * 2)];
+        }
+
+        text.CopyTo(_buffer);
+        _bufferLength = text.Length;
+        _fromBuffer = true;
+        Invalidate();
     }
 
     /// <summary>The text without markup tags.</summary>
@@ -90,9 +128,18 @@ public class GTextField : GObject
         get
         {
             EnsureLayout();
+            if (_plainFromBuffer)
+            {
+                _plain = Text ?? string.Empty;
+                _plainFromBuffer = false;
+            }
+
             return _plain;
         }
     }
+
+    // What shows: the parsed string, or the buffer's characters when they carry no markup.
+    private ReadOnlySpan<char> Plain => _plainFromBuffer ? _buffer.AsSpan(0, _bufferLength) : _plain.AsSpan();
 
     /// <summary>Font name; null uses <see cref="UIConfig.DefaultFont"/>.</summary>
     public string? Font
@@ -233,7 +280,7 @@ public class GTextField : GObject
     }
 
     /// <summary>The shown text for display (text input swaps in a prompt or a mask).</summary>
-    protected virtual string DisplaySource => _text;
+    protected virtual string DisplaySource => Text ?? string.Empty;
 
     protected void Invalidate()
     {
@@ -267,13 +314,25 @@ public class GTextField : GObject
         }
 
         _layoutDirty = false;
-        string src = DisplaySource;
-        if (_ubb)
+        _plainFromBuffer = false;
+        if (_fromBuffer && GetType() == typeof(GTextField) && (!_ubb || _buffer.AsSpan(0, _bufferLength).IndexOf('[') < 0))
         {
-            _plain = TextMarkup.Parse(src, _fontSize, _color, _runs);
+            // Characters without markup show as they are: one run, no string made.
+            _plainFromBuffer = true;
+            _plain = string.Empty;
+            _runs.Clear();
+            if (_bufferLength > 0)
+            {
+                _runs.Add(new TextRun(0, _bufferLength, _fontSize, _color));
+            }
+        }
+        else if (_ubb)
+        {
+            _plain = TextMarkup.Parse(DisplaySource, _fontSize, _color, _runs);
         }
         else
         {
+            string src = DisplaySource;
             _plain = src;
             _runs.Clear();
             if (src.Length > 0)
@@ -319,6 +378,7 @@ public class GTextField : GObject
         _lineWidths.Clear();
         ITextMetrics metrics = FontManager.Metrics;
         string font = EffectiveFont;
+        ReadOnlySpan<char> plain = Plain;
         float x = 0, y = 0, lineH = metrics.LineHeight(font, _fontSize * k);
         int line = 0, lineFirstSeg = 0;
         float maxW = 0;
@@ -329,7 +389,7 @@ public class GTextField : GObject
             int i = run.Start, end = run.Start + run.Length;
             while (i < end)
             {
-                if (_plain[i] == '\n')
+                if (plain[i] == '\n')
                 {
                     EndLine(ref x, ref y, ref lineH, ref line, ref lineFirstSeg, ref maxW, metrics, font, size);
                     i++;
@@ -338,17 +398,17 @@ public class GTextField : GObject
 
                 // Take the next word (with the spaces after it) up to a line break.
                 int j = i;
-                while (j < end && _plain[j] != '\n' && _plain[j] != ' ')
+                while (j < end && plain[j] != '\n' && plain[j] != ' ')
                 {
                     j++;
                 }
 
-                while (j < end && _plain[j] == ' ')
+                while (j < end && plain[j] == ' ')
                 {
                     j++;
                 }
 
-                float w = metrics.MeasureWidth(_plain.AsSpan(i, j - i), font, size);
+                float w = metrics.MeasureWidth(plain.Slice(i, j - i), font, size);
                 if (x > 0 && x + w > maxWidth + 0.5f)
                 {
                     EndLine(ref x, ref y, ref lineH, ref line, ref lineFirstSeg, ref maxW, metrics, font, size);
@@ -359,7 +419,7 @@ public class GTextField : GObject
                 {
                     Segment s = _segments[^1];
                     s.Length = j - s.Start;
-                    s.Width = metrics.MeasureWidth(_plain.AsSpan(s.Start, s.Length), font, size);
+                    s.Width = metrics.MeasureWidth(plain.Slice(s.Start, s.Length), font, size);
                     _segments[^1] = s;
                     x = s.X + s.Width;
                 }
@@ -376,13 +436,14 @@ public class GTextField : GObject
 
         EndLine(ref x, ref y, ref lineH, ref line, ref lineFirstSeg, ref maxW, metrics, font, _fontSize * k);
         _textWidth = maxW;
-        _textHeight = _plain.Length == 0 ? metrics.LineHeight(font, _fontSize * k) : y;
+        _textHeight = plain.Length == 0 ? metrics.LineHeight(font, _fontSize * k) : y;
     }
 
     private void EndLine(ref float x, ref float y, ref float lineH, ref int line, ref int first, ref float maxW,
         ITextMetrics metrics, string font, float nextSize)
     {
         // Trailing spaces do not count for alignment.
+        ReadOnlySpan<char> plain = Plain;
         float lineW = 0;
         for (int s = first; s < _segments.Count; s++)
         {
@@ -397,14 +458,14 @@ public class GTextField : GObject
         {
             Segment last = _segments[^1];
             int trail = 0;
-            while (trail < last.Length && _plain[last.Start + last.Length - 1 - trail] == ' ')
+            while (trail < last.Length && plain[last.Start + last.Length - 1 - trail] == ' ')
             {
                 trail++;
             }
 
             if (trail > 0)
             {
-                lineW -= metrics.MeasureWidth(_plain.AsSpan(last.Start + last.Length - trail, trail), font, last.Size);
+                lineW -= metrics.MeasureWidth(plain.Slice(last.Start + last.Length - trail, trail), font, last.Size);
             }
         }
 
@@ -429,7 +490,7 @@ public class GTextField : GObject
     internal override void Draw(UIDrawList list, in Matrix3x2 m, float alpha)
     {
         EnsureLayout();
-        if (_plain.Length == 0)
+        if (Plain.IsEmpty)
         {
             return;
         }
@@ -456,7 +517,8 @@ public class GTextField : GObject
             float lh = FontManager.Metrics.LineHeight(font, seg.Size);
             Vector2 local = new(ox + seg.X, oy + seg.Y + (seg.LineHeight - lh));
             ref UIDrawCommand c = ref list.Add(UIDrawKind.Text);
-            c.Text = _plain;
+            c.Text = _plainFromBuffer ? null : _plain;
+            c.TextBuffer = _plainFromBuffer ? _buffer : null;
             c.TextStart = seg.Start;
             c.TextLength = seg.Length;
             c.Font = font;

@@ -63,6 +63,13 @@ public struct UIDrawCommand
     /// <summary>Text: the string and the range of it to draw (the run never contains a line break).</summary>
     public string? Text;
 
+    /// <summary>Text: the characters to draw from instead of <see cref="Text"/> (a label set from characters).</summary>
+    public char[]? TextBuffer;
+
+    /// <summary>Text: the range of <see cref="TextBuffer"/> or <see cref="Text"/> to draw.</summary>
+    public readonly ReadOnlySpan<char> TextChars
+        => TextBuffer is { } b ? b.AsSpan(TextStart, TextLength) : Text.AsSpan(TextStart, TextLength);
+
     public int TextStart;
 
     public int TextLength;

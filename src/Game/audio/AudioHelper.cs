@@ -69,14 +69,68 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
         }
 
         source.Play();
-        TweenExt.delayedCall(null, time, _ =>
+        if (time > ShortSoundSeconds)
         {
-            if (source)
-            {
-                source.Pitch = oldPitch;
-                PutAudioSource(name, source);
-            }
-        });
+            ReturnAfterLongSound(source, name, oldPitch, time);
+            return;
+        }
+
+        // Short sounds (nearly all) go back to their pool through a pooled record and one shared callback: a
+        // heap of coins landing plays dozens a second.
+        if (!_idleReturns.TryPop(out PendingReturn? ret))
+        {
+            ret = new PendingReturn();
+        }
+
+        ret.Source = source;
+        ret.Name = name;
+        ret.Pitch = oldPitch;
+        Tweens.DelayedCall(time, _returnSound).UserData = ret;
+    }
+
+    // Delays up to this long are plain tweens in the game's delayed call too; longer ones follow the wall clock.
+    private const float ShortSoundSeconds = 10f;
+
+    private sealed class PendingReturn
+    {
+        public AudioSource? Source;
+        public string Name = "";
+        public float Pitch;
+    }
+
+    private readonly Stack<PendingReturn> _idleReturns = new();
+    private Action<Tween>? _returnSoundCached;
+
+    private Action<Tween> _returnSound => _returnSoundCached ??= ReturnSound;
+
+    private void ReturnSound(Tween t)
+    {
+        if (t.UserData is not PendingReturn ret)
+        {
+            return;
+        }
+
+        t.UserData = null;
+        AudioSource? source = ret.Source;
+        ret.Source = null;
+        _idleReturns.Push(ret);
+        if (source is not null)
+        {
+            Restore(source, ret.Name, ret.Pitch);
+        }
+    }
+
+    // Apart from Play: a lambda there would allocate its captures on every call, long sound or not.
+    private void ReturnAfterLongSound(AudioSource source, string name, float pitch, float time)
+        => TweenExt.delayedCall(null, time, _ => Restore(source, name, pitch));
+
+    private void Restore(AudioSource source, string name, float pitch)
+    {
+        if (source)
+        {
+            source.Pitch = pitch;
+            PutAudioSource(name, source);
+        }
     }
 
     /// <summary>Starts the music <paramref name="name"/> (the same music playing is started again).</summary>

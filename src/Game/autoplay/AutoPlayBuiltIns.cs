@@ -8,7 +8,7 @@ internal abstract class AutoPlayBuiltInWindow : IAutoPlayWindow
     public abstract AutoPlayAction? Next(AutoPlayWindowContext context);
 
     /// <summary>Presses the first of <paramref name="buttons"/> a player could press, else waits for one to show.</summary>
-    protected static AutoPlayAction PressFirst(AutoPlayWindowContext context, Action? pressed, params string[] buttons)
+    protected static AutoPlayAction PressFirst(AutoPlayWindowContext context, Action? pressed, params ReadOnlySpan<string> buttons)
         => context.FirstPressable(buttons) is { } b ? AutoPlayAction.Press(b.Name, pressed) : AutoPlayAction.Wait();
 }
 
@@ -22,7 +22,6 @@ internal sealed class SuccessWindowPlay : AutoPlayBuiltInWindow
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.ShownFor < Reaction)
         {
             return AutoPlayAction.Wait(Reaction - context.ShownFor);
@@ -43,7 +42,6 @@ internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.ShownFor < Reaction)
         {
             return AutoPlayAction.Wait(Reaction - context.ShownFor);

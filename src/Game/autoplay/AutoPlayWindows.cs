@@ -27,8 +27,11 @@ public interface IAutoPlayWindow
     AutoPlayAction? Next(AutoPlayWindowContext context);
 }
 
-/// <summary>What a behaviour may read while it decides (see <see cref="IAutoPlayWindow"/>).</summary>
-public sealed class AutoPlayWindowContext
+/// <summary>
+/// What a behaviour may read while it decides (see <see cref="IAutoPlayWindow"/>). A value made per window and frame,
+/// so the driver's frame allocates nothing.
+/// </summary>
+public readonly struct AutoPlayWindowContext
 {
     internal AutoPlayWindowContext(string window, float shownFor, int actionsDone)
     {
@@ -57,9 +60,8 @@ public sealed class AutoPlayWindowContext
         => AutoPlay.Session.FindButton(Window, child) is { } o && AutoPlayDriver.ClickPoint(o) is not null ? o : null;
 
     /// <summary>The first of <paramref name="children"/> that <see cref="Pressable"/> finds, or null.</summary>
-    public GObject? FirstPressable(params string[] children)
+    public GObject? FirstPressable(params ReadOnlySpan<string> children)
     {
-        ArgumentNullException.ThrowIfNull(children);
         foreach (string c in children)
         {
             if (Pressable(c) is { } o)

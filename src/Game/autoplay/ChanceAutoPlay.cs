@@ -26,7 +26,6 @@ public sealed class SlotWindowPlay : IAutoPlayWindow
 
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.Instance is not SlotWindow win)
         {
             return null;
@@ -106,7 +105,6 @@ public sealed class MainWindowPlay : IAutoPlayWindow
 
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (GameData.Singleton.dialFreeCount <= 0 || context.Instance is not MainWindow { uis.stateCtr.SelectedPage: "guide" }
             || UIManager.Singleton.IsWindowOpen(DialWindowPlay.Name))
         {
@@ -131,7 +129,6 @@ public sealed class DialWindowPlay : IAutoPlayWindow
 
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.Instance is not DialWindow win)
         {
             return null;

@@ -25,7 +25,6 @@ public sealed class PushCoinWindowPlay : IAutoPlayWindow
 
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.ActionsDone == 0 && context.ShownFor < LookFirst)
         {
             _tapsEndedAt = -1f;

@@ -22,7 +22,6 @@ public sealed class TrailerAutoPlay : IAutoPlayWindow
     /// <inheritdoc />
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.ShownFor < Reaction)
         {
             return AutoPlayAction.Wait(Reaction - context.ShownFor);

@@ -26,7 +26,6 @@ public sealed class UnlockCarAutoPlay : IAutoPlayWindow
     /// <inheritdoc />
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         if (context.ActionsDone == 0 && context.ShownFor < Reaction)
         {
             Disarm();
@@ -94,7 +93,6 @@ public sealed class GarageAutoPlay : IAutoPlayWindow
     /// <inheritdoc />
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         return context.Pressable("backBtn") is not null ? AutoPlayAction.Press("backBtn") : AutoPlayAction.Wait();
     }
 }
@@ -108,7 +106,6 @@ public sealed class RefitAutoPlay : IAutoPlayWindow
     /// <inheritdoc />
     public AutoPlayAction? Next(AutoPlayWindowContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
         return context.Pressable("backBtn") is not null ? AutoPlayAction.Press("backBtn") : AutoPlayAction.Wait();
     }
 }

@@ -122,7 +122,9 @@ internal static class EnvPrefabs
             mb.AddFrustum(at + new Vector3(0, height * 0.8f, 0), radius * 0.55f, radius * 0.15f, height * 0.4f, tint * 1.04f, tint * 1.08f, 9);
         }
 
-        RoadPrefabs.AddMesh(root.Transform, "ground_mesh", mb.ToMesh("ground"), new Material(Color.FromBytes(150, 214, 120), "ground"));
+        // The ground receives shadows but casts none: nothing the shadow map covers stands under it (its hills
+        // lie far from the road the map follows), and as a caster it would fill the whole map every frame.
+        RoadPrefabs.AddMesh(root.Transform, "ground_mesh", mb.ToMesh("ground"), new Material(Color.FromBytes(150, 214, 120), "ground")).CastShadows = false;
         BoxCollider box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(GroundSize, 2f, GroundSize);
         box.Center = new Vector3(0, -1f, 0);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -49,22 +50,38 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
     });
 
 
-    internal readonly Dictionary<string, string> valuesMap = new(StringComparer.Ordinal);
-    internal readonly KeyValues tempList = new();
+    // The same form for the writer that saves without building the entries and the text first.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    private static readonly JsonEncodedText ListName = JsonEncodedText.Encode("list");
+    private static readonly JsonEncodedText KeyName = JsonEncodedText.Encode("key");
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value");
+
+    private readonly Dictionary<string, ArchiveValue> _values = new(StringComparer.Ordinal);
 
     // Keys in the order they were first set; the stored text follows it.
     private readonly List<string> _order = [];
 
+    // The stored text of a save, written into a reused buffer; the store key made once per user id.
+    private readonly ArrayBufferWriter<byte> _text = new(4096);
+    private Utf8JsonWriter? _writer;
+    private string? _storeKeyUser;
+    private string _storeKey = string.Empty;
 
-    public int Count => valuesMap.Count;
+
+    public int Count => _values.Count;
 
     /// <summary>True when the last <see cref="Load"/> found the record damaged or missing and took the backup's.</summary>
     public bool LoadedFromBackup { get; private set; }
 
     public string Get(string key, string defaultValue)
-        => valuesMap.TryGetValue(key, out string? v) ? v : defaultValue;
+        => _values.TryGetValue(key, out ArchiveValue? v) ? v.Text : defaultValue;
 
-    public bool Has(string key) => valuesMap.ContainsKey(key);
+    public bool Has(string key) => _values.ContainsKey(key);
 
     public void Set(string key, string? value)
     {
@@ -73,33 +90,89 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
             return;
         }
 
-        if (!valuesMap.ContainsKey(key))
+        Entry(key).Set(value);
+    }
+
+    /// <summary>Sets a value from characters; the same text again, or a new one of a length it has held, allocates nothing.</summary>
+    public void SetChars(string key, ReadOnlySpan<char> value) => Entry(key).Set(value);
+
+    /// <summary>Sets a number in its saved form (an invariant decimal) without making a string of it.</summary>
+    public void SetInt(string key, long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        SetChars(key, digits[..length]);
+    }
+
+    private ArchiveValue Entry(string key)
+    {
+        if (!_values.TryGetValue(key, out ArchiveValue? entry))
         {
+            entry = new ArchiveValue();
+            _values[key] = entry;
             _order.Add(key);
         }
 
-        valuesMap[key] = value;
+        return entry;
     }
 
     public void Clear()
     {
-        valuesMap.Clear();
+        _values.Clear();
         _order.Clear();
     }
 
-    public void Save(string userId)
+    /// <summary>Writes the map to the encrypted store and flushes it to the disk now.</summary>
+    public void Save(string userId) => Save(userId, inBackground: false);
+
+    /// <summary>
+    /// Writes the map to the encrypted store and flushes it, off the frame when <paramref name="inBackground"/> and
+    /// the store can. Once every key has been set, a save allocates nothing: the text goes from the values straight
+    /// into a reused buffer and reaches the store as UTF-8.
+    /// </summary>
+    public void Save(string userId, bool inBackground)
     {
         long seconds = (long)Math.Round((Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
-        Set("saveTime", seconds.ToString(CultureInfo.InvariantCulture));
-        tempList.list.Clear();
-        foreach (string key in _order)
+        SetInt("saveTime", seconds);
+        if (_writer is null)
         {
-            tempList.list.Add(new KeyValuePair { key = key, value = valuesMap[key] });
+            _writer = new Utf8JsonWriter(_text, WriterOptions);
+        }
+        else
+        {
+            _writer.Reset(_text);
         }
 
-        string text = JsonSerializer.Serialize(tempList, Json.KeyValues);
-        GameStores.Secure.SetString(userId + KeySuffix, text);
-        GameStores.Secure.Flush();
+        _writer.WriteStartObject();
+        _writer.WriteStartArray(ListName);
+        foreach (string key in _order)
+        {
+            _writer.WriteStartObject();
+            _writer.WriteString(KeyName, key);
+            _writer.WriteString(ValueName, _values[key].Chars);
+            _writer.WriteEndObject();
+        }
+
+        _writer.WriteEndArray();
+        _writer.WriteEndObject();
+        _writer.Flush();
+
+        if (!ReferenceEquals(userId, _storeKeyUser))
+        {
+            _storeKeyUser = userId;
+            _storeKey = userId + KeySuffix;
+        }
+
+        GameStores.Secure.SetUtf8(_storeKey, _text.WrittenSpan);
+        _text.Clear();
+        if (inBackground)
+        {
+            GameStores.Secure.FlushInBackground();
+        }
+        else
+        {
+            GameStores.Secure.Flush();
+        }
     }
 
     /// <summary>
@@ -229,5 +302,43 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
         {
             Set(pair.key, pair.value);
         }
+    }
+}
+
+/// <summary>One saved value: a string as it was read or set, or characters kept in a buffer reused by later changes.</summary>
+internal sealed class ArchiveValue
+{
+    private string? _text = string.Empty;
+    private char[] _chars = [];
+    private int _length;
+    private bool _fromChars;
+
+    /// <summary>The value as a string (made once per change when it was set from characters).</summary>
+    public string Text => _fromChars ? _text ??= new string(_chars, 0, _length) : _text!;
+
+    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    public void Set(string value)
+    {
+        _text = value;
+        _fromChars = false;
+    }
+
+    public void Set(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(16, value.Length + (value.Length / 2))];
+        }
+
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _fromChars = true;
+        _text = null;
     }
 }

@@ -287,8 +287,17 @@ public sealed partial class GameData : SingletonTemplate<GameData>
         ReadRecord();
     }
 
+    // The lists and maps of a save are written here, one after another.
+    private readonly RecordText _saveText = new();
+
     /// <summary>Writes the record into the archive and saves the archive (only once it has been loaded).</summary>
-    public void Save()
+    public void Save() => Save(inBackground: false);
+
+    /// <summary>
+    /// As <see cref="Save()"/>; with <paramref name="inBackground"/> the file is written off the frame where the
+    /// store can (a save while playing). Once warmed up, the save allocates nothing on the caller's thread.
+    /// </summary>
+    public void Save(bool inBackground)
     {
         if (!_loaded)
         {
@@ -296,34 +305,36 @@ public sealed partial class GameData : SingletonTemplate<GameData>
             return;
         }
 
-        Archive.Set("unlockCarIds", TextForms.IntList(unlockCarIds));
-        Archive.Set("roadRandomEvents", TextForms.IntList(roadRandomEvents));
-        Archive.Set("canUnlockCarIds", TextForms.IntList(canUnlockCarIds));
-        Archive.Set("unlockCarColorIds", TextForms.IntList(unlockCarColorIds));
-        Archive.Set("unlockColorIds", TextForms.IntList(unlockColorIds));
-        Archive.Set("statistics", TextForms.IntMap(statisticsMap));
-        Archive.Set("curUsedCarId", TextForms.Int(curUsedCarId));
+        // Each value goes to the archive as characters: a save while driving makes no strings.
+        RecordText text = _saveText;
+        Archive.SetChars("unlockCarIds", text.IntList(unlockCarIds).Written);
+        Archive.SetChars("roadRandomEvents", text.IntList(roadRandomEvents).Written);
+        Archive.SetChars("canUnlockCarIds", text.IntList(canUnlockCarIds).Written);
+        Archive.SetChars("unlockCarColorIds", text.IntList(unlockCarColorIds).Written);
+        Archive.SetChars("unlockColorIds", text.IntList(unlockColorIds).Written);
+        Archive.SetChars("statistics", text.IntMap(statisticsMap).Written);
+        Archive.SetInt("curUsedCarId", curUsedCarId);
         Archive.Set("audioToggle", TextForms.Bool(audioToggle));
         Archive.Set("musicToggle", TextForms.Bool(musicToggle));
         Archive.Set("shakeToggle", TextForms.Bool(shakeToggle));
         Archive.Set("noads", TextForms.Bool(noAds));
-        Archive.Set("curScore", TextForms.Int(curScore));
-        Archive.Set("curStarCount", TextForms.Int(curStarCount));
-        Archive.Set("totalStarCount", TextForms.Int(totalStarCount));
-        Archive.Set("curUnlockCarId", TextForms.Int(curUnlockCarId));
-        Archive.Set("curLevel", TextForms.Int(curLevel));
-        Archive.Set("sliderGuideFlag", TextForms.Int(sliderGuideFlag));
-        Archive.Set("dialFreeCount", TextForms.Int(dialFreeCount));
-        Archive.Set("dialRefreshTime", TextForms.FileTime(ToUtc(dialRefreshTime)));
-        Archive.Set("dialCarIndex", TextForms.Int(dialCarIndex));
-        Archive.Set("carShowWeight", TextForms.Int(carShowWeight));
-        Archive.Set("carRealWeight", TextForms.Int(carRealWeight));
-        Archive.Set("dialAdCount", TextForms.Int(dialAdCount));
-        Archive.Set("CurRandomRoadEventId", TextForms.Int(CurRandomRoadEventId));
+        Archive.SetInt("curScore", curScore);
+        Archive.SetInt("curStarCount", curStarCount);
+        Archive.SetInt("totalStarCount", totalStarCount);
+        Archive.SetInt("curUnlockCarId", curUnlockCarId);
+        Archive.SetInt("curLevel", curLevel);
+        Archive.SetInt("sliderGuideFlag", sliderGuideFlag);
+        Archive.SetInt("dialFreeCount", dialFreeCount);
+        Archive.SetInt("dialRefreshTime", TextForms.FileTimeValue(ToUtc(dialRefreshTime)));
+        Archive.SetInt("dialCarIndex", dialCarIndex);
+        Archive.SetInt("carShowWeight", carShowWeight);
+        Archive.SetInt("carRealWeight", carRealWeight);
+        Archive.SetInt("dialAdCount", dialAdCount);
+        Archive.SetInt("CurRandomRoadEventId", CurRandomRoadEventId);
         dayCount = TodayDayNumber();
-        Archive.Set("dayCount", TextForms.Int(dayCount));
-        Archive.Set("signinDayCount", TextForms.Int(signinDayCount));
-        Archive.Save(userId);
+        Archive.SetInt("dayCount", dayCount);
+        Archive.SetInt("signinDayCount", signinDayCount);
+        Archive.Save(userId, inBackground);
     }
 
     /// <summary>The daily refill of the prize wheel's spins, on the first load of a new local calendar day.</summary>

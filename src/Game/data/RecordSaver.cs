@@ -31,6 +31,7 @@ public sealed class RecordSaver : MonoBehaviour
 
     private readonly EventAction _onCoins;
     private readonly EventAction _onLevel;
+    private Action? _due;
     private double _lastSave = double.NegativeInfinity;
     private int _pendingId = -1;
     private bool _pendingIsDebounced;
@@ -90,8 +91,10 @@ public sealed class RecordSaver : MonoBehaviour
         Schedule(0d, debounced: false);
     }
 
-    /// <summary>Saves the record now (also what a pending save would have written).</summary>
-    public void SaveNow()
+    /// <summary>Saves the record now (also what a pending save would have written); the file is on the disk when it returns.</summary>
+    public void SaveNow() => Save(inBackground: false);
+
+    private void Save(bool inBackground)
     {
         if (_pendingId >= 0)
         {
@@ -99,7 +102,7 @@ public sealed class RecordSaver : MonoBehaviour
             _pendingId = -1;
         }
 
-        GameData.Singleton.Save();
+        GameData.Singleton.Save(inBackground);
         _lastSave = WallClock();
         SaveCount++;
     }
@@ -151,7 +154,7 @@ public sealed class RecordSaver : MonoBehaviour
     private void Schedule(double wallSeconds, bool debounced)
     {
         // Unscaled, so a paused or slowed game (time scale 0) still saves.
-        Tween t = Tweens.DelayedCall((float)wallSeconds, Due).SetIgnoreTimeScale().SetTarget(GameObject);
+        Tween t = Tweens.DelayedCall((float)wallSeconds, _due ??= Due).SetIgnoreTimeScale().SetTarget(GameObject);
         _pendingId = t.Id;
         _pendingIsDebounced = debounced;
     }
@@ -168,7 +171,8 @@ public sealed class RecordSaver : MonoBehaviour
             return;
         }
 
-        SaveNow();
+        // A save while playing: the store writes the file off the frame where it can.
+        Save(inBackground: true);
     }
 
     private void OnQuit()

@@ -9,12 +9,18 @@ public interface IEncryptedStore
 
     void SetString(string key, string value);
 
+    /// <summary>Sets a text given as UTF-8 bytes (a store that can keeps them as bytes, without a string).</summary>
+    void SetUtf8(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
+
     bool HasKey(string key);
 
     void DeleteKey(string key);
 
     /// <summary>Writes the store's contents to the device now.</summary>
     void Flush();
+
+    /// <summary>Writes the store's contents to the device soon, off the caller's frame where the store can.</summary>
+    void FlushInBackground() => Flush();
 
     /// <summary>The text under <paramref name="key"/> as the store held it before its last write; null when there is none.</summary>
     string? GetBackupString(string key);
@@ -104,11 +110,15 @@ public sealed class SecurePrefsStore : IEncryptedStore
 
     public void SetString(string key, string value) => SecurePrefs.SetString(key, value);
 
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8) => SecurePrefs.SetUtf8(key, utf8);
+
     public bool HasKey(string key) => SecurePrefs.HasKey(key);
 
     public void DeleteKey(string key) => SecurePrefs.DeleteKey(key);
 
     public void Flush() => SecurePrefs.Flush();
+
+    public void FlushInBackground() => SecurePrefs.FlushInBackground();
 
     public string? GetBackupString(string key) => SecurePrefs.GetBackupString(key);
 

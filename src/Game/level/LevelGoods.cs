@@ -262,7 +262,8 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
         }
 
         Vector3 truckPos = truck.Transform.Position;
-        var delivered = new List<GoodsInfo>();
+        List<GoodsInfo> delivered = _delivered;
+        delivered.Clear();
         for (int i = 0; i < parent.ChildCount; i++)
         {
             if (parent.GetChild(i).GetComponent<GoodsInfo>() is { isDestroy: false } g
@@ -283,45 +284,106 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
         float gap = UnloadGap(n);
         for (int k = 0; k < n; k++)
         {
-            GoodsInfo goods = delivered[k];
-            int index = k;
-            TweenExt.delayedCall(goods.GameObject, gap * k, _ => UnloadOne(goods, target, n, index));
+            if (_hops.Count <= k)
+            {
+                _hops.Add(new Hop(context));
+            }
+
+            _hops[k].Begin(delivered[k], target, n, k, gap * k);
         }
+
+        delivered.Clear();
 
         seconds = n > 0 ? (gap * (n - 1)) + UnloadHopSeconds : 0f;
         return true;
     }
 
+    // The arrival's pieces and their hops, kept for the next arrival: unloading allocates nothing once a level has
+    // been delivered.
+    private readonly List<GoodsInfo> _delivered = [];
+    private readonly List<Hop> _hops = [];
+
     /// <summary>One piece hops off the truck in an arc to the dock, with a note that rises piece by piece.</summary>
-    private void UnloadOne(GoodsInfo goods, Transform? target, int n, int index)
+    private sealed class Hop
     {
-        if (!goods)
+        private readonly GameContext _context;
+        private readonly Action _start;
+        private readonly Action<float> _step;
+        private readonly Action _landed;
+        private readonly Action _gone;
+        private GoodsInfo? _goods;
+        private Transform? _target;
+        private Transform? _tr;
+        private Vector3 _from, _to;
+        private int _n, _index;
+
+        public Hop(GameContext context)
         {
-            return;
+            _context = context;
+            _start = Start;
+            _step = Step;
+            _landed = Landed;
+            _gone = Gone;
         }
 
-        GameObject go = goods.GameObject;
-        PhysicsBridge.SetCollidersEnabled(go, false);
-        PhysicsBridge.SetKinematic(go, true);
-        Transform tr = go.Transform;
-        Vector3 from = tr.Position;
-        Vector3 to = target is not null && target ? target.Position + new Vector3(0f, 0f, ((index % 3) - 1) * 1.2f) : from + Vector3.UnitY;
-        context.Sounds.Play(UnloadSound, 1f + (Math.Min(index, 12) * UnloadPitchStep), 0.8f);
-        Tweens.To(0f, 1f, UnloadHopSeconds, t =>
+        public void Begin(GoodsInfo goods, Transform? target, int n, int index, float delay)
         {
-            if (tr)
-            {
-                tr.Position = Vector3.Lerp(from, to, t) + (Vector3.UnitY * (UnloadHopHeight * 4f * t * (1f - t)));
-            }
-        }).SetTarget(go).OnComplete(() =>
+            _goods = goods;
+            _target = target;
+            _n = n;
+            _index = index;
+            Tweens.DelayedCall(delay, _start).SetTarget(goods.GameObject);
+        }
+
+        private void Start()
         {
-            if (n <= ManyGoods)
+            if (_goods is not { } goods || !goods)
             {
-                context.Haptics.Vibrate(20);
+                return;
             }
 
-            tr.SetParent(null, true);
-            Tweens.Scale(tr, Vector3.Zero, UnloadVanishSeconds).SetTarget(go).OnComplete(() => EngineObject.Destroy(go));
-        });
+            GameObject go = goods.GameObject;
+            PhysicsBridge.SetCollidersEnabled(go, false);
+            PhysicsBridge.SetKinematic(go, true);
+            _tr = go.Transform;
+            _from = _tr.Position;
+            _to = _target is not null && _target ? _target.Position + new Vector3(0f, 0f, ((_index % 3) - 1) * 1.2f) : _from + Vector3.UnitY;
+            _context.Sounds.Play(UnloadSound, 1f + (Math.Min(_index, 12) * UnloadPitchStep), 0.8f);
+            Tweens.To(0f, 1f, UnloadHopSeconds, _step).SetTarget(go).OnComplete(_landed);
+        }
+
+        private void Step(float t)
+        {
+            if (_tr is { } tr && tr)
+            {
+                tr.Position = Vector3.Lerp(_from, _to, t) + (Vector3.UnitY * (UnloadHopHeight * 4f * t * (1f - t)));
+            }
+        }
+
+        private void Landed()
+        {
+            if (_n <= ManyGoods)
+            {
+                _context.Haptics.Vibrate(20);
+            }
+
+            if (_tr is { } tr && _goods is { } goods)
+            {
+                tr.SetParent(null, true);
+                Tweens.Scale(tr, Vector3.Zero, UnloadVanishSeconds).SetTarget(goods.GameObject).OnComplete(_gone);
+            }
+        }
+
+        private void Gone()
+        {
+            if (_goods is { } goods && goods)
+            {
+                EngineObject.Destroy(goods.GameObject);
+            }
+
+            _goods = null;
+            _tr = null;
+            _target = null;
+        }
     }
 }

@@ -131,11 +131,24 @@ public class CarHitCoinTrigger : TruckTrigger
     private const float CoinPitch = 2f;
 
     [NonSerialized] private bool _taken;
+    [NonSerialized] private Car? _car;
+    [NonSerialized] private Vector3 _from;
+
+    // The coin's flight steps, made once per coin when it is built, so a pickup while driving allocates nothing.
+    [NonSerialized] private Action? _risen;
+    [NonSerialized] private Action<float>? _follow;
+    [NonSerialized] private Action? _collect;
 
     /// <summary>The coin's own collider, switched off at the first contact.</summary>
     [NonSerialized] public Collider? _collider;
 
-    protected override void Awake() => _collider = GetComponent<Collider>();
+    protected override void Awake()
+    {
+        _collider = GetComponent<Collider>();
+        _risen = Risen;
+        _follow = Follow;
+        _collect = Collect;
+    }
 
     public override void OnEnter(GameObject other)
     {
@@ -145,23 +158,30 @@ public class CarHitCoinTrigger : TruckTrigger
         }
 
         _taken = true;
+        _car = car;
         if (_collider is not null)
         {
             _collider.Enabled = false;
         }
+
         Transform coin = Transform;
         Vector3 up = coin.Position + (coin.Up * RiseDistance);
-        Tweens.Move(coin, up, RiseSeconds).SetTarget(GameObject).OnComplete(() =>
+        Tweens.Move(coin, up, RiseSeconds).SetTarget(GameObject).OnComplete(_risen ??= Risen);
+    }
+
+    // Up, then to the truck.
+    private void Risen()
+    {
+        _from = Transform.Position;
+        Tweens.To(0f, 1f, ToTruckSeconds, _follow ??= Follow).SetTarget(GameObject).OnComplete(_collect ??= Collect);
+    }
+
+    private void Follow(float t)
+    {
+        if (_car)
         {
-            Vector3 from = coin.Position;
-            Tweens.To(0f, 1f, ToTruckSeconds, t =>
-            {
-                if (car)
-                {
-                    coin.Position = Vector3.Lerp(from, car.Transform.Position, t);
-                }
-            }).SetTarget(GameObject).OnComplete(Collect);
-        });
+            Transform.Position = Vector3.Lerp(_from, _car!.Transform.Position, t);
+        }
     }
 
     private void Collect()

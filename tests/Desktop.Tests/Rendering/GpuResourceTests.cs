@@ -116,6 +116,57 @@ public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
         }
     }
 
+    [WindowFact]
+    public void What_is_built_goes_to_the_gpu_before_it_is_seen_and_an_effect_made_again_draws_without_allocating()
+    {
+        RaylibBackend backend = _window.Open();
+        try
+        {
+            var host = new GameHost(backend);
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 3, -8);
+            cam.Transform.LookAt(Vector3.Zero);
+            host.RunFrames(3);
+
+            // Road far behind the camera: uploaded in the frame it was built, not when the truck comes to it.
+            int before = backend.Renderer.GpuMeshCount;
+            Renderer("behind", new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.Red).ToMesh("ahead"), new Material(), new Vector3(0, 0, -100));
+            host.Step(1f / 60f);
+            Assert.Equal(before + 1, backend.Renderer.GpuMeshCount);
+
+            ParticleSystem Effect()
+            {
+                ParticleSystem ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+                ps.MaxParticles = 200;
+                ps.StartLifetime = new MinMaxFloat(5f, 5f);
+                ps.StartSpeed = new MinMaxFloat(0f, 0f);
+                ps.Emit(50);
+                return ps;
+            }
+
+            ParticleSystem first = Effect();
+            host.RunFrames(3);
+            Assert.Equal(50, backend.Renderer.ParticlesDrawn);
+            EngineObject.Destroy(first.GameObject);
+            host.RunFrames(125); // the renderer's sweep keeps the gone effect's buffers
+
+            Effect();
+            for (int frame = 0; frame < 5; frame++)
+            {
+                host.Step(1f / 60f);
+                Assert.Equal(50, backend.Renderer.ParticlesDrawn);
+                Assert.Equal(0, backend.LastRenderAllocated);
+            }
+        }
+        finally
+        {
+            _window.Cleanup?.Invoke();
+            _window.Cleanup = null;
+            Runtime.Reset();
+        }
+    }
+
     private static MeshRenderer Renderer(string name, Mesh mesh, Material material, Vector3 at)
     {
         var go = new GameObject(name);

@@ -114,4 +114,28 @@ public class StaticBatchesTests
         Assert.Same(after, Assert.Single(batches.Batches).Mesh);
         Assert.Equal(first.TriangleCount, after.TriangleCount);
     }
+
+    [Fact]
+    public void Static_props_switched_off_and_on_within_a_frame_keep_their_batch()
+    {
+        MeshRenderer a = Prop(Vector3.Zero);
+        Prop(new Vector3(3, 0, 0));
+        Prop(new Vector3(6, 0, 0));
+        var batches = new StaticBatches();
+        var gpu = new GpuResources();
+        batches.Update(gpu);
+        Mesh first = Assert.Single(batches.Batches).Mesh;
+
+        // The same set in another order (a prop that went out and came back joins the end of the live list).
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        batches.Update(gpu);
+        Assert.Same(first, Assert.Single(batches.Batches).Mesh);
+
+        // A prop that stays off is left out.
+        a.GameObject.SetActive(false);
+        batches.Update(gpu);
+        Assert.NotSame(first, Assert.Single(batches.Batches).Mesh);
+        Assert.False(batches.Contains(a));
+    }
 }

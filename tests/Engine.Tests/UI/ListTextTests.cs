@@ -222,3 +222,71 @@ public sealed class ScrollListTests : UiTestBase
         Assert.Null(Root.HitTest(new Vector2(50, 260)));   // clipped below the list
     }
 }
+
+public sealed class CharacterTextTests : UiTestBase
+{
+    private static string Drawn(UIDrawList list)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (UIDrawCommand c in list.Commands)
+        {
+            if (c.Kind == UIDrawKind.Text)
+            {
+                sb.Append(c.TextChars);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("1260", AutoSizeType.Both)]
+    [InlineData("12 600 coins", AutoSizeType.None)]
+    [InlineData("[color=#ff0000]12[/color]60", AutoSizeType.Both)]
+    public void Text_set_from_characters_lays_out_draws_and_reads_back_as_the_same_string_would(string text, AutoSizeType autoSize)
+    {
+        FontManager.Metrics = new ApproxTextMetrics { Advance = 0.5f };
+        GTextField fromString = new() { FontSize = 40, AutoSize = autoSize, Text = text };
+        GTextField fromChars = new() { FontSize = 40, AutoSize = autoSize, Text = "previous" };
+        fromString.SetSize(400, 100);
+        fromChars.SetSize(400, 100);
+        fromChars.SetText(text.AsSpan());
+        Root.AddChild(fromChars);
+
+        Assert.Equal(fromString.TextSize, fromChars.TextSize);
+        Assert.Equal(fromString.PlainText, fromChars.PlainText);
+        Assert.Equal(fromString.PlainText, Drawn(Root.BuildDrawList()));
+        Assert.Equal(text, fromChars.Text);
+
+        // A string set afterwards takes over, and the same characters again change nothing.
+        fromChars.Text = "7";
+        Assert.Equal("7", Drawn(Root.BuildDrawList()));
+        fromChars.SetText("7");
+        Assert.Equal("7", fromChars.Text);
+    }
+
+    [Fact]
+    public void A_counter_set_from_characters_shows_each_new_number_without_allocating()
+    {
+        GTextField counter = new() { FontSize = 40 };
+        Root.AddChild(counter);
+        Span<char> digits = stackalloc char[20];
+        for (long v = 990; v < 1010; v++)
+        {
+            v.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            counter.SetText(digits[..n]);
+            Root.BuildDrawList();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long v = 1010; v < 1300; v++)
+        {
+            v.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            counter.SetText(digits[..n]);
+            Root.BuildDrawList();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1299", Drawn(Root.BuildDrawList()));
+    }
+}

@@ -112,7 +112,11 @@ internal sealed class MainCoinCounter(Func<GTextField?> text, Func<GObject?> ico
         if (text() is { } txt && _coins.Shown != _shownText)
         {
             _shownText = _coins.Shown;
-            txt.Text = _shownText.ToString(CultureInfo.InvariantCulture);
+
+            // Each number of a count-up goes to the label as characters, not as a new string.
+            Span<char> digits = stackalloc char[20];
+            _shownText.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+            txt.SetText(digits[..length]);
         }
     }
 
