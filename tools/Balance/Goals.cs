@@ -25,6 +25,12 @@ internal static class Goals
             yield return F(p, "lost_goods_share_5_on", Share([.. delivered.Where(r => r.Level >= 5)], r => r.LostGoods));
             yield return F(p, "lost_goods_share_10_50", Share([.. delivered.Where(r => r.Level is >= 10 and <= 50)], r => r.LostGoods));
             yield return F(p, "lost_goods_share_20_50", Share([.. delivered.Where(r => r.Level is >= 20 and <= 50)], r => r.LostGoods));
+            // A continue reloads the whole load onto a truck standing at the rebirth point: the deliveries driven
+            // without one show what the driving alone costs.
+            List<LevelRow> straight = [.. delivered.Where(r => r.Level >= 5 && r.Continues == 0)];
+            yield return F(p, "no_continue_share_5_on", Share([.. delivered.Where(r => r.Level >= 5)], r => r.Continues == 0));
+            yield return F(p, "three_star_share_5_on_no_continue", Share(straight, r => r.Stars == 3));
+            yield return F(p, "lost_goods_share_5_on_no_continue", Share(straight, r => r.LostGoods));
             yield return F(p, "stars_mean_1_10", Mean([.. delivered.Where(r => r.Level <= 10)]));
             yield return F(p, "stars_mean_40_50", Mean([.. delivered.Where(r => r.Level is >= 40 and <= 50)]));
             List<LevelRow> early = [.. levels.Where(r => r.Level <= 3)];

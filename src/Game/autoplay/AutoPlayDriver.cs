@@ -15,6 +15,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
     // A climb this steep (the sine of its angle) is driven with the throttle held.
     private const float ClimbGrade = 0.05f;
+    private const float ClimbOverspeed = 1.15f;
 
     // Looking ahead along the road.
     private const float SideLookAhead = 45f;
@@ -137,8 +138,9 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         bool hold = _holding ? speed <= limit : speed < limit * PressBelow;
 
         // Letting go brakes: on a climb a truck that stops may not get going again, so a player keeps the
-        // throttle up the hill unless something deadly is in the way.
-        hold |= limit > 0f && car.Transform.Forward.Y > ClimbGrade && Climbs(car.curRoadInfo);
+        // throttle up the hill unless something deadly is in the way, and only lets go to shed speed well above
+        // the limit (a climbing turn taken at a downhill's speed throws the truck off).
+        hold |= limit > 0f && speed < limit * ClimbOverspeed && car.Transform.Forward.Y > ClimbGrade && Climbs(car.curRoadInfo);
         if (hold)
         {
             Hold(car, targetOffset);

@@ -55,7 +55,7 @@ internal sealed partial class AutoPlayDriver
 
         Vector3 pos = truck.Transform.Position, fwd = truck.Transform.Forward, right = truck.Transform.Right;
         float v = Vector3.Dot(PhysicsBridge.Velocity(truck.GameObject), fwd);
-        float width = road.offsetWidth;
+        float width = road.TruckOffsetWidth;
         float truckLat = truck.roadOffset * width;
 
         // Lanes in order of preference: the hazards' choice, then the nearest to where the truck is.

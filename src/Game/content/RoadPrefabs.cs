@@ -12,6 +12,11 @@ internal static class RoadPrefabs
     // Half the truck's width plus a margin: how far the lateral offset may shift it.
     private const float OffsetMargin = 1.9f;
 
+    // On a piece that turns, a long three-axle truck runs up to a metre and a half wide of its line at the turn's
+    // speed (most in the banked hairpins): it may be shifted only this far, so that its wheels stay on the deck
+    // (the traffic keeps its lanes, and the hazards their places).
+    private const float TurnOffset = 1.9f;
+
     // Tree anchors beside the road
     private const float TreeSpacing = 11f;
 
@@ -43,6 +48,11 @@ internal static class RoadPrefabs
         float minHalf = frames.Min(f => f.HalfWidth);
         bool bridge = frames.Any(f => f.Bridge);
         info.offsetWidth = bridge ? 0f : MathF.Max(0f, minHalf - OffsetMargin);
+        if (Array.Exists(desc.Spans, s => s.Turn != 0f))
+        {
+            info.truckOffsetCap = TurnOffset;
+        }
+
         info.straightAndLevel = Array.TrueForAll(desc.Spans, s => s.Turn == 0f && s.Rise == 0f && s.BankTo == 0f && s.Feature == SpanFeature.None);
         info.kicker = Array.Exists(desc.Spans, s => s.Feature == SpanFeature.Jump);
         info.camFollowType = desc.CamFollowType;

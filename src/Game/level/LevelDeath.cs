@@ -81,6 +81,7 @@ public sealed class LevelDeath(GameContext context, object tweenOwner)
         }
 
         deadRoadInfo = RebirthRoad(road);
+        Log.Info("level: the truck died on " + (road is null ? "-" : TriggerPlacement.PieceName(road)) + " (" + cause + ")");
         BeginCrashMoment(cause);
     }
 

@@ -33,6 +33,11 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
     private const float UnloadPitchStep = 0.05f;
     internal const int ManyGoods = 4;
 
+    // Livelier loads on later levels: the grip the goods keep falls from this level to that one, to this share.
+    private const int FirstLivelierLevel = 10;
+    private const int LeastGripLevel = 50;
+    private const float LeastGrip = 0.8f;
+
     private int _goodsTotalCount = 1;
     private int _goodsCurCount;
 
@@ -132,9 +137,35 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
 
         go.Transform.SetParent(parent, false);
         go.Transform.Position = position;
+        FitToLevel(go, GameData.Singleton.curLevel);
         GoodsInfo goods = go.GetOrAddComponent<GoodsInfo>();
         goods.cfgId = goodsCfg.t_id;
         return goods;
+    }
+
+    /// <summary>
+    /// The share of a goods' authored grip it keeps on level <paramref name="level"/>: all of it up to
+    /// <see cref="FirstLivelierLevel"/>, then less level by level, down to <see cref="LeastGrip"/> by
+    /// <see cref="LeastGripLevel"/>: loads grow livelier as the levels rise.
+    /// </summary>
+    internal static float GripShare(int level)
+        => 1f - ((1f - LeastGrip) * Math.Clamp((level - FirstLivelierLevel) / (float)(LeastGripLevel - FirstLivelierLevel), 0f, 1f));
+
+    /// <summary>Gives a goods loaded on <paramref name="level"/> its grip there (a material of its own when it has less).</summary>
+    internal static void FitToLevel(GameObject goods, int level)
+    {
+        float share = GripShare(level);
+        if (share >= 1f || goods.GetComponent<Collider>() is not { Material: { } m } c)
+        {
+            return;
+        }
+
+        c.Material = new PhysicMaterial(m.Name)
+        {
+            DynamicFriction = m.DynamicFriction * share,
+            StaticFriction = m.StaticFriction * share,
+            Bounciness = m.Bounciness,
+        };
     }
 
     /// <summary>Detaches and destroys every goods of the level.</summary>

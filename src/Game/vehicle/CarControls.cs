@@ -17,7 +17,13 @@ public sealed class CarControls(Car car)
     // In the air this long, the car counts as flying (and a landing buzzes).
     internal const float FlySeconds = 0.3f;
 
+    // A trailer that hangs with no wheel on the ground this long while the truck crawls or stands has gone over the
+    // road's edge or caught on something the truck cannot pull it free of.
+    internal const float TrailerHangSeconds = 3f;
+    internal const float TrailerHangSpeed = 1f;
+
     private float _boomAt = -1f;
+    private float _trailerHung;
 
     /// <summary>What destroyed the car (read after <see cref="SetDead"/>).</summary>
     public CrashCause crashCause;
@@ -34,6 +40,15 @@ public sealed class CarControls(Car car)
     /// </summary>
     internal static bool ShouldDie(bool kinematic, float speed, int wheels, int grounded, float liveTime)
         => !kinematic && speed < 0.01f && wheels / 2 >= grounded && liveTime > 2f;
+
+    /// <summary>
+    /// The time a dynamic truck's trailer has hung with none of its wheels on the ground while the truck moved
+    /// slower than <see cref="TrailerHangSpeed"/>, after one more step of <paramref name="dt"/> (0 once it is not
+    /// so: a trailer in the air over a jump flies at speed). From <see cref="TrailerHangSeconds"/> on the rig is
+    /// stuck, however the truck itself stands, and it dies.
+    /// </summary>
+    internal static float TrailerHangTime(float hung, bool kinematic, float speed, int trailerWheels, int trailerGrounded, float dt)
+        => !kinematic && trailerWheels > 0 && trailerGrounded == 0 && speed < TrailerHangSpeed ? hung + dt : 0f;
 
     /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
     public void Drive()
@@ -129,8 +144,13 @@ public sealed class CarControls(Car car)
     /// </summary>
     public void Tick(float dt)
     {
+        TrailCar? trail = car.haveTrailCar ? TrailCar.On(car) : null;
+        _trailerHung = car.rigbody is { } rig && trail is not null
+            ? TrailerHangTime(_trailerHung, rig.IsKinematic, rig.Velocity.Length(), trail.wheelColliders.Length, trail.GroundedCount(), dt)
+            : 0f;
         if (car.state != CarState.Dead && car.rigbody is { } body
-            && ShouldDie(body.IsKinematic, body.Velocity.Length(), car.wheelData.Length, car.Tyres.GroundedCount(), car.liveTime))
+            && (ShouldDie(body.IsKinematic, body.Velocity.Length(), car.wheelData.Length, car.Tyres.GroundedCount(), car.liveTime)
+                || _trailerHung >= TrailerHangSeconds))
         {
             car.SetDead();
         }

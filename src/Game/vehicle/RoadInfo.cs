@@ -29,6 +29,15 @@ public class RoadInfo : MonoBehaviour
     public float drag;
     public float offsetWidth;
 
+    /// <summary>
+    /// The most the player's truck may be shifted off the centre line here (metres), when that is less than
+    /// <see cref="offsetWidth"/>, which places the traffic's lanes and the hazards.
+    /// </summary>
+    public float truckOffsetCap = float.PositiveInfinity;
+
+    /// <summary>How far the player's truck may be shifted off the centre line (metres).</summary>
+    public float TruckOffsetWidth => MathF.Min(offsetWidth, truckOffsetCap);
+
     /// <summary>The piece runs straight, level and unbanked, with no bumps, dips or kicker of its own.</summary>
     public bool straightAndLevel;
 
@@ -155,7 +164,7 @@ public class RoadInfo : MonoBehaviour
             {
                 float t = PoseOnLeg(path, k, p, out Quaternion rot, out Vector3 basePoint);
                 tarQua = rot;
-                tarPos = basePoint + (Vector3.Transform(Vector3.UnitX, rot) * offsetWidth * offsetScale);
+                tarPos = basePoint + (Vector3.Transform(Vector3.UnitX, rot) * (isAI ? offsetWidth : TruckOffsetWidth) * offsetScale);
                 curIndex = k;
                 if (isAI)
                 {

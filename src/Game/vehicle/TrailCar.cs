@@ -108,6 +108,21 @@ public sealed class TrailCar : MonoBehaviour
         return MathF.Acos(cos) * 57.29578f;
     }
 
+    /// <summary>How many of the trailer's wheels touch the ground now.</summary>
+    public int GroundedCount()
+    {
+        int n = 0;
+        foreach (WheelCollider wc in wheelColliders)
+        {
+            if (wc.GetGroundHit(out _))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <inheritdoc />
     protected override void Awake() => rigbody = GetComponent<Rigidbody>()!;
 

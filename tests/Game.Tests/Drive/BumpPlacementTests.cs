@@ -50,15 +50,15 @@ public class BumpPlacementTests : DriveTestBase
 
     [Theory]
     [MemberData(nameof(Trucks))]
-    public void The_bottom_of_a_dip_gets_no_bump_because_a_truck_sticks_there(string model)
+    public void The_bottom_of_a_dip_gets_no_bump_and_a_bump_forced_there_is_rolled_over(string model)
     {
         DriveSession session = DriveSession.Build(5, seed: 3, truckModel: model, names: ["road_dip_30"]);
         RoadInfo dip = session.Creator.roadInfos.First(r => r.Name.EndsWith("road_dip_30", StringComparison.Ordinal));
         Assert.True(TriggerPlacement.Decorated(dip));
         Assert.False(TriggerPlacement.EvenAroundMiddle(dip));
 
-        // Forced there anyway, the bump holds the truck: the fault the rule keeps off the roads.
-        Assert.False(DrivesPastBump(session, dip));
+        // Forced there anyway, the rounded bump no longer holds the truck (a square one did, against the chassis).
+        Assert.True(DrivesPastBump(session, dip));
     }
 
     [Fact]

@@ -19,6 +19,17 @@ public class CarPhysicsTests : DriveTestBase
     public void Death_rule(bool kinematic, float speed, int wheels, int grounded, float liveTime, bool dies)
         => Assert.Equal(dies, CarControls.ShouldDie(kinematic, speed, wheels, grounded, liveTime));
 
+    [Theory]
+    // kinematic, truck speed, trailer wheels, trailer wheels down, hung time after a step of 0.5 s from 1 s
+    [InlineData(false, 0f, 2, 0, 1.5f)]
+    [InlineData(false, 0.9f, 2, 0, 1.5f)]
+    [InlineData(false, 1f, 2, 0, 0f)] // a trailer in the air at speed flies over a jump
+    [InlineData(false, 0f, 2, 1, 0f)]
+    [InlineData(false, 0f, 0, 0, 0f)] // no wheels to hang by
+    [InlineData(true, 0f, 2, 0, 0f)] // a truck frozen at rest is not driving
+    public void Trailer_hang_rule(bool kinematic, float speed, int trailerWheels, int trailerGrounded, float hung)
+        => Assert.Equal(hung, CarControls.TrailerHangTime(1f, kinematic, speed, trailerWheels, trailerGrounded, 0.5f));
+
     [Fact]
     public void Released_truck_freezes_at_rest_and_a_press_wakes_it_next_step()
     {

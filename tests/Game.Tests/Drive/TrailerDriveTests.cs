@@ -99,4 +99,40 @@ public class TrailerDriveTests(ITestOutputHelper output) : DriveTestBase
         Assert.True(r.Arrived, "stalled: " + r.Where);
         Assert.True(r.WorstYawOnStraight <= 35f, $"the trailer swung out {r.WorstYawOnStraight:0.0} degrees on a straight");
     }
+
+    /// <summary>
+    /// The rig a landing left across the road: the truck near the left edge and turned towards the right one, its
+    /// trailer hanging over the left edge nose up on the hitch, the front of its bed against the road's side. With
+    /// the throttle held the truck only crawls along the edge dragging the bed: the rig must not go on like that for
+    /// ever, it dies within moments (and the fail window offers the continue).
+    /// </summary>
+    [Fact]
+    public void A_rig_whose_trailer_hangs_over_the_edge_dies_instead_of_crawling_on()
+    {
+        DriveSession session = DriveSession.Build(5, 1, null, ["road_straight_30", "road_camber_30", "road_straight_30"]);
+        Host.RunFrames(5, Frame);
+        Car car = session.Truck;
+        RoadInfo road = session.Creator.GetFirtRoad()!.nextRoadInfo!;
+        // The pose the rig came to rest in (on the camber's first metres, seen from the piece).
+        Quaternion truckTurn = new(-0.044148386f, 0.6043771f, -0.0339803f, 0.7947482f);
+        Quaternion trailerTurn = new(-0.21241647f, 0.66791856f, 0.20637688f, 0.68276834f);
+        car.Transform.SetPositionAndRotation(road.Transform.TransformPoint(new Vector3(-0.408f, -0.309f, 4.537f)), road.Transform.Rotation * truckTurn);
+        car.curRoadInfo = road;
+        car.haveTrailCar = true;
+        TrailCar trail = TrailCar.HitchTo(car)!;
+        trail.Transform.SetPositionAndRotation(road.Transform.TransformPoint(new Vector3(-3.602f, 0.580f, 3.546f)), road.Transform.Rotation * trailerTurn);
+        Host.RunFrames(2, Frame);
+        car.Drive();
+        Vector3 from = car.Transform.Position;
+        float start = Time.GameTime;
+        while (Time.GameTime - start < 20f && !car.IsDead())
+        {
+            Host.Step(Frame);
+        }
+
+        string where = $"after {Time.GameTime - start:0.0} s the truck is {Vector3.Distance(car.Transform.Position, from):0.0} m on, trailer wheels down {trail.GroundedCount()}, trailer pitch {trail.Transform.Forward.Y:0.00}";
+        output.WriteLine(where);
+        Assert.True(car.IsDead(), "the rig crawled on with its trailer hanging: " + where);
+        Assert.True(Time.GameTime - start < CarControls.TrailerHangSeconds + 1f, "the rig hung too long before it died: " + where);
+    }
 }

@@ -69,7 +69,7 @@ public sealed class HazardGapTests : LevelTestBase
                     {
                         sides++;
                         Transform nav = road.navPoints[road.navPoints.Length / 2];
-                        float lane = -h.side * AutoPlayDriver.KeepSide * road.offsetWidth;
+                        float lane = -h.side * AutoPlayDriver.KeepSide * road.TruckOffsetWidth;
                         foreach ((float at, float reach) in Footprints(h, nav))
                         {
                             if (MathF.Abs(at - lane) < reach + TruckHalfWidth)

@@ -74,11 +74,13 @@ internal static class GoodsModels
     private static readonly GoodsFeel EggFeel = new(GoodsBody.Crate, 0.38f, 0.45f);
     private static readonly GoodsFeel LogFeel = new(GoodsBody.Roll, 0.4f, 0.05f);
 
+    // A melon's cell is as wide as its ball, so that the beds take a whole load of them in one layer where they
+    // can: a ball resting on a ball rolls off at the first pull away.
     public static readonly ImmutableArray<GoodsStyle> Styles =
     [
         new("goods_box", new Vector3(0.9f, 0.7f, 1.0f), 20f, true, Color.FromBytes(196, 150, 100), Color.FromBytes(240, 220, 180), DebrisShape.Chip, CardboardBox) { Feel = BoxFeel },
         new("goods_barrel", new Vector3(0.8f, 1.1f, 0.8f), 60f, true, Color.FromBytes(40, 36, 44), Color.FromBytes(90, 80, 70), DebrisShape.Drop, Barrel) { Feel = BarrelFeel },
-        new("goods_watermelon", new Vector3(0.9f, 0.75f, 0.9f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon) { Feel = MelonFeel },
+        new("goods_watermelon", new Vector3(0.76f, 0.75f, 0.76f), 12f, false, Color.FromBytes(235, 60, 70), Color.FromBytes(70, 160, 60), DebrisShape.Drop, Watermelon) { Feel = MelonFeel },
         new("goods_glass", new Vector3(0.95f, 0.9f, 1.5f), 18f, false, Color.FromBytes(170, 225, 250), Color.FromBytes(240, 250, 255), DebrisShape.Shard, GlassCrate) { Feel = GlassFeel },
         new("goods_tnt", new Vector3(0.95f, 0.75f, 1.5f), 40f, false, Color.FromBytes(255, 150, 40), Color.FromBytes(220, 40, 40), DebrisShape.Cube, TntCrate) { Feel = TntFeel },
         new("goods_eggs", new Vector3(0.9f, 0.45f, 1.0f), 4f, false, Color.FromBytes(255, 250, 235), Color.FromBytes(255, 200, 60), DebrisShape.Drop, EggTray) { Feel = EggFeel },

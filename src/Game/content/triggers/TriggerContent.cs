@@ -226,6 +226,9 @@ public static class TriggerContent
         return root;
     }
 
+    // The bump's solid curve: a circle this wide sunk so that 0.12 m stands above the road.
+    private const float BumpRadius = 0.3f;
+
     /// <summary>A low striped bump across the road: trucks bounce over it (and goods may jump off).</summary>
     private static GameObject BumpProp()
     {
@@ -239,8 +242,13 @@ public static class TriggerContent
         }
 
         RoadPrefabs.AddMesh(root.Transform, "bump_mesh", mb.ToMesh(Bump), Props);
-        // The solid part is half the painted height: a slow truck rolls over it instead of sitting on its edge.
-        Volume(root, new Vector3(0, 0.06f, 0), new Vector3(8f, 0.12f, 0.7f), trigger: false);
+        // The solid part is half the painted height and rounded, the top of a wide log sunk in the road: a slow
+        // truck rolls over it, and a chassis that meets it low rides up its curve instead of butting an edge.
+        CapsuleCollider hump = root.AddComponent<CapsuleCollider>();
+        hump.Direction = 0;
+        hump.Radius = BumpRadius;
+        hump.Height = 8f;
+        hump.Center = new Vector3(0, 0.12f - BumpRadius, 0);
         root.AddComponent<CarImpactTrigger>();
         return root;
     }
