@@ -376,6 +376,9 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         return _piece;
     }
 
+    /// <summary>The pieces of the level played that the truck died on.</summary>
+    internal LearntPieces Memory => _learnt;
+
     /// <summary>The fail window shows: the piece last driven on is the one that threw the truck.</summary>
     internal void NoteDeath()
     {

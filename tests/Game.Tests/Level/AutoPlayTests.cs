@@ -87,6 +87,29 @@ public sealed class AutoPlayTests : LevelTestBase
     }
 
     [Fact]
+    public void The_driver_learns_the_piece_it_was_driving_when_the_fail_window_shows()
+    {
+        Battle b = StartGame(1, withWindows: true);
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, 10_000, true);
+        Car car = b.curCar!;
+        car.Brake();
+        RoadInfo road = b.roadCreator!.roadInfos[2];
+        car.curRoadInfo = road;
+        car.Transform.SetPositionAndRotation(road.navPoints[0].Position, road.navPoints[0].Rotation);
+        AutoPlay.Start(0, DriverProfile.Average);
+        Host.RunFrames(10, Dt);
+        Assert.False(AutoPlay.Driver!.Memory.Knows(1, 2));
+
+        car.Enabled = false;
+        car.SetDead();
+        Host.RunSeconds(6f, Dt);
+        // Reborn past it (the rebirth segment is the piece after the one of death), the spot is still known.
+        Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal));
+        Assert.True(AutoPlay.Driver!.Memory.Knows(1, 2));
+        Assert.False(AutoPlay.Driver.Memory.Knows(1, 3));
+    }
+
+    [Fact]
     public void The_average_driver_remembers_every_piece_it_died_on_until_the_level_is_delivered()
     {
         var learnt = new LearntPieces();
