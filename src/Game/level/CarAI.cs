@@ -29,7 +29,8 @@ public class CarAI : MonoBehaviour
     private const float LeaveSeconds = 0.6f;
     private const float SinkDepth = 0.8f;
     private const float LeaveScale = 0.05f;
-    private const string DustPath = "Effect/" + EffectContent.Dust;
+    private const string Dust = "effect_dust";
+    private const string DustPath = "Effect/" + Dust;
 
     [NonSerialized] public Car? car;
     [NonSerialized] public float lastHitTimeOffset = float.NegativeInfinity;
@@ -133,7 +134,7 @@ public class CarAI : MonoBehaviour
         Transform t = Transform;
         if (Resources.Exists(DustPath))
         {
-            ResHelper.PlayEft(EffectContent.Dust, t.Position, LeaveSeconds + 1f);
+            ResHelper.PlayEft(Dust, t.Position, LeaveSeconds + 1f);
         }
 
         Tweens.Move(t, t.Position - (t.Up * SinkDepth), LeaveSeconds);
