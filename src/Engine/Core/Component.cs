@@ -112,6 +112,26 @@ public abstract class Behaviour : Component
         Hooks = HookSet.For(GetType());
     }
 
+    /// <summary>
+    /// Looks up, ahead of play, which hooks every behaviour type of <paramref name="assembly"/> overrides (the
+    /// lookup reads the type's methods by reflection, whose records the runtime then keeps); answers how many.
+    /// </summary>
+    public static int PrepareHooks(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        int types = 0;
+        foreach (Type t in assembly.GetTypes())
+        {
+            if (!t.IsAbstract && !t.ContainsGenericParameters && typeof(Behaviour).IsAssignableFrom(t))
+            {
+                HookSet.For(t);
+                types++;
+            }
+        }
+
+        return types;
+    }
+
     public bool Enabled
     {
         get => _enabled;

@@ -4,15 +4,17 @@ namespace SteadyHaul.Game;
 
 /// <summary>
 /// Plays the game's sounds by name from pooled sources and keeps one background-music source, under the
-/// player's sound and music toggles; silent while an advertisement shows.
+/// player's sound and music toggles; silent while an advertisement shows. Each sound has a fixed number of voices
+/// (sources), built by <see cref="Prepare"/> before play: a play that finds every voice of its sound busy is
+/// dropped, so a shower of coins never builds more sources mid-level.
 /// </summary>
 public sealed class AudioHelper : SingletonTemplate<AudioHelper>
 {
-    /// <summary>A pool keeps at most this many idle sources per name, plus the one being returned.</summary>
-    private const int MaxPooled = 50;
-
     /// <summary>Idle sources per sound name.</summary>
     public Dictionary<string, List<AudioSource>> cache = new(StringComparer.Ordinal);
+
+    /// <summary>Sources made per sound name (idle and playing).</summary>
+    private readonly Dictionary<string, int> _made = new(StringComparer.Ordinal);
 
     /// <summary>The current music source, or null.</summary>
     public AudioSource? bgm;
@@ -20,6 +22,27 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
     public AudioHelper()
     {
         SoundAssets.Register();
+    }
+
+    /// <summary>Voices of <paramref name="name"/>: the sound bank's figure, or the default for a sound it lacks.</summary>
+    public static int VoicesOf(string name) => SoundBank.Find(name)?.Voices ?? SoundBank.DefaultVoices;
+
+    /// <summary>Builds every voice of every sound in the bank, idle in its pool (once; later calls add nothing).</summary>
+    public int Prepare()
+    {
+        int built = 0;
+        foreach (SoundBank.Sound sound in SoundBank.All)
+        {
+            List<AudioSource> list = Pool(sound.Name);
+            while (Made(sound.Name) < sound.Voices && NewSource(sound.Name) is { } source)
+            {
+                source.GameObject.SetActive(false);
+                list.Add(source);
+                built++;
+            }
+        }
+
+        return built;
     }
 
     /// <summary>Plays <paramref name="name"/> once; a negative <paramref name="time"/> stands for the clip's length.</summary>
@@ -155,7 +178,10 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
         }
     }
 
-    /// <summary>An active source for <paramref name="name"/>: an idle one from the pool, else a new instance of "Audio/" + name.</summary>
+    /// <summary>
+    /// An active source for <paramref name="name"/>: an idle one from the pool, else a new instance of "Audio/" +
+    /// name while the sound has voices left; null when every voice is busy or there is no such sound.
+    /// </summary>
     public AudioSource? GetAudioSource(string name)
     {
         List<AudioSource> list = Pool(name);
@@ -168,30 +194,15 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
             {
                 source = last;
             }
+            else
+            {
+                // Destroyed from outside: its voice is free to be made again.
+                _made[name] = Made(name) - 1;
+            }
         }
 
-        if (source is null)
-        {
-            GameObject? template = Resources.Load<GameObject>(SoundBank.Folder + name);
-            if (template is null)
-            {
-                return null;
-            }
-
-            GameObject instance = EngineObject.Instantiate(template);
-            EngineObject.DontDestroyOnLoad(instance);
-            source = instance.GetComponent<AudioSource>();
-            if (source is null)
-            {
-                Log.Error("audio template without a source: " + name);
-                EngineObject.Destroy(instance);
-                return null;
-            }
-
-            instance.Name = name;
-        }
-
-        source.GameObject.SetActive(true);
+        source ??= Made(name) < VoicesOf(name) ? NewSource(name) : null;
+        source?.GameObject.SetActive(true);
         return source;
     }
 
@@ -199,14 +210,38 @@ public sealed class AudioHelper : SingletonTemplate<AudioHelper>
     public void PutAudioSource(string name, AudioSource source)
     {
         List<AudioSource> list = Pool(name);
-        if (list.Count > MaxPooled)
+        if (list.Contains(source))
         {
-            EngineObject.Destroy(source.GameObject);
             return;
         }
 
         source.GameObject.SetActive(false);
         list.Add(source);
+    }
+
+    private int Made(string name) => _made.GetValueOrDefault(name);
+
+    private AudioSource? NewSource(string name)
+    {
+        GameObject? template = Resources.Load<GameObject>(SoundBank.Folder + name);
+        if (template is null)
+        {
+            return null;
+        }
+
+        GameObject instance = EngineObject.Instantiate(template);
+        EngineObject.DontDestroyOnLoad(instance);
+        AudioSource? source = instance.GetComponent<AudioSource>();
+        if (source is null)
+        {
+            Log.Error("audio template without a source: " + name);
+            EngineObject.Destroy(instance);
+            return null;
+        }
+
+        instance.Name = name;
+        _made[name] = Made(name) + 1;
+        return source;
     }
 
     private List<AudioSource> Pool(string name)

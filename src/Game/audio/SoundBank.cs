@@ -9,18 +9,24 @@ namespace SteadyHaul.Game;
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>A sound asset: the clip's synthesis and the source's authored settings.</summary>
-    public sealed record Sound(string Name, float Volume, bool Loop, Func<short[]> Render);
+    /// <summary>
+    /// A sound asset: the clip's synthesis, the source's authored settings, and how many copies of it may sound at
+    /// once (the sound player builds that many sources at start-up and never more).
+    /// </summary>
+    public sealed record Sound(string Name, float Volume, bool Loop, Func<short[]> Render, int Voices = DefaultVoices);
+
+    /// <summary>Copies of one sound that may overlap, unless the sound says otherwise.</summary>
+    public const int DefaultVoices = 4;
 
     public static readonly IReadOnlyList<Sound> All =
     [
         new("sound_engine_start", 0.8f, false, EngineStart),
         new("sound_eat_gold", 0.7f, false, EatGold),
         new("sound_dash", 0.9f, false, Dash),
-        new("coin_landmachine", 0.6f, false, CoinLandMachine),
-        new("coin_slotpocket", 0.7f, false, CoinSlotPocket),
-        new("valuables_landpocket", 0.8f, false, ValuablesLandPocket),
-        new("coin_collectpocket", 0.7f, false, CoinCollectPocket),
+        new("coin_landmachine", 0.6f, false, CoinLandMachine, Voices: 32),
+        new("coin_slotpocket", 0.7f, false, CoinSlotPocket, Voices: 16),
+        new("valuables_landpocket", 0.8f, false, ValuablesLandPocket, Voices: 16),
+        new("coin_collectpocket", 0.7f, false, CoinCollectPocket, Voices: 16),
         new("skill_bomb_land", 0.8f, false, BombLand),
         new("skill_bomb_boom", 1f, false, BombBoom),
         new("skill_shake_hit", 0.9f, false, ShakeHit),
@@ -30,7 +36,7 @@ public static class SoundBank
         new("sound_slots_rollstop", 0.8f, false, SlotsRollStop),
         new("sound_slots_win1", 0.8f, false, SlotsWin1),
         new("sound_slots_win2", 0.9f, false, SlotsWin2),
-        new("bgm4", 0.425f, true, static () => MusicScore.Load("bgm4").Render()),
+        new("bgm4", 0.425f, true, static () => MusicScore.Load("bgm4").Render(), Voices: 1),
     ];
 
     /// <summary>Resource folder of the sounds.</summary>

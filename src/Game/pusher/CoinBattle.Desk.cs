@@ -113,7 +113,8 @@ public partial class CoinBattle
     {
         var sb = new StringBuilder(32 + (saved.data.Count * 96));
         sb.Append("{\"version\":");
-        sb.Append(JsonSerializer.Serialize(saved.version));
+        // Escaped as the serializer would, without building its reflection metadata at the first save.
+        sb.Append('"').Append(JsonEncodedText.Encode(saved.version).Value).Append('"');
         sb.Append(",\"data\":[");
         for (int i = 0; i < saved.data.Count; i++)
         {

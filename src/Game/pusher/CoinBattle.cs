@@ -224,6 +224,15 @@ public partial class CoinBattle : MonoBehaviour
         {
             launch.UnRegisterApplicationFocusAct(_onFocus);
         }
+
+        // The table goes with its road: hold none of its parts until the next table is entered.
+        config = null;
+        tuibiji = null;
+        normalPushBox = superPushBox = null;
+        initCoinPos = addCoinPos = tapTipObj = null;
+        dropArea = null;
+        WallSkill.Instance.walls.Clear();
+        ShakeSkill.Instance?.Init(null);
     }
 
     /// <summary>Takes every piece off the desk.</summary>

@@ -67,9 +67,19 @@ public class WheelTrail : MonoBehaviour
 
     protected override void Awake() => car = GetComponent<Car>();
 
-    protected override void Start() => SetUp();
+    /// <summary>
+    /// A truck that is only shown (parked at a shop, on a turntable) makes no marks and builds no ring: its buffers
+    /// would be most of what the shown truck holds.
+    /// </summary>
+    protected override void Start()
+    {
+        if (car is null || (car.Enabled && !car.isUIMode))
+        {
+            SetUp();
+        }
+    }
 
-    /// <summary>Builds the holder and the ring (done at start; safe to call again).</summary>
+    /// <summary>Builds the holder and the ring, sized once for good (done at start; safe to call again).</summary>
     public void SetUp()
     {
         if (mesh is not null)

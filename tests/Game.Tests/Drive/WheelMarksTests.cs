@@ -103,6 +103,48 @@ public class WheelMarksTests : DriveTestBase
         Assert.True(trail.mesh.Version > version);
     }
 
+    [Theory]
+    [InlineData("parked")]
+    [InlineData("turntable")]
+    public void A_shown_truck_builds_no_ring(string how)
+    {
+        Car truck = Spawn("Car/truck_pickup").GetComponent<Car>()!;
+        if (how == "parked")
+        {
+            truck.Enabled = false;
+        }
+        else
+        {
+            truck.SetUIMode();
+        }
+
+        Host.Step(Dt);
+        WheelTrail trail = truck.GetComponent<WheelTrail>()!;
+        Assert.Null(trail.mesh);
+        Assert.Null(trail.trailObj);
+        Assert.Empty(trail.markPoints);
+        Assert.Equal(-1, trail.AddSkidMark(Vector3.Zero, Vector3.UnitY, 1f, 0.2f, -1));
+    }
+
+    [Fact]
+    public void The_ring_keeps_its_buffers_over_a_long_drive()
+    {
+        WheelTrail trail = Trail();
+        object[] buffers = [trail.markPoints, trail.vertices, trail.normals, trail.uvs, trail.m_triangles, trail.m_values];
+        Mesh mesh = trail.mesh!;
+        int last = -1;
+        for (int lap = 0; lap < 12; lap++)
+        {
+            last = Strip(trail, 500, 0.1f, last, lap * 50f);
+            trail.Clear();
+            last = -1;
+        }
+
+        Assert.Equal(buffers, (object[])[trail.markPoints, trail.vertices, trail.normals, trail.uvs, trail.m_triangles, trail.m_values]);
+        Assert.Same(mesh, trail.mesh);
+        Assert.Same(trail.vertices, mesh.Vertices);
+    }
+
     [Fact]
     public void Marks_come_only_from_the_fixed_wheels_while_braking_on_the_ground()
     {

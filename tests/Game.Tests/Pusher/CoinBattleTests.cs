@@ -304,6 +304,10 @@ public sealed class CoinBattleTests : PusherTestBase
         CoinBattle.ItemData back = CoinBattle.ParseItemData(json)!;
         Assert.Equal((3, saved.data[0].pos, saved.data[0].rot), (back.data[0].itemId, back.data[0].pos, back.data[0].rot));
         Assert.Empty(CoinBattle.ParseItemData("{}")!.data);
+
+        // A version with characters JSON must escape still reads back as written.
+        saved.version = "2\"0\\<x>\n";
+        Assert.Equal(saved.version, CoinBattle.ParseItemData(CoinBattle.ToJson(saved))!.version);
     }
 
     [Fact]
@@ -318,6 +322,11 @@ public sealed class CoinBattleTests : PusherTestBase
         Host.RunFrames(1, Dt);
         Assert.Equal(0, Pieces);
         Assert.Equal(saved, Data.sceneData);
+
+        // Nothing of the table it left is held (the road it stood on goes next).
+        Assert.Equal([], new object?[] { Battle.config, Battle.tuibiji, Battle.normalPushBox, Battle.superPushBox, Battle.dropArea, Battle.initCoinPos, Battle.addCoinPos, Battle.tapTipObj }.OfType<object>());
+        Assert.Empty(WallSkill.Instance.walls);
+        Assert.Null(ShakeSkill.Instance?.shakeRigBody);
         Assert.Contains("clear table!!!!", Logs.Lines.Select(l => l.Message));
     }
 }

@@ -66,18 +66,56 @@ public class AudioHelperTests : ServiceFixture
     }
 
     [Fact]
-    public void A_pool_keeps_at_most_fifty_one_idle_sources()
+    public void Voices_built_before_play_are_all_a_sound_ever_gets()
     {
-        var sources = Enumerable.Range(0, 53).Select(_ => Helper.GetAudioSource("coin_landmachine")!).ToList();
-        foreach (AudioSource s in sources)
+        int built = Helper.Prepare();
+        Assert.Equal(SoundBank.All.Sum(s => s.Voices), built);
+        Assert.Equal(0, Helper.Prepare());
+        int voices = AudioHelper.VoicesOf("coin_landmachine");
+        Assert.Equal(voices, Pooled("coin_landmachine"));
+        int sources = World.FindObjectsOfType<AudioSource>(includeInactive: true).Length;
+
+        // A shower of coins: more landings at once than the sound has voices; the extra ones are dropped.
+        for (int i = 0; i < voices + 5; i++)
         {
-            Helper.PutAudioSource("coin_landmachine", s);
+            Helper.Play("coin_landmachine");
         }
 
+        Assert.Equal(voices, Sound.PlayingCount);
+        Assert.Null(Helper.GetAudioSource("coin_landmachine"));
+        Run(1f);
+        Assert.Equal(voices, Pooled("coin_landmachine"));
+
+        // Later showers reuse the same sources.
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < voices * 2; i++)
+            {
+                Helper.Play("coin_landmachine");
+                Helper.Play("sound_eat_gold");
+            }
+
+            Run(1f);
+        }
+
+        Assert.Equal(sources, World.FindObjectsOfType<AudioSource>(includeInactive: true).Length);
+        Assert.Equal(voices, Pooled("coin_landmachine"));
+    }
+
+    [Fact]
+    public void A_voice_destroyed_from_outside_is_made_again()
+    {
+        var held = Enumerable.Range(0, SoundBank.DefaultVoices).Select(_ => Helper.GetAudioSource("sound_eat_gold")!).ToList();
+        Assert.Null(Helper.GetAudioSource("sound_eat_gold"));
+        Helper.PutAudioSource("sound_eat_gold", held[0]);
+        Helper.PutAudioSource("sound_eat_gold", held[0]);
+        EngineObject.Destroy(held[0].GameObject);
         Run(0.02f);
 
-        Assert.Equal(51, Pooled("coin_landmachine"));
-        Assert.Equal(2, sources.Count(s => !s));
+        AudioSource? again = Helper.GetAudioSource("sound_eat_gold");
+        Assert.NotNull(again);
+        Assert.NotSame(held[0], again);
+        Assert.Null(Helper.GetAudioSource("sound_eat_gold"));
     }
 
     [Fact]
