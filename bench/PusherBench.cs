@@ -14,7 +14,9 @@ namespace SteadyHaul.Bench;
 /// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes, the bytes one step allocates
 /// after warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's
 /// inside (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the
-/// physics layer and the table's own per-frame work), with a line per run that splits the library's time by stage.
+/// physics layer and the table's own per-frame work), with a line per run that splits the library's time by stage
+/// and shows the most islands and the largest island's bodies (the deterministic solve runs one island on one
+/// thread).
 /// </summary>
 public static class PusherBench
 {
@@ -123,7 +125,7 @@ public static class PusherBench
         Physics.DefaultSolverIterations = iterations;
         int pieces = battle.coinRoot!.ChildCount;
         double stepMs = 0, solverMs = 0;
-        int pairs = 0, awake = 0;
+        int pairs = 0, awake = 0, maxIslands = 0, biggest = 0;
         double[] stages = new double[(int)Jitter2.World.Timings.Last];
         host.FrameEnded += () =>
         {
@@ -138,6 +140,11 @@ public static class PusherBench
             solverMs += st.SolverMs;
             pairs = Math.Max(pairs, st.ContactPairs);
             awake = Math.Max(awake, st.AwakeBodies);
+            maxIslands = Math.Max(maxIslands, PhysicsWorld.Current!.J.Islands.Count);
+            foreach (Jitter2.Collision.Island island in PhysicsWorld.Current!.J.Islands)
+            {
+                biggest = Math.Max(biggest, island.Bodies.Count);
+            }
         };
 
         GC.Collect();
@@ -154,7 +161,7 @@ public static class PusherBench
 
         sw.Stop();
         long after = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake, up to {maxIslands} islands, biggest {biggest}"));
         Console.WriteLine("    library ms by stage: " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(stages.Length).Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n}={stages[k] / Steps:F2}"))));
         Runtime.Reset();
         return (sw.Elapsed.TotalMilliseconds / Steps, (after - before) / Steps, pieces);
