@@ -25,13 +25,27 @@ public static class ResHelper
         return model;
     }
 
+    // Played effects kept, hidden, for the next play of the same effect: by template path, and the path by name.
+    private static readonly Dictionary<string, Stack<GameObject>> Idle = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> EffectPaths = new(StringComparer.Ordinal);
+
+    // Hands a played effect back when its time is up (the tween's target is the effect).
+    private static readonly Action<Tween> GiveBack = static t =>
+    {
+        if (t.Target is GameObject eft && eft)
+        {
+            Park(eft);
+        }
+    };
+
     /// <summary>
-    /// Plays "Effect/" + <paramref name="name"/> at <paramref name="pos"/> and destroys it after
-    /// <paramref name="delay"/> seconds. Answers the id of the delayed destroy, or -1 when the effect is missing.
+    /// Plays "Effect/" + <paramref name="name"/> at <paramref name="pos"/> and puts it away after
+    /// <paramref name="delay"/> seconds, hidden, for the next play of the same effect. Answers the id of the
+    /// delayed put-away, or -1 when the effect is missing.
     /// </summary>
     public static int PlayEft(string name, Vector3 pos, float delay)
     {
-        GameObject? eft = InstantiateResourcesModel(EffectFolder + name);
+        GameObject? eft = TakeIdle(PathOf(name)) ?? InstantiateResourcesModel(PathOf(name));
         if (eft is null)
         {
             return -1;
@@ -40,8 +54,91 @@ public static class ResHelper
         Transform t = eft.Transform;
         t.SetPositionAndRotation(pos, Quaternion.Identity);
         t.LocalScale = Vector3.One;
-        return Tweens.DelayedCall(delay, () => EngineObject.Destroy(eft)).SetTarget(eft).Id;
+        eft.SetActive(true);
+        return Tweens.DelayedCall(delay, GiveBack).SetTarget(eft).Id;
     }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> hidden copies of the effect <paramref name="name"/> ahead of play (while the
+    /// level builds), so that its first plays while driving find them ready. Answers how many are idle.
+    /// </summary>
+    public static int PrepareEft(string name, int count)
+    {
+        string path = PathOf(name);
+        Stack<GameObject> idle = IdleOf(path);
+        DropDestroyed(idle);
+        while (idle.Count < count && InstantiateResourcesModel(path) is { } eft)
+        {
+            Park(eft);
+        }
+
+        return idle.Count;
+    }
+
+    private static string PathOf(string name)
+    {
+        if (!EffectPaths.TryGetValue(name, out string? path))
+        {
+            path = EffectFolder + name;
+            EffectPaths[name] = path;
+        }
+
+        return path;
+    }
+
+    private static Stack<GameObject> IdleOf(string path)
+    {
+        if (!Idle.TryGetValue(path, out Stack<GameObject>? idle))
+        {
+            idle = new Stack<GameObject>();
+            Idle[path] = idle;
+        }
+
+        return idle;
+    }
+
+    // Copies go with their scene when it is torn down; those are skipped.
+    private static GameObject? TakeIdle(string path)
+    {
+        if (!Idle.TryGetValue(path, out Stack<GameObject>? idle))
+        {
+            return null;
+        }
+
+        while (idle.TryPop(out GameObject? eft))
+        {
+            if (eft)
+            {
+                return eft;
+            }
+        }
+
+        return null;
+    }
+
+    private static void DropDestroyed(Stack<GameObject> idle)
+    {
+        while (idle.TryPeek(out GameObject? top) && !top)
+        {
+            idle.Pop();
+        }
+    }
+
+    // Stops its particles (a copy played again starts from its first burst) and hides it.
+    private static void Park(GameObject eft)
+    {
+        eft.GetComponentsInChildren(ParkScratch, includeInactive: true);
+        foreach (ParticleSystem ps in ParkScratch)
+        {
+            ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+        }
+
+        ParkScratch.Clear();
+        eft.SetActive(false);
+        IdleOf(eft.Name).Push(eft);
+    }
+
+    private static readonly List<ParticleSystem> ParkScratch = [];
 
     /// <summary>Asks <c>CommonWindow</c> to play the effect <paramref name="name"/> in screen space over <paramref name="pos"/>.</summary>
     public static void PlayScreenEft(string name, Vector3 pos)

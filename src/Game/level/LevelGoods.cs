@@ -41,6 +41,9 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
     private int _goodsTotalCount = 1;
     private int _goodsCurCount;
 
+    // Drop effects asked ready for this level's load (one per piece made since the load began).
+    private int _dropsWanted;
+
     /// <summary>The goods row of the level's load.</summary>
     public t_goodsBean? goodsCfg;
 
@@ -140,6 +143,13 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
         FitToLevel(go, GameData.Singleton.curLevel);
         GoodsInfo goods = go.GetOrAddComponent<GoodsInfo>();
         goods.cfgId = goodsCfg.t_id;
+
+        // One drop effect ready per piece on board: a load that spills all at once finds them made.
+        if (!string.IsNullOrEmpty(goodsCfg.dropEft))
+        {
+            ResHelper.PrepareEft(goodsCfg.dropEft, ++_dropsWanted);
+        }
+
         return goods;
     }
 
@@ -218,6 +228,7 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
     {
         Vector3 start = path.Count > 0 ? path[0].Position : truck.Transform.Position;
         Transform? goodsRoot = FindGoodsRoot(truck);
+        _dropsWanted = 0;
         goodsCfg = GameDataManager.Instance.t_goodsContainer.GetBean(level.goodsId)
             ?? GameDataManager.Instance.t_goodsContainer.getList().FirstOrDefault();
         if (goodsCfg is null)

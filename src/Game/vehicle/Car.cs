@@ -183,6 +183,8 @@ public sealed class Car : MonoBehaviour
                 }
             }
         }
+
+        PrepareBoostEffects();
     }
 
     /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
@@ -244,37 +246,42 @@ public sealed class Car : MonoBehaviour
     public void SuperSpeedMode(float multiple)
     {
         speedMult = multiple;
-        speedLineEft ??= SpawnEffect("Effect/effect_speedline", Transform);
-        if (speedUpEft.Count == 0)
-        {
-            foreach (Transform? p in exhaustEftPoint)
-            {
-                if (p is not null && SpawnEffect("Effect/effect_speedup", p) is { } e)
-                {
-                    speedUpEft.Add(e);
-                }
-            }
-        }
-
+        PrepareBoostEffects();
         SetExhaust(false);
     }
 
     public void NormalSpeedMode()
     {
         speedMult = 1f;
-        if (speedLineEft is not null)
-        {
-            Destroy(speedLineEft);
-            speedLineEft = null;
-        }
 
-        foreach (GameObject e in speedUpEft)
-        {
-            Destroy(e);
-        }
-
-        speedUpEft.Clear();
+        // The boost's effects are kept, hidden, for the next boost: made once per truck, not per boost.
+        ShowBoostEffects(false);
         SetExhaust(true);
+    }
+
+    /// <summary>
+    /// Makes the boost's speed lines and exhaust flames once, hidden until a boost shows them, so that the first
+    /// boost pad of a level does not build them while the truck drives.
+    /// </summary>
+    private void PrepareBoostEffects()
+    {
+        if (speedLineEft is null || !speedLineEft)
+        {
+            speedLineEft = SpawnEffect("Effect/effect_speedline", Transform);
+            speedLineEft?.SetActive(false);
+        }
+
+        if (speedUpEft.Count == 0)
+        {
+            foreach (Transform? p in exhaustEftPoint)
+            {
+                if (p is not null && SpawnEffect("Effect/effect_speedup", p) is { } e)
+                {
+                    e.SetActive(false);
+                    speedUpEft.Add(e);
+                }
+            }
+        }
     }
 
     public void AddBoom(Vector3 pos, float force, float radius)
@@ -297,7 +304,7 @@ public sealed class Car : MonoBehaviour
 
     private void ShowBoostEffects(bool on)
     {
-        if (speedLineEft is not null && speedLineEft)
+        if (speedLineEft is not null && speedLineEft && speedLineEft.ActiveSelf != on)
         {
             speedLineEft.SetActive(on);
         }

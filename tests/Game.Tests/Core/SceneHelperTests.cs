@@ -39,7 +39,7 @@ public sealed class SceneHelperTests : CoreTestBase
     }
 
     [Fact]
-    public void An_effect_is_placed_upright_at_unit_scale_and_destroyed_after_its_delay()
+    public void An_effect_is_placed_upright_at_unit_scale_put_away_after_its_delay_and_played_again_from_the_same_copy()
     {
         Resources.RegisterPrefab("Effect/boom", () =>
         {
@@ -57,9 +57,22 @@ public sealed class SceneHelperTests : CoreTestBase
         Assert.Equal(Vector3.One, eft.Transform.LocalScale);
         Assert.Equal(Quaternion.Identity, eft.Transform.Rotation);
         Host.RunSeconds(1.9f, Dt);
-        Assert.True(eft);
+        Assert.True(eft.ActiveSelf);
         Host.RunSeconds(0.2f, Dt);
-        Assert.False(eft);
+        Assert.True(eft, "kept for the next play");
+        Assert.False(eft.ActiveSelf);
+
+        int again = ResHelper.PlayEft("boom", new Vector3(1, 2, 3), 2f);
+        Assert.NotEqual(id, again);
+        Assert.Same(eft, World.RootObjects.Single(g => g.Name == "Effect/boom"));
+        Assert.True(eft.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), eft.Transform.Position);
+
+        // A copy gone with its scene is not handed out again.
+        EngineObject.Destroy(eft);
+        Host.RunSeconds(2.5f, Dt);
+        ResHelper.PlayEft("boom", Vector3.Zero, 2f);
+        Assert.True(World.RootObjects.Single(g => g.Name == "Effect/boom").ActiveSelf);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public class TrafficTests : DriveTestBase
     {
         GameContext.Current.Haptics = new RecordingHaptics(_vibrations);
         Rand.SetSeed(5);
+        EffectContent.RegisterAll();
     }
 
     private RoadCreator Road(params string[] pieces) => Road(true, pieces);
@@ -203,6 +204,53 @@ public class TrafficTests : DriveTestBase
         Run(0.2f);
         Assert.False(gone);
         Assert.True(seen);
+    }
+
+    [Fact]
+    public void A_car_stood_still_past_the_end_of_its_route_leaves_the_road_and_the_truck_behind_drives_on()
+    {
+        RoadCreator rc = Road(false, "road_straight_30", "road_straight_30", "road_straight_30", "road_bump_20", "road_straight_30");
+        RoadInfo last = rc.roadInfos[3], home = rc.roadInfos[2];
+        Car car = Traffic(last.aiInitTrans!.Position + (last.aiInitTrans.Forward * 10f) + (last.aiInitTrans.Right * last.offsetWidth) + (Vector3.UnitY * 0.5f), last.aiInitTrans.Rotation, false);
+        car.maxSpeedForward = 8f;
+        car.curRoadInfo = last;
+        car.isAI = true;
+        car.Drive();
+
+        // The truck waits in the same lane behind it.
+        Car truck = Spawn("Car/truck_pickup").GetComponent<Car>()!;
+        truck.Transform.SetPositionAndRotation(home.navPoints[0].Position + (Vector3.UnitY * 0.5f), home.navPoints[0].Rotation);
+        truck.curRoadInfo = home;
+        truck.roadOffset = last.offsetWidth / home.TruckOffsetWidth;
+        truck.maxSpeedForward = 8f;
+        truck.Brake();
+
+        // Past the end of its route (the bump has no traffic path) it loses it and rolls on at speed: it stays.
+        for (int i = 0; i < 200 && car.curRoadInfo is not null; i++)
+        {
+            Host.Step(Dt);
+        }
+
+        Assert.Null(car.curRoadInfo);
+        Run(0.3f);
+        Assert.True(car && car.rigbody.Velocity.Length() > 5f);
+        Assert.False(car.GetComponent<CarAI>()!.leaving);
+
+        // Rolled to a stand in its lane: a short while later it sinks out of the way and is gone.
+        car.rigbody.Velocity = Vector3.Zero;
+        Vector3 stood = car.Transform.Position;
+        Run(CarAI.StandSeconds - 0.2f);
+        Assert.True(car);
+        Assert.False(car.GetComponent<CarAI>()!.leaving);
+        Run(1.5f);
+        Assert.False(car);
+
+        truck.Drive();
+        Run(12f);
+        Assert.False(truck.IsDead());
+        float past = Vector3.Dot(truck.Transform.Position - stood, last.aiInitTrans.Forward);
+        Assert.True(past > 5f, $"the truck is {past:0.0} m past where the car stood ({truck.Transform.Position}, {truck.state})");
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]

@@ -141,9 +141,9 @@ public sealed class GoodsTests : LevelTestBase
         goods.OnTouch(new GameObject("road"));
         Host.Step(Dt);
 
-        Assert.Contains(World.RootObjects, o => o.Name == "Effect/effect_drop_boom");
+        Assert.Contains(World.RootObjects, o => o.Name == "Effect/effect_drop_boom" && o.ActiveSelf);
         Assert.Equal(boom, World.RootObjects.Any(o => o.Name == "Prop/boom_fuse"));
         Host.RunSeconds(2.5f, Dt);
-        Assert.DoesNotContain(World.RootObjects, o => o.Name is "Effect/effect_drop_boom" or "Prop/boom_fuse");
+        Assert.DoesNotContain(World.RootObjects, o => (o.Name is "Effect/effect_drop_boom" && o.ActiveSelf) || o.Name is "Prop/boom_fuse");
     }
 }

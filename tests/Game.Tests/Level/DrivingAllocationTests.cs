@@ -1,0 +1,55 @@
+using SteadyHaul.Engine;
+using SteadyHaul.Engine.Storage;
+
+namespace SteadyHaul.Game.Tests.Level;
+
+/// <summary>The game's thread while the truck drives with goods on board, once the first levels have warmed it up.</summary>
+public sealed class DrivingAllocationTests : LevelTestBase
+{
+    // What driving levels 3-4 still allocates (seeded): a lost piece's log line and debris, the world texts'
+    // relayout as the camera closes in, a few contact and driver events. Far below the ~88 KB of the boost
+    // effects made per boost and the drop effects made per lost piece.
+    private const long DrivingBytesBound = 48 * 1024;
+
+    public DrivingAllocationTests()
+    {
+        UseFreshDataDirectory("driving-alloc");
+    }
+
+    [Fact]
+    public void Driving_levels_three_and_four_allocates_next_to_nothing_on_the_games_thread()
+    {
+        Rand.SetSeed(8);
+        LevelGame.Start();
+        SecurePrefs.WriteInBackground = true;
+        AutoPlay.Session.Output = _ => { };
+        long frameStart = 0, driving = 0;
+        int drivingFrames = 0, allocatingFrames = 0;
+        bool measure = false;
+        Host.FrameStarting += () => frameStart = GC.GetAllocatedBytesForCurrentThread();
+        Host.FrameEnded += () =>
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+
+            // The fixture's own records of window traffic and sounds grow with the run; they are not the game's.
+            Windows.Clear();
+            Sounds.Clear();
+            if (measure && Battle.Instance is { curCar: { } car } battle && car && MathF.Abs(car.speed) > 1f && battle.goodsCurCount > 0)
+            {
+                driving += bytes;
+                drivingFrames++;
+                allocatingFrames += bytes > 0 ? 1 : 0;
+            }
+        };
+
+        // Levels 1-2 warm the content up; levels 3-4 are measured.
+        AutoPlay.RunHeadless(Host, 2, 900f);
+        measure = true;
+        AutoPlay.RunHeadless(Host, 2, 900f);
+
+        string figures = $"{driving} B over {drivingFrames} driving frames, {allocatingFrames} of them allocating";
+        Assert.True(drivingFrames > 3000, figures);
+        Assert.True(driving <= DrivingBytesBound, figures);
+        Assert.True(allocatingFrames * 20 < drivingFrames, figures);
+    }
+}
