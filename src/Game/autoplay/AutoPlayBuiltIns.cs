@@ -42,12 +42,13 @@ internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
 
     public override AutoPlayAction? Next(AutoPlayWindowContext context)
     {
+        AutoPlayDriver? driver = AutoPlay.Driver;
+        driver?.NoteDeath();
         if (context.ShownFor < Reaction)
         {
             return AutoPlayAction.Wait(Reaction - context.ShownFor);
         }
 
-        AutoPlayDriver? driver = AutoPlay.Driver;
         if (driver is not null && driver.ShouldContinue() && context.Pressable("coinContinueBtn") is not null)
         {
             return AutoPlayAction.Press("coinContinueBtn", driver.Continued);

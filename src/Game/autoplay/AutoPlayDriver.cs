@@ -95,6 +95,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private float _lastSpeed = -1f;
     [NonSerialized] private float _lastLimit;
     [NonSerialized] private float _sliderSide = 1f;
+    [NonSerialized] private readonly LearntPieces _learnt = new();
+    [NonSerialized] private RoadInfo? _pieceRoad;
+    [NonSerialized] private int _piece = -1;
+    [NonSerialized] private bool _deathNoted;
 
     protected override void Start()
     {
@@ -130,6 +134,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             Release();
             return;
         }
+
+        _deathNoted = false;
 
         float limit = SpeedLimit(battle, car, out float targetOffset);
         _lastLimit = limit;
@@ -169,15 +175,21 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     {
         RoadInfo road = car.curRoadInfo!;
         DriverProfile profile = AutoPlay.Profile;
-        bool careful = DriverProfiles.KeepsSafeSpeed(profile, DeathsOnThisLevel());
+        int level = GameData.Singleton.curLevel;
+        _learnt.Playing(level);
+        (bool careful, bool nextCareful) = Learnt(profile, _learnt, level, PieceOf(battle, road), road.nextRoadInfo is not null);
         float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
+        float toEnd = Vector3.Distance(pos, road.end.Position);
         // Down a hill the brakes barely hold the truck: the next piece's speed is kept from the top.
-        if (careful && road.nextRoadInfo is { } next
-            && (Vector3.Distance(pos, road.end.Position) < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SafeSpeed(next)) || Descends(road)))
+        if (nextCareful && road.nextRoadInfo is { } next
+            && (toEnd < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SafeSpeed(next)) || Descends(road)))
         {
             limit = MathF.Min(limit, SafeSpeed(next));
         }
+
+        // The next piece's bumps are eased off for from just before it.
+        bool easesBumps = careful || (nextCareful && toEnd < SlowLookAhead);
 
         targetOffset = 0f;
         Vector3 fwd = car.Transform.Forward;
@@ -210,7 +222,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                     }
 
                     break;
-                case HazardKind.Bump when careful && ahead < SlowLookAhead:
+                case HazardKind.Bump when easesBumps && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
                 case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
@@ -343,17 +355,38 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private static float TruckLength(Car car)
         => car.Transform.Find("col_chassis")?.GetComponent<BoxCollider>() is { } box ? box.Size.Z : SliderGap.LongestTruck;
 
-    /// <summary>Deaths on the level now played: its failed tries just before this one and the continues of this try.</summary>
-    private int DeathsOnThisLevel()
+    /// <summary>
+    /// Whether <paramref name="profile"/> keeps the safe speed on piece <paramref name="piece"/> of
+    /// <paramref name="level"/> and whether it slows for the next piece, with the pieces it has died on in
+    /// <paramref name="learnt"/>.
+    /// </summary>
+    internal static (bool Here, bool Next) Learnt(DriverProfile profile, LearntPieces learnt, int level, int piece, bool hasNext)
+        => (DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece)),
+            hasNext && DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece + 1)));
+
+    /// <summary>The place of <paramref name="road"/> in the level's road chain, from the first piece (looked up once per piece).</summary>
+    private int PieceOf(Battle battle, RoadInfo road)
     {
-        int level = GameData.Singleton.curLevel, deaths = _rebirths;
-        IReadOnlyList<LevelResult> results = AutoPlay.Results;
-        for (int i = results.Count - 1; i >= 0 && results[i].Level == level && !results[i].Delivered; i--)
+        if (road != _pieceRoad)
         {
-            deaths += results[i].Deaths;
+            _pieceRoad = road;
+            _piece = battle.roadCreator is { } rc ? rc.roadInfos.IndexOf(road) : -1;
         }
 
-        return deaths;
+        return _piece;
+    }
+
+    /// <summary>The pieces of the level played that the truck died on.</summary>
+    internal LearntPieces Memory => _learnt;
+
+    /// <summary>The fail window shows: the piece last driven on is the one that threw the truck.</summary>
+    internal void NoteDeath()
+    {
+        if (!_deathNoted)
+        {
+            _deathNoted = true;
+            _learnt.Died(GameData.Singleton.curLevel, _piece);
+        }
     }
 
     /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
@@ -501,6 +534,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         AutoPlay.Report(EndLine(battle, delivered, coins, null));
         _rebirths = 0;
         _hazardRoad = null;
+        _pieceRoad = null;
+        _piece = -1;
+        if (delivered)
+        {
+            _learnt.Forget();
+        }
     }
 
     // The run keeps every level's result: a piece's name is made once, so a long run's results share them.

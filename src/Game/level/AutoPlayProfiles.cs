@@ -8,7 +8,8 @@ public enum DriverProfile
 
     /// <summary>
     /// Holds the throttle and lets go only to dodge deadly hazards (it waits for a sliding block's gap); on a
-    /// level where it has died twice it drives as the careful driver does, as a player learns a level.
+    /// piece of the level where it has died (on this try or the failed tries before it) it keeps the piece's safe
+    /// speed and eases off for its bumps, slowing for it from the piece before, as a player learns the spot.
     /// </summary>
     Average,
 
@@ -33,15 +34,12 @@ public static class DriverProfiles
     /// <summary>The command-line name of <paramref name="profile"/>.</summary>
     public static string Name(DriverProfile profile) => Names[(int)profile];
 
-    /// <summary>Deaths on one level after which the average driver drives it carefully.</summary>
-    internal const int AverageLearnsAfterDeaths = 2;
-
     /// <summary>
-    /// The profile keeps to each piece's safe speed and eases off for bumps, having died
-    /// <paramref name="deathsOnLevel"/> times on the level it plays.
+    /// The profile keeps to a piece's safe speed and eases off for its bumps; <paramref name="diedOnPiece"/>: it has
+    /// died on that piece of the level it plays.
     /// </summary>
-    internal static bool KeepsSafeSpeed(DriverProfile p, int deathsOnLevel = 0)
-        => p == DriverProfile.Careful || (p == DriverProfile.Average && deathsOnLevel >= AverageLearnsAfterDeaths);
+    internal static bool KeepsSafeSpeed(DriverProfile p, bool diedOnPiece = false)
+        => p == DriverProfile.Careful || (p == DriverProfile.Average && diedOnPiece);
 
     /// <summary>The profile lets go in front of a sliding block until its gap comes.</summary>
     internal static bool WaitsForGaps(DriverProfile p) => p != DriverProfile.Reckless;

@@ -66,13 +66,61 @@ public sealed class AutoPlayTests : LevelTestBase
     }
 
     [Theory]
-    [InlineData(DriverProfile.Careful, 0, true)]
-    [InlineData(DriverProfile.Average, 0, false)]
-    [InlineData(DriverProfile.Average, 1, false)]
-    [InlineData(DriverProfile.Average, 2, true)]
-    [InlineData(DriverProfile.Reckless, 9, false)]
-    public void The_average_driver_keeps_the_safe_speeds_on_a_level_it_has_died_on_twice(DriverProfile profile, int deaths, bool careful)
-        => Assert.Equal(careful, DriverProfiles.KeepsSafeSpeed(profile, deaths));
+    // Piece 3 of level 7 threw the average driver: it keeps the safe speed there and slows for it from piece 2.
+    [InlineData(DriverProfile.Average, 0, false, false)]
+    [InlineData(DriverProfile.Average, 2, false, true)]
+    [InlineData(DriverProfile.Average, 3, true, false)]
+    [InlineData(DriverProfile.Average, 4, false, false)]
+    [InlineData(DriverProfile.Careful, 4, true, true)]
+    [InlineData(DriverProfile.Reckless, 3, false, false)]
+    public void The_average_driver_keeps_the_safe_speed_only_on_and_before_the_piece_it_died_on(DriverProfile profile, int piece, bool here, bool next)
+    {
+        var learnt = new LearntPieces();
+        learnt.Died(7, 3);
+        Assert.Equal((here, next), AutoPlayDriver.Learnt(profile, learnt, 7, piece, hasNext: true));
+
+        // Another level's piece 3 is a different spot, and the memory of level 7 is gone once it is played.
+        Assert.Equal(profile == DriverProfile.Careful, AutoPlayDriver.Learnt(profile, learnt, 8, 3, hasNext: true).Here);
+        learnt.Playing(8);
+        learnt.Playing(7);
+        Assert.Equal(profile == DriverProfile.Careful, AutoPlayDriver.Learnt(profile, learnt, 7, 3, hasNext: true).Here);
+    }
+
+    [Fact]
+    public void The_driver_learns_the_piece_it_was_driving_when_the_fail_window_shows()
+    {
+        Battle b = StartGame(1, withWindows: true);
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, 10_000, true);
+        Car car = b.curCar!;
+        car.Brake();
+        RoadInfo road = b.roadCreator!.roadInfos[2];
+        car.curRoadInfo = road;
+        car.Transform.SetPositionAndRotation(road.navPoints[0].Position, road.navPoints[0].Rotation);
+        AutoPlay.Start(0, DriverProfile.Average);
+        Host.RunFrames(10, Dt);
+        Assert.False(AutoPlay.Driver!.Memory.Knows(1, 2));
+
+        car.Enabled = false;
+        car.SetDead();
+        Host.RunSeconds(6f, Dt);
+        // Reborn past it (the rebirth segment is the piece after the one of death), the spot is still known.
+        Assert.Contains(Logs.Lines, l => l.Message.StartsWith("autoplay: pressed FailWindow/coinContinueBtn", StringComparison.Ordinal));
+        Assert.True(AutoPlay.Driver!.Memory.Knows(1, 2));
+        Assert.False(AutoPlay.Driver.Memory.Knows(1, 3));
+    }
+
+    [Fact]
+    public void The_average_driver_remembers_every_piece_it_died_on_until_the_level_is_delivered()
+    {
+        var learnt = new LearntPieces();
+        learnt.Died(5, 1);
+        learnt.Playing(5);
+        learnt.Died(5, 4);
+        Assert.True(learnt.Knows(5, 1) && learnt.Knows(5, 4));
+        Assert.False(AutoPlayDriver.Learnt(DriverProfile.Average, learnt, 5, 0, hasNext: false).Next);
+        learnt.Forget();
+        Assert.False(learnt.Knows(5, 1) || learnt.Knows(5, 4));
+    }
 
     [Fact]
     public void A_run_to_a_level_ends_when_that_level_is_delivered_or_the_tries_run_out()

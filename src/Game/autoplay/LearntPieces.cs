@@ -1,0 +1,41 @@
+namespace SteadyHaul.Game;
+
+/// <summary>
+/// The pieces of one level the average driver has died on, as a player remembers the spot that threw them: each
+/// piece by its place in the level's road chain (the chain is the same on every try of a level). Forgotten when
+/// another level is played.
+/// </summary>
+internal sealed class LearntPieces
+{
+    private readonly HashSet<int> _pieces = [];
+    private int _level = -1;
+
+    /// <summary>The level the memory holds pieces of (-1: none yet).</summary>
+    public int Level => _level;
+
+    /// <summary>The truck died on piece <paramref name="piece"/> (its place from the first piece) of <paramref name="level"/>.</summary>
+    public void Died(int level, int piece)
+    {
+        Playing(level);
+        if (piece >= 0)
+        {
+            _pieces.Add(piece);
+        }
+    }
+
+    /// <summary>Starts afresh when <paramref name="level"/> is not the level remembered.</summary>
+    public void Playing(int level)
+    {
+        if (level != _level)
+        {
+            _level = level;
+            _pieces.Clear();
+        }
+    }
+
+    /// <summary>Forgets every piece (the level was delivered).</summary>
+    public void Forget() => _pieces.Clear();
+
+    /// <summary>The driver has died on piece <paramref name="piece"/> of <paramref name="level"/>.</summary>
+    public bool Knows(int level, int piece) => level == _level && _pieces.Contains(piece);
+}
