@@ -100,6 +100,11 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     [NonSerialized] private int _piece = -1;
     [NonSerialized] private bool _deathNoted;
 
+    // The road of the level being played, named when the truck first drives on it: by the time the level ends
+    // the next level's road may be built already.
+    [NonSerialized] private List<string>? _levelRoads;
+    [NonSerialized] private int _levelRoadsLevel = -1;
+
     protected override void Start()
     {
         _levelStart = Time.GameTime;
@@ -371,6 +376,12 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         {
             _pieceRoad = road;
             _piece = battle.roadCreator is { } rc ? rc.roadInfos.IndexOf(road) : -1;
+            int level = GameData.Singleton.curLevel;
+            if (_levelRoadsLevel != level && _piece >= 0 && battle.roadCreator is { } chain)
+            {
+                _levelRoads = chain.roadInfos.ConvertAll(_pieceName ??= PieceNameOnce);
+                _levelRoadsLevel = level;
+            }
         }
 
         return _piece;
@@ -567,7 +578,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             // Every death opens the fail window: a continue, or the end of the level when it was not delivered.
             Deaths = _rebirths + (delivered || stuck is not null ? 0 : 1),
             Continues = _rebirths,
-            Roads = battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(_pieceName ??= PieceNameOnce) : [],
+            Roads = _levelRoadsLevel == level && _levelRoads is { } seen ? seen
+                : battle?.roadCreator is { } rc ? rc.roadInfos.ConvertAll(_pieceName ??= PieceNameOnce) : [],
         };
         _levelStart = Time.GameTime;
         _levelWallStart = AutoPlay.WallSeconds;

@@ -37,6 +37,9 @@ public sealed class EndToEndTests : LevelTestBase
         Assert.Equal([1, 2, 3, 4, 5], results.Where(r => r.Delivered).Select(r => r.Level));
         Assert.All(lines, l => Assert.Matches(@"^level=\d+ result=(delivered|failed) goods=\d+/\d+ stars=[0-3] coins=\d+ sim_s=[\d.]+ wall_s=[\d.]+$", l));
         Assert.Equal(6, GameData.Singleton.curLevel);
+        // Each level's line names its own road (the hand-made pieces in order, whatever special pieces join
+        // them), not the next level's, which may be built before the level's end is reported.
+        Assert.All(results, r => Assert.True(InOrder(EnvPrefabs.LevelRoads[r.Level - 1], r.Roads), $"level {r.Level}: {string.Join('+', r.Roads)}"));
 
         // The main window hears: sent to the loading point (1), level up (6, not on the first level), goods
         // landed (6), unload started (12) and done (7), level after level.
@@ -66,6 +69,20 @@ public sealed class EndToEndTests : LevelTestBase
         GameData.Singleton.Load();
         Assert.Equal(6, GameData.Singleton.curLevel);
         Assert.Equal(coins, GameData.Singleton.GetStatisticCount(DataID.CoinCount));
+    }
+
+    private static bool InOrder(IReadOnlyList<string> wanted, IReadOnlyList<string> seen)
+    {
+        int i = 0;
+        foreach (string piece in seen)
+        {
+            if (i < wanted.Count && piece == wanted[i])
+            {
+                i++;
+            }
+        }
+
+        return i == wanted.Count;
     }
 
     [Fact]
