@@ -347,22 +347,6 @@ public static partial class SecurePrefs
         return key;
     }
 
-    internal static byte[] Encrypt(byte[] plaintext, byte[] key)
-    {
-        byte[] file = new byte[HeaderSize + NonceSize + plaintext.Length + TagSize];
-        Span<byte> header = file.AsSpan(0, HeaderSize);
-        Magic.CopyTo(header);
-        header[^1] = FormatVersion;
-        Span<byte> nonce = file.AsSpan(HeaderSize, NonceSize);
-        RandomNumberGenerator.Fill(nonce);
-        Span<byte> ciphertext = file.AsSpan(HeaderSize + NonceSize, plaintext.Length);
-        Span<byte> tag = file.AsSpan(file.Length - TagSize);
-        using var aes = new AesGcm(key, TagSize);
-        aes.Encrypt(nonce, plaintext, ciphertext, tag, header);
-        CryptographicOperations.ZeroMemory(plaintext);
-        return file;
-    }
-
     /// <summary>Decrypts a whole file; throws <see cref="CryptographicException"/> on any damage or a wrong key.</summary>
     internal static byte[] Decrypt(byte[] file, byte[] key)
     {

@@ -26,17 +26,6 @@ public class HeapAllocationTests
         }
     }
 
-    private sealed class Sweep : MonoBehaviour
-    {
-        public Vector3 Origin;
-
-        protected override void FixedUpdate()
-        {
-            var rb = GetComponent<Rigidbody>()!;
-            float z = Origin.Z + 0.8f * (1f - MathF.Cos(Time.FixedTime * 1.5f));
-            rb.MovePosition(new Vector3(Origin.X, Origin.Y, z));
-        }
-    }
 
     private static GameObject Coin(Vector3 at, string name)
     {
@@ -72,11 +61,7 @@ public class HeapAllocationTests
         box.IsTrigger = true;
         var pocket = pocketGo.AddComponent<Pocket>();
 
-        var plate = new GameObject("plate");
-        plate.Transform.Position = new Vector3(0f, 0.1f, -1.3f);
-        plate.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.2f, 0.6f);
-        plate.AddComponent<Rigidbody>().IsKinematic = true;
-        plate.AddComponent<Sweep>().Origin = plate.Transform.Position;
+        PhysicsTestKit.SweepingPlate(new Vector3(0f, 0.1f, -1.3f), new Vector3(2f, 0.2f, 0.6f), amplitude: 0.8f, rate: 1.5f);
 
         var rand = new Random(5);
         for (int i = 0; i < coins; i++)

@@ -14,6 +14,35 @@ internal static class PhysicsTestKit
         return go;
     }
 
+    /// <summary>
+    /// A kinematic plate that shoves forward and back along +z, between where it starts and 2 ×
+    /// <paramref name="amplitude"/> ahead, as a coin table's plate does.
+    /// </summary>
+    public static GameObject SweepingPlate(Vector3 position, Vector3 size, float amplitude, float rate)
+    {
+        var plate = new GameObject("plate");
+        plate.Transform.Position = position;
+        plate.AddComponent<BoxCollider>().Size = size;
+        plate.AddComponent<Rigidbody>().IsKinematic = true;
+        var sweep = plate.AddComponent<Sweep>();
+        (sweep.Origin, sweep.Amplitude, sweep.Rate) = (position, amplitude, rate);
+        return plate;
+    }
+
+    private sealed class Sweep : MonoBehaviour
+    {
+        public Vector3 Origin;
+        public float Amplitude;
+        public float Rate;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            float z = Origin.Z + Amplitude * (1f - MathF.Cos(Time.FixedTime * Rate));
+            rb.MovePosition(new Vector3(Origin.X, Origin.Y, z));
+        }
+    }
+
     public static GameObject Box(Vector3 position, float mass = 1f, Vector3? size = null, string name = "box")
     {
         var go = new GameObject(name);

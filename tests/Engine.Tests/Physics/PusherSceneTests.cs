@@ -26,17 +26,6 @@ public class PusherSceneTests
         }
     }
 
-    private sealed class Sweep : MonoBehaviour
-    {
-        public Vector3 Origin;
-
-        protected override void FixedUpdate()
-        {
-            var rb = GetComponent<Rigidbody>()!;
-            float z = Origin.Z + 0.6f * (1f - MathF.Cos(Time.FixedTime * 2f));
-            rb.MovePosition(new Vector3(Origin.X, Origin.Y, z));
-        }
-    }
 
     [Fact]
     public void CoinsPushedOverTheEdgeArePaidOnceEach()
@@ -73,11 +62,7 @@ public class PusherSceneTests
             names.Add(coin.Name);
         }
 
-        var plate = new GameObject("plate");
-        plate.Transform.Position = new Vector3(0, 0.1f, -0.5f);
-        plate.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.2f, 0.4f);
-        plate.AddComponent<Rigidbody>().IsKinematic = true;
-        plate.AddComponent<Sweep>().Origin = plate.Transform.Position;
+        PhysicsTestKit.SweepingPlate(new Vector3(0, 0.1f, -0.5f), new Vector3(2f, 0.2f, 0.4f), amplitude: 0.6f, rate: 2f);
 
         var host = new GameHost();
         host.RunSeconds(12f);

@@ -53,6 +53,18 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
     [Theory]
     [MemberData(nameof(Climbs))]
     public void A_long_truck_changes_lane_on_the_piece_and_stays_on_it(string piece, string truck, float at)
+        => DriveAcross(piece, truck, $"from {at} m", car =>
+        {
+            if (car.curRoadInfo is { } road && road.Name.EndsWith(piece, StringComparison.Ordinal)
+                && System.Numerics.Vector3.Distance(car.Transform.Position, road.start.Position) > at)
+            {
+                car.roadOffset = -AutoPlayDriver.KeepSide;
+            }
+        });
+
+    // The truck drives over the piece between two straights, steered each frame by the case and pressed as a
+    // careful player does; it must stay on the deck and reach the end station.
+    private void DriveAcross(string piece, string truck, string label, Action<Car> steer)
     {
         DriveSession session = DriveSession.Build(5, 1, truck, ["road_straight_30", piece, "road_straight_30"]);
         Host.RunFrames(5, Frame);
@@ -62,19 +74,14 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
         float start = Time.GameTime;
         while (Time.GameTime - start < 60f && !session.Arrived && !car.IsDead())
         {
-            if (car.curRoadInfo is { } road && road.Name.EndsWith(piece, StringComparison.Ordinal)
-                && System.Numerics.Vector3.Distance(car.Transform.Position, road.start.Position) > at)
-            {
-                car.roadOffset = -AutoPlayDriver.KeepSide;
-            }
-
+            steer(car);
             PressBelow(car, keep);
             Host.Step(Frame);
             session.CheckEndStation();
         }
 
         string where = $"{car.curRoadInfo?.Name} at {car.Transform.Position} after {Time.GameTime - start:0} s";
-        output.WriteLine($"{piece} {truck} from {at} m: arrived {session.Arrived}, {where}");
+        output.WriteLine($"{piece} {truck} {label}: arrived {session.Arrived}, {where}");
         Assert.False(car.IsDead(), "fell off: " + where);
         Assert.True(session.Arrived, "did not arrive: " + where);
     }
@@ -100,25 +107,5 @@ public class TurnLaneTests(ITestOutputHelper output) : DriveTestBase
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_long_truck_holds_the_outermost_lane_round_the_turn(string piece, string truck, float side)
-    {
-        DriveSession session = DriveSession.Build(5, 1, truck, ["road_straight_30", piece, "road_straight_30"]);
-        Host.RunFrames(5, Frame);
-        Car car = session.Truck;
-        float keep = RoadCatalog.SafeSpeed(piece);
-        car.Drive();
-        float start = Time.GameTime;
-        while (Time.GameTime - start < 60f && !session.Arrived && !car.IsDead())
-        {
-            car.roadOffset = side;
-            PressBelow(car, keep);
-
-            Host.Step(Frame);
-            session.CheckEndStation();
-        }
-
-        string where = $"{car.curRoadInfo?.Name} at {car.Transform.Position} after {Time.GameTime - start:0} s";
-        output.WriteLine($"{piece} {truck} side {side}: arrived {session.Arrived}, {where}");
-        Assert.False(car.IsDead(), "fell off: " + where);
-        Assert.True(session.Arrived, "did not arrive: " + where);
-    }
+        => DriveAcross(piece, truck, $"side {side}", car => car.roadOffset = side);
 }
