@@ -103,7 +103,8 @@ public abstract class WindowsFixture : WindowTestBase
     {
         Assert.True(obj.Displayed, obj.Name + " is not shown");
         Vector2 p = obj.LocalToGlobal(new Vector2(obj.Width * 0.5f, obj.Height * 0.5f));
-        Assert.True(IsUnder(GRoot.Inst.HitTest(p), obj), obj.Name + " is not the object under its own middle");
+        GObject? hit = GRoot.Inst.HitTest(p);
+        Assert.True(IsUnder(hit, obj), obj.Name + " is not the object under its own middle: " + Describe(hit));
         Touch(p, true);
         Touch(p, false);
     }
@@ -119,6 +120,18 @@ public abstract class WindowsFixture : WindowTestBase
 
     /// <summary>Lines logged since the fixture was set up.</summary>
     protected IEnumerable<(LogLevel Level, string Message)> NewLines() => LogSink.Lines.Skip(_logStart);
+
+    /// <summary>The chain of names from a hit object up to the root, to say what covered a button.</summary>
+    private static string Describe(GObject? o)
+    {
+        var names = new List<string>();
+        for (GObject? x = o; x is not null; x = x.Parent)
+        {
+            names.Add(x.Name + "(" + x.GetType().Name + ", alpha " + x.Alpha.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ")");
+        }
+
+        return names.Count == 0 ? "nothing" : string.Join(" < ", names);
+    }
 
     protected static bool IsUnder(GObject? o, GObject ancestor)
     {
