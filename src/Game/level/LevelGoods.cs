@@ -145,9 +145,16 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
         goods.cfgId = goodsCfg.t_id;
 
         // One drop effect ready per piece on board: a load that spills all at once finds them made.
+        _dropsWanted++;
         if (!string.IsNullOrEmpty(goodsCfg.dropEft))
         {
-            ResHelper.PrepareEft(goodsCfg.dropEft, ++_dropsWanted);
+            ResHelper.PrepareEft(goodsCfg.dropEft, _dropsWanted);
+        }
+
+        // And its burst over the screen, of which only a few can show at once.
+        if (!string.IsNullOrEmpty(goodsCfg.uiDropEft))
+        {
+            ResHelper.PrepareEft(goodsCfg.uiDropEft, Math.Min(_dropsWanted, ResHelper.ScreenEftCopies));
         }
 
         return goods;
