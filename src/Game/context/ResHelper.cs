@@ -83,6 +83,23 @@ public static class ResHelper
         return idle.Count;
     }
 
+    /// <summary>Destroys the copies of the effect <paramref name="name"/> kept idle (none are made again until asked for).</summary>
+    public static void DropIdleEft(string name)
+    {
+        if (string.IsNullOrEmpty(name) || !Idle.TryGetValue(PathOf(name), out Stack<GameObject>? idle))
+        {
+            return;
+        }
+
+        while (idle.TryPop(out GameObject? eft))
+        {
+            if (eft)
+            {
+                EngineObject.Destroy(eft);
+            }
+        }
+    }
+
     private static string PathOf(string name)
     {
         if (!EffectPaths.TryGetValue(name, out string? path))

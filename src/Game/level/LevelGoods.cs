@@ -44,6 +44,9 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
     // Drop effects asked ready for this level's load (one per piece made since the load began).
     private int _dropsWanted;
 
+    // The goods row whose loss effects are kept ready.
+    private t_goodsBean? _effectsOf;
+
     /// <summary>The goods row of the level's load.</summary>
     public t_goodsBean? goodsCfg;
 
@@ -244,6 +247,14 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
             return;
         }
 
+        // The copies kept for another goods' losses go: only this load's are made ready and kept.
+        if (_effectsOf is { } before && before != goodsCfg)
+        {
+            ResHelper.DropIdleEft(before.dropEft);
+            ResHelper.DropIdleEft(before.uiDropEft);
+        }
+
+        _effectsOf = goodsCfg;
         goodsTotalCount = GoodsPerTruck(carCfg, goodsCfg);
         int total = goodsTotalCount;
         for (int i = 0; i < total; i++)

@@ -129,6 +129,20 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void Copies_kept_for_one_goods_go_when_a_load_of_another_comes()
+    {
+        Assert.Equal(3, ResHelper.PrepareEft("effect_drop_box", 3));
+        GameObject kept = ResHelper.TakeEft("effect_drop_box")!;
+        ResHelper.PutAwayAfter(kept, 0f);
+        _host.RunFrames(2, Dt);
+
+        ResHelper.DropIdleEft("effect_drop_box");
+        _host.RunFrames(1, Dt);
+        Assert.False(kept, "an idle copy is destroyed");
+        Assert.NotSame(kept, ResHelper.TakeEft("effect_drop_box"));
+    }
+
+    [Fact]
     public void Looping_effects_keep_emitting_on_a_moving_parent()
     {
         var truck = new GameObject("truck");
