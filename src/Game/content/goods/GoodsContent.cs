@@ -94,7 +94,7 @@ public class DebrisBurst : MonoBehaviour
             _rotation[i] = piece.LocalRotation;
         }
 
-        Launch();
+        Fly();
     }
 
     // A burst shown again (its copy is kept for the next loss) flies from the start once more, the same way.
@@ -102,11 +102,11 @@ public class DebrisBurst : MonoBehaviour
     {
         if (_started)
         {
-            Launch();
+            Fly();
         }
     }
 
-    private void Launch()
+    private void Fly()
     {
         _age = 0f;
         int n = Math.Min(Transform.ChildCount, _launch.Length);
