@@ -230,7 +230,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                 case HazardKind.Bump when easesBumps && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile, careful) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
                     if (ahead < sliderAhead)
                     {
                         sliderAhead = ahead;
@@ -366,8 +366,8 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     /// <paramref name="learnt"/>.
     /// </summary>
     internal static (bool Here, bool Next) Learnt(DriverProfile profile, LearntPieces learnt, int level, int piece, bool hasNext)
-        => (DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece)),
-            hasNext && DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece + 1)));
+        => (DriverProfiles.KeepsSafeSpeed(profile, learnt.Deaths(level, piece)),
+            hasNext && DriverProfiles.KeepsSafeSpeed(profile, learnt.Deaths(level, piece + 1)));
 
     /// <summary>The place of <paramref name="road"/> in the level's road chain, from the first piece (looked up once per piece).</summary>
     private int PieceOf(Battle battle, RoadInfo road)
@@ -396,7 +396,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         if (!_deathNoted)
         {
             _deathNoted = true;
-            _learnt.Died(GameData.Singleton.curLevel, _piece);
+            int level = GameData.Singleton.curLevel;
+            _learnt.Died(level, _piece);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: died on piece {_piece} of level {level} ({(_pieceRoad is { } road ? PieceNameOnce(road) : "-")}), {_learnt.Deaths(level, _piece)} times now"));
         }
     }
 
@@ -543,6 +546,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     {
         Battle? battle = Battle.Instance is { } b && b ? b : null;
         AutoPlay.Report(EndLine(battle, delivered, coins, null));
+        CountTry(delivered);
         _rebirths = 0;
         _hazardRoad = null;
         _pieceRoad = null;

@@ -2,12 +2,12 @@ namespace SteadyHaul.Game;
 
 /// <summary>
 /// The pieces of one level the average driver has died on, as a player remembers the spot that threw them: each
-/// piece by its place in the level's road chain (the chain is the same on every try of a level). Forgotten when
-/// another level is played.
+/// piece by its place in the level's road chain (the chain is the same on every try of a level), with the number of
+/// times it did. Forgotten when another level is played.
 /// </summary>
 internal sealed class LearntPieces
 {
-    private readonly HashSet<int> _pieces = [];
+    private readonly Dictionary<int, int> _pieces = [];
     private int _level = -1;
 
     /// <summary>The level the memory holds pieces of (-1: none yet).</summary>
@@ -19,7 +19,7 @@ internal sealed class LearntPieces
         Playing(level);
         if (piece >= 0)
         {
-            _pieces.Add(piece);
+            _pieces[piece] = Deaths(level, piece) + 1;
         }
     }
 
@@ -37,5 +37,8 @@ internal sealed class LearntPieces
     public void Forget() => _pieces.Clear();
 
     /// <summary>The driver has died on piece <paramref name="piece"/> of <paramref name="level"/>.</summary>
-    public bool Knows(int level, int piece) => level == _level && _pieces.Contains(piece);
+    public bool Knows(int level, int piece) => Deaths(level, piece) > 0;
+
+    /// <summary>How many times the driver has died on piece <paramref name="piece"/> of <paramref name="level"/>.</summary>
+    public int Deaths(int level, int piece) => level == _level && _pieces.TryGetValue(piece, out int n) ? n : 0;
 }

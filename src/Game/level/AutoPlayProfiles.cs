@@ -13,8 +13,28 @@ public enum DriverProfile
     /// </summary>
     Average,
 
-    /// <summary>Holds full throttle and never lets go; it slides past pits, spinners and bombs but never waits.</summary>
+    /// <summary>
+    /// Holds full throttle and never lets go; it slides past pits, spinners and bombs but never waits. At the fail
+    /// window it starts the level again rather than pay for a continue, as a player in a hurry does. Only a spot
+    /// that has thrown it <see cref="DriverProfiles.RecklessLearnsAfter"/> times on a level is taken at the
+    /// piece's safe speed (waiting for a sliding block's gap there), as the average driver does after one death;
+    /// once the level has beaten it <see cref="DriverProfiles.RecklessReplays"/> times in a row it continues like
+    /// the others, for coins while they last, else for a video, so that no level stops it for good.
+    /// </summary>
     Reckless,
+}
+
+/// <summary>A button of the fail window.</summary>
+public enum FailChoice
+{
+    /// <summary>"replayBtn": the level starts again from the loading point, and this try counts failed.</summary>
+    Replay,
+
+    /// <summary>"coinContinueBtn": a new truck with a full load past the spot of death, for coins.</summary>
+    CoinContinue,
+
+    /// <summary>"adContinueBtn": the same continue, for a rewarded video.</summary>
+    VideoContinue,
 }
 
 /// <summary>The driver profiles' names on the command line and what each one does at the wheel.</summary>
@@ -35,12 +55,49 @@ public static class DriverProfiles
     public static string Name(DriverProfile profile) => Names[(int)profile];
 
     /// <summary>
-    /// The profile keeps to a piece's safe speed and eases off for its bumps; <paramref name="diedOnPiece"/>: it has
-    /// died on that piece of the level it plays.
+    /// The profile keeps to a piece's safe speed and eases off for its bumps; <paramref name="deathsOnPiece"/>: the
+    /// times it has died on that piece of the level it plays (the average driver learns the spot at once, the
+    /// reckless one only once it has thrown it <see cref="RecklessLearnsAfter"/> times).
     /// </summary>
-    internal static bool KeepsSafeSpeed(DriverProfile p, bool diedOnPiece = false)
-        => p == DriverProfile.Careful || (p == DriverProfile.Average && diedOnPiece);
+    internal static bool KeepsSafeSpeed(DriverProfile p, int deathsOnPiece = 0) => p switch
+    {
+        DriverProfile.Careful => true,
+        DriverProfile.Average => deathsOnPiece > 0,
+        _ => deathsOnPiece >= RecklessLearnsAfter,
+    };
 
-    /// <summary>The profile lets go in front of a sliding block until its gap comes.</summary>
-    internal static bool WaitsForGaps(DriverProfile p) => p != DriverProfile.Reckless;
+    /// <summary>Deaths on one piece of a level after which the reckless driver takes that piece at its safe speed.</summary>
+    internal const int RecklessLearnsAfter = 2;
+
+    /// <summary>Failed tries in a row on a level after which the reckless driver continues instead of replaying.</summary>
+    internal const int RecklessReplays = 8;
+
+    /// <summary>
+    /// The fail window's button for <paramref name="p"/>. <paramref name="replays"/>: tries of this level that ended
+    /// failed just before this one; <paramref name="continuesLeft"/>: this try may still continue;
+    /// <paramref name="coinsEnough"/>: the coins pay the continue's price; <paramref name="videoReady"/>: a rewarded
+    /// video can be shown. Careful and average continue for coins while they can and replay otherwise; reckless
+    /// replays until the level has failed <see cref="RecklessReplays"/> times in a row, then continues for coins
+    /// or, short of them, for a video.
+    /// </summary>
+    internal static FailChoice AtFailWindow(DriverProfile p, int replays, bool continuesLeft, bool coinsEnough, bool videoReady)
+    {
+        if (!continuesLeft || (p == DriverProfile.Reckless && replays < RecklessReplays))
+        {
+            return FailChoice.Replay;
+        }
+
+        if (coinsEnough)
+        {
+            return FailChoice.CoinContinue;
+        }
+
+        return p == DriverProfile.Reckless && videoReady ? FailChoice.VideoContinue : FailChoice.Replay;
+    }
+
+    /// <summary>
+    /// The profile lets go in front of a sliding block until its gap comes; <paramref name="keepsSafeSpeed"/>: it
+    /// keeps the safe speed on the piece (the reckless driver waits only on a piece it has learnt).
+    /// </summary>
+    internal static bool WaitsForGaps(DriverProfile p, bool keepsSafeSpeed = false) => p != DriverProfile.Reckless || keepsSafeSpeed;
 }
