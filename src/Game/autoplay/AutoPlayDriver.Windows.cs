@@ -289,7 +289,7 @@ internal sealed partial class AutoPlayDriver
     }
 
     /// <summary>A level end: counts the failed tries in a row of the level.</summary>
-    private void CountTry(bool delivered)
+    internal void CountTry(bool delivered)
     {
         int level = GameData.Singleton.curLevel;
         _videoAsked = false;
