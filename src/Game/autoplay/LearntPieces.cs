@@ -23,6 +23,16 @@ internal sealed class LearntPieces
         }
     }
 
+    /// <summary>Counts at least <paramref name="deaths"/> deaths on piece <paramref name="piece"/> of <paramref name="level"/>.</summary>
+    public void AtLeast(int level, int piece, int deaths)
+    {
+        Playing(level);
+        if (piece >= 0 && Deaths(level, piece) < deaths)
+        {
+            _pieces[piece] = deaths;
+        }
+    }
+
     /// <summary>Starts afresh when <paramref name="level"/> is not the level remembered.</summary>
     public void Playing(int level)
     {
