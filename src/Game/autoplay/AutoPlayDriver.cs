@@ -319,7 +319,10 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             _deathNoted = true;
             int level = GameData.Singleton.curLevel;
             _learnt.Died(level, _piece);
-            DriverProfiles.LearnBack(AutoPlay.Profile, _learnt, level, _piece);
+            if (AutoPlay.Profile != DriverProfile.Careful)
+            {
+                _learnt.LearnBack(level, _piece, DriverProfiles.FullyLearnt(AutoPlay.Profile));
+            }
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"autoplay: died on piece {_piece} of level {level} ({(_pieceRoad is { } road ? PieceNameOnce(road) : "-")}), {_learnt.Deaths(level, _piece)} times now"));
         }

@@ -7,6 +7,9 @@ namespace SteadyHaul.Game;
 /// </summary>
 internal sealed class LearntPieces
 {
+    /// <summary>The pieces before a spot that <see cref="LearnBack"/> teaches at most.</summary>
+    internal const int LearnBackPieces = 3;
+
     private readonly Dictionary<int, int> _pieces = [];
     private int _level = -1;
 
@@ -30,6 +33,22 @@ internal sealed class LearntPieces
         if (piece >= 0 && Deaths(level, piece) < deaths)
         {
             _pieces[piece] = deaths;
+        }
+    }
+
+    /// <summary>
+    /// After a death on piece <paramref name="piece"/> of <paramref name="level"/>, for a driver that takes a piece
+    /// at the plain safe speed once it has died there <paramref name="fullyLearnt"/> times: a piece that still
+    /// throws the truck at that speed was not the spot, or not all of it (the truck came to it too fast, or was
+    /// thrown on the piece before and fell on this one), so each further death there teaches the piece one further
+    /// back, up to <see cref="LearnBackPieces"/> pieces.
+    /// </summary>
+    public void LearnBack(int level, int piece, int fullyLearnt)
+    {
+        int back = Math.Min(Deaths(level, piece) - fullyLearnt, LearnBackPieces);
+        for (int k = 1; k <= back && piece - k >= 0; k++)
+        {
+            AtLeast(level, piece - k, fullyLearnt);
         }
     }
 

@@ -99,30 +99,6 @@ public static class DriverProfiles
         => p == DriverProfile.Reckless ? RecklessLearnsAfter + (int)MathF.Ceiling(((RecklessSpotSpeed - 1f) / RecklessSpotStep) - 1e-3f) : 1;
 
     /// <summary>
-    /// After a death on piece <paramref name="piece"/> of <paramref name="level"/>: a piece that still throws the
-    /// truck once it is taken at the safe speed was not the spot, or not all of it (the truck came to it too
-    /// fast, or was thrown on the piece before and fell on this one), so each further death there teaches the
-    /// piece one further back, up to <see cref="LearnBackPieces"/> pieces.
-    /// </summary>
-    internal static void LearnBack(DriverProfile p, LearntPieces learnt, int level, int piece)
-    {
-        int full = FullyLearnt(p);
-        int back = learnt.Deaths(level, piece) - full;
-        if (p == DriverProfile.Careful || back <= 0)
-        {
-            return;
-        }
-
-        for (int k = 1; k <= Math.Min(back, LearnBackPieces) && piece - k >= 0; k++)
-        {
-            learnt.AtLeast(level, piece - k, full);
-        }
-    }
-
-    /// <summary>The pieces before a spot that <see cref="LearnBack"/> teaches at most.</summary>
-    internal const int LearnBackPieces = 3;
-
-    /// <summary>
     /// The fail window's button for <paramref name="p"/>. <paramref name="replays"/>: tries of this level that ended
     /// failed just before this one; <paramref name="continuesLeft"/>: this try may still continue;
     /// <paramref name="coinsEnough"/>: the coins pay the continue's price; <paramref name="videoReady"/>: a rewarded

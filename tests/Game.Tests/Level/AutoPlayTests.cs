@@ -107,6 +107,24 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.Equal(1f, DriverProfiles.SpotSpeedShare(DriverProfile.Average, learnt.Deaths(7, 3)));
     }
 
+    [Theory]
+    // Deaths on piece 5 of a driver that takes a piece at the safe speed after one: the pieces learnt before it.
+    [InlineData(1, new int[0])]
+    [InlineData(2, new[] { 4 })]
+    [InlineData(4, new[] { 4, 3, 2 })]
+    [InlineData(7, new[] { 4, 3, 2 })]
+    public void A_spot_that_still_throws_the_truck_at_the_safe_speed_teaches_the_pieces_before_it(int deaths, int[] before)
+    {
+        var learnt = new LearntPieces();
+        for (int i = 0; i < deaths; i++)
+        {
+            learnt.Died(9, 5);
+            learnt.LearnBack(9, 5, fullyLearnt: 1);
+        }
+
+        Assert.Equal(before, Enumerable.Range(0, 5).Reverse().Where(p => learnt.Knows(9, p)));
+    }
+
     [Fact]
     public void The_driver_learns_the_piece_it_was_driving_when_the_fail_window_shows()
     {
