@@ -106,6 +106,12 @@ internal sealed partial class PhysicsWorld
             _solverIterations = it;
             J.SolverIterations = (it, J.SolverIterations.Item2);
         }
+
+        Jitter2.SolveMode mode = Physics.DeterministicSolve ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        if (J.SolveMode != mode)
+        {
+            J.SolveMode = mode;
+        }
     }
 
     private void PreSync(float dt)
