@@ -27,31 +27,42 @@ public static class PusherBench
     private const float Step = 0.02f;
     private const double FrameMs = 1000.0 / 60.0;
 
+    /// <summary>How a measured step solves.</summary>
+    internal enum Solve
+    {
+        /// <summary>As the game runs: in slices on the worker pool when the iterations are raised, else the library's fixed order.</summary>
+        Game,
+
+        /// <summary>The library's own fixed order always (each island on one thread).</summary>
+        Library,
+
+        /// <summary>The library's regular solve (worker pool, an order that changes from run to run): for comparison.</summary>
+        Regular,
+    }
+
     public static void Run()
     {
         var inv = CultureInfo.InvariantCulture;
-        double best60 = double.MaxValue, best6 = double.MaxValue, seeded60 = double.MaxValue, seeded6 = double.MaxValue;
+        double best60 = double.MaxValue, best6 = double.MaxValue, lib60 = double.MaxValue, reg60 = double.MaxValue;
         double st60 = double.MaxValue, st6 = double.MaxValue;
-        long bytes60 = long.MaxValue, bytes6 = long.MaxValue, bytesSeeded = long.MaxValue;
+        long bytes60 = long.MaxValue, bytes6 = long.MaxValue;
         long lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue, removals = long.MaxValue;
         int onDesk = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            // The game's two ways side by side: the regular solve (runs without a seed) and the fixed order (--seed).
-            (double ms, long b, int n) = Measure(60, multiThreaded: true, deterministic: false);
+            // The game's solve at 60 iterations side by side with the library's own two.
+            (double ms, long b, int n) = Measure(60, multiThreaded: true, Solve.Game);
             best60 = Math.Min(best60, ms);
             bytes60 = Math.Min(bytes60, b);
             onDesk = n;
-            (ms, b, _) = Measure(60, multiThreaded: true, deterministic: true);
-            seeded60 = Math.Min(seeded60, ms);
-            bytesSeeded = Math.Min(bytesSeeded, b);
-            (ms, b, _) = Measure(6, multiThreaded: true, deterministic: false);
+            lib60 = Math.Min(lib60, Measure(60, multiThreaded: true, Solve.Library).Ms);
+            reg60 = Math.Min(reg60, Measure(60, multiThreaded: true, Solve.Regular).Ms);
+            (ms, b, _) = Measure(6, multiThreaded: true, Solve.Game);
             best6 = Math.Min(best6, ms);
             bytes6 = Math.Min(bytes6, b);
-            seeded6 = Math.Min(seeded6, Measure(6, multiThreaded: true, deterministic: true).Ms);
             PhysicsWorld.CountingAllocations = true;
             PhysicsWorld.AllocatedInLibrary = 0;
-            (ms, b, _) = Measure(60, multiThreaded: false, deterministic: true);
+            (ms, b, _) = Measure(60, multiThreaded: false, Solve.Game);
             long inLibrary = (PhysicsWorld.AllocatedInLibrary + PhysicsWorld.AllocatedInLibraryRemovals) / Steps;
             lib = Math.Min(lib, inLibrary);
             removals = Math.Min(removals, PhysicsWorld.AllocatedInLibraryRemovals / Steps);
@@ -59,26 +70,24 @@ public static class PusherBench
             own = Math.Min(own, Math.Max(0, b - inLibrary));
             PhysicsWorld.CountingAllocations = false;
             st60 = Math.Min(st60, ms);
-            st6 = Math.Min(st6, Measure(6, multiThreaded: false, deterministic: true).Ms);
+            st6 = Math.Min(st6, Measure(6, multiThreaded: false, Solve.Game).Ms);
         }
 
         Console.WriteLine(string.Create(inv, $"pusher_pieces={onDesk}"));
-        Console.WriteLine("pusher_game_solve=regular (runs without --seed; with --seed: deterministic, the _seeded figures)");
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60={best60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_library={lib60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_regular={reg60:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6={best6:F3}"));
-        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_seeded={seeded60:F3}"));
-        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6_seeded={seeded6:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_st={st60:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6_st={st6:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share={best60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_library={lib60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_regular={reg60 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6={best6 / FrameMs:F3}"));
-        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_seeded={seeded60 / FrameMs:F3}"));
-        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6_seeded={seeded6 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_st={st60 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6_st={st6 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step={bytes60}"));
         Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step_6={bytes6}"));
-        Console.WriteLine(string.Create(inv, $"pusher_alloc_bytes_per_step_seeded={bytesSeeded}"));
         Console.WriteLine(string.Create(inv, $"pusher_library_alloc_bytes_per_step={lib}"));
         Console.WriteLine(string.Create(inv, $"pusher_library_removal_alloc_bytes_per_step={removals}"));
         Console.WriteLine(string.Create(inv, $"pusher_own_alloc_bytes_per_step={own}"));
@@ -86,7 +95,7 @@ public static class PusherBench
     }
 
     /// <summary>Builds the table with its pieces and times the steps; answers ms per step, bytes per step and pieces at the start.</summary>
-    internal static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded, bool deterministic, Action? tweak = null)
+    internal static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded, Solve solve, Action? tweak = null)
     {
         Runtime.Reset();
         Log.ResetSinks(console: false);
@@ -134,7 +143,12 @@ public static class PusherBench
         battle.NewStack(207, at);
         battle.NewStack(206, at + desk.TransformDirection(new Vector3(1f, 0f, 0f)));
         Physics.DefaultSolverIterations = iterations;
-        Physics.DeterministicSolve = deterministic;
+        PhysicsWorld.BlockSolveAllowed = solve == Solve.Game;
+        if (solve == Solve.Regular)
+        {
+            PhysicsWorld.Current!.J.SolveMode = Jitter2.SolveMode.Regular;
+        }
+
         tweak?.Invoke();
         host.RunFrames(WarmSteps, Step);
         Physics.DefaultSolverIterations = iterations;
@@ -176,9 +190,10 @@ public static class PusherBench
 
         sw.Stop();
         long after = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {(deterministic ? "deterministic" : "regular")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake, up to {maxIslands} islands, biggest {biggest}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {solve} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake, up to {maxIslands} islands, biggest {biggest}"));
         Console.WriteLine("    library ms by stage: " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(stages.Length).Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n}={stages[k] / Steps:F2}"))));
         Runtime.Reset();
+        PhysicsWorld.BlockSolveAllowed = true;
         return (sw.Elapsed.TotalMilliseconds / Steps, (after - before) / Steps, pieces);
     }
 

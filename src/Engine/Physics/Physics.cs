@@ -43,14 +43,6 @@ public static class Physics
 
     private static int _solverIterations = 6;
 
-    /// <summary>
-    /// Whether steps solve in a fixed order (default true): island by island in body-id order, each island on one
-    /// thread, so that the same scene and input step the same way in every process. Off, the library's regular
-    /// solver spreads the contacts of even one large island over the worker pool, in an order that changes from
-    /// process to process and run to run: a heap of touching pieces steps faster, but no longer repeats itself.
-    /// </summary>
-    public static bool DeterministicSolve { get; set; } = true;
-
     /// <summary>Upper limit of the speed at which contacts separate overlapping bodies (m/s).</summary>
     public static float DefaultMaxDepenetrationVelocity
     {
@@ -210,7 +202,6 @@ public static class Physics
     {
         Gravity = DefaultGravity;
         _solverIterations = 6;
-        DeterministicSolve = true;
         _maxDepenetration = 100f;
         QueriesHitTriggers = true;
         ReuseCollisionCallbacks = true;

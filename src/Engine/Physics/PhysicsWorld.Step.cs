@@ -57,7 +57,17 @@ internal sealed partial class PhysicsWorld
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long callbacks = AllocatedInCallbacks;
         long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
-        J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
+        bool multiThread = Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies;
+        BeginBlockSolve(multiThread);
+        try
+        {
+            J.Step(dt, multiThread);
+        }
+        finally
+        {
+            EndBlockSolve();
+        }
+
         if (CountingAllocations)
         {
             AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);
@@ -105,12 +115,6 @@ internal sealed partial class PhysicsWorld
         {
             _solverIterations = it;
             J.SolverIterations = (it, J.SolverIterations.Item2);
-        }
-
-        Jitter2.SolveMode mode = Physics.DeterministicSolve ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
-        if (J.SolveMode != mode)
-        {
-            J.SolveMode = mode;
         }
     }
 

@@ -132,9 +132,6 @@ public partial class CoinBattle : MonoBehaviour
         GameStores.Prefs.Save();
         Physics.Gravity = new Vector3(0f, gravity, 0f);
 
-        // A heap of coins is one island that the fixed-order solve runs on one thread; a run that need not repeat
-        // itself (no seed given) solves the table on the whole worker pool instead. Seeded runs stay repeatable.
-        Physics.DeterministicSolve = Rand.Seed is not null;
         isPause = false;
         tuibiji = cfg.Transform;
         UpdateTuibijiConfig(cfg);
@@ -199,10 +196,8 @@ public partial class CoinBattle : MonoBehaviour
         CancelOwned(longPressHolder);
         CancelOwned(physicHolder);
 
-        // The raised iterations belong to the stack that is settling; the run goes on at the normal count, and the
-        // road in the fixed-order solve.
+        // The raised iterations belong to the stack that is settling; the run goes on at the normal count.
         Physics.DefaultSolverIterations = NormalSolverIterations;
-        Physics.DeterministicSolve = true;
         isPause = true;
         if (coinRoot is not null && coinRoot)
         {
