@@ -75,18 +75,9 @@ internal sealed partial class PhysicsWorld
         public int Index;
     }
 
-    private readonly struct EntryOrder : IComparer<SolveEntry>
-    {
-        public int Compare(SolveEntry a, SolveEntry b)
-        {
-            if (a.Group != b.Group)
-            {
-                return a.Group.CompareTo(b.Group);
-            }
-
-            return a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
-        }
-    }
+    /// <summary>Groups in turn, each by its keys (a delegate made once: a comparer struct would be boxed by every sort).</summary>
+    private static readonly Comparison<SolveEntry> EntryOrder = static (a, b) =>
+        a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
 
     private bool _blockSolve;
 
@@ -366,7 +357,7 @@ internal sealed partial class PhysicsWorld
 
     private static void OrderAndCount(Span<SolveEntry> entries, int[] start)
     {
-        entries.Sort(default(EntryOrder));
+        entries.Sort(EntryOrder);
         int e = 0;
         for (int g = 0; g <= Groups; g++)
         {

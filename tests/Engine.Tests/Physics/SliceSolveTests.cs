@@ -80,4 +80,28 @@ public class SliceSolveTests
         Assert.InRange(broke, 1, 22);
         Assert.InRange(brokeByLibrary, 1, 22);
     }
+
+    [Fact]
+    public void Steps_in_slices_allocate_nothing_on_the_stepping_thread_once_warm()
+    {
+        Physics.MultiThreaded = true;
+        Physics.DefaultSolverIterations = 60;
+        (GameHost host, _) = HeapAllocationTests.BuildTable(Coins);
+        HeapAllocationTests.DropStacks();
+        host.RunFrames(30, 0.02f);
+        int sliced = PhysicsWorld.Current!.SlicedSteps;
+        PhysicsWorld.CountingAllocations = true;
+        PhysicsWorld.AllocatedInLibrary = 0;
+        try
+        {
+            host.RunFrames(100, 0.02f);
+        }
+        finally
+        {
+            PhysicsWorld.CountingAllocations = false;
+        }
+
+        Assert.Equal(sliced + 100, PhysicsWorld.Current!.SlicedSteps);
+        Assert.Equal(0, PhysicsWorld.AllocatedInLibrary);
+    }
 }
