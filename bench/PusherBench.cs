@@ -11,12 +11,14 @@ namespace SteadyHaul.Bench;
 /// coming apart, pieces falling into the pockets. Each fixed step (0.02 s, one frame of the headless host, so the
 /// pieces' and the table's per-frame work is included) is timed at 60 solver iterations (the ten seconds after a
 /// stack) and at the normal 6, as the game runs it (the physics goes multi-threaded by itself above 120 awake
-/// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes, the bytes one step allocates
-/// after warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's
-/// inside (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the
-/// physics layer and the table's own per-frame work), with a line per run that splits the library's time by stage
-/// and shows the most islands and the largest island's bodies (the deterministic solve runs one island on one
-/// thread).
+/// bodies; at raised iterations it solves in slices of the heap) and single-threaded. At 60 iterations the game's
+/// solve is timed side by side, in the same rounds, with the library's own fixed order (each island on one thread:
+/// the heap is one island) and its regular solve (the worker pool in an order that changes from run to run, which
+/// the game does not use). Prints the share of a 60 fps frame one step takes, the bytes one step allocates after
+/// warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's inside
+/// (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the physics
+/// layer and the table's own per-frame work), with a line per run that splits the library's time by stage and
+/// shows the most islands and the largest island's bodies.
 /// </summary>
 public static class PusherBench
 {
@@ -28,7 +30,7 @@ public static class PusherBench
     private const double FrameMs = 1000.0 / 60.0;
 
     /// <summary>How a measured step solves.</summary>
-    internal enum Solve
+    private enum Solve
     {
         /// <summary>As the game runs: in slices on the worker pool when the iterations are raised, else the library's fixed order.</summary>
         Game,
@@ -95,7 +97,7 @@ public static class PusherBench
     }
 
     /// <summary>Builds the table with its pieces and times the steps; answers ms per step, bytes per step and pieces at the start.</summary>
-    internal static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded, Solve solve, Action? tweak = null)
+    private static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded, Solve solve)
     {
         Runtime.Reset();
         Log.ResetSinks(console: false);
@@ -149,7 +151,6 @@ public static class PusherBench
             PhysicsWorld.Current!.J.SolveMode = Jitter2.SolveMode.Regular;
         }
 
-        tweak?.Invoke();
         host.RunFrames(WarmSteps, Step);
         Physics.DefaultSolverIterations = iterations;
         int pieces = battle.coinRoot!.ChildCount;
