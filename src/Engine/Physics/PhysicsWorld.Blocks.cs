@@ -287,26 +287,39 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The slice of a body of a contact or joint; -1 for one the solver does not move.</summary>
+    /// <summary>
+    /// The slice of a body of a contact or joint; -1 for one the solver does not move; -2 for a dynamic body that is
+    /// not among the awake ones (the library never leaves one in a live contact, but one would put its pair last).
+    /// </summary>
     private int BlockOf(Span<RigidBodyData> bodies, ref RigidBodyData body)
     {
-        if (body.MotionType != MotionType.Dynamic || bodies.IsEmpty)
+        if (body.MotionType != MotionType.Dynamic)
         {
             return -1;
         }
 
+        if (bodies.IsEmpty)
+        {
+            return -2;
+        }
+
         nint offset = Unsafe.ByteOffset(ref MemoryMarshal.GetReference(bodies), ref body);
         long index = offset / Unsafe.SizeOf<RigidBodyData>();
-        return offset >= 0 && index < bodies.Length ? _bodyBlock[index] : -1;
+        return offset >= 0 && index < bodies.Length ? _bodyBlock[index] : -2;
     }
 
     private int GroupOf(Span<RigidBodyData> bodies, ref RigidBodyData body1, ref RigidBodyData body2)
     {
         int a = BlockOf(bodies, ref body1);
         int b = BlockOf(bodies, ref body2);
+        if (a == -2 || b == -2 || (a < 0 && b < 0))
+        {
+            return RestGroup;
+        }
+
         if (a < 0 || b < 0 || a == b)
         {
-            return a < 0 && b < 0 ? RestGroup : Math.Max(a, b);
+            return Math.Max(a, b);
         }
 
         return Math.Abs(a - b) == 1 ? SolveBlocks + Math.Min(a, b) : RestGroup;
