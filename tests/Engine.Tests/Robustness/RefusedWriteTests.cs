@@ -119,6 +119,35 @@ public sealed class RefusedWriteTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_writes_lines_given_as_characters_as_it_writes_strings()
+    {
+        string path = _dir.File("span.log");
+        string longLine = "goods lost: " + new string('x', 700) + " Zoë 🚚";
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            try
+            {
+                Log.Info("as text");
+                Span<char> buffer = stackalloc char[32];
+                "as characters, cut".AsSpan().CopyTo(buffer);
+                Log.Info((ReadOnlySpan<char>)buffer[..13]);
+                Log.Info(longLine.AsSpan());
+                Log.Warning("short after long");
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+        }
+
+        string[] lines = File.ReadAllLines(path, System.Text.Encoding.UTF8);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(info|warn)\] ", l));
+        Assert.Equal(["[info] as text", "[info] as characters", "[info] " + longLine, "[warn] short after long"], lines.Select(l => l[25..]));
+    }
+
+    [Fact]
     public void A_real_full_device_under_the_log_neither_throws_nor_loops()
     {
         if (!File.Exists("/dev/full"))
