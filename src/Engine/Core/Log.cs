@@ -37,6 +37,13 @@ public static class Log
     /// An info line from characters the caller formatted in place (a stack buffer): the game's own sinks write it
     /// without making a string of it.
     /// </summary>
+    /// <summary>An info line from an interpolated string, formatted without a string of its own (see <see cref="LogLine"/>).</summary>
+    public static void Info(ref LogLine line)
+    {
+        Info(line.Text);
+        line.Release();
+    }
+
     public static void Info(ReadOnlySpan<char> message)
     {
         if (!InfoEnabled)

@@ -77,7 +77,7 @@ public sealed class LevelStops(Battle level)
     /// </summary>
     private bool StopWindowInGame(string window)
     {
-        Log.Info("stop " + window + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"stop {window} level={GameData.Singleton.curLevel}");
         if (Context.Windows.Has(window))
         {
             return true;
@@ -183,7 +183,7 @@ public sealed class LevelStops(Battle level)
             return;
         }
 
-        Log.Info("enter stattion:" + curStationRoadInfo.Name);
+        Log.Info($"enter stattion:{curStationRoadInfo.Name}");
         if (curStationRoadInfo.uploadCarPoint is { } point)
         {
             truck.MoveToTransform([point], StopType.EnterUnloadPos, false, false);

@@ -134,6 +134,16 @@ public sealed class RefusedWriteTests : IDisposable
                 Log.Info((ReadOnlySpan<char>)buffer[..13]);
                 Log.Info(longLine.AsSpan());
                 Log.Warning("short after long");
+
+                // Interpolated: numbers with and without a format, a missing text, a line longer than the buffer,
+                // and a value whose text logs a line of its own while the outer line is being built.
+                string? none = null;
+                Log.Info($"stop {"SlotWindow"} level={4} at {6.78f:0.0} m/s{none}");
+                Log.Info($"{longLine}|{longLine.Length}");
+                Log.Info($"outer {new Chatty()} end");
+                Log.InfoEnabled = false;
+                Log.Info($"off {new Chatty()}");
+                Log.InfoEnabled = true;
             }
             finally
             {
@@ -142,9 +152,23 @@ public sealed class RefusedWriteTests : IDisposable
         }
 
         string[] lines = File.ReadAllLines(path, System.Text.Encoding.UTF8);
-        Assert.Equal(4, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(info|warn)\] ", l));
-        Assert.Equal(["[info] as text", "[info] as characters", "[info] " + longLine, "[warn] short after long"], lines.Select(l => l[25..]));
+        Assert.Equal(
+            [
+                "[info] as text", "[info] as characters", "[info] " + longLine, "[warn] short after long",
+                "[info] stop SlotWindow level=4 at 6.8 m/s", "[info] " + longLine + "|" + longLine.Length, "[info] inner 7",
+                "[info] outer chatty end",
+            ],
+            lines.Select(l => l[25..]));
+    }
+
+    private sealed class Chatty
+    {
+        public override string ToString()
+        {
+            Log.Info($"inner {7}");
+            return "chatty";
+        }
     }
 
     [Fact]

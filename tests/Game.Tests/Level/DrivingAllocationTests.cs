@@ -6,12 +6,13 @@ namespace SteadyHaul.Game.Tests.Level;
 /// <summary>The game's thread while the truck drives with goods on board, once the first levels have warmed it up.</summary>
 public sealed class DrivingAllocationTests : LevelTestBase
 {
-    // What driving levels 3-4 still allocates (seeded; 7.9 KB in 24 of some 3,800 frames): the frames the truck
-    // rolls into a stop (the slot window opening, the station's log lines and light turn), a lost piece's log
-    // line, a few contacts new to Jitter2 and voices switched on. Far below the 37.5 KB of the world texts'
-    // relayout, the screen bursts made per lost piece and the driver's per-piece lookups, and the ~88 KB of the
-    // boost and drop effects made per use before them.
-    private const long DrivingBytesBound = 0;
+    // What driving levels 3-4 still allocates (seeded; 5.3 KB in 24 of some 3,800 frames, log lines going to
+    // game.log): the frames the truck rolls into a stop (the slot window opening, the unload move's list and the
+    // light turn's tween, the wheels rolling into the bay), the effects of a lost piece, the first seconds of a
+    // level and a few contacts new to Jitter2. Far below the 37.5 KB of the world texts' relayout, the screen
+    // bursts made per lost piece and the driver's per-piece lookups, and the ~88 KB of the boost and drop effects
+    // made per use before them.
+    private const long DrivingBytesBound = 6 * 1024;
 
     public DrivingAllocationTests()
     {
