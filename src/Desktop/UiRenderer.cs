@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SteadyHaul.Desktop.Rendering;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 using RlColor = Raylib_cs.Color;
@@ -131,6 +132,13 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
             return;
         }
 
+        RlColor col = ToRl(c.Color);
+        if (col.A == 0)
+        {
+            // Fully transparent (a faded-out element, an invisible hit area): nothing to see, nothing to rasterise.
+            return;
+        }
+
         uint texId = Rlgl.GetTextureIdDefault();
         if (c.Texture is { } nt && TextureOf(nt) is { } tex)
         {
@@ -139,7 +147,11 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
-        RlColor col = ToRl(c.Color);
+        if (UiDrawStats.Enabled)
+        {
+            CountFan(c, v, texId);
+        }
+
         // rlgl keeps one mode and one texture per draw of its batch. A new texture starts a new draw (the one
         // before padded for the quads that follow) whose mode is still the quads default; a new mode starts a draw
         // with the default white texture. So: texture (new draw if it changed), mode (fixes the new draw's mode,
@@ -160,6 +172,19 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         Rlgl.End();
     }
 
+    private void CountFan(in UIDrawCommand c, ReadOnlySpan<UIVertex> v, uint texId)
+    {
+        Span<Vector2> points = v.Length <= 64 ? stackalloc Vector2[v.Length] : new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            points[i] = v[i].Position;
+        }
+
+        Vector4 screen = new(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Vector4 clip = c.Unclipped || _clips.Count == 0 ? screen : _clips.Peek();
+        UiDrawStats.Add(texId, v.Length - 2, UiDrawStats.FanArea(points, clip));
+    }
+
     private static void Emit(in UIVertex v, bool bottomUp)
     {
         Rlgl.TexCoord2f(v.Uv.X, bottomUp ? 1f - v.Uv.Y : v.Uv.Y);
@@ -169,20 +194,38 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     private static void DrawLines(in UIDrawCommand c, ReadOnlySpan<UIVertex> v)
     {
         RlColor col = ToRl(c.Color);
+        float width = c.LineWidth;
+        if (col.A == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < v.Length - 1; i++)
         {
-            Raylib.DrawLineEx(v[i].Position, v[i + 1].Position, c.LineWidth, col);
+            Line(v[i].Position, v[i + 1].Position);
         }
 
         if (c.Closed && v.Length > 2)
         {
-            Raylib.DrawLineEx(v[^1].Position, v[0].Position, c.LineWidth, col);
+            Line(v[^1].Position, v[0].Position);
+        }
+
+        void Line(Vector2 a, Vector2 b)
+        {
+            Raylib.DrawLineEx(a, b, width, col);
+            UiDrawStats.Add(Rlgl.GetTextureIdDefault(), 2, Vector2.Distance(a, b) * width);
         }
     }
 
     private void DrawText(in UIDrawCommand c)
     {
         if ((c.Text is null && c.TextBuffer is null) || c.TextLength <= 0)
+        {
+            return;
+        }
+
+        bool outlined = c.LineWidth > 0 && c.OutlineColor.A8 > 0;
+        if (c.Color.A8 == 0 && !outlined)
         {
             return;
         }
@@ -198,7 +241,7 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         fixed (byte* p = utf8)
         {
             sbyte* s = (sbyte*)p;
-            if (c.LineWidth > 0)
+            if (outlined)
             {
                 RlColor oc = ToRl(c.OutlineColor);
                 int radius = (int)MathF.Round(c.LineWidth * font.BaseSize / MathF.Max(1f, c.FontSize));
@@ -206,6 +249,7 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
                 {
                     // The outline width on screen in atlas texels: the baked outline nearest to it, drawn once.
                     Raylib.DrawTextPro(outline, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                    UiDrawStats.AddText(outline, run, c.FontSize);
                 }
                 else
                 {
@@ -216,11 +260,16 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
                         float a = k * MathF.PI / 4f;
                         Vector2 off = new(MathF.Cos(a) * w, MathF.Sin(a) * w);
                         Raylib.DrawTextPro(font, s, c.Origin + off, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                        UiDrawStats.AddText(font, run, c.FontSize);
                     }
                 }
             }
 
-            Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
+            if (c.Color.A8 > 0)
+            {
+                Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
+                UiDrawStats.AddText(font, run, c.FontSize);
+            }
         }
     }
 
@@ -248,14 +297,18 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         _clips.Pop();
         Raylib.EndScissorMode();
+        UiDrawStats.Flush();
         if (_clips.Count > 0)
         {
             Scissor(_clips.Peek());
         }
     }
 
-    private static void Scissor(Vector4 r) =>
+    private static void Scissor(Vector4 r)
+    {
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Z), (int)MathF.Ceiling(r.W));
+        UiDrawStats.Flush();
+    }
 
     private Texture2D? TextureOf(NTexture nt)
     {
