@@ -19,6 +19,11 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     private const int FontBaseSize = 96;
     private const float LineHeightFactor = 1.2f;
 
+    // The atlas leaves room for the widest outline around every glyph; a glyph's quad needs only enough of it for
+    // the filtered edge (mipmaps spread it a few texels): the rest is transparent texels rasterised for nothing.
+    private const int FillPadding = 4;
+    private const int OutlineMargin = 4;
+
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UiFontAtlas> _atlases = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
@@ -248,6 +253,7 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
                 if (_atlases.TryGetValue(c.Font ?? UIConfig.DefaultFont, out UiFontAtlas? atlas) && atlas.TryOutline(radius, out Font outline))
                 {
                     // The outline width on screen in atlas texels: the baked outline nearest to it, drawn once.
+                    outline = Trimmed(outline, radius + OutlineMargin);
                     Raylib.DrawTextPro(outline, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
                     UiDrawStats.AddText(outline, run, c.FontSize);
                 }
@@ -267,11 +273,15 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
             if (c.Color.A8 > 0)
             {
+                font = Trimmed(font, FillPadding);
                 Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
                 UiDrawStats.AddText(font, run, c.FontSize);
             }
         }
     }
+
+    /// <summary>The font drawing its glyphs' quads with at most <paramref name="padding"/> texels around each.</summary>
+    private static Font Trimmed(Font font, int padding) => font.GlyphPadding > padding ? font with { GlyphPadding = padding } : font;
 
     private void PushClip(Vector4 r)
     {

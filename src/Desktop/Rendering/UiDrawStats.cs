@@ -23,10 +23,12 @@ internal static class UiDrawStats
 
     public static double Pixels { get; private set; }
 
+
     public static void BeginFrame()
     {
         Triangles = 0;
         Batches = 0;
+
         Pixels = 0;
         _lastTexture = uint.MaxValue;
     }
