@@ -24,6 +24,9 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     private const int FillPadding = 4;
     private const int OutlineMargin = 4;
 
+    // Fans up to this many triangle corners (a rounded panel has about 110) are cut anew on the stack.
+    private const int MaxCutIndices = 3 * 128;
+
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UiFontAtlas> _atlases = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
@@ -152,9 +155,14 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
+
+        // Plain fans (one colour, the white texture) are cut anew from their outline; a textured one keeps the
+        // triangles its texture coordinates were laid out for.
+        Span<int> cut = stackalloc int[MaxCutIndices];
+        int cutCount = c.Texture is null && v.Length <= MaxCutIndices / 3 ? FanTriangles.Balanced(Positions(v, stackalloc Vector2[v.Length]), cut) : 0;
         if (UiDrawStats.Enabled)
         {
-            CountFan(c, v, texId);
+            CountFan(c, v, texId, cutCount > 0 ? cutCount / 3 : v.Length - 2);
         }
 
         // rlgl keeps one mode and one texture per draw of its batch. A new texture starts a new draw (the one
@@ -167,27 +175,42 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 1; i < v.Length - 1; i++)
+        if (cutCount > 0)
         {
-            Emit(v[0], bottomUp);
-            Emit(v[i + 1], bottomUp);
-            Emit(v[i], bottomUp);
+            for (int i = 0; i < cutCount; i++)
+            {
+                Emit(v[cut[i]], bottomUp);
+            }
+        }
+        else
+        {
+            for (int i = 1; i < v.Length - 1; i++)
+            {
+                Emit(v[0], bottomUp);
+                Emit(v[i + 1], bottomUp);
+                Emit(v[i], bottomUp);
+            }
         }
 
         Rlgl.End();
     }
 
-    private void CountFan(in UIDrawCommand c, ReadOnlySpan<UIVertex> v, uint texId)
+    private static Span<Vector2> Positions(ReadOnlySpan<UIVertex> v, Span<Vector2> into)
     {
-        Span<Vector2> points = v.Length <= 64 ? stackalloc Vector2[v.Length] : new Vector2[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
-            points[i] = v[i].Position;
+            into[i] = v[i].Position;
         }
 
+        return into;
+    }
+
+    private void CountFan(in UIDrawCommand c, ReadOnlySpan<UIVertex> v, uint texId, int triangles)
+    {
+        Span<Vector2> points = Positions(v, v.Length <= 64 ? stackalloc Vector2[v.Length] : new Vector2[v.Length]);
         Vector4 screen = new(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Vector4 clip = c.Unclipped || _clips.Count == 0 ? screen : _clips.Peek();
-        UiDrawStats.Add(texId, v.Length - 2, UiDrawStats.FanArea(points, clip));
+        UiDrawStats.Add(texId, triangles, UiDrawStats.FanArea(points, clip));
     }
 
     private static void Emit(in UIVertex v, bool bottomUp)
