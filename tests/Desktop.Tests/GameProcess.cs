@@ -53,15 +53,21 @@ internal sealed partial class GameProcess : IDisposable
         return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "SteadyHaul.dll");
     }
 
+    // coreutils' env, which can reset a signal's disposition before it runs the game.
+    private const string DefaultSignalEnv = "/usr/bin/env";
+
     /// <summary>Starts the game with <paramref name="args"/>; <paramref name="environment"/> null values remove a variable.</summary>
     public static GameProcess Start(string args, string workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory,
-        };
+        // A job started in the background by a script inherits SIGINT and SIGQUIT ignored, and the runtime then
+        // installs no handler for them: the game would never hear a Ctrl+C. Start it the way a terminal does, with
+        // SIGINT at its default, so that the tests see what a player's terminal sends.
+        var psi = File.Exists(DefaultSignalEnv)
+            ? new ProcessStartInfo(DefaultSignalEnv, $"--default-signal=INT dotnet \"{GameDll()}\" {args}")
+            : new ProcessStartInfo("dotnet", $"\"{GameDll()}\" {args}");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = workingDirectory;
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)

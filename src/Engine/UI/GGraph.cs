@@ -49,6 +49,9 @@ public sealed class GGraph : GObject
 
     public GraphShape Shape => _shape;
 
+    /// <summary>The polygon's points in object space (empty for other shapes).</summary>
+    public ReadOnlySpan<Vector2> PolygonPoints => _shape == GraphShape.Polygon ? _polygon : [];
+
     public Color FillColor
     {
         get => _fill;

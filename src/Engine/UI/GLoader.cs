@@ -197,6 +197,18 @@ public class GLoader : GPicture
         return (sx, sy, (Width - (cw * sx)) * 0.5f, (Height - (ch * sy)) * 0.5f);
     }
 
+    /// <summary>Where a point of the shown component lands in this loader's own space (after its fit).</summary>
+    public Vector2 ContentToLocal(Vector2 point)
+    {
+        if (_content is not { } c)
+        {
+            return point;
+        }
+
+        (float sx, float sy, float ox, float oy) = Fit(c.Width, c.Height);
+        return new Vector2((point.X * sx) + ox, (point.Y * sy) + oy);
+    }
+
     private void DrawContent(UIDrawList list, in Matrix3x2 m, float alpha)
     {
         GObject c = _content!;

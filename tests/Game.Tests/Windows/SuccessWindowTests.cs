@@ -103,6 +103,9 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Null(win.uis!.carLoader!.Url);
     }
 
+    // A height in the 160-high truck icon as a share of the loader's height it is fitted into.
+    private static float IconY(float y) => y / 160f;
+
     [Fact]
     public void The_unlock_panel_shows_the_truck_and_what_is_still_missing()
     {
@@ -118,8 +121,10 @@ public sealed class SuccessWindowTests : WindowsFixture
         Assert.Equal(0.6f, u.carBgLoader!.FillAmount, 3);
         GComponent fill = win.TruckFill!;
         Assert.Equal("ui://Icon/car_03", ((GLoader)fill.GetChild("carFillIcon")!).Url);
-        Assert.Equal(0.4f * u.carLoader.Height, fill.Height, 1);
-        Assert.Equal(u.carLoader.Y + u.carLoader.Height, fill.Y + fill.Height, 1); // anchored at the bottom
+        // Anchored at the bottom; the colour's edge 40 % of the way from the wheels (y 128 of the 160-high icon) to
+        // the roof (y 50), so even a small share shows on the truck itself and not only on its shadow.
+        Assert.Equal(u.carLoader.Y + u.carLoader.Height, fill.Y + fill.Height, 1);
+        Assert.Equal(u.carLoader.Y + (IconY(128f - (0.4f * 78f)) * u.carLoader.Height), fill.Y, 1);
         Assert.Equal("40%", u.progressTxt!.Text);
     }
 
@@ -180,7 +185,8 @@ public sealed class SuccessWindowTests : WindowsFixture
 
         Seconds(1.0f);    // 0.6 s flight, then 2 x 0.2 s of filling
         Assert.Equal(0.4f, u.carBgLoader!.FillAmount, 3);
-        Assert.Equal(0.6f * u.carLoader!.Height, win.TruckFill!.Height, 1); // the colour rose with the stars
+        // The colour rose with the stars.
+        Assert.Equal(u.carLoader!.Y + (IconY(128f - (0.6f * 78f)) * u.carLoader.Height), win.TruckFill!.Y, 1);
         Assert.Equal("60%", u.progressTxt!.Text);
         Assert.Equal(0, u.showMaskCtr!.SelectedIndex);
         Assert.False(u.starFly1.root.Visible);

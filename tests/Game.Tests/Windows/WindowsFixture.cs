@@ -62,11 +62,12 @@ public abstract class WindowsFixture : WindowTestBase
     protected WindowsFixture()
     {
         (_, Prefs) = GameStores.UseMemory();
-        EffectContent.RegisterAll(); // the result windows show effects, whichever test ran before
         Assert.True(GameDataManager.LoadFromResources());
 
-        // The windows play the game's effects (the success window's confetti); they are registered at start-up.
+        // The windows play the game's effects (the success window's confetti) and show trucks on their display
+        // stages (the new-truck window); both are registered at start-up, the trucks once the tables are read.
         EffectContent.RegisterAll();
+        ContentRegistry.RegisterAll();
         SteadyHaul.Engine.Analytics.Recorder = Analytics;
         Ads.Provider = AdNetwork;
         new GameObject("Launch").AddComponent<SdkManager>().InitAdSdk();

@@ -11,7 +11,7 @@ namespace SteadyHaul.Game;
 /// The delivered level: 0 to 3 stars from the share of goods on board, the stars banked towards the truck being
 /// earned (flown into its picture), and the coin reward, doubled for a rewarded video.
 /// </summary>
-public class SuccessWindow : BaseWindow
+public partial class SuccessWindow : BaseWindow
 {
     // Star show
     private const float StarStagger = 0.3f;
@@ -57,46 +57,6 @@ public class SuccessWindow : BaseWindow
         TapAnimBinding.BindClick(uis.next1Btn, next);
         TapAnimBinding.BindClick(uis.doubleBtn, doubleCoin);
         BuildTruckFill();
-    }
-
-    // --- the truck being earned: its icon, greyed, filling with colour from the bottom as the share grows ---
-
-    private GComponent? _fill;
-    private GLoader? _fillIcon;
-
-    /// <summary>The coloured part of the truck icon (its height is the share of stars banked).</summary>
-    public GComponent? TruckFill => _fill;
-
-    private void BuildTruckFill()
-    {
-        if (contentPane is not { } root || uis?.carLoader is not { } loader)
-        {
-            return;
-        }
-
-        _fill = new GComponent { Name = "carFill", Clip = true, Touchable = false };
-        _fill.SetSize(loader.Width, loader.Height);
-        _fillIcon = new GLoader { Name = "carFillIcon", Touchable = false, Fill = loader.Fill };
-        _fillIcon.SetSize(loader.Width, loader.Height);
-        _fill.AddChild(_fillIcon);
-        int at = uis.carBgLoader is { } bg ? root.GetChildIndex(bg) + 1 : root.GetChildIndex(loader) + 1;
-        root.AddChildAt(_fill, at);
-        _fill.Visible = false;
-    }
-
-    /// <summary>Shows <paramref name="share"/> (0..1) of the truck in colour, from the bottom up.</summary>
-    private void SetTruckFill(float share)
-    {
-        if (_fill is null || _fillIcon is null || uis?.carLoader is not { } loader)
-        {
-            return;
-        }
-
-        share = Math.Clamp(share, 0f, 1f);
-        float h = loader.Height;
-        _fill.SetXY(loader.X, loader.Y + (h * (1f - share)));
-        _fill.SetSize(loader.Width, h * share);
-        _fillIcon.SetXY(0f, -h * (1f - share));
     }
 
     protected override void OnShown()
@@ -246,6 +206,7 @@ public class SuccessWindow : BaseWindow
         u.carBgLoader?.Alpha = 0f;
         _fillIcon?.Url = icon;
         _fill?.Visible = true;
+        (_bandTop, _bandBottom) = u.carLoader is { } shown ? DrawnBand(shown) : (0f, 0f);
         int need = NeedStars(carBean);
         u.carBgLoader?.FillAmount = 1f - (preStarCount / (float)need);
         SetTruckFill(preStarCount / (float)need);
