@@ -43,7 +43,7 @@ foreach (string profile in options.Profiles)
 
 // Each run plays until the last level asked for is delivered (failed levels are replayed), or until it has
 // used up its tries: this many level ends per level asked for.
-const int TriesPerLevel = 4;
+const int TriesPerLevel = 6;
 int lastLevel = options.FirstLevel + options.Levels - 1;
 int cap = options.Levels * TriesPerLevel;
 var watch = Stopwatch.StartNew();

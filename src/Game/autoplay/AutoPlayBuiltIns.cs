@@ -1,3 +1,5 @@
+using SteadyHaul.Engine;
+
 namespace SteadyHaul.Game;
 
 /// <summary>The driver's own answer to a window; a behaviour the window brings itself takes its place.</summary>
@@ -33,10 +35,17 @@ internal sealed class SuccessWindowPlay : AutoPlayBuiltInWindow
     }
 }
 
-/// <summary>The truck was lost: a coin continue while it is worth it, else replay (the level counts failed).</summary>
+/// <summary>
+/// The truck was lost: the profile's choice (<see cref="DriverProfiles.AtFailWindow"/>) of a continue, for coins or a
+/// video, or the replay (the level counts failed).
+/// </summary>
 internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
 {
     private const float Reaction = 0.6f;
+    private const float CardPoll = 0.25f;
+    internal const string ReplayButton = "replayBtn";
+    internal const string CoinContinueButton = "coinContinueBtn";
+    internal const string VideoContinueButton = "adContinueBtn";
 
     public override string Window => Battle.FailWindowName;
 
@@ -49,13 +58,26 @@ internal sealed class FailWindowPlay : AutoPlayBuiltInWindow
             return AutoPlayAction.Wait(Reaction - context.ShownFor);
         }
 
-        if (driver is not null && driver.ShouldContinue() && context.Pressable("coinContinueBtn") is not null)
+        if (Ads.Provider is CardAdProvider { Showing: not AdCardKind.None })
         {
-            return AutoPlayAction.Press("coinContinueBtn", driver.Continued);
+            return AutoPlayAction.Wait(CardPoll);
         }
 
-        return PressFirst(context, () => driver?.EndLevel(delivered: false, 0), "replayBtn");
+        driver?.VideoOver(askedInThisOpening: context.ActionsDone > 0);
+        FailChoice choice = driver?.AtFailWindow(WindowCalls.IsRewardedVideoAvailable()) ?? FailChoice.Replay;
+        if (driver is not null && choice == FailChoice.CoinContinue && context.Pressable(CoinContinueButton) is not null)
+        {
+            return AutoPlayAction.Press(CoinContinueButton, driver.Continued);
+        }
+
+        if (driver is not null && choice == FailChoice.VideoContinue && context.Pressable(VideoContinueButton) is not null)
+        {
+            return AutoPlayAction.Press(VideoContinueButton, driver.AskedVideo);
+        }
+
+        return PressFirst(context, () => driver?.EndLevel(delivered: false, 0), ReplayButton);
     }
+
 }
 
 /// <summary>The trailer offer: declined with "No, thanks", which shows after a moment.</summary>

@@ -244,15 +244,65 @@ internal sealed partial class AutoPlayDriver
 
     // ---- level ends and the watchdog ----
 
-    /// <summary>A continue is worth its price while coins allow and the level has not used its continues.</summary>
-    internal bool ShouldContinue()
+    // Failed tries in a row of the level in _replaysLevel, and a video continue asked for that has not paid yet.
+    [NonSerialized] private int _replays;
+    [NonSerialized] private int _replaysLevel = -1;
+    [NonSerialized] private bool _videoAsked;
+
+    /// <summary>
+    /// The fail window's button for the profile played: a continue while the level has continues left (its price in
+    /// coins, or a video when <paramref name="videoReady"/>) or the replay.
+    /// </summary>
+    internal FailChoice AtFailWindow(bool videoReady)
     {
+        int level = GameData.Singleton.curLevel;
         long coins = GameData.Singleton.GetStatisticCount(DataID.CoinCount);
-        long price = Math.Min(MaxContinuePrice, (long)GameData.Singleton.curLevel * ContinuePricePerLevel);
-        return _rebirths < AutoPlay.RebirthsPerLevel && coins >= price;
+        long price = Math.Min(MaxContinuePrice, (long)level * ContinuePricePerLevel);
+        return DriverProfiles.AtFailWindow(AutoPlay.Profile, _replaysLevel == level ? _replays : 0,
+            _rebirths < AutoPlay.RebirthsPerLevel, coins >= price, videoReady);
     }
 
+    /// <summary>A continue was pressed for coins.</summary>
     internal void Continued() => _rebirths++;
+
+    /// <summary>A continue was pressed for a video; it counts unless the window is still there once the video is over.</summary>
+    internal void AskedVideo()
+    {
+        _rebirths++;
+        _videoAsked = true;
+    }
+
+    /// <summary>
+    /// No video shows while the fail window is open: a video asked for in this opening of the window
+    /// (<paramref name="askedInThisOpening"/>) did not pay, and no continue happened; one asked for before it opened
+    /// again paid for the truck that died since.
+    /// </summary>
+    internal void VideoOver(bool askedInThisOpening)
+    {
+        if (_videoAsked && askedInThisOpening)
+        {
+            _rebirths--;
+            Log.Info("autoplay: the video did not pay for the continue");
+        }
+
+        _videoAsked = false;
+    }
+
+    /// <summary>A level end: counts the failed tries in a row of the level.</summary>
+    internal void CountTry(bool delivered)
+    {
+        int level = GameData.Singleton.curLevel;
+        _videoAsked = false;
+        if (delivered)
+        {
+            _replays = 0;
+            _replaysLevel = -1;
+            return;
+        }
+
+        _replays = _replaysLevel == level ? _replays + 1 : 1;
+        _replaysLevel = level;
+    }
 
     /// <summary>
     /// Ends the level as stuck when the truck has stood still for <see cref="StillSeconds"/> with nothing a player

@@ -183,14 +183,20 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         int level = GameData.Singleton.curLevel;
         _learnt.Playing(level);
         (bool careful, bool nextCareful) = Learnt(profile, _learnt, level, PieceOf(battle, road), road.nextRoadInfo is not null);
-        float limit = careful ? MathF.Min(SafeSpeed(road), car.maxSpeedForward) : float.MaxValue;
+        int piece = _piece;
+        float limit = careful ? MathF.Min(SpotSpeed(profile, level, piece, road), car.maxSpeedForward) : float.MaxValue;
         Vector3 pos = car.Transform.Position;
         float toEnd = Vector3.Distance(pos, road.end.Position);
         // Down a hill the brakes barely hold the truck: the next piece's speed is kept from the top.
         if (nextCareful && road.nextRoadInfo is { } next
-            && (toEnd < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SafeSpeed(next)) || Descends(road)))
+            && (toEnd < BrakingDistance(PhysicsBridge.Velocity(car.GameObject).Length(), SpotSpeed(profile, level, piece + 1, next)) || Descends(road)))
         {
-            limit = MathF.Min(limit, SafeSpeed(next));
+            limit = MathF.Min(limit, SpotSpeed(profile, level, piece + 1, next));
+        }
+
+        if (profile != DriverProfile.Careful && road.nextRoadInfo is { } after)
+        {
+            limit = MathF.Min(limit, LearntFarAhead(profile, level, _piece, after, toEnd, PhysicsBridge.Velocity(car.GameObject).Length()));
         }
 
         // The next piece's bumps are eased off for from just before it.
@@ -230,7 +236,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
                 case HazardKind.Bump when easesBumps && ahead < SlowLookAhead:
                     limit = MathF.Min(limit, BumpSpeed);
                     break;
-                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
+                case HazardKind.Slider when DriverProfiles.WaitsForGaps(profile, careful || nextCareful) && ahead < SliderLookAhead && ahead > -2f && h.moving is not null:
                     if (ahead < sliderAhead)
                     {
                         sliderAhead = ahead;
@@ -251,123 +257,38 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     }
 
     /// <summary>
-    /// Past a sliding block in a side lane: away from the next side hazard, else on the side the truck is on; stops
-    /// for the block while it is in the way of that lane, then commits to the gap.
-    /// </summary>
-    private void PassSlider(RoadHazard slider, Transform block, Car car, RoadInfo road, float sliderAhead, float nearestSide, float speed, ref float targetOffset, ref float limit)
-    {
-        if (_sliderFor != slider)
-        {
-            _sliderFor = slider;
-            _sliderSide = nearestSide > sliderAhead && nearestSide < float.MaxValue ? MathF.Sign(targetOffset) : MathF.Sign(car.roadOffset);
-            if (_sliderSide == 0f)
-            {
-                _sliderSide = 1f;
-            }
-        }
-
-        if (sliderAhead < nearestSide)
-        {
-            targetOffset = _sliderSide * SliderGap.Lane;
-        }
-
-        // Once the gap is chosen the truck goes for it; hesitating in front of the block is worse.
-        float lane = _sliderSide * SliderGap.Lane * road.offsetWidth;
-        if (_committed != slider && _sliderWait < MaxSliderWait && SliderInTheWay(block, car, sliderAhead, speed, _accel, lane))
-        {
-            limit = 0f;
-            _sliderWait += Time.DeltaTime;
-        }
-        else
-        {
-            if (_committed != slider && _sliderWait >= MaxSliderWait)
-            {
-                Log.Info("autoplay: no gap at a sliding block after " + MaxSliderWait.ToString(CultureInfo.InvariantCulture) + " s; going");
-            }
-
-            _committed = slider;
-            _sliderWait = 0f;
-        }
-    }
-
-    private static bool SliderInTheWay(Transform block, Car car, float ahead, float speed, float accel, float lane)
-    {
-        if (block.GetComponent<LocalPingpongMove>() is not { } slide || block.Parent is not { } frame)
-        {
-            return false;
-        }
-
-        // Where the block will be while the truck passes: it bounces between its two ends. The truck gets there
-        // holding the throttle from its present speed, speeding up as it has been seen to.
-        float eta = Arrival(ahead, speed, accel, out float arrivalSpeed);
-        Vector3 span = slide.edgePos2 - slide.edgePos1;
-        float len = span.Length();
-        if (len < 1e-3f)
-        {
-            return false;
-        }
-
-        Vector3 axis = span / len;
-        Vector3 across = frame.Right;
-        float s0 = Vector3.Dot(block.LocalPosition - slide.edgePos1, axis);
-        float v = Vector3.Dot(slide.moveDir, axis) * slide.speed;
-        float truckAt = Vector3.Dot(car.Transform.Position - frame.Position, across);
-        if (ahead < SliderCommit)
-        {
-            // Committed: only a block right in the lane stops the truck now.
-            float now = Vector3.Dot(block.Position - frame.Position, across);
-            return MathF.Abs(now - truckAt) < SliderGap.Clearance && eta > SliderWindow;
-        }
-
-        // The lane must stay clear from the arrival until the truck's length is past, with a margin either side.
-        float pass = SliderGap.PassSeconds(TruckLength(car), arrivalSpeed);
-        for (float t = MathF.Max(0f, eta - SliderWindow); t <= eta + pass + SliderWindow; t += SliderSampleStep)
-        {
-            float s = PingPong(s0 + (v * t), len);
-            Vector3 then = frame.TransformPoint(slide.edgePos1 + (axis * s));
-            if (MathF.Abs(Vector3.Dot(then - frame.Position, across) - lane) < SliderGap.Clearance)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// Seconds to cover <paramref name="distance"/> from <paramref name="speed"/> holding the throttle, speeding
-    /// up at <paramref name="accel"/> to the approach speed at most (never slowing down), and the speed then.
-    /// </summary>
-    internal static float Arrival(float distance, float speed, float accel, out float arrivalSpeed)
-    {
-        float v0 = MathF.Max(0f, speed);
-        float top = MathF.Max(v0, SliderApproachSpeed);
-        float a = MathF.Max(0.1f, accel);
-        float t1 = (top - v0) / a;
-        float d1 = (v0 + top) * 0.5f * t1;
-        if (d1 >= distance)
-        {
-            float t = (-v0 + MathF.Sqrt((v0 * v0) + (2f * a * distance))) / a;
-            arrivalSpeed = v0 + (a * t);
-            return t;
-        }
-
-        arrivalSpeed = top;
-        return t1 + ((distance - d1) / top);
-    }
-
-    /// <summary>The truck's length from its chassis box (the longest truck when it has none).</summary>
-    private static float TruckLength(Car car)
-        => car.Transform.Find("col_chassis")?.GetComponent<BoxCollider>() is { } box ? box.Size.Z : SliderGap.LongestTruck;
-
-    /// <summary>
     /// Whether <paramref name="profile"/> keeps the safe speed on piece <paramref name="piece"/> of
     /// <paramref name="level"/> and whether it slows for the next piece, with the pieces it has died on in
     /// <paramref name="learnt"/>.
     /// </summary>
     internal static (bool Here, bool Next) Learnt(DriverProfile profile, LearntPieces learnt, int level, int piece, bool hasNext)
-        => (DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece)),
-            hasNext && DriverProfiles.KeepsSafeSpeed(profile, learnt.Knows(level, piece + 1)));
+        => (DriverProfiles.KeepsSafeSpeed(profile, learnt.Deaths(level, piece)),
+            hasNext && DriverProfiles.KeepsSafeSpeed(profile, learnt.Deaths(level, piece + 1)));
+
+    /// <summary>
+    /// The speed to keep now for a learnt piece beyond <paramref name="next"/> (the piece after the one the truck is
+    /// on, piece <paramref name="piece"/>, whose end is <paramref name="toEnd"/> away): a truck at full throttle
+    /// needs more than a piece to slow down with its weak brakes, so the pieces ahead are looked at as far as it
+    /// takes to stop from <paramref name="speed"/>.
+    /// </summary>
+    private float LearntFarAhead(DriverProfile profile, int level, int piece, RoadInfo next, float toEnd, float speed)
+    {
+        float limit = float.MaxValue;
+        float stop = BrakingDistance(speed, 0f);
+        float dist = toEnd + Vector3.Distance(next.start.Position, next.end.Position);
+        int k = 2;
+        for (RoadInfo? ahead = next.nextRoadInfo; ahead is not null && dist < stop; ahead = ahead.nextRoadInfo, k++)
+        {
+            if (DriverProfiles.KeepsSafeSpeed(profile, _learnt.Deaths(level, piece + k)) && dist < BrakingDistance(speed, SpotSpeed(profile, level, piece + k, ahead)))
+            {
+                limit = MathF.Min(limit, SpotSpeed(profile, level, piece + k, ahead));
+            }
+
+            dist += Vector3.Distance(ahead.start.Position, ahead.end.Position);
+        }
+
+        return limit;
+    }
 
     /// <summary>The place of <paramref name="road"/> in the level's road chain, from the first piece (looked up once per piece).</summary>
     private int PieceOf(Battle battle, RoadInfo road)
@@ -396,16 +317,15 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         if (!_deathNoted)
         {
             _deathNoted = true;
-            _learnt.Died(GameData.Singleton.curLevel, _piece);
+            int level = GameData.Singleton.curLevel;
+            _learnt.Died(level, _piece);
+            if (AutoPlay.Profile != DriverProfile.Careful)
+            {
+                _learnt.LearnBack(level, _piece, DriverProfiles.FullyLearnt(AutoPlay.Profile));
+            }
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: died on piece {_piece} of level {level} ({(_pieceRoad is { } road ? PieceNameOnce(road) : "-")}), {_learnt.Deaths(level, _piece)} times now"));
         }
-    }
-
-    /// <summary>A position on a stretch of length <paramref name="len"/> that bounces at both ends.</summary>
-    internal static float PingPong(float s, float len)
-    {
-        float period = 2f * len;
-        float m = ((s % period) + period) % period;
-        return m <= len ? m : period - m;
     }
 
     /// <summary>How far ahead to let go to be down from <paramref name="speed"/> to <paramref name="to"/> (the brakes are weak).</summary>
@@ -442,6 +362,14 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
 
         return grade;
     }
+
+    /// <summary>
+    /// The speed <paramref name="profile"/> keeps on <paramref name="road"/>, piece <paramref name="piece"/> of
+    /// <paramref name="level"/>, where it keeps to the piece's speed at all: the safe speed, or more for a reckless
+    /// driver that has learnt the spot (see <see cref="DriverProfiles.SpotSpeedShare"/>).
+    /// </summary>
+    private float SpotSpeed(DriverProfile profile, int level, int piece, RoadInfo road)
+        => SafeSpeed(road) * DriverProfiles.SpotSpeedShare(profile, _learnt.Deaths(level, piece));
 
     /// <summary>The piece's safe speed, looked up once per piece (the lookup cuts its name).</summary>
     private float SafeSpeed(RoadInfo road)
@@ -543,6 +471,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     {
         Battle? battle = Battle.Instance is { } b && b ? b : null;
         AutoPlay.Report(EndLine(battle, delivered, coins, null));
+        CountTry(delivered);
         _rebirths = 0;
         _hazardRoad = null;
         _pieceRoad = null;

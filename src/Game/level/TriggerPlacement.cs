@@ -33,6 +33,11 @@ public static class TriggerPlacement
     private const float BumpClearLength = 8f;
     private const float MaxBumpSlopeChange = 0.1f;
 
+    // A truck reborn at a rebirth point reaches this far back with its trailer (the longest truck's hitch, the
+    // trailer's bed) plus the reach of the biggest deadly prop: on a road with a trailer stop no deadly prop
+    // stands closer to one.
+    internal const float RebirthClearance = 15f;
+
     /// <summary>Decorates the built road of level <paramref name="levelId"/>.</summary>
     public static void Decorate(RoadCreator rc, int levelId)
     {
@@ -46,8 +51,9 @@ public static class TriggerPlacement
         var rnd = new Random(unchecked((levelId * 7919) + 17));
         int deadlyLeft = 1 + (levelId / DeadlyPerFourLevels);
         bool firstPiece = true;
-        foreach (RoadInfo road in rc.roadInfos)
+        for (int i = 0; i < rc.roadInfos.Count; i++)
         {
+            RoadInfo road = rc.roadInfos[i];
             if (!Decorated(road))
             {
                 continue;
@@ -67,6 +73,13 @@ public static class TriggerPlacement
             }
 
             int side = rnd.Next(2) == 0 ? -1 : 1;
+            if (rc.haveTruckRoad && IsDeadly(prop) && NearRebirth(road, i + 1 < rc.roadInfos.Count ? rc.roadInfos[i + 1] : null))
+            {
+                // A truck reborn on the next piece with the trailer of this road would stand with the trailer in
+                // it, and die again at once.
+                continue;
+            }
+
             Place(road, prop, side);
         }
     }
@@ -107,6 +120,17 @@ public static class TriggerPlacement
             }
         }
     }
+
+    /// <summary>A prop that kills a truck touching it.</summary>
+    internal static bool IsDeadly(string prop) => prop is LevelPieces.Pit or LevelPieces.Bomb or LevelPieces.Slider or LevelPieces.Spinner;
+
+    /// <summary>
+    /// A prop in the middle of <paramref name="road"/> would stand within <see cref="RebirthClearance"/> of the rebirth
+    /// point of <paramref name="next"/>, the piece after it, where a truck that died on <paramref name="road"/> is reborn.
+    /// </summary>
+    internal static bool NearRebirth(RoadInfo road, RoadInfo? next)
+        => next?.rebirthPoint is { } point && road.navPoints.Length > 0
+            && Vector3.Distance(road.navPoints[road.navPoints.Length / 2].Position, point.Position) < RebirthClearance;
 
     /// <summary>Whether props may stand on this piece at all.</summary>
     internal static bool Decorated(RoadInfo road)

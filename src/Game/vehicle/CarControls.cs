@@ -22,8 +22,14 @@ public sealed class CarControls(Car car)
     internal const float TrailerHangSeconds = 3f;
     internal const float TrailerHangSpeed = 1f;
 
+    // A truck driven with a wheel in the air that stays this slow this long is caught on the road's edge or on
+    // something: full throttle does not move it, and nothing a player can press would.
+    internal const float HungSeconds = 3f;
+    internal const float HungSpeed = 0.5f;
+
     private float _boomAt = -1f;
     private float _trailerHung;
+    private float _hung;
 
     /// <summary>What destroyed the car (read after <see cref="SetDead"/>).</summary>
     public CrashCause crashCause;
@@ -49,6 +55,14 @@ public sealed class CarControls(Car car)
     /// </summary>
     internal static float TrailerHangTime(float hung, bool kinematic, float speed, int trailerWheels, int trailerGrounded, float dt)
         => !kinematic && trailerWheels > 0 && trailerGrounded == 0 && speed < TrailerHangSpeed ? hung + dt : 0f;
+
+    /// <summary>
+    /// The time a dynamic truck driven (throttle held) with a wheel in the air has moved slower than
+    /// <see cref="HungSpeed"/>, after one more step of <paramref name="dt"/> (0 once it is not so). From
+    /// <see cref="HungSeconds"/> on it is caught where full throttle cannot free it, and it dies.
+    /// </summary>
+    internal static float HungTime(float hung, bool kinematic, bool driving, float speed, int wheels, int grounded, float dt)
+        => !kinematic && driving && grounded < wheels && speed < HungSpeed ? hung + dt : 0f;
 
     /// <summary>Drive on: full throttle up to the top speed. A traffic car is also launched at once.</summary>
     public void Drive()
@@ -148,9 +162,12 @@ public sealed class CarControls(Car car)
         _trailerHung = car.rigbody is { } rig && trail is not null
             ? TrailerHangTime(_trailerHung, rig.IsKinematic, rig.Velocity.Length(), trail.wheelColliders.Length, trail.GroundedCount(), dt)
             : 0f;
+        _hung = car.rigbody is { } truck
+            ? HungTime(_hung, truck.IsKinematic, car.state == CarState.Drive, truck.Velocity.Length(), car.wheelData.Length, car.Tyres.GroundedCount(), dt)
+            : 0f;
         if (car.state != CarState.Dead && car.rigbody is { } body
             && (ShouldDie(body.IsKinematic, body.Velocity.Length(), car.wheelData.Length, car.Tyres.GroundedCount(), car.liveTime)
-                || _trailerHung >= TrailerHangSeconds))
+                || _trailerHung >= TrailerHangSeconds || _hung >= HungSeconds))
         {
             car.SetDead();
         }

@@ -30,6 +30,17 @@ public class CarPhysicsTests : DriveTestBase
     public void Trailer_hang_rule(bool kinematic, float speed, int trailerWheels, int trailerGrounded, float hung)
         => Assert.Equal(hung, CarControls.TrailerHangTime(1f, kinematic, speed, trailerWheels, trailerGrounded, 0.5f));
 
+    [Theory]
+    // kinematic, driving, speed, wheels, wheels down, hung time after a step of 0.5 s from 1 s
+    [InlineData(false, true, 0f, 4, 3, 1.5f)] // full throttle, one wheel over the road's edge, not moving
+    [InlineData(false, true, 0.4f, 6, 5, 1.5f)]
+    [InlineData(false, true, 0.5f, 4, 3, 0f)] // crawling over a bump with a wheel up still moves
+    [InlineData(false, true, 0f, 4, 4, 0f)] // every wheel down: a climb it cannot take is no hang
+    [InlineData(false, false, 0f, 4, 3, 0f)] // let go: it waits where it stands
+    [InlineData(true, true, 0f, 4, 3, 0f)]
+    public void Hung_truck_rule(bool kinematic, bool driving, float speed, int wheels, int grounded, float hung)
+        => Assert.Equal(hung, CarControls.HungTime(1f, kinematic, driving, speed, wheels, grounded, 0.5f));
+
     [Fact]
     public void Released_truck_freezes_at_rest_and_a_press_wakes_it_next_step()
     {

@@ -86,6 +86,45 @@ public sealed class AutoPlayTests : LevelTestBase
         Assert.Equal(profile == DriverProfile.Careful, AutoPlayDriver.Learnt(profile, learnt, 7, 3, hasNext: true).Here);
     }
 
+    [Theory]
+    // Deaths on piece 3: the reckless driver eases off there from the second, less fast after each one more.
+    [InlineData(1, false, 1.45f)]
+    [InlineData(2, true, 1.45f)]
+    [InlineData(3, true, 1.3f)]
+    [InlineData(5, true, 1f)]
+    [InlineData(9, true, 1f)]
+    public void The_reckless_driver_eases_off_only_for_a_spot_that_threw_it_twice(int deaths, bool eases, float share)
+    {
+        var learnt = new LearntPieces();
+        for (int i = 0; i < deaths; i++)
+        {
+            learnt.Died(7, 3);
+        }
+
+        Assert.Equal((eases, false), AutoPlayDriver.Learnt(DriverProfile.Reckless, learnt, 7, 3, hasNext: true));
+        Assert.Equal((false, eases), AutoPlayDriver.Learnt(DriverProfile.Reckless, learnt, 7, 2, hasNext: true));
+        Assert.Equal(share, DriverProfiles.SpotSpeedShare(DriverProfile.Reckless, learnt.Deaths(7, 3)), 3);
+        Assert.Equal(1f, DriverProfiles.SpotSpeedShare(DriverProfile.Average, learnt.Deaths(7, 3)));
+    }
+
+    [Theory]
+    // Deaths on piece 5 of a driver that takes a piece at the safe speed after one: the pieces learnt before it.
+    [InlineData(1, new int[0])]
+    [InlineData(2, new[] { 4 })]
+    [InlineData(4, new[] { 4, 3, 2 })]
+    [InlineData(7, new[] { 4, 3, 2 })]
+    public void A_spot_that_still_throws_the_truck_at_the_safe_speed_teaches_the_pieces_before_it(int deaths, int[] before)
+    {
+        var learnt = new LearntPieces();
+        for (int i = 0; i < deaths; i++)
+        {
+            learnt.Died(9, 5);
+            learnt.LearnBack(9, 5, fullyLearnt: 1);
+        }
+
+        Assert.Equal(before, Enumerable.Range(0, 5).Reverse().Where(p => learnt.Knows(9, p)));
+    }
+
     [Fact]
     public void The_driver_learns_the_piece_it_was_driving_when_the_fail_window_shows()
     {
@@ -191,6 +230,57 @@ public sealed class AutoPlayTests : LevelTestBase
         // The window took the price of each continue.
         Assert.True(GameData.Singleton.GetStatisticCount(DataID.CoinCount) < 10_000);
         Assert.Equal(StopType.EnterLoadingPos, b.curCar!.curStopType);
+    }
+
+    [Theory]
+    // profile, failed tries of the level just before, coins enough for a continue, the button pressed
+    [InlineData(DriverProfile.Careful, 0, true, "coinContinueBtn")]
+    [InlineData(DriverProfile.Average, 0, false, "replayBtn")]
+    [InlineData(DriverProfile.Average, DriverProfiles.StuckReplays, false, "adContinueBtn")]
+    [InlineData(DriverProfile.Reckless, 0, true, "replayBtn")]
+    [InlineData(DriverProfile.Reckless, DriverProfiles.StuckReplays - 1, true, "replayBtn")]
+    [InlineData(DriverProfile.Reckless, DriverProfiles.StuckReplays, true, "coinContinueBtn")]
+    [InlineData(DriverProfile.Reckless, DriverProfiles.StuckReplays, false, "adContinueBtn")]
+    public void At_the_fail_window_each_profile_presses_its_choice(DriverProfile profile, int failedBefore, bool coins, string button)
+    {
+        var card = new CardAdProvider(true) { AutoClose = true };
+        Ads.Provider = card;
+        int rewards = 0;
+        card.RewardedVideoRewarded += () => rewards++;
+        new GameObject("Launch").AddComponent<SdkManager>().Init();
+        // Level 2 has no special stop: no coin pusher pays the driver between the deaths.
+        Battle b = StartGame(2, withWindows: true);
+        GameData.Singleton.SetStatisticCount(DataID.CoinCount, coins ? 10_000 : 0, true);
+        AutoPlay.Start(0, profile);
+        Host.RunFrames(10, Dt);
+        for (int i = 0; i < failedBefore; i++)
+        {
+            AutoPlay.Driver!.CountTry(delivered: false);
+        }
+
+        // After a continue a second death: a continue is pressed again (a video that paid for the first counts once).
+        bool continues = button != "replayBtn";
+        for (int death = 0; death < (continues ? 2 : 1); death++)
+        {
+            b.curCar!.Enabled = false;
+            b.curCar.SetDead();
+            Host.RunSeconds(8f, Dt);
+        }
+
+        List<string> presses = [.. Logs.Lines.Select(l => l.Message).Where(m => m.StartsWith("autoplay: pressed FailWindow/", StringComparison.Ordinal))];
+        Assert.True(presses.Count > 0 && presses[0].StartsWith("autoplay: pressed FailWindow/" + button, StringComparison.Ordinal), string.Join(" | ", presses));
+        Assert.Equal(button == "adContinueBtn" ? 2 : 0, rewards);
+        Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains("did not pay", StringComparison.Ordinal));
+        if (!continues)
+        {
+            Assert.False(Assert.Single(AutoPlay.Results).Delivered);
+        }
+        else
+        {
+            Assert.Equal(2, presses.Count(p => p.StartsWith("autoplay: pressed FailWindow/" + button, StringComparison.Ordinal)));
+            // No try ended failed: each continue put a new truck on the road.
+            Assert.DoesNotContain(AutoPlay.Results, r => !r.Delivered);
+        }
     }
 
     [Theory]

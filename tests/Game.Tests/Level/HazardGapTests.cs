@@ -12,6 +12,10 @@ public sealed class HazardGapTests : LevelTestBase
     // Half the widest truck (metres).
     private const float TruckHalfWidth = 1.35f;
 
+    // How far behind its rebirth point a reborn truck's trailer reaches: the trailer's bed ends about 9 m behind
+    // the truck's middle, a little more behind the longest truck.
+    private const float RebornRigReach = 10f;
+
     [Theory]
     // A block running 2.6 m either side at 2 m/s: in the middle the truck only gets the moments the block spends
     // near either end; in the side lane it gets the block's whole visit to the other side.
@@ -44,12 +48,17 @@ public sealed class HazardGapTests : LevelTestBase
         for (int level = 1; level <= 200; level++)
         {
             Rand.SetSeed(level);
-            b.levelCfg = new LevelInfo { id = level };
+            // Every other level's road has a trailer stop, whose trailer a truck reborn on it gets again.
+            b.levelCfg = new LevelInfo { id = level, haveTruckRoad = level % 2 == 0 };
             b.LoadLevel(level);
             foreach (RoadHazard h in b.roadCreator!.GetComponentsInChildren<RoadHazard>())
             {
                 RoadInfo road = h.Transform.Parent!.GetComponent<RoadInfo>()!;
                 string where = $"level {level}, {h.kind} on {TriggerPlacement.PieceName(road)}";
+                if (b.roadCreator.haveTruckRoad && h.kind is HazardKind.Side or HazardKind.Slider or HazardKind.Bomb && RigAtNextRebirth(b.roadCreator, road, h) is { } gap && gap < 0f)
+                {
+                    faults.Add($"{where}: a truck reborn on the next piece has its trailer {-gap:0.0} m into it");
+                }
                 switch (h.kind)
                 {
                     case HazardKind.Slider:
@@ -86,6 +95,32 @@ public sealed class HazardGapTests : LevelTestBase
 
         Assert.Empty(faults);
         Assert.True(sliders >= 10 && sides >= 200, $"only {sliders} sliding blocks and {sides} side hazards in 200 levels");
+    }
+
+    /// <summary>
+    /// How far the hazard's nearest deadly volume stays clear of a rig (a truck with the trailer of a road with a
+    /// trailer stop) reborn at the rebirth point of the piece after <paramref name="road"/> (negative: they
+    /// overlap), or null when that piece has no rebirth point.
+    /// </summary>
+    private static float? RigAtNextRebirth(RoadCreator rc, RoadInfo road, RoadHazard h)
+    {
+        int i = rc.roadInfos.IndexOf(road);
+        if (i < 0 || i + 1 >= rc.roadInfos.Count || rc.roadInfos[i + 1].rebirthPoint is not { } point)
+        {
+            return null;
+        }
+
+        float clear = float.MaxValue;
+        foreach (BoxCollider box in h.GetComponentsInChildren<BoxCollider>())
+        {
+            Vector3 centre = box.Transform.TransformPoint(box.Center);
+            float reach = box.GetComponentInParent<ModelRotate>() is not null || box.GetComponentInParent<LocalPingpongMove>() is not null
+                ? MathF.Sqrt((box.Size.X * box.Size.X) + (box.Size.Z * box.Size.Z)) * 0.5f
+                : box.Size.Z * 0.5f;
+            clear = MathF.Min(clear, Vector3.Distance(centre, point.Position) - reach - RebornRigReach);
+        }
+
+        return clear;
     }
 
     /// <summary>Where each deadly volume of a hazard lies across the road, and how far it reaches (a spinning one all round).</summary>
