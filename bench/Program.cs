@@ -2,7 +2,8 @@ using SteadyHaul.Bench;
 
 // Every benchmark by name. `dotnet run -c Release --project bench -- <name>` runs one, no name runs all.
 // Each prints its figures as name=value lines. Add a module's benchmark here as one line.
-// "window" needs a display and runs the game as a process for minutes: only by name.
+// "window" needs a display and runs the game as a process for minutes: only by name (`-- window medium` runs one
+// quality level).
 var benchmarks = new (string Name, Action Run, bool ByNameOnly)[]
 {
     ("core", CoreBench.Run, false),
@@ -13,13 +14,13 @@ var benchmarks = new (string Name, Action Run, bool ByNameOnly)[]
     ("level", LevelBench.Run, false),
     ("pusher", PusherBench.Run, false),
     ("chance", ChanceBench.Run, false),
-    ("window", WindowBench.Run, true),
+    ("window", () => WindowBench.Run(args[1..]), true),
 };
 
 // The window benchmark's bare loop runs in a child process of its own (a window per multisampling setting).
 if (args.Length > 0 && args[0] == "window-bare")
 {
-    return WindowBench.Bare(args[1..]);
+    return WindowBare.Run(args[1..]);
 }
 
 // The game's event bus is measured through the core benchmark's probe (10 handlers).

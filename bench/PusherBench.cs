@@ -11,12 +11,14 @@ namespace SteadyHaul.Bench;
 /// coming apart, pieces falling into the pockets. Each fixed step (0.02 s, one frame of the headless host, so the
 /// pieces' and the table's per-frame work is included) is timed at 60 solver iterations (the ten seconds after a
 /// stack) and at the normal 6, as the game runs it (the physics goes multi-threaded by itself above 120 awake
-/// bodies) and single-threaded. Prints the share of a 60 fps frame one step takes, the bytes one step allocates
-/// after warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's
-/// inside (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the
-/// physics layer and the table's own per-frame work), with a line per run that splits the library's time by stage
-/// and shows the most islands and the largest island's bodies (the deterministic solve runs one island on one
-/// thread).
+/// bodies; at raised iterations it solves in slices of the heap) and single-threaded. At 60 iterations the game's
+/// solve is timed side by side, in the same rounds, with the library's own fixed order (each island on one thread:
+/// the heap is one island) and its regular solve (the worker pool in an order that changes from run to run, which
+/// the game does not use). Prints the share of a 60 fps frame one step takes, the bytes one step allocates after
+/// warm-up on all threads, and, single-threaded, how those bytes split between the simulation library's inside
+/// (its steps, and taking out the bodies of pieces that fell into the pockets) and everything else (the physics
+/// layer and the table's own per-frame work), with a line per run that splits the library's time by stage and
+/// shows the most islands and the largest island's bodies.
 /// </summary>
 public static class PusherBench
 {
@@ -27,24 +29,42 @@ public static class PusherBench
     private const float Step = 0.02f;
     private const double FrameMs = 1000.0 / 60.0;
 
+    /// <summary>How a measured step solves.</summary>
+    private enum Solve
+    {
+        /// <summary>As the game runs: in slices on the worker pool when the iterations are raised, else the library's fixed order.</summary>
+        Game,
+
+        /// <summary>The library's own fixed order always (each island on one thread).</summary>
+        Library,
+
+        /// <summary>The library's regular solve (worker pool, an order that changes from run to run): for comparison.</summary>
+        Regular,
+    }
+
     public static void Run()
     {
         var inv = CultureInfo.InvariantCulture;
-        double best60 = double.MaxValue, best6 = double.MaxValue, st60 = double.MaxValue, st6 = double.MaxValue;
-        long bytes60 = long.MaxValue, bytes6 = long.MaxValue, lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue, removals = long.MaxValue;
+        double best60 = double.MaxValue, best6 = double.MaxValue, lib60 = double.MaxValue, reg60 = double.MaxValue;
+        double st60 = double.MaxValue, st6 = double.MaxValue;
+        long bytes60 = long.MaxValue, bytes6 = long.MaxValue;
+        long lib = long.MaxValue, own = long.MaxValue, layer = long.MaxValue, removals = long.MaxValue;
         int onDesk = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            (double ms, long b, int n) = Measure(60, multiThreaded: true);
+            // The game's solve at 60 iterations side by side with the library's own two.
+            (double ms, long b, int n) = Measure(60, multiThreaded: true, Solve.Game);
             best60 = Math.Min(best60, ms);
             bytes60 = Math.Min(bytes60, b);
             onDesk = n;
-            (ms, b, _) = Measure(6, multiThreaded: true);
+            lib60 = Math.Min(lib60, Measure(60, multiThreaded: true, Solve.Library).Ms);
+            reg60 = Math.Min(reg60, Measure(60, multiThreaded: true, Solve.Regular).Ms);
+            (ms, b, _) = Measure(6, multiThreaded: true, Solve.Game);
             best6 = Math.Min(best6, ms);
             bytes6 = Math.Min(bytes6, b);
             PhysicsWorld.CountingAllocations = true;
             PhysicsWorld.AllocatedInLibrary = 0;
-            (ms, b, _) = Measure(60, multiThreaded: false);
+            (ms, b, _) = Measure(60, multiThreaded: false, Solve.Game);
             long inLibrary = (PhysicsWorld.AllocatedInLibrary + PhysicsWorld.AllocatedInLibraryRemovals) / Steps;
             lib = Math.Min(lib, inLibrary);
             removals = Math.Min(removals, PhysicsWorld.AllocatedInLibraryRemovals / Steps);
@@ -52,15 +72,19 @@ public static class PusherBench
             own = Math.Min(own, Math.Max(0, b - inLibrary));
             PhysicsWorld.CountingAllocations = false;
             st60 = Math.Min(st60, ms);
-            st6 = Math.Min(st6, Measure(6, multiThreaded: false).Ms);
+            st6 = Math.Min(st6, Measure(6, multiThreaded: false, Solve.Game).Ms);
         }
 
         Console.WriteLine(string.Create(inv, $"pusher_pieces={onDesk}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60={best60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_library={lib60:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_regular={reg60:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6={best6:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_60_st={st60:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_ms_per_step_6_st={st6:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share={best60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_library={lib60 / FrameMs:F3}"));
+        Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_regular={reg60 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6={best6 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_st={st60 / FrameMs:F3}"));
         Console.WriteLine(string.Create(inv, $"pusher_table_frame_share_6_st={st6 / FrameMs:F3}"));
@@ -73,7 +97,7 @@ public static class PusherBench
     }
 
     /// <summary>Builds the table with its pieces and times the steps; answers ms per step, bytes per step and pieces at the start.</summary>
-    private static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded)
+    private static (double Ms, long Bytes, int Pieces) Measure(int iterations, bool multiThreaded, Solve solve)
     {
         Runtime.Reset();
         Log.ResetSinks(console: false);
@@ -121,6 +145,12 @@ public static class PusherBench
         battle.NewStack(207, at);
         battle.NewStack(206, at + desk.TransformDirection(new Vector3(1f, 0f, 0f)));
         Physics.DefaultSolverIterations = iterations;
+        PhysicsWorld.BlockSolveAllowed = solve == Solve.Game;
+        if (solve == Solve.Regular)
+        {
+            PhysicsWorld.Current!.J.SolveMode = Jitter2.SolveMode.Regular;
+        }
+
         host.RunFrames(WarmSteps, Step);
         Physics.DefaultSolverIterations = iterations;
         int pieces = battle.coinRoot!.ChildCount;
@@ -161,9 +191,10 @@ public static class PusherBench
 
         sw.Stop();
         long after = multiThreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake, up to {maxIslands} islands, biggest {biggest}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(multiThreaded ? "mt" : "st")} {solve} {iterations} iterations: {pieces} pieces, {sw.Elapsed.TotalMilliseconds / Steps:F2} ms/step, physics step {stepMs / Steps:F2} ms (solver {solverMs / Steps:F2}), up to {pairs} pairs, {awake} awake, up to {maxIslands} islands, biggest {biggest}"));
         Console.WriteLine("    library ms by stage: " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(stages.Length).Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n}={stages[k] / Steps:F2}"))));
         Runtime.Reset();
+        PhysicsWorld.BlockSolveAllowed = true;
         return (sw.Elapsed.TotalMilliseconds / Steps, (after - before) / Steps, pieces);
     }
 

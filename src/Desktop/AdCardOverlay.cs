@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SteadyHaul.Desktop.Rendering;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 using Color = Raylib_cs.Color;
@@ -285,6 +286,10 @@ public sealed class AdCardOverlay
         Raylib.DrawRectangle(0, h - bh, w, (int)MathF.Max(1, 3 * s), Header);
         var tag = new Rectangle(12 * s, h - bh + (bh - 28 * s) / 2f, 48 * s, 28 * s);
         Raylib.DrawRectangleRounded(tag, 0.5f, 6, Tag);
+        uint shapes = Rlgl.GetTextureIdDefault();
+        UiDrawStats.Add(shapes, 2, (double)w * bh);
+        UiDrawStats.Add(shapes, 2, w * MathF.Max(1, 3 * s));
+        UiDrawStats.Add(shapes, 40, tag.Width * tag.Height);
         TextAt("AD", tag, 18 * s, Ink);
         TextAt("Big Rig Paint Co.  -  colours that stay on", new Rectangle(60 * s, h - bh, w - 60 * s, bh), 20 * s, Ink);
     }
@@ -314,9 +319,11 @@ public sealed class AdCardOverlay
             float d = MathF.Max(1f, size / 14f);
             var dark = new Color(0, 0, 0, 70);
             Raylib.DrawTextEx(font, text, at + new Vector2(d, d * 1.5f), size, 0, dark);
+            UiDrawStats.AddText(font, text, size);
         }
 
         Raylib.DrawTextEx(font, text, at, size, 0, color);
+        UiDrawStats.AddText(font, text, size);
     }
 }
 

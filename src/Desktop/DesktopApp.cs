@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using SteadyHaul.Desktop.Rendering;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.Storage;
 using SteadyHaul.Engine.UI;
@@ -104,6 +105,7 @@ internal static class DesktopApp
         if (options.FrameReport is not null)
         {
             backend.Report = new FrameReport();
+            UiDrawStats.Enabled = true;
         }
 
         var host = new GameHost(backend);

@@ -9,7 +9,7 @@ namespace SteadyHaul.Desktop;
 /// Frame figures of a window run split by what the player sees: the main window with the truck waiting, driving
 /// with goods on board, the result window. Written at exit (<c>--frame-report FILE</c>) for the window benchmark:
 /// frames, frame rate, wall and CPU time per frame (the whole process, the software rasteriser's threads
-/// included), draw calls and triangles per frame, bytes the main thread allocated per frame, and the frames that
+/// included), draw calls and triangles per frame, the UI's triangles, batches and covered pixels, bytes the main thread allocated per frame, and the frames that
 /// took more than two frames' time. The first second of the run (start-up: the level built, fonts and shaders
 /// loaded, code compiled) is a state of its own, as the window benchmark's bare loop leaves out its first second.
 /// </summary>
@@ -43,6 +43,9 @@ internal sealed class FrameReport
         public long ShadowDrawCalls;
         public long Triangles;
         public double UiMs;
+        public long UiTriangles;
+        public long UiBatches;
+        public double UiPixels;
         public double SceneMs;
         public double ShadowCpuMs;
         public double OpaqueCpuMs;
@@ -73,6 +76,9 @@ internal sealed class FrameReport
         b.ShadowDrawCalls += renderer.ShadowDrawCalls;
         b.Triangles += renderer.Triangles;
         b.UiMs += renderer.Timers.LastMs(RenderPass.Ui);
+        b.UiTriangles += UiDrawStats.Triangles;
+        b.UiBatches += UiDrawStats.Batches;
+        b.UiPixels += UiDrawStats.Pixels;
         b.SceneMs += renderer.Timers.LastMs(RenderPass.Shadow) + renderer.Timers.LastMs(RenderPass.Opaque) + renderer.Timers.LastMs(RenderPass.Transparent);
         _perPassCpu = renderer.Timers.Finish;
         b.ShadowCpuMs += renderer.Timers.LastCpuMs(RenderPass.Shadow);
@@ -102,7 +108,7 @@ internal sealed class FrameReport
 
     /// <summary>
     /// One line per state that had frames: <c>state=driving frames=.. fps=.. wall_ms=.. cpu_ms=.. draws=..
-    /// shadow_draws=.. triangles=.. ui_ms=.. scene_ms=.. alloc_bytes=.. render_alloc_bytes=.. hitches=.. worst_ms=..</c>.
+    /// shadow_draws=.. triangles=.. ui_ms=.. ui_triangles=.. ui_batches=.. ui_pixels=.. scene_ms=.. alloc_bytes=.. render_alloc_bytes=.. hitches=.. worst_ms=..</c>.
     /// </summary>
     public IEnumerable<string> Lines(RenderQuality quality)
     {
@@ -115,7 +121,7 @@ internal sealed class FrameReport
             }
 
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}")
+                $"state={StateNames[i]} quality={quality.Level.ToString().ToLowerInvariant()} msaa={(quality.Msaa ? 1 : 0)} shadow_map={quality.ShadowMapSize} taps={quality.ShadowTaps} frames={b.Frames} fps={b.Frames / Math.Max(1e-9, b.WallSeconds):0.0} wall_ms={b.WallSeconds * 1000 / b.Frames:0.00} cpu_ms={b.CpuSeconds * 1000 / b.Frames:0.00} draws={b.DrawCalls / b.Frames} shadow_draws={b.ShadowDrawCalls / b.Frames} triangles={b.Triangles / b.Frames} ui_ms={b.UiMs / b.Frames:0.00} ui_triangles={b.UiTriangles / b.Frames} ui_batches={b.UiBatches / b.Frames} ui_pixels={b.UiPixels / b.Frames:0} scene_ms={b.SceneMs / b.Frames:0.00} alloc_bytes={(double)b.Allocated / b.Frames:0} render_alloc_bytes={(double)b.RenderAllocated / b.Frames:0} hitches={b.Hitches} worst_ms={b.WorstSeconds * 1000:0.0}")
                 + (_perPassCpu ? string.Create(CultureInfo.InvariantCulture, $" pass_cpu_ms={b.ShadowCpuMs / b.Frames:0.00}/{b.OpaqueCpuMs / b.Frames:0.00}/{b.TransparentCpuMs / b.Frames:0.00}/{b.UiCpuMs / b.Frames:0.00}") : string.Empty);
         }
     }

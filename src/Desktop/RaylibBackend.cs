@@ -248,6 +248,7 @@ internal sealed class RaylibBackend : IHostBackend, IDisposable
         }
 
         _renderer.Timers.Begin(RenderPass.Ui);
+        UiDrawStats.BeginFrame();
         Overlay?.Invoke();
         DebugOverlay.Draw(_renderer);
         AdCardOverlay.Current?.Draw();

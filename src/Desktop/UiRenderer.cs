@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SteadyHaul.Desktop.Rendering;
 using SteadyHaul.Engine;
 using SteadyHaul.Engine.UI;
 using RlColor = Raylib_cs.Color;
@@ -17,6 +18,14 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     // Glyphs are rasterised once this large and scaled down (with mipmaps) so text stays crisp at any size.
     private const int FontBaseSize = 96;
     private const float LineHeightFactor = 1.2f;
+
+    // The atlas leaves room for the widest outline around every glyph; a glyph's quad needs only enough of it for
+    // the filtered edge (mipmaps spread it a few texels): the rest is transparent texels rasterised for nothing.
+    private const int FillPadding = 4;
+    private const int OutlineMargin = 4;
+
+    // Fans up to this many triangle corners (a rounded panel has about 110) are cut anew on the stack.
+    private const int MaxCutIndices = 3 * 128;
 
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UiFontAtlas> _atlases = new(StringComparer.Ordinal);
@@ -131,6 +140,13 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
             return;
         }
 
+        RlColor col = ToRl(c.Color);
+        if (col.A == 0)
+        {
+            // Fully transparent (a faded-out element, an invisible hit area): nothing to see, nothing to rasterise.
+            return;
+        }
+
         uint texId = Rlgl.GetTextureIdDefault();
         if (c.Texture is { } nt && TextureOf(nt) is { } tex)
         {
@@ -139,7 +155,16 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         // Engine textures (render textures, decoded images) keep their rows bottom up; UI coordinates run down.
         bool bottomUp = c.Texture?.Native is SteadyHaul.Engine.Texture;
-        RlColor col = ToRl(c.Color);
+
+        // Plain fans (one colour, the white texture) are cut anew from their outline; a textured one keeps the
+        // triangles its texture coordinates were laid out for.
+        Span<int> cut = stackalloc int[MaxCutIndices];
+        int cutCount = c.Texture is null && v.Length <= MaxCutIndices / 3 ? FanTriangles.Balanced(Positions(v, stackalloc Vector2[v.Length]), cut) : 0;
+        if (UiDrawStats.Enabled)
+        {
+            CountFan(c, v, texId, cutCount > 0 ? cutCount / 3 : v.Length - 2);
+        }
+
         // rlgl keeps one mode and one texture per draw of its batch. A new texture starts a new draw (the one
         // before padded for the quads that follow) whose mode is still the quads default; a new mode starts a draw
         // with the default white texture. So: texture (new draw if it changed), mode (fixes the new draw's mode,
@@ -150,14 +175,42 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 1; i < v.Length - 1; i++)
+        if (cutCount > 0)
         {
-            Emit(v[0], bottomUp);
-            Emit(v[i + 1], bottomUp);
-            Emit(v[i], bottomUp);
+            for (int i = 0; i < cutCount; i++)
+            {
+                Emit(v[cut[i]], bottomUp);
+            }
+        }
+        else
+        {
+            for (int i = 1; i < v.Length - 1; i++)
+            {
+                Emit(v[0], bottomUp);
+                Emit(v[i + 1], bottomUp);
+                Emit(v[i], bottomUp);
+            }
         }
 
         Rlgl.End();
+    }
+
+    private static Span<Vector2> Positions(ReadOnlySpan<UIVertex> v, Span<Vector2> into)
+    {
+        for (int i = 0; i < v.Length; i++)
+        {
+            into[i] = v[i].Position;
+        }
+
+        return into;
+    }
+
+    private void CountFan(in UIDrawCommand c, ReadOnlySpan<UIVertex> v, uint texId, int triangles)
+    {
+        Span<Vector2> points = Positions(v, v.Length <= 64 ? stackalloc Vector2[v.Length] : new Vector2[v.Length]);
+        Vector4 screen = new(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Vector4 clip = c.Unclipped || _clips.Count == 0 ? screen : _clips.Peek();
+        UiDrawStats.Add(texId, triangles, UiDrawStats.FanArea(points, clip));
     }
 
     private static void Emit(in UIVertex v, bool bottomUp)
@@ -169,20 +222,38 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
     private static void DrawLines(in UIDrawCommand c, ReadOnlySpan<UIVertex> v)
     {
         RlColor col = ToRl(c.Color);
+        float width = c.LineWidth;
+        if (col.A == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < v.Length - 1; i++)
         {
-            Raylib.DrawLineEx(v[i].Position, v[i + 1].Position, c.LineWidth, col);
+            Line(v[i].Position, v[i + 1].Position);
         }
 
         if (c.Closed && v.Length > 2)
         {
-            Raylib.DrawLineEx(v[^1].Position, v[0].Position, c.LineWidth, col);
+            Line(v[^1].Position, v[0].Position);
+        }
+
+        void Line(Vector2 a, Vector2 b)
+        {
+            Raylib.DrawLineEx(a, b, width, col);
+            UiDrawStats.Add(Rlgl.GetTextureIdDefault(), 2, Vector2.Distance(a, b) * width);
         }
     }
 
     private void DrawText(in UIDrawCommand c)
     {
         if ((c.Text is null && c.TextBuffer is null) || c.TextLength <= 0)
+        {
+            return;
+        }
+
+        bool outlined = c.LineWidth > 0 && c.OutlineColor.A8 > 0;
+        if (c.Color.A8 == 0 && !outlined)
         {
             return;
         }
@@ -198,14 +269,16 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         fixed (byte* p = utf8)
         {
             sbyte* s = (sbyte*)p;
-            if (c.LineWidth > 0)
+            if (outlined)
             {
                 RlColor oc = ToRl(c.OutlineColor);
                 int radius = (int)MathF.Round(c.LineWidth * font.BaseSize / MathF.Max(1f, c.FontSize));
                 if (_atlases.TryGetValue(c.Font ?? UIConfig.DefaultFont, out UiFontAtlas? atlas) && atlas.TryOutline(radius, out Font outline))
                 {
                     // The outline width on screen in atlas texels: the baked outline nearest to it, drawn once.
+                    outline = Trimmed(outline, radius + OutlineMargin);
                     Raylib.DrawTextPro(outline, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                    UiDrawStats.AddText(outline, run, c.FontSize);
                 }
                 else
                 {
@@ -216,13 +289,22 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
                         float a = k * MathF.PI / 4f;
                         Vector2 off = new(MathF.Cos(a) * w, MathF.Sin(a) * w);
                         Raylib.DrawTextPro(font, s, c.Origin + off, Vector2.Zero, c.Rotation, c.FontSize, 0, oc);
+                        UiDrawStats.AddText(font, run, c.FontSize);
                     }
                 }
             }
 
-            Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
+            if (c.Color.A8 > 0)
+            {
+                font = Trimmed(font, FillPadding);
+                Raylib.DrawTextPro(font, s, c.Origin, Vector2.Zero, c.Rotation, c.FontSize, 0, ToRl(c.Color));
+                UiDrawStats.AddText(font, run, c.FontSize);
+            }
         }
     }
+
+    /// <summary>The font drawing its glyphs' quads with at most <paramref name="padding"/> texels around each.</summary>
+    private static Font Trimmed(Font font, int padding) => font.GlyphPadding > padding ? font with { GlyphPadding = padding } : font;
 
     private void PushClip(Vector4 r)
     {
@@ -248,14 +330,18 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         _clips.Pop();
         Raylib.EndScissorMode();
+        UiDrawStats.Flush();
         if (_clips.Count > 0)
         {
             Scissor(_clips.Peek());
         }
     }
 
-    private static void Scissor(Vector4 r) =>
+    private static void Scissor(Vector4 r)
+    {
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Z), (int)MathF.Ceiling(r.W));
+        UiDrawStats.Flush();
+    }
 
     private Texture2D? TextureOf(NTexture nt)
     {

@@ -67,6 +67,24 @@ public sealed class WindowTests(ITestOutputHelper output) : ProcessTestBase(outp
     }
 
     [WindowFact]
+    public void The_frame_report_counts_what_the_ui_drew_on_the_main_window()
+    {
+        string report = Path.Combine(Tmp, "frames.txt");
+        (int code, _, _) = RunGame($"--frames 150 --seed 3 --quality low --frame-report \"{report}\" --data-dir \"{Path.Combine(Tmp, "data")}\"");
+        Assert.Equal(0, code);
+        string main = File.ReadAllLines(report).Single(l => l.StartsWith("state=main ", StringComparison.Ordinal));
+        Dictionary<string, double> f = main.Split(' ').Select(p => p.Split('=')).Where(p => double.TryParse(p[1], System.Globalization.CultureInfo.InvariantCulture, out _))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+
+        // The coin bar, the task title, the buttons and their labels, the banner: rounded fans and text, so two
+        // textures at least, and a few tenths of the window's pixels, not none and not screens of them.
+        Assert.True(f["ui_triangles"] > 200, main);
+        Assert.True(f["ui_batches"] >= 2, main);
+        double screens = f["ui_pixels"] / (540.0 * 960.0);
+        Assert.InRange(screens, 0.1, 2.0);
+    }
+
+    [WindowFact]
     public void Window_screenshot_shows_the_scene()
     {
         (int code, _, _) = RunGame($"--showcase --frames 60 --screenshot shots/shot.png --data-dir \"{Tmp}\"");

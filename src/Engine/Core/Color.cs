@@ -48,12 +48,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static bool TryParseHtml(string? text, out Color color)
     {
         color = White;
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return false;
-        }
+        return !string.IsNullOrWhiteSpace(text) && TryParseHtml(text.AsSpan(), out color);
+    }
 
-        ReadOnlySpan<char> s = text.AsSpan().Trim();
+    /// <summary>Parses "#rgb", "#rrggbb" or "#rrggbbaa" (the # optional) from characters, without making a string.</summary>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
+    {
+        color = White;
+        ReadOnlySpan<char> s = text.Trim();
         if (s.Length > 0 && s[0] == '#')
         {
             s = s[1..];
@@ -62,7 +64,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         if (s.Length == 3)
         {
             Span<char> full = stackalloc char[6] { s[0], s[0], s[1], s[1], s[2], s[2] };
-            return TryParseHtml(new string(full), out color);
+            return TryParseHtml((ReadOnlySpan<char>)full, out color);
         }
 
         if (s.Length != 6 && s.Length != 8)

@@ -57,7 +57,17 @@ internal sealed partial class PhysicsWorld
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long callbacks = AllocatedInCallbacks;
         long mark = CountingAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
-        J.Step(dt, Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies);
+        bool multiThread = Physics.MultiThreaded || _awakeBodies >= Physics.MultiThreadedFromAwakeBodies;
+        BeginBlockSolve(multiThread);
+        try
+        {
+            J.Step(dt, multiThread);
+        }
+        finally
+        {
+            EndBlockSolve();
+        }
+
         if (CountingAllocations)
         {
             AllocatedInLibrary += GC.GetAllocatedBytesForCurrentThread() - mark - (AllocatedInCallbacks - callbacks);

@@ -45,6 +45,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem
         J.Gravity = Physics.Gravity;
         _solverIterations = Physics.DefaultSolverIterations;
         J.SolverIterations = (_solverIterations, J.SolverIterations.Item2);
+        J.PreSubStep += BlockPreSubStep;
+        J.PostSubStep += BlockPostSubStep;
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.DynamicTree.Filter = TreePairFilter;
         ApplyLayerFilter();

@@ -164,6 +164,23 @@ public sealed partial class ParticleSystem
         }
     }
 
+    /// <summary>
+    /// Grows the pool now to what the system can have alive at once (its bursts and its rate over the longest
+    /// lifetime, at most <see cref="MaxParticles"/>), so that a copy made ahead of play emits without allocating.
+    /// </summary>
+    public void ReservePool()
+    {
+        float life = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+        double peak = Math.Ceiling(MathF.Max(0f, RateOverTime) * life) + 1;
+        foreach (ParticleBurst b in _bursts)
+        {
+            int cycles = b.Cycles > 0 ? b.Cycles : (int)MathF.Ceiling(life / MathF.Max(MinDuration, b.Interval)) + 1;
+            peak += (double)Math.Max(0, b.Count) * cycles;
+        }
+
+        EnsurePool((int)Math.Min(peak, _maxParticles));
+    }
+
     private void EnsurePool(int needed)
     {
         if (_particles.Length >= needed)

@@ -15,6 +15,10 @@ public static partial class SecurePrefs
     // The map's JSON and the encrypted file, reused by every flush.
     private static ArrayBufferWriter<byte>? _plain;
     private static Utf8JsonWriter? _json;
+
+    // A UTF-8 value (the game's whole record) is escaped in buffers kept for the next flush, not in ones rented
+    // from the shared pool, which would keep six times its length for good.
+    private static readonly JsonStringEscaper Escaper = new(null);
     private static AesGcm? _aes;
     private static byte[] _prepared = [];
 
@@ -177,7 +181,7 @@ public static partial class SecurePrefs
         {
             if (pair.Value.IsUtf8)
             {
-                _json.WriteString(pair.Key, pair.Value.Utf8);
+                Escaper.WriteString(_json, pair.Key, pair.Value.Utf8);
             }
             else
             {

@@ -463,11 +463,17 @@ public partial class GObject
 
     // --- tweens ---------------------------------------------------------------------------------------------
 
+    // The tweens' steps, made once per object: a button or an icon that bumps while driving allocates nothing.
+    private Action<Vector3>? _scaleStep;
+    private Action<Vector3>? _moveStep;
+    private Action<float>? _fadeStep;
+    private Action<float>? _rotateStep;
+
     /// <summary>Tweens the uniform scale; the tween is bound to this object (<see cref="Tweens.KillByTarget"/>).</summary>
     public Tween TweenScale(Vector2 to, float duration)
     {
         Vector2 from = Scale;
-        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), duration, v => SetScale(v.X, v.Y));
+        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), duration, _scaleStep ??= v => SetScale(v.X, v.Y));
         t.SetTarget(this);
         return t;
     }
@@ -475,21 +481,21 @@ public partial class GObject
     public Tween TweenMove(Vector2 to, float duration)
     {
         Vector2 from = XY;
-        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), duration, v => SetXY(v.X, v.Y));
+        Tween t = Tweens.To(new Vector3(from, 0), new Vector3(to, 0), duration, _moveStep ??= v => SetXY(v.X, v.Y));
         t.SetTarget(this);
         return t;
     }
 
     public Tween TweenFade(float to, float duration)
     {
-        Tween t = Tweens.To(Alpha, to, duration, v => Alpha = v);
+        Tween t = Tweens.To(Alpha, to, duration, _fadeStep ??= v => Alpha = v);
         t.SetTarget(this);
         return t;
     }
 
     public Tween TweenRotate(float to, float duration)
     {
-        Tween t = Tweens.To(Rotation, to, duration, v => Rotation = v);
+        Tween t = Tweens.To(Rotation, to, duration, _rotateStep ??= v => Rotation = v);
         t.SetTarget(this);
         return t;
     }

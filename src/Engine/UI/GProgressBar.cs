@@ -48,13 +48,16 @@ public sealed class GProgressBar : GComponent
     /// <summary>Title format: "{0}" percent (default), or "{1}/{2}" for value/max.</summary>
     public string TitleFormat { get; set; } = "{0}%";
 
+    // The value tween's step, made once per bar.
+    private Action<float>? _valueStep;
+
     /// <summary>Moves the shown value to <paramref name="value"/> over <paramref name="duration"/> seconds.</summary>
     public Tween TweenValue(double value, float duration)
     {
         KillTween();
         double from = _value;
         _value = value;
-        Tween t = Tweens.To((float)from, (float)value, duration, v => Update(v)).SetTarget(this);
+        Tween t = Tweens.To((float)from, (float)value, duration, _valueStep ??= v => Update(v)).SetTarget(this);
         _tweenId = t.Id;
         return t;
     }

@@ -37,6 +37,9 @@ public class GTextField : GObject
 {
     private string _text = string.Empty;
     private string _plain = string.Empty;
+
+    // Kept for the next parse of the same text at another size.
+    private TextMarkup.Parser? _markup;
     private char[] _buffer = [];
     private int _bufferLength;
     private bool _fromBuffer;
@@ -328,7 +331,8 @@ public class GTextField : GObject
         }
         else if (_ubb)
         {
-            _plain = TextMarkup.Parse(DisplaySource, _fontSize, _color, _runs);
+            _markup ??= new TextMarkup.Parser();
+            _plain = _markup.Parse(DisplaySource, _fontSize, _color, _runs, _plain);
         }
         else
         {

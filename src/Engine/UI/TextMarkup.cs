@@ -25,44 +25,85 @@ public static class TextMarkup
 
     /// <summary>Strips the tags from <paramref name="source"/> and appends the runs to <paramref name="runs"/>.</summary>
     public static string Parse(string source, float baseSize, Color baseColor, List<TextRun> runs)
+        => new Parser().Parse(source, baseSize, baseColor, runs, string.Empty);
+
+    /// <summary>
+    /// A parser that keeps its scratch (the stripped characters, the open tags' values) for the next parse, so a
+    /// text field parsed again at another size allocates nothing when the stripped text is the one it had.
+    /// </summary>
+    public sealed class Parser
     {
-        runs.Clear();
-        if (source.IndexOf('[') < 0)
-        {
-            if (source.Length > 0)
-            {
-                runs.Add(new TextRun(0, source.Length, baseSize, baseColor));
-            }
+        private readonly StringBuilder _sb = new();
+        private readonly Stack<float> _sizes = new();
+        private readonly Stack<Color> _colors = new();
 
-            return source;
-        }
-
-        StringBuilder sb = new(source.Length);
-        Style style = new(baseSize, baseColor);
-        int runStart = 0;
-        int i = 0;
-        while (i < source.Length)
+        /// <summary>
+        /// Strips the tags from <paramref name="source"/> into <paramref name="runs"/>; answers
+        /// <paramref name="previous"/> itself when the stripped text equals it.
+        /// </summary>
+        public string Parse(string source, float baseSize, Color baseColor, List<TextRun> runs, string previous)
         {
-            char ch = source[i];
-            int close = ch == '[' ? source.IndexOf(']', i + 1) : -1;
-            if (close > i)
+            runs.Clear();
+            if (source.IndexOf('[') < 0)
             {
-                TagKind kind = ReadTag(source.AsSpan(i + 1, close - i - 1), out float size, out Color color);
-                if (kind != TagKind.Literal)
+                if (source.Length > 0)
                 {
-                    Flush(sb, ref runStart, style.Size, style.Color, runs);
-                    style.Apply(kind, size, color);
-                    i = close + 1;
-                    continue;
+                    runs.Add(new TextRun(0, source.Length, baseSize, baseColor));
                 }
+
+                return source;
             }
 
-            sb.Append(ch);
-            i++;
+            _sb.Clear();
+            _sizes.Clear();
+            _colors.Clear();
+            Style style = new(baseSize, baseColor, _sizes, _colors);
+            int runStart = 0;
+            int i = 0;
+            while (i < source.Length)
+            {
+                char ch = source[i];
+                int close = ch == '[' ? source.IndexOf(']', i + 1) : -1;
+                if (close > i)
+                {
+                    TagKind kind = ReadTag(source.AsSpan(i + 1, close - i - 1), out float size, out Color color);
+                    if (kind != TagKind.Literal)
+                    {
+                        Flush(_sb, ref runStart, style.Size, style.Color, runs);
+                        style.Apply(kind, size, color);
+                        i = close + 1;
+                        continue;
+                    }
+                }
+
+                _sb.Append(ch);
+                i++;
+            }
+
+            Flush(_sb, ref runStart, style.Size, style.Color, runs);
+            return SameText(_sb, previous) ? previous : _sb.ToString();
         }
 
-        Flush(sb, ref runStart, style.Size, style.Color, runs);
-        return sb.ToString();
+        private static bool SameText(StringBuilder sb, string text)
+        {
+            if (sb.Length != text.Length)
+            {
+                return false;
+            }
+
+            int at = 0;
+            foreach (ReadOnlyMemory<char> chunk in sb.GetChunks())
+            {
+                if (!chunk.Span.SequenceEqual(text.AsSpan(at, chunk.Length)))
+                {
+                    return false;
+                }
+
+                at += chunk.Length;
+            }
+
+            return true;
+        }
     }
 
     /// <summary>
@@ -78,7 +119,7 @@ public static class TextMarkup
             return TagKind.Size;
         }
 
-        if (tag.StartsWith("color=") && Color.TryParseHtml(tag[6..].ToString(), out color))
+        if (tag.StartsWith("color=") && Color.TryParseHtml(tag[6..], out color))
         {
             return TagKind.Color;
         }
@@ -100,12 +141,12 @@ public static class TextMarkup
     }
 
     /// <summary>The size and colour in force, with the ones the open tags replaced; a stray closing tag goes back to the base.</summary>
-    private struct Style(float baseSize, Color baseColor)
+    private struct Style(float baseSize, Color baseColor, Stack<float> sizes, Stack<Color> colors)
     {
         private readonly float _baseSize = baseSize;
         private readonly Color _baseColor = baseColor;
-        private readonly Stack<float> _sizes = new();
-        private readonly Stack<Color> _colors = new();
+        private readonly Stack<float> _sizes = sizes;
+        private readonly Stack<Color> _colors = colors;
 
         public float Size { get; private set; } = baseSize;
 

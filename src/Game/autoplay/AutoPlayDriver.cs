@@ -179,6 +179,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
     private float SpeedLimit(Battle battle, Car car, out float targetOffset)
     {
         RoadInfo road = car.curRoadInfo!;
+        List<RoadHazard> hazards = Hazards(battle);
         DriverProfile profile = AutoPlay.Profile;
         int level = GameData.Singleton.curLevel;
         _learnt.Playing(level);
@@ -209,7 +210,7 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
         float nearestSide = float.MaxValue;
         float sliderAhead = float.MaxValue;
         RoadHazard? slider = null;
-        foreach (RoadHazard h in Hazards(battle))
+        foreach (RoadHazard h in hazards)
         {
             if (!h)
             {
@@ -395,6 +396,14 @@ internal sealed partial class AutoPlayDriver : MonoBehaviour
             if (rc is not null)
             {
                 rc.GameObject.GetComponentsInChildren(_hazards);
+
+                // Every piece's speed and grade are looked up now, with the level's road, not as the truck
+                // reaches each piece.
+                foreach (RoadInfo piece in rc.roadInfos)
+                {
+                    SafeSpeed(piece);
+                    GradeOf(piece);
+                }
             }
         }
 

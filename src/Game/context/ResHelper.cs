@@ -69,10 +69,35 @@ public static class ResHelper
         DropDestroyed(idle);
         while (idle.Count < count && InstantiateResourcesModel(path) is { } eft)
         {
+            // Its particles get their room now, not at the first burst while driving.
+            eft.GetComponentsInChildren(ParkScratch, includeInactive: true);
+            foreach (ParticleSystem ps in ParkScratch)
+            {
+                ps.ReservePool();
+            }
+
+            ParkScratch.Clear();
             Park(eft);
         }
 
         return idle.Count;
+    }
+
+    /// <summary>Destroys the copies of the effect <paramref name="name"/> kept idle (none are made again until asked for).</summary>
+    public static void DropIdleEft(string name)
+    {
+        if (string.IsNullOrEmpty(name) || !Idle.TryGetValue(PathOf(name), out Stack<GameObject>? idle))
+        {
+            return;
+        }
+
+        while (idle.TryPop(out GameObject? eft))
+        {
+            if (eft)
+            {
+                EngineObject.Destroy(eft);
+            }
+        }
     }
 
     private static string PathOf(string name)
@@ -140,7 +165,31 @@ public static class ResHelper
 
     private static readonly List<ParticleSystem> ParkScratch = [];
 
+    /// <summary>
+    /// Copies of one screen effect that can be on the screen at once: <c>CommonWindow</c> shows each for 5 s and
+    /// starts at most one a second.
+    /// </summary>
+    public const int ScreenEftCopies = 6;
+
+    // The screen effect's message: the window reads it while it is sent and keeps nothing of it.
+    private static readonly PosInfo ScreenEftMessage = new();
+
     /// <summary>Asks <c>CommonWindow</c> to play the effect <paramref name="name"/> in screen space over <paramref name="pos"/>.</summary>
     public static void PlayScreenEft(string name, Vector3 pos)
-        => GameTool.SendToCommonWindow(GameTool.CommonWindowPlayScreenEft, new PosInfo { name = name, worldPos = pos });
+    {
+        ScreenEftMessage.name = name;
+        ScreenEftMessage.worldPos = pos;
+        GameTool.SendToCommonWindow(GameTool.CommonWindowPlayScreenEft, ScreenEftMessage);
+    }
+
+    /// <summary>
+    /// A copy of the effect <paramref name="name"/> for the caller to place and show: one put away by
+    /// <see cref="PutAwayAfter"/> (hidden, where it was) or, when none is idle, a new one. Null when the effect is
+    /// missing.
+    /// </summary>
+    public static GameObject? TakeEft(string name)
+        => TakeIdle(PathOf(name)) ?? InstantiateResourcesModel(PathOf(name));
+
+    /// <summary>Puts a copy from <see cref="TakeEft"/> away after <paramref name="delay"/> seconds, hidden, for the next play.</summary>
+    public static void PutAwayAfter(GameObject eft, float delay) => Tweens.DelayedCall(delay, GiveBack).SetTarget(eft);
 }

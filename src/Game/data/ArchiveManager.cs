@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using SteadyHaul.Engine;
+using SteadyHaul.Engine.Storage;
 
 namespace SteadyHaul.Game;
 
@@ -56,6 +57,10 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = false,
     };
+
+    // Values are escaped in buffers kept for the next save, not in ones rented from the shared pool (which keeps
+    // them): the coin desk's text is a long JSON text inside this one.
+    private static readonly JsonStringEscaper Escaper = new(WriterOptions.Encoder);
 
     private static readonly JsonEncodedText ListName = JsonEncodedText.Encode("list");
     private static readonly JsonEncodedText KeyName = JsonEncodedText.Encode("key");
@@ -149,7 +154,7 @@ public sealed class ArchiveManager : SingletonTemplate<ArchiveManager>
         {
             _writer.WriteStartObject();
             _writer.WriteString(KeyName, key);
-            _writer.WriteString(ValueName, _values[key].Chars);
+            Escaper.WriteString(_writer, ValueName, _values[key].Chars);
             _writer.WriteEndObject();
         }
 

@@ -80,8 +80,7 @@ public class GoodsInfo : MonoBehaviour
             battle.goodsCurCount--;
             if (battle.curCar is { } car && car)
             {
-                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "goods lost: {0} on {1} at {2:0.0} m/s",
-                    Name, car.curRoadInfo is { } road ? TriggerPlacement.PieceName(road) : "-", PhysicsBridge.Velocity(car.GameObject).Length()));
+                LogLoss(car);
             }
         }
 
@@ -94,6 +93,34 @@ public class GoodsInfo : MonoBehaviour
         isDestroy = true;
         GameObject.SetActive(false);
         Destroy(GameObject);
+    }
+
+    // The line is made in one go from its parts (no format arguments boxed); only its own string is allocated.
+    private void LogLoss(Car car)
+    {
+        if (!Log.InfoEnabled)
+        {
+            return;
+        }
+
+        // The piece's own name, as TriggerPlacement.PieceName cuts it, without cutting a string.
+        ReadOnlySpan<char> road = "-";
+        if (car.curRoadInfo is { } info)
+        {
+            road = info.Name;
+            road = road[(road.LastIndexOf('/') + 1)..];
+        }
+
+        float speed = PhysicsBridge.Velocity(car.GameObject).Length();
+        Span<char> line = stackalloc char[256];
+        if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"goods lost: {Name} on {road} at {speed:0.0} m/s", out int n))
+        {
+            Log.Info(new string(line[..n]));
+        }
+        else
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"goods lost: {Name} on {road} at {speed:0.0} m/s"));
+        }
     }
 
     private static void ShowDropEffects(t_goodsBean row, Vector3 pos)

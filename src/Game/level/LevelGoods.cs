@@ -44,6 +44,9 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
     // Drop effects asked ready for this level's load (one per piece made since the load began).
     private int _dropsWanted;
 
+    // The goods row whose loss effects are kept ready.
+    private t_goodsBean? _effectsOf;
+
     /// <summary>The goods row of the level's load.</summary>
     public t_goodsBean? goodsCfg;
 
@@ -145,9 +148,16 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
         goods.cfgId = goodsCfg.t_id;
 
         // One drop effect ready per piece on board: a load that spills all at once finds them made.
+        _dropsWanted++;
         if (!string.IsNullOrEmpty(goodsCfg.dropEft))
         {
-            ResHelper.PrepareEft(goodsCfg.dropEft, ++_dropsWanted);
+            ResHelper.PrepareEft(goodsCfg.dropEft, _dropsWanted);
+        }
+
+        // And its burst over the screen, of which only a few can show at once.
+        if (!string.IsNullOrEmpty(goodsCfg.uiDropEft))
+        {
+            ResHelper.PrepareEft(goodsCfg.uiDropEft, Math.Min(_dropsWanted, ResHelper.ScreenEftCopies));
         }
 
         return goods;
@@ -237,6 +247,14 @@ public sealed class LevelGoods(GameContext context, Func<Transform?> goodsParent
             return;
         }
 
+        // The copies kept for another goods' losses go: only this load's are made ready and kept.
+        if (_effectsOf is { } before && before != goodsCfg)
+        {
+            ResHelper.DropIdleEft(before.dropEft);
+            ResHelper.DropIdleEft(before.uiDropEft);
+        }
+
+        _effectsOf = goodsCfg;
         goodsTotalCount = GoodsPerTruck(carCfg, goodsCfg);
         int total = goodsTotalCount;
         for (int i = 0; i < total; i++)

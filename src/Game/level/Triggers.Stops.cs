@@ -174,10 +174,16 @@ public abstract class TruckTrigger : MonoBehaviour
 /// </remarks>
 internal struct TruckOverlap
 {
-    private List<Collider>? _inside;
+    // A truck has a handful of colliders: they are kept inline, so a trigger the truck first enters while driving
+    // allocates nothing; any beyond go to a list.
+    private const int InlineSlots = 8;
+
+    private ColliderSlots _slots;
+    private int _count;
+    private List<Collider>? _more;
 
     /// <summary>How many of the truck's colliders are inside.</summary>
-    public readonly int Inside => _inside?.Count ?? 0;
+    public readonly int Inside => _count + (_more?.Count ?? 0);
 
     /// <summary>True for the truck's first collider to come in, and for any collider that is not the truck's.</summary>
     public bool Enter(Collider other)
@@ -187,24 +193,58 @@ internal struct TruckOverlap
             return true;
         }
 
-        _inside ??= [];
-        if (_inside.Contains(other))
+        if (IndexOf(other) >= 0 || (_more is not null && _more.Contains(other)))
         {
             return false;
         }
 
-        _inside.Add(other);
-        return _inside.Count == 1;
+        if (_count < InlineSlots)
+        {
+            _slots[_count++] = other;
+        }
+        else
+        {
+            (_more ??= []).Add(other);
+        }
+
+        return Inside == 1;
     }
 
     /// <summary>True for the truck's last collider to leave, and for any collider that was not counted in.</summary>
     public bool Exit(Collider other)
     {
-        if (_inside is not null && _inside.Remove(other))
+        int i = IndexOf(other);
+        if (i >= 0)
         {
-            return _inside.Count == 0;
+            _slots[i] = _slots[--_count];
+            _slots[_count] = null;
+            return Inside == 0;
+        }
+
+        if (_more is not null && _more.Remove(other))
+        {
+            return Inside == 0;
         }
 
         return TriggerCars.PlayerTruck(other) is null;
+    }
+
+    private readonly int IndexOf(Collider c)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (ReferenceEquals(_slots[i], c))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(InlineSlots)]
+    private struct ColliderSlots
+    {
+        private Collider? _slot;
     }
 }

@@ -12,7 +12,7 @@ public class HeapAllocationTests
 {
     public HeapAllocationTests() => Runtime.Reset();
 
-    private sealed class Pocket : MonoBehaviour
+    internal sealed class Pocket : MonoBehaviour
     {
         public int Taken;
 
@@ -26,8 +26,7 @@ public class HeapAllocationTests
         }
     }
 
-
-    private static GameObject Coin(Vector3 at, string name)
+    internal static GameObject Coin(Vector3 at, string name)
     {
         var coin = new GameObject(name);
         coin.Transform.Position = at;
@@ -42,7 +41,7 @@ public class HeapAllocationTests
     }
 
     /// <summary>The desk, its walls, the pocket in front, the plate behind and a loose heap of coins.</summary>
-    private static (GameHost Host, Pocket Pocket) BuildTable(int coins)
+    internal static (GameHost Host, Pocket Pocket) BuildTable(int coins)
     {
         var desk = new GameObject("desk");
         desk.Transform.Position = new Vector3(0f, -0.05f, 0f);
@@ -77,7 +76,7 @@ public class HeapAllocationTests
     }
 
     /// <summary>Two stacks of coins joined by breakable joints dropped on the heap: they break as they land.</summary>
-    private static void DropStacks()
+    internal static void DropStacks()
     {
         foreach (float x in new[] { -0.4f, 0.4f })
         {

@@ -315,6 +315,32 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(0f, 22, 1)]     // one burst: the debris of a lost crate
+    [InlineData(0f, 10, 3)]     // three cycles of a burst
+    [InlineData(30f, 5, 1)]     // a rate over the lifetime on top of a burst
+    public void A_reserved_pool_emits_its_whole_play_without_allocating(float rate, int count, int cycles)
+    {
+        ParticleSystem ps = NewSystem();
+        ps.Loop = false;
+        ps.StartLifetime = new MinMaxFloat(0.5f, 1.5f);
+        ps.RateOverTime = rate;
+        ps.Duration = 1f;
+        ps.Bursts = [new ParticleBurst(0f, count, cycles, 0.25f)];
+        ps.ReservePool();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int peak = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            ps.Simulate(1f / 60f);
+            peak = Math.Max(peak, ps.ParticleCount);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(peak >= count * cycles, peak.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
     [InlineData(ParticleSystemStopAction.Destroy)]
     [InlineData(ParticleSystemStopAction.Disable)]
     [InlineData(ParticleSystemStopAction.Callback)]

@@ -173,6 +173,42 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(new Color(1, 0, 0), texts[0].Color);
         Assert.Equal(20, texts[1].Origin.X, 1);
     }
+
+    [Fact]
+    public void Marked_up_text_laid_out_again_at_new_sizes_keeps_its_plain_text_and_allocates_nothing()
+    {
+        // A label in the world is resized every frame the camera closes in; its text stays the same.
+        FontManager.Metrics = new ApproxTextMetrics { Advance = 0.5f };
+        GTextField t = new() { FontSize = 20, AutoSize = AutoSizeType.Both, Text = "[color=#f80]12[/color] [size=30]km[/size]" };
+        Root.AddChild(t);
+        string plain = t.PlainText;
+        Assert.Equal("12 km", plain);
+        float[] sizes = [20, 21.5f, 23, 40, 8];
+        foreach (float size in sizes)
+        {
+            t.FontSize = size;
+            Root.BuildDrawList();
+        }
+
+        float[] widths = new float[sizes.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            t.FontSize = sizes[i];
+            widths[i] = t.TextSize.X;
+            Root.BuildDrawList();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // "12 " at the field's size; "km" stays at 30.
+        Assert.Equal(sizes.Select(size => (size * 1.3f) + 30f), widths, (a, b) => MathF.Abs(a - b) < 0.01f);
+        Assert.Same(plain, t.PlainText);
+        Assert.Equal(new TextRun(0, 2, 8, Color.FromBytes(255, 136, 0)), t.Runs[0]);
+
+        t.Text = "[color=#f80]13[/color] km";
+        Assert.Equal("13 km", t.PlainText);
+    }
 }
 
 public sealed class MetricsSwapTests : UiTestBase

@@ -103,6 +103,46 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_goods_debris_played_again_from_its_kept_copy_shows_again()
+    {
+        const string name = "effect_drop_box";
+        // The copies are kept for the next loss: the second play must look like the first.
+        float[] shown = new float[2];
+        GameObject? first = null;
+        for (int play = 0; play < 2; play++)
+        {
+            GameObject eft = ResHelper.TakeEft(name)!;
+            first ??= eft;
+            Assert.Same(first, eft);
+            eft.Transform.Position = new System.Numerics.Vector3(play * 10f, 0f, 0f);
+            eft.SetActive(true);
+            ResHelper.PutAwayAfter(eft, 2f);
+            _host.RunSeconds(0.4f, Dt);
+            // The pieces still visible and flown away from the centre.
+            shown[play] = eft.Transform.Children.Sum(p => p.LocalScale.X * (p.LocalPosition.Length() > 0.3f ? 1f : 0f));
+            _host.RunSeconds(2f, Dt);
+            Assert.False(eft.ActiveSelf, name + " is put away hidden");
+        }
+
+        Assert.True(shown[0] > 0f, name + " shows nothing");
+        Assert.Equal(shown[0], shown[1], 0.01f);
+    }
+
+    [Fact]
+    public void Copies_kept_for_one_goods_go_when_a_load_of_another_comes()
+    {
+        Assert.Equal(3, ResHelper.PrepareEft("effect_drop_box", 3));
+        GameObject kept = ResHelper.TakeEft("effect_drop_box")!;
+        ResHelper.PutAwayAfter(kept, 0f);
+        _host.RunFrames(2, Dt);
+
+        ResHelper.DropIdleEft("effect_drop_box");
+        _host.RunFrames(1, Dt);
+        Assert.False(kept, "an idle copy is destroyed");
+        Assert.NotSame(kept, ResHelper.TakeEft("effect_drop_box"));
+    }
+
+    [Fact]
     public void Looping_effects_keep_emitting_on_a_moving_parent()
     {
         var truck = new GameObject("truck");

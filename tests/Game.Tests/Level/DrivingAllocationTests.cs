@@ -6,10 +6,12 @@ namespace SteadyHaul.Game.Tests.Level;
 /// <summary>The game's thread while the truck drives with goods on board, once the first levels have warmed it up.</summary>
 public sealed class DrivingAllocationTests : LevelTestBase
 {
-    // What driving levels 3-4 still allocates (seeded): a lost piece's log line and debris, the world texts'
-    // relayout as the camera closes in, a few contact and driver events. Far below the ~88 KB of the boost
-    // effects made per boost and the drop effects made per lost piece.
-    private const long DrivingBytesBound = 48 * 1024;
+    // What driving levels 3-4 still allocates (seeded; 7.9 KB in 24 of some 3,800 frames): the frames the truck
+    // rolls into a stop (the slot window opening, the station's log lines and light turn), a lost piece's log
+    // line, a few contacts new to Jitter2 and voices switched on. Far below the 37.5 KB of the world texts'
+    // relayout, the screen bursts made per lost piece and the driver's per-piece lookups, and the ~88 KB of the
+    // boost and drop effects made per use before them.
+    private const long DrivingBytesBound = 10 * 1024;
 
     public DrivingAllocationTests()
     {
@@ -50,6 +52,6 @@ public sealed class DrivingAllocationTests : LevelTestBase
         string figures = $"{driving} B over {drivingFrames} driving frames, {allocatingFrames} of them allocating";
         Assert.True(drivingFrames > 3000, figures);
         Assert.True(driving <= DrivingBytesBound, figures);
-        Assert.True(allocatingFrames * 20 < drivingFrames, figures);
+        Assert.True(allocatingFrames * 50 < drivingFrames, figures);
     }
 }

@@ -3,7 +3,7 @@ using SteadyHaul.Engine;
 
 namespace SteadyHaul.Game.Tests.Level;
 
-/// <summary>The game's world (see <see cref="WorldTestBase"/>) with every level model registered.</summary>
+/// <summary>The game's world (see <see cref="WorldTestBase"/>) with every level model and effect registered.</summary>
 public abstract class LevelTestBase : WorldTestBase
 {
     protected LevelTestBase()
@@ -11,6 +11,9 @@ public abstract class LevelTestBase : WorldTestBase
         ContentRegistry.RegisterAll();
         GoodsContent.RegisterAll();
         TriggerContent.RegisterAll();
+
+        // A load makes its loss effects ready, the bursts over the screen among them.
+        EffectContent.RegisterAll();
     }
 
     protected static Car SpawnTruck(bool traffic = false)

@@ -74,8 +74,32 @@ public sealed class CommonWindowTests : WindowTestBase
         Assert.Equal(2, _win.screenEftRoot.Transform.ChildCount);
 
         Seconds(5f);
-        Assert.Equal(0, _win.screenEftRoot.Transform.ChildCount);
+        Assert.All(_win.screenEftRoot.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
         Assert.Equal(1, made);   // the template is built once
+
+        // The copies are kept, hidden, for the next plays.
+        ResHelper.PlayScreenEft("coin_pop", Vector3.Zero);
+        Assert.Equal(2, _win.screenEftRoot.Transform.ChildCount);
+        Assert.Single(_win.screenEftRoot.Transform.Children, c => c.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_lost_goods_burst_shows_again_from_its_kept_copy_and_makes_nothing_new()
+    {
+        static int Live(Transform t) => t.GameObject.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount);
+        Transform? first = null;
+        for (int play = 0; play < 3; play++)
+        {
+            ResHelper.PlayScreenEft("ui_drop_box", Vector3.Zero);
+            Transform eft = Assert.Single(_win.screenEftRoot!.Transform.Children);
+            first ??= eft;
+            Assert.Same(first, eft);
+            Seconds(0.3f);
+            Assert.True(Live(eft) > 0, "play " + play + " shows its burst");
+            Seconds(6f);
+            Assert.True(eft.GameObject, "the copy is kept");
+            Assert.False(eft.GameObject.ActiveSelf);
+        }
     }
 
     [Fact]

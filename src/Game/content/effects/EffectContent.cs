@@ -447,9 +447,13 @@ public static class EffectContent
 /// <summary>Destroys a one-shot effect's object once every particle system under it has stopped.</summary>
 public class EffectAutoDestroy : MonoBehaviour
 {
+    /// <summary>Set on a copy kept for its next play: when its particles are done it only hides.</summary>
+    [NonSerialized] public bool hideWhenDone;
+
     [NonSerialized] private readonly List<ParticleSystem> _systems = [];
 
-    protected override void Start()
+    // At the copy's making (a copy made ahead of play starts without allocating).
+    protected override void Awake()
     {
         GameObject.GetComponentsInChildren(_systems);
     }
@@ -464,6 +468,13 @@ public class EffectAutoDestroy : MonoBehaviour
             }
         }
 
-        Destroy(GameObject);
+        if (hideWhenDone)
+        {
+            GameObject.SetActive(false);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
     }
 }

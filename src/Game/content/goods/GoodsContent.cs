@@ -57,23 +57,66 @@ public class DebrisBurst : MonoBehaviour
     public float lifeTime = 1.2f;
     public float speed = 5f;
     [NonSerialized] private Vector3[] _velocity = [];
+    [NonSerialized] private Vector3[] _launch = [];
     [NonSerialized] private Vector3[] _spin = [];
     [NonSerialized] private Vector3[] _scale = [];
+    [NonSerialized] private Vector3[] _position = [];
+    [NonSerialized] private Quaternion[] _rotation = [];
     [NonSerialized] private float _age;
 
-    protected override void Start()
+    [NonSerialized] private bool _started;
+
+    // At the copy's making (a copy made ahead of play starts without allocating).
+    protected override void Awake()
     {
         int n = Transform.ChildCount;
         _velocity = new Vector3[n];
+        _launch = new Vector3[n];
         _spin = new Vector3[n];
         _scale = new Vector3[n];
+        _position = new Vector3[n];
+        _rotation = new Quaternion[n];
+    }
+
+    protected override void Start()
+    {
+        int n = _launch.Length;
+        _started = true;
         for (int i = 0; i < n; i++)
         {
             Vector3 dir = Rand.InsideUnitSphere;
             dir.Y = MathF.Abs(dir.Y) + 0.6f;
-            _velocity[i] = MathUtil.SafeNormalize(dir) * speed * Rand.Range(0.6f, 1.2f);
+            _launch[i] = MathUtil.SafeNormalize(dir) * speed * Rand.Range(0.6f, 1.2f);
             _spin[i] = Rand.InsideUnitSphere * 12f;
-            _scale[i] = Transform.GetChild(i).LocalScale;
+            Transform piece = Transform.GetChild(i);
+            _scale[i] = piece.LocalScale;
+            _position[i] = piece.LocalPosition;
+            _rotation[i] = piece.LocalRotation;
+        }
+
+        Fly();
+    }
+
+    // A burst shown again (its copy is kept for the next loss) flies from the start once more, the same way.
+    protected override void OnEnable()
+    {
+        if (_started)
+        {
+            Fly();
+        }
+    }
+
+    private void Fly()
+    {
+        _age = 0f;
+        int n = Math.Min(Transform.ChildCount, _launch.Length);
+        for (int i = 0; i < n; i++)
+        {
+            Transform piece = Transform.GetChild(i);
+            piece.LocalPosition = _position[i];
+            piece.LocalRotation = _rotation[i];
+            piece.LocalScale = _scale[i];
+            _velocity[i] = _launch[i];
         }
     }
 

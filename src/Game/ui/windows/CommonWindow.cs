@@ -19,6 +19,8 @@ public class CommonWindow : BaseWindow
     public bool isCanPlayScreenEft;
     public GameObject? screenEftRoot;
 
+    private Action? _cooldownOver;
+
     public CommonWindow()
         : base("CommonWindow")
     {
@@ -107,18 +109,28 @@ public class CommonWindow : BaseWindow
         graph.SetNativeObject(wrapper);
         screenEftRoot.Transform.LocalPosition = Vector3.Zero;
 
-        GameObject? template = Resources.Load<GameObject>("Effect/" + name);
-        if (template is not null)
+        // A copy played before is shown again: a lost piece makes nothing new while driving.
+        if (ResHelper.TakeEft(name) is { } eft)
         {
-            GameObject eft = EngineObject.Instantiate(template, screenEftRoot.Transform);
+            Transform t = eft.Transform;
+            t.SetParent(screenEftRoot.Transform, false);
             Vector2 point = Tools.WorldToUIPoint(worldPos);
-            eft.Transform.LocalPosition = new Vector3(point.X - graph.X, -(point.Y - graph.Y), 0);
+            t.LocalPosition = new Vector3(point.X - graph.X, -(point.Y - graph.Y), 0);
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
             SetLayer(eft, LayerMask.NameToLayer(EffectLayer));
-            EngineObject.Destroy(eft, EffectLifetime);
+            if (eft.GetComponent<EffectAutoDestroy>() is { } done)
+            {
+                done.hideWhenDone = true;
+            }
+
+            eft.SetActive(true);
+            ResHelper.PutAwayAfter(eft, EffectLifetime);
         }
 
         isCanPlayScreenEft = false;
-        Tweens.DelayedCall(EffectCooldown, () => isCanPlayScreenEft = true).SetTarget(DisplayObject);
+        _cooldownOver ??= () => isCanPlayScreenEft = true;
+        Tweens.DelayedCall(EffectCooldown, _cooldownOver).SetTarget(DisplayObject);
     }
 
     private static void SetLayer(GameObject o, int layer)
@@ -129,9 +141,10 @@ public class CommonWindow : BaseWindow
         }
 
         o.Layer = layer;
-        foreach (Transform c in o.Transform.Children)
+        Transform t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SetLayer(c.GameObject, layer);
+            SetLayer(t.GetChild(i).GameObject, layer);
         }
     }
 }

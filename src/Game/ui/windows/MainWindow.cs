@@ -290,8 +290,16 @@ public class MainWindow : BaseWindow
     private void updateGoods(int eid, object? para)
     {
         IWindowLevelFlow level = GameContext.Current.Level;
-        SetText(uis?.goodsTxt, level.goodsCurCount.ToString(CultureInfo.InvariantCulture) + "/"
-            + level.goodsTotalCount.ToString(CultureInfo.InvariantCulture));
+        if (uis?.goodsTxt is { } goods)
+        {
+            // "on board/loaded", set as characters: a piece lost while driving makes no string.
+            Span<char> text = stackalloc char[24];
+            level.goodsCurCount.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+            text[n++] = '/';
+            level.goodsTotalCount.TryFormat(text[n..], out int m, default, CultureInfo.InvariantCulture);
+            goods.SetText(text[..(n + m)]);
+        }
+
         SetGoodsCount(level.goodsCurCount, eid > 0);
     }
 

@@ -141,7 +141,10 @@ public class SlotWindow : BaseWindow
     {
         if (uis?.coinTxt is { } t)
         {
-            t.Text = GameData.Singleton.GetStatisticCount(DataID.CoinCount).ToString(CultureInfo.InvariantCulture);
+            // Set as characters: a coin picked up while driving makes no string.
+            Span<char> digits = stackalloc char[20];
+            GameData.Singleton.GetStatisticCount(DataID.CoinCount).TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+            t.SetText(digits[..n]);
         }
     }
 
