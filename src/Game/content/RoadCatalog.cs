@@ -43,12 +43,12 @@ internal static class RoadCatalog
 
             // A rise in a curve: taken fast the truck goes light over the top, the load with it, and the curve slides
             // it over the side; at the safe speed it stays pressed to the bed.
-            new("road_crest_r30", new RoadSpan(4), new RoadSpan(20, Turn: 30, BankTo: 2, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { ThrowsAtSpeed = true, SafeSpeed = 9 },
-            new("road_crest_l30", new RoadSpan(4), new RoadSpan(20, Turn: -30, BankTo: -2, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { ThrowsAtSpeed = true, SafeSpeed = 9 },
+            new("road_crest_r30", new RoadSpan(4), new RoadSpan(20, Turn: 30, BankTo: 2, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { SafeSpeed = 9 },
+            new("road_crest_l30", new RoadSpan(4), new RoadSpan(20, Turn: -30, BankTo: -2, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { SafeSpeed = 9 },
 
             // Hardness 2: hills, climbs, right angles, S-curves, bumps, banked climbs, the bridge
             // The hill kinks at its top: a fast truck leaves the road there and lands askew, its load thrown sideways.
-            new("road_hill_30", new RoadSpan(15, Turn: 20, Rise: H), new RoadSpan(15, Turn: -20, Rise: -H)) { ThrowsAtSpeed = true, HardLevel = 2, SafeSpeed = 10 },
+            new("road_hill_30", new RoadSpan(15, Turn: 20, Rise: H), new RoadSpan(15, Turn: -20, Rise: -H)) { HardLevel = 2, SafeSpeed = 10 },
             new("road_slope_up_2", new RoadSpan(5), new RoadSpan(30, Rise: 2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 16 },
             new("road_slope_down_2", new RoadSpan(5), new RoadSpan(30, Rise: -2 * H), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 14 },
             new("road_turn_r90", new RoadSpan(4), new RoadSpan(32, Turn: 90, BankTo: 8), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 10 },
@@ -57,13 +57,13 @@ internal static class RoadCatalog
             new("road_bumps_30", new RoadSpan(4), new RoadSpan(22, Feature: Bumps, Count: 3, Amount: 0.35f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 10, NoCoin = true },
             new("road_climb_r45", new RoadSpan(5), new RoadSpan(30, Turn: 45, Rise: H, BankTo: 5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 10 },
             new("road_descend_l45", new RoadSpan(5), new RoadSpan(30, Turn: -45, Rise: -H, BankTo: -5), new RoadSpan(5)) { HardLevel = 2, SafeSpeed = 11 },
-            new("road_crest_r45", new RoadSpan(4), new RoadSpan(24, Turn: 45, BankTo: 3, Feature: Bumps, Count: 1, Amount: 1.6f), new RoadSpan(4)) { ThrowsAtSpeed = true, HardLevel = 2, SafeSpeed = 8 },
-            new("road_crest_l45", new RoadSpan(4), new RoadSpan(24, Turn: -45, BankTo: -3, Feature: Bumps, Count: 1, Amount: 1.6f), new RoadSpan(4)) { ThrowsAtSpeed = true, HardLevel = 2, SafeSpeed = 8 },
-            new("road_crest_scurve_40", new RoadSpan(4), new RoadSpan(16, Turn: 30, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(16, Turn: -30, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { ThrowsAtSpeed = true, HardLevel = 2, SafeSpeed = 7, NoCoin = true },
+            new("road_crest_r45", new RoadSpan(4), new RoadSpan(24, Turn: 45, BankTo: 3, Feature: Bumps, Count: 1, Amount: 1.6f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 8 },
+            new("road_crest_l45", new RoadSpan(4), new RoadSpan(24, Turn: -45, BankTo: -3, Feature: Bumps, Count: 1, Amount: 1.6f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 8 },
+            new("road_crest_scurve_40", new RoadSpan(4), new RoadSpan(16, Turn: 30, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(16, Turn: -30, Feature: Bumps, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 2, SafeSpeed = 7, NoCoin = true },
             new("road_bridge_30", new RoadSpan(30, WidthTo: BridgeWidth, Feature: Bridge)) { HardLevel = 2, StartWidth = BridgeWidth, SafeSpeed = 9, CamFollowType = CameraCtr.FollowType.ThirdFollow, StartConnect = ["road_bridge_in"], EndConnect = ["road_bridge_out"] },
 
             // Hardness 3: the jump, steep climbs, banked hairpins, the narrow stretch, washboard, camber, the dip
-            new("road_jump_40", new RoadSpan(6), new RoadSpan(28, Feature: Jump, Amount: 2.6f, BankTo: 9), new RoadSpan(6)) { ThrowsAtSpeed = true, HardLevel = 3, SafeSpeed = 8, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
+            new("road_jump_40", new RoadSpan(6), new RoadSpan(28, Feature: Jump, Amount: 2.6f, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 8, NoCoin = true, CamFollowType = CameraCtr.FollowType.NearDownRight, EndConnect = ["road_landing_10"] },
             new("road_steep_up_3", new RoadSpan(4), new RoadSpan(32, Rise: 3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 12 },
             new("road_steep_down_3", new RoadSpan(4), new RoadSpan(32, Rise: -3 * H), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_bank_r90", new RoadSpan(3, BankTo: 10), new RoadSpan(24, Turn: 90, BankTo: 15), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 8, CamFollowType = CameraCtr.FollowType.ThirdFollowRot },
@@ -71,10 +71,10 @@ internal static class RoadCatalog
             new("road_narrow_30", new RoadSpan(6, WidthTo: 6), new RoadSpan(18, WidthTo: 6), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 12, CamFollowType = CameraCtr.FollowType.ThirdFollow, Barriers = true },
             new("road_washboard_40", new RoadSpan(4), new RoadSpan(32, Feature: Bumps, Count: 8, Amount: 0.16f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 9, NoCoin = true },
             // The camber leans the road to the right while it kinks left, then right: off-camber through the first kink.
-            new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(9, Turn: -20, BankTo: 9), new RoadSpan(9, Turn: 20, BankTo: 9), new RoadSpan(6)) { ThrowsAtSpeed = true, HardLevel = 3, SafeSpeed = 9 },
+            new("road_camber_30", new RoadSpan(6, BankTo: 9), new RoadSpan(9, Turn: -20, BankTo: 9), new RoadSpan(9, Turn: 20, BankTo: 9), new RoadSpan(6)) { HardLevel = 3, SafeSpeed = 9 },
             new("road_dip_30", new RoadSpan(4), new RoadSpan(22, Feature: Dips, Count: 1, Amount: 1.2f), new RoadSpan(4)) { HardLevel = 3, SafeSpeed = 10 },
             new("road_climb_r90", new RoadSpan(5), new RoadSpan(40, Turn: 90, Rise: 2 * H, BankTo: 8), new RoadSpan(5)) { HardLevel = 3, SafeSpeed = 9 },
-            new("road_crest_scurve_30", new RoadSpan(3), new RoadSpan(14, Turn: 30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(14, Turn: -30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(3)) { ThrowsAtSpeed = true, HardLevel = 3, SafeSpeed = 7, NoCoin = true },
+            new("road_crest_scurve_30", new RoadSpan(3), new RoadSpan(14, Turn: 30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(14, Turn: -30, Feature: Bumps, Count: 1, Amount: 1f), new RoadSpan(3)) { HardLevel = 3, SafeSpeed = 7, NoCoin = true },
 
             // Connectors
             new("road_bridge_in", new RoadSpan(10, WidthTo: BridgeWidth)) { SafeSpeed = 10, Weight = 0 },

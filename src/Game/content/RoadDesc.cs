@@ -63,9 +63,6 @@ internal sealed class RoadDesc
     /// <summary>Speed (m/s) a careful driver keeps on this piece.</summary>
     public float SafeSpeed { get; init; } = 22f;
 
-    /// <summary>Taken well above its safe speed, the piece throws a load off (a crest in a curve, a kinked hill or camber, the kicker).</summary>
-    public bool ThrowsAtSpeed { get; init; }
-
     /// <summary>Traffic may drive here (both directions).</summary>
     public bool Traffic { get; init; }
 

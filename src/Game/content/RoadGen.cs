@@ -82,7 +82,7 @@ internal static class RoadGen
             rows[p.Name] = new SpeedTraps.Row(p.Name, p.Hard, p.HighState, p.Angle, p.Length, p.Start.Any(s => s.Length > 0) || p.End.Any(s => s.Length > 0));
         }
 
-        SpeedTraps.Ensure(levelId, names, rows, rnd.Next, 3, 100f);
+        SpeedTraps.Ensure(levelId, names, rows, rnd.Next, 3, 100f, target + 2f);
         return names;
     }
 

@@ -113,7 +113,9 @@ public sealed class LevelRoadBuilder(GameContext context)
             AddPiece(rc.roadPrefabs, hard, ref h, ref angle);
         }
 
-        SpeedTraps.Ensure(cfg.id, rc.roadPrefabs, TrapRows(), n => Rand.Range(0, n), MaxHeightCount, MaxAngleSum);
+        Dictionary<string, SpeedTraps.Row> rows = TrapRows();
+        SpeedTraps.Ensure(cfg.id, rc.roadPrefabs, rows, n => Rand.Range(0, n), MaxHeightCount, MaxAngleSum, roadLength + MaxOvershoot);
+        curRoadLength = SpeedTraps.Length(rc.roadPrefabs, rows);
         return model;
     }
 

@@ -5,15 +5,18 @@ namespace SteadyHaul.Game;
 /// the truck the speed to matter: a piece that throws a load taken well above its safe speed (a crest in a curve,
 /// a kinked hill or camber, the kicker) starts at least <see cref="RunUp"/> metres down the road. A road without
 /// one gets the earliest such piece moved to the end, or else its last plain piece swapped for one of the same hardness;
-/// the running climb and turn stay within the generator's bounds either way.
+/// the running climb and turn stay within the generator's bounds and the road within its length either way.
 /// </summary>
 internal static class SpeedTraps
 {
     /// <summary>The first level whose road must have a speed trap.</summary>
     public const int FirstLevel = 5;
 
-    /// <summary>How far down the road (from the start of the generated head piece) the trap must start.</summary>
-    public const float RunUp = 80f;
+    /// <summary>
+    /// How far down the road, over the table's pieces after the generated head piece (24 m more), the trap must
+    /// start: 80 m from the start line, where the first truck held flat out runs at 15 m/s.
+    /// </summary>
+    public const float RunUp = 56f;
 
     /// <summary>A road table row as the generator sees it.</summary>
     public readonly record struct Row(string Name, int Hard, int HighState, float Angle, float Length, bool Connected);
@@ -21,17 +24,18 @@ internal static class SpeedTraps
     /// <summary>
     /// Makes sure <paramref name="names"/> (the head piece first, then pieces and their connectors) has a speed trap
     /// past the run-up. <paramref name="rows"/>: the road table by piece name; <paramref name="pick"/>: a random
-    /// index below its argument. Returns false when nothing could be changed within the bounds.
+    /// index below its argument; <paramref name="maxLength"/>: the table pieces' length a swap keeps under. Returns
+    /// false when nothing could be changed within the bounds.
     /// </summary>
     public static bool Ensure(int levelId, List<string> names, IReadOnlyDictionary<string, Row> rows, Func<int, int> pick,
-        int maxHeight, float maxAngle)
+        int maxHeight, float maxAngle, float maxLength)
     {
         if (levelId < FirstLevel || names.Count < 2 || TrapsPastRunUp(names, rows) > 0)
         {
             return true;
         }
 
-        return MoveEarlyTrap(names, rows, maxHeight, maxAngle) || SwapForTrap(names, rows, pick, maxHeight, maxAngle);
+        return MoveEarlyTrap(names, rows, maxHeight, maxAngle) || SwapForTrap(names, rows, pick, maxHeight, maxAngle, maxLength);
     }
 
     // The earliest trap that stands alone (no connectors) and comes before the run-up goes to the end of the road.
@@ -61,7 +65,7 @@ internal static class SpeedTraps
     }
 
     // Else the last piece that stands alone and is no trap is swapped for a trap of its hardness.
-    private static bool SwapForTrap(List<string> names, IReadOnlyDictionary<string, Row> rows, Func<int, int> pick, int maxHeight, float maxAngle)
+    private static bool SwapForTrap(List<string> names, IReadOnlyDictionary<string, Row> rows, Func<int, int> pick, int maxHeight, float maxAngle, float maxLength)
     {
         for (int j = names.Count - 1; j > 0; j--)
         {
@@ -79,7 +83,7 @@ internal static class SpeedTraps
                 }
 
                 var swapped = new List<string>(names) { [j] = r.Name };
-                if (WithinBounds(swapped, rows, maxHeight, maxAngle) && TrapsPastRunUp(swapped, rows) > 0)
+                if (WithinBounds(swapped, rows, maxHeight, maxAngle) && Length(swapped, rows) < maxLength && TrapsPastRunUp(swapped, rows) > 0)
                 {
                     fits.Add(r.Name);
                 }
@@ -114,8 +118,21 @@ internal static class SpeedTraps
         return traps;
     }
 
+    // The head piece and the connectors count nothing, as in the generator's length.
     private static float PieceLength(string name, IReadOnlyDictionary<string, Row> rows)
-        => rows.TryGetValue(name, out Row r) ? r.Length : Length(name);
+        => rows.TryGetValue(name, out Row r) ? r.Length : 0f;
+
+    /// <summary>The road's length as the generator counts it: its table pieces.</summary>
+    internal static float Length(List<string> names, IReadOnlyDictionary<string, Row> rows)
+    {
+        float len = 0f;
+        foreach (string name in names)
+        {
+            len += PieceLength(name, rows);
+        }
+
+        return len;
+    }
 
     private static bool WithinBounds(List<string> names, IReadOnlyDictionary<string, Row> rows, int maxHeight, float maxAngle)
     {
@@ -137,8 +154,5 @@ internal static class SpeedTraps
         return true;
     }
 
-    private static bool Throws(string name) => RoadCatalog.TryGet(name, out RoadDesc d) && d.ThrowsAtSpeed;
-
-    // Pieces the table does not list (the head piece, connectors): their driving length.
-    private static float Length(string name) => RoadCatalog.TryGet(name, out RoadDesc d) ? RoadCatalog.MeasuredLength(d) : 0f;
+    private static bool Throws(string name) => LevelPieces.SpeedTraps.Contains(name);
 }

@@ -33,7 +33,7 @@ public sealed class SpeedTrapTests : LevelTestBase
     public void A_road_without_a_trap_past_the_run_up_gets_one(string[] pieces, string[] expected)
     {
         List<string> names = [LevelPieces.HeadRoad, .. pieces];
-        Assert.True(SpeedTraps.Ensure(20, names, Rows, _ => 0, 3, 100f));
+        Assert.True(SpeedTraps.Ensure(20, names, Rows, _ => 0, 3, 100f, 1000f));
         Assert.Equal([LevelPieces.HeadRoad, .. expected], names);
     }
 
@@ -41,12 +41,12 @@ public sealed class SpeedTrapTests : LevelTestBase
     public void The_first_levels_and_a_road_ending_in_connected_pieces_are_left_alone()
     {
         List<string> early = [LevelPieces.HeadRoad, "road_straight_30", "road_straight_30", "road_straight_30"];
-        Assert.True(SpeedTraps.Ensure(SpeedTraps.FirstLevel - 1, early, Rows, _ => 0, 3, 100f));
+        Assert.True(SpeedTraps.Ensure(SpeedTraps.FirstLevel - 1, early, Rows, _ => 0, 3, 100f, 1000f));
         Assert.DoesNotContain("road_crest_r30", early);
 
         // The bridge ends the road with its way off; it is not cut from its connectors.
         List<string> bridged = [LevelPieces.HeadRoad, "road_straight_30", "road_straight_30", "road_bridge_in", "road_bridge_30", "road_bridge_out"];
-        Assert.False(SpeedTraps.Ensure(20, bridged, Rows, _ => 0, 3, 100f));
+        Assert.False(SpeedTraps.Ensure(20, bridged, Rows, _ => 0, 3, 100f, 1000f));
         Assert.Equal("road_bridge_out", bridged[^1]);
     }
 
