@@ -159,6 +159,15 @@ internal sealed unsafe partial class SceneRenderer
         Light? sun = Light.Sun;
         Vector3 dir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Direction;
         EngineColor lc = sun is null ? new EngineColor(0, 0, 0) : sun.Color * sun.Intensity;
+        bool studio = camera.TargetTexture is not null;
+        if (studio)
+        {
+            // A camera drawing into a texture films a showroom stage (a truck on its turntable in a window): it is
+            // lit by a key light over the camera's shoulder, so that the truck shows its paint as the road's sun
+            // shows it from the chase camera, whichever way the level's sun falls on the stage.
+            (dir, lc) = StudioLight(camera, sun);
+        }
+
         SetVec3(_locLightDir, GlSpace.MirrorVector(dir));
         SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
         EngineColor amb = RenderSettings.AmbientLight;
@@ -175,7 +184,7 @@ internal sealed unsafe partial class SceneRenderer
         SetVec4(_locFogColor, new Vector4(fog.R, fog.G, fog.B, fog.A));
         SetVec4(_locFogParams, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
 
-        bool shadows = _shadowActive && sun is not null;
+        bool shadows = _shadowActive && sun is not null && !studio;
         float strength = sun is null ? 0 : Math.Clamp(sun.ShadowStrength, 0f, 1f);
         float bias = sun is null ? 0.002f : sun.ShadowBias;
         float softness = sun is { Shadows: LightShadows.Hard } ? 0.35f : 1f;
@@ -189,6 +198,15 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The key light of a showroom camera: from above, behind and a little left of the camera.</summary>
+    internal static (Vector3 Direction, EngineColor Color) StudioLight(EngineCamera camera, Light? sun)
+    {
+        SteadyHaul.Engine.Transform t = camera.Transform;
+        Vector3 dir = Vector3.Normalize((t.Forward * 0.6f) - (t.Up * 0.7f) + (t.Right * 0.35f));
+        EngineColor color = sun is null ? new EngineColor(0.9f, 0.9f, 0.9f) : sun.Color * Math.Max(sun.Intensity, 0.9f);
+        return (dir, color);
     }
 
     private void DrawList(DrawItem[] items, int count)

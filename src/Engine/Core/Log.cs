@@ -14,6 +14,9 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line given as characters (made without a string); a sink that keeps strings makes one here.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, new string(message));
 }
 
 /// <summary>
@@ -29,6 +32,31 @@ public static class Log
     public static bool InfoEnabled { get; set; } = true;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>
+    /// An info line from characters the caller formatted in place (a stack buffer): the game's own sinks write it
+    /// without making a string of it.
+    /// </summary>
+    /// <summary>An info line from an interpolated string, formatted without a string of its own (see <see cref="LogLine"/>).</summary>
+    public static void Info(ref LogLine line)
+    {
+        Info(line.Text);
+        line.Release();
+    }
+
+    public static void Info(ReadOnlySpan<char> message)
+    {
+        if (!InfoEnabled)
+        {
+            return;
+        }
+
+        ILogSink[] sinks = Volatile.Read(ref _sinks);
+        foreach (ILogSink sink in sinks)
+        {
+            sink.Write(LogLevel.Info, message);
+        }
+    }
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
@@ -119,6 +147,14 @@ public sealed class ConsoleLogSink : ILogSink
         TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(Log.Prefix(level) + message);
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (!Muted)
+        {
+            Write(level, new string(message));
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory so that tests can check the texts the game logs.</summary>
@@ -189,6 +225,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Stream _stream;
     private bool _disposed;
 
+    // The line being written, as characters and as UTF-8 (under the gate), kept at their largest for the next line.
+    private char[] _chars = new char[256];
+    private byte[] _bytes = new byte[512];
+
     public FileLogSink(string path)
         : this(path, Open(path))
     {
@@ -203,9 +243,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    /// <summary>Writes "time [level] message" and a line feed, built in the sink's own buffers.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        byte[] line = Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}\n");
         Exception? failure = null;
         lock (_gate)
         {
@@ -217,7 +259,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 Storage.WriteFailures.ThrowIfInjected(Path);
-                _stream.Write(line);
+                _stream.Write(Line(level, message));
                 _stream.Flush();
             }
             catch (Exception e) when (Storage.WriteFailures.IsWriteFailure(e))
@@ -231,6 +273,32 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Storage.WriteFailures.Report(Path, failure);
         }
+    }
+
+    private ReadOnlySpan<byte> Line(LogLevel level, ReadOnlySpan<char> message)
+    {
+        string prefix = Log.Prefix(level);
+        int need = 40 + prefix.Length + message.Length;
+        if (_chars.Length < need)
+        {
+            _chars = new char[Math.Max(need, _chars.Length * 2)];
+        }
+
+        Span<char> c = _chars;
+        DateTime.UtcNow.TryFormat(c, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ");
+        c[n++] = ' ';
+        prefix.CopyTo(c[n..]);
+        n += prefix.Length;
+        message.CopyTo(c[n..]);
+        n += message.Length;
+        c[n++] = '\n';
+        int bytes = Encoding.UTF8.GetMaxByteCount(n);
+        if (_bytes.Length < bytes)
+        {
+            _bytes = new byte[Math.Max(bytes, _bytes.Length * 2)];
+        }
+
+        return _bytes.AsSpan(0, Encoding.UTF8.GetBytes(c[..n], _bytes));
     }
 
     public void Dispose()

@@ -31,6 +31,12 @@ public static class Physics
     /// </summary>
     public static void ReserveShapes(int shapes) => PhysicsWorld.Instance.Reserve(shapes);
 
+    /// <summary>
+    /// Sizes the contact bookkeeping for a scene of <paramref name="bodies"/> bodies ahead of time (a heap that fills
+    /// up), so that it does not grow as the bodies come: the floor holds for the rest of the run.
+    /// </summary>
+    public static void ReserveBodies(int bodies) => PhysicsWorld.Instance.ReserveBodies(bodies);
+
     /// <summary>Gravity of every body that uses gravity; may be changed every frame.</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 

@@ -106,7 +106,7 @@ internal sealed partial class PhysicsWorld
             set.EnsureCapacity(set.Count > bodies / 4 ? bodies : ContactsPerBody);
         }
 
-        if (Bodies.Count >= HeapBodies)
+        if (ReserveBodyCount >= HeapBodies)
         {
             int large = 0;
             foreach (Island island in islands)
@@ -133,7 +133,7 @@ internal sealed partial class PhysicsWorld
 
         // In a heap (the coin table) the static parts it lies on and falls onto take contacts with many pieces;
         // scenes of a few bodies (the road) keep the library's small default.
-        if (Bodies.Count >= HeapBodies)
+        if (ReserveBodyCount >= HeapBodies)
         {
             foreach (Collider c in StaticColliders)
             {

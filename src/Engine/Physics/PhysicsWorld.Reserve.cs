@@ -12,6 +12,27 @@ internal sealed partial class PhysicsWorld
     private int _reserved;
     private int _pairsReserved;
 
+    // Bodies the reserves are sized for at the least: a scene that is built to fill up (the coin table's pile)
+    // names its full size up front, so that the growth happens when it is built, not as it fills.
+    private int _bodyFloor;
+
+    private int ReserveBodyCount => Math.Max(Bodies.Count, _bodyFloor);
+
+    /// <summary>
+    /// Sizes the contact bookkeeping and the library's storage for <paramref name="bodies"/> bodies at once, from
+    /// now on (a floor under the reserves that bodies going live raise).
+    /// </summary>
+    internal void ReserveBodies(int bodies)
+    {
+        if (bodies <= _bodyFloor)
+        {
+            return;
+        }
+
+        _bodyFloor = bodies;
+        ReservePairs();
+    }
+
     /// <summary>
     /// Keeps the contact bookkeeping (the pair table, its pool of pair records and the per-step lists) sized for
     /// <see cref="PairsPerBody"/> pairs per body, so that a heap that settles into more contacts than it started
@@ -19,7 +40,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void ReservePairs()
     {
-        int want = (Bodies.Count * PairsPerBody) + 64;
+        int bodies = ReserveBodyCount;
+        int want = (bodies * PairsPerBody) + 64;
         if (want <= _pairsReserved)
         {
             return;
@@ -33,13 +55,13 @@ internal sealed partial class PhysicsWorld
         _carry.EnsureCapacity(want);
 
         // A piece overlaps a trigger or two at a time (drop area, pocket); a heap breaks many joints in one step.
-        _triggerPairs.EnsureCapacity(Bodies.Count + 64);
-        _triggerHits.EnsureCapacity((Bodies.Count * 2) + 64);
+        _triggerPairs.EnsureCapacity(bodies + 64);
+        _triggerHits.EnsureCapacity((bodies * 2) + 64);
         _brokenJoints.EnsureCapacity(64);
 
         // A kinematic plate checked against static triggers lists what its box overlaps: a heap on it.
-        _overlapCandidates.EnsureCapacity(Bodies.Count + 64);
-        _dirtyBodies.EnsureCapacity(Bodies.Count + 16);
+        _overlapCandidates.EnsureCapacity(bodies + 64);
+        _dirtyBodies.EnsureCapacity(bodies + 16);
         _receivers.EnsureCapacity(16);
         for (int i = _pairs.Count + _pairPool.Count; i < want; i++)
         {
@@ -47,7 +69,7 @@ internal sealed partial class PhysicsWorld
         }
 
         _pairPool.EnsureCapacity(want);
-        ReserveLibrary(Bodies.Count + (Bodies.Count / 2) + 16, want);
+        ReserveLibrary(bodies + (bodies / 2) + 16, want);
     }
 
     /// <summary>

@@ -95,7 +95,7 @@ public class GoodsInfo : MonoBehaviour
         Destroy(GameObject);
     }
 
-    // The line is made in one go from its parts (no format arguments boxed); only its own string is allocated.
+    // The line is made in one go from its parts in a stack buffer and handed to the log as characters.
     private void LogLoss(Car car)
     {
         if (!Log.InfoEnabled)
@@ -115,7 +115,7 @@ public class GoodsInfo : MonoBehaviour
         Span<char> line = stackalloc char[256];
         if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"goods lost: {Name} on {road} at {speed:0.0} m/s", out int n))
         {
-            Log.Info(new string(line[..n]));
+            Log.Info((ReadOnlySpan<char>)line[..n]);
         }
         else
         {

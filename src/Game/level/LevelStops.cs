@@ -77,7 +77,7 @@ public sealed class LevelStops(Battle level)
     /// </summary>
     private bool StopWindowInGame(string window)
     {
-        Log.Info("stop " + window + " level=" + GameData.Singleton.curLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"stop {window} level={GameData.Singleton.curLevel}");
         if (Context.Windows.Has(window))
         {
             return true;
@@ -124,7 +124,7 @@ public sealed class LevelStops(Battle level)
             PhysicsBridge.SetKinematic(truck.GameObject, true);
             truck.curRoadInfo = curStationRoadInfo;
             truck.curRoadNavPointIndex = 0;
-            truck.MoveToTransform([point], StopType.EnterLoadingPos, false, false);
+            truck.MoveToTransform(OneTarget(point), StopType.EnterLoadingPos, false, false);
         }
 
         Context.OpenWindow(Battle.SplashWindowName, WindowLayers.Loading);
@@ -183,10 +183,10 @@ public sealed class LevelStops(Battle level)
             return;
         }
 
-        Log.Info("enter stattion:" + curStationRoadInfo.Name);
+        Log.Info($"enter stattion:{curStationRoadInfo.Name}");
         if (curStationRoadInfo.uploadCarPoint is { } point)
         {
-            truck.MoveToTransform([point], StopType.EnterUnloadPos, false, false);
+            truck.MoveToTransform(OneTarget(point), StopType.EnterUnloadPos, false, false);
         }
 
         // The camera swings out and up beside the yard, above the bay's roof, to see the truck roll in under
@@ -211,13 +211,30 @@ public sealed class LevelStops(Battle level)
         Tweens.KillByTarget(light);
         Vector3 from = light.Forward;
         Vector3 to = station.Transform.TransformDirection(level.lightDir);
-        Tweens.To(from, to, LightTurnSeconds, v =>
+        _turningLight = light;
+        Tweens.To(from, to, LightTurnSeconds, _turnLightTo ??= TurnLightTo).SetTarget(light);
+    }
+
+    // The light being turned, and the tween's step made once (a closure per turn would be made per station).
+    private Transform? _turningLight;
+    private Action<Vector3>? _turnLightTo;
+
+    private void TurnLightTo(Vector3 v)
+    {
+        if (_turningLight is { } light && light && v.LengthSquared() > 1e-8f)
         {
-            if (light && v.LengthSquared() > 1e-8f)
-            {
-                light.Rotation = MathUtil.LookRotation(Vector3.Normalize(v));
-            }
-        }).SetTarget(light);
+            light.Rotation = MathUtil.LookRotation(Vector3.Normalize(v));
+        }
+    }
+
+    // The truck's one-point route into a bay, reused (the truck drives along the list it is given).
+    private readonly List<Transform> _oneTarget = new(1);
+
+    private List<Transform> OneTarget(Transform point)
+    {
+        _oneTarget.Clear();
+        _oneTarget.Add(point);
+        return _oneTarget;
     }
 
     /// <summary>Arrival at the unload point: count the delivered goods, pay, animate the unload, open the result.</summary>

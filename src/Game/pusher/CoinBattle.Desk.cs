@@ -130,76 +130,10 @@ public partial class CoinBattle
         return sb.ToString();
     }
 
-    /// <summary>Reads a saved desk; null when the text is not a desk at all.</summary>
-    internal static ItemData? ParseItemData(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return new ItemData();
-        }
-
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(text);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            var saved = new ItemData();
-            if (root.TryGetProperty("version", out JsonElement v) && v.ValueKind == JsonValueKind.String)
-            {
-                saved.version = v.GetString() ?? string.Empty;
-            }
-
-            if (root.TryGetProperty("data", out JsonElement list))
-            {
-                if (list.ValueKind != JsonValueKind.Array)
-                {
-                    return null;
-                }
-
-                foreach (JsonElement e in list.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("itemId", out JsonElement id) || !id.TryGetInt32(out int itemId))
-                    {
-                        return null;
-                    }
-
-                    saved.data.Add(new Item { itemId = itemId, pos = ReadVector(e, "pos"), rot = ReadVector(e, "rot") });
-                }
-            }
-
-            return saved;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
     private static void AppendVector(StringBuilder sb, string key, Vector3 v)
     {
         sb.Append(key).Append("{\"x\":").Append(Num(v.X)).Append(",\"y\":").Append(Num(v.Y)).Append(",\"z\":").Append(Num(v.Z)).Append('}');
     }
 
     private static string Num(float f) => float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "0";
-
-    private static Vector3 ReadVector(JsonElement e, string key)
-    {
-        if (!e.TryGetProperty(key, out JsonElement o) || o.ValueKind != JsonValueKind.Object)
-        {
-            return Vector3.Zero;
-        }
-
-        return new Vector3(Component(o, "x"), Component(o, "y"), Component(o, "z"));
-    }
-
-    private static float Component(JsonElement o, string key)
-        => o.TryGetProperty(key, out JsonElement n) && n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out float f) && float.IsFinite(f) ? f : 0f;
 }

@@ -31,6 +31,10 @@ public partial class CoinBattle : MonoBehaviour
 
     public static CoinBattle? Instance;
 
+    // Bodies live at once with a full desk: a few hundred pieces (stacks dropped one after another), the plates,
+    // the shake block, and the road's trucks and traffic.
+    internal const int FullDeskBodies = 400;
+
     public float gravity = TableGravity;
     [NonSerialized] public TuibijiConfig? config;
     [NonSerialized] public int perCoinCount = 10;
@@ -72,6 +76,9 @@ public partial class CoinBattle : MonoBehaviour
     /// <summary>Start-up's call; the table needs nothing more until it is entered.</summary>
     public void Init()
     {
+        // The physics layer's contact bookkeeping is sized for a full desk now, once, rather than step by step as
+        // the pile grows on the first visits to a table (where it stays at its largest for the rest of the run).
+        Physics.ReserveBodies(FullDeskBodies);
     }
 
     protected override void Awake()

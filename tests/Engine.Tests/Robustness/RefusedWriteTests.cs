@@ -119,6 +119,59 @@ public sealed class RefusedWriteTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_writes_lines_given_as_characters_as_it_writes_strings()
+    {
+        string path = _dir.File("span.log");
+        string longLine = "goods lost: " + new string('x', 700) + " Zoë 🚚";
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            try
+            {
+                Log.Info("as text");
+                Span<char> buffer = stackalloc char[32];
+                "as characters, cut".AsSpan().CopyTo(buffer);
+                Log.Info((ReadOnlySpan<char>)buffer[..13]);
+                Log.Info(longLine.AsSpan());
+                Log.Warning("short after long");
+
+                // Interpolated: numbers with and without a format, a missing text, a line longer than the buffer,
+                // and a value whose text logs a line of its own while the outer line is being built.
+                string? none = null;
+                Log.Info($"stop {"SlotWindow"} level={4} at {6.78f:0.0} m/s{none}");
+                Log.Info($"{longLine}|{longLine.Length}");
+                Log.Info($"outer {new Chatty()} end");
+                Log.InfoEnabled = false;
+                Log.Info($"off {new Chatty()}");
+                Log.InfoEnabled = true;
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+        }
+
+        string[] lines = File.ReadAllLines(path, System.Text.Encoding.UTF8);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(info|warn)\] ", l));
+        Assert.Equal(
+            [
+                "[info] as text", "[info] as characters", "[info] " + longLine, "[warn] short after long",
+                "[info] stop SlotWindow level=4 at 6.8 m/s", "[info] " + longLine + "|" + longLine.Length, "[info] inner 7",
+                "[info] outer chatty end",
+            ],
+            lines.Select(l => l[25..]));
+    }
+
+    private sealed class Chatty
+    {
+        public override string ToString()
+        {
+            Log.Info($"inner {7}");
+            return "chatty";
+        }
+    }
+
+    [Fact]
     public void A_real_full_device_under_the_log_neither_throws_nor_loops()
     {
         if (!File.Exists("/dev/full"))

@@ -6,16 +6,32 @@ namespace SteadyHaul.Game.Tests.Level;
 /// <summary>The game's thread while the truck drives with goods on board, once the first levels have warmed it up.</summary>
 public sealed class DrivingAllocationTests : LevelTestBase
 {
-    // What driving levels 3-4 still allocates (seeded; 7.9 KB in 24 of some 3,800 frames): the frames the truck
-    // rolls into a stop (the slot window opening, the station's log lines and light turn), a lost piece's log
-    // line, a few contacts new to Jitter2 and voices switched on. Far below the 37.5 KB of the world texts'
-    // relayout, the screen bursts made per lost piece and the driver's per-piece lookups, and the ~88 KB of the
-    // boost and drop effects made per use before them.
-    private const long DrivingBytesBound = 10 * 1024;
+    // What driving levels 3-4 still allocates (seeded; 5.3 KB in 24 of some 3,800 frames, log lines going to
+    // game.log): the frames the truck rolls into a stop (the slot window opening, the unload move's list and the
+    // light turn's tween, the wheels rolling into the bay), the effects of a lost piece, the first seconds of a
+    // level and a few contacts new to Jitter2. Far below the 37.5 KB of the world texts' relayout, the screen
+    // bursts made per lost piece and the driver's per-piece lookups, and the ~88 KB of the boost and drop effects
+    // made per use before them.
+    private const long DrivingBytesBound = 6 * 1024;
 
     public DrivingAllocationTests()
     {
-        UseFreshDataDirectory("driving-alloc");
+        string dir = UseFreshDataDirectory("driving-alloc");
+
+        // The log as the game runs it: lines go to game.log in the data directory (the fixture's recorder keeps
+        // every line as a string of its own, which is the fixture's, not the game's).
+        Log.RemoveSink(Logs);
+        _file = new FileLogSink(Path.Combine(dir, "game.log"));
+        Log.AddSink(_file);
+    }
+
+    private readonly FileLogSink _file;
+
+    public override void Dispose()
+    {
+        Log.RemoveSink(_file);
+        _file.Dispose();
+        base.Dispose();
     }
 
     [Fact]
@@ -50,6 +66,9 @@ public sealed class DrivingAllocationTests : LevelTestBase
         AutoPlay.RunHeadless(Host, 2, 900f);
 
         string figures = $"{driving} B over {drivingFrames} driving frames, {allocatingFrames} of them allocating";
+        string[] lines = File.ReadAllLines(_file.Path);
+        Assert.Contains(lines, l => l.Contains("[info] goods lost: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("[error]", StringComparison.Ordinal));
         Assert.True(drivingFrames > 3000, figures);
         Assert.True(driving <= DrivingBytesBound, figures);
         Assert.True(allocatingFrames * 50 < drivingFrames, figures);

@@ -310,6 +310,59 @@ public sealed class CoinBattleTests : PusherTestBase
         Assert.Equal(saved.version, CoinBattle.ParseItemData(CoinBattle.ToJson(saved))!.version);
     }
 
+    // Text the desk reader meets in old or damaged records: the pieces it reads (the last piece's id and x), or
+    // null where the text is not a desk (the record is then kept aside).
+    [Theory]
+    [InlineData("{\"data\":[{\"itemId\":2,\"pos\":{\"x\":1.5}}]}", 1, 2, 1.5f)]
+    [InlineData("  {\"version\":7,\"other\":{\"a\":[1,{}]},\"data\":[]}  ", 0, 0, 0f)]
+    [InlineData("{\"data\":5,\"data\":[{\"itemId\":4,\"itemId\":6,\"pos\":{\"x\":\"1\",\"x\":2}}]}", 1, 6, 2f)]
+    [InlineData("{\"data\":[{\"itemId\":3,\"pos\":[1,2,3],\"rot\":null}]}", 1, 3, 0f)]
+    [InlineData("{\"data\":[{\"itemId\":3,\"pos\":{\"x\":1e39}}]}", 1, 3, 0f)]
+    [InlineData("{\"data\":[]} x", -1, 0, 0f)]
+    [InlineData("{\"data\":[{\"itemId\":2}]", -1, 0, 0f)]
+    [InlineData("[1,2]", -1, 0, 0f)]
+    [InlineData("\"desk\"", -1, 0, 0f)]
+    [InlineData("{\"data\":{}}", -1, 0, 0f)]
+    [InlineData("{\"data\":[{\"itemId\":2},7]}", -1, 0, 0f)]
+    [InlineData("{\"data\":[{\"itemId\":2.5}]}", -1, 0, 0f)]
+    [InlineData("{\"data\":[{\"itemId\":\"2\"}]}", -1, 0, 0f)]
+    [InlineData("{\"data\":[{\"pos\":{\"x\":1}}]}", -1, 0, 0f)]
+    [InlineData("{\"data\":[],}", -1, 0, 0f)]
+    [InlineData("{\"version\":\"\ud800\"}", 0, 0, 0f)]
+    public void The_desk_reader_reads_pieces_and_refuses_what_is_not_a_desk(string text, int count, int lastId, float lastX)
+    {
+        CoinBattle.ItemData? back = CoinBattle.ParseItemData(text);
+        if (count < 0)
+        {
+            Assert.Null(back);
+            return;
+        }
+
+        Assert.NotNull(back);
+        Assert.Equal(count, back.data.Count);
+        if (count > 0)
+        {
+            Assert.Equal((lastId, lastX), (back.data[^1].itemId, back.data[^1].pos.X));
+        }
+    }
+
+    [Fact]
+    public void A_desk_text_that_is_not_valid_utf16_is_not_a_desk()
+    {
+        Assert.Null(CoinBattle.ParseItemData("{\"version\":\"" + '\ud800' + "\"}"));
+
+        // A long desk read after a short one (the reader's buffer grows) and a short one after it read the same.
+        var saved = new CoinBattle.ItemData { version = "2.0.0" };
+        for (int i = 0; i < 300; i++)
+        {
+            saved.data.Add(new CoinBattle.Item { itemId = 2 + (i % 5), pos = new Vector3(i * 0.01f, 0.03f, -i * 0.02f) });
+        }
+
+        Assert.Single(CoinBattle.ParseItemData("{\"data\":[{\"itemId\":9}]}")!.data);
+        Assert.Equal(300, CoinBattle.ParseItemData(CoinBattle.ToJson(saved))!.data.Count);
+        Assert.Equal(9, CoinBattle.ParseItemData("{\"data\":[{\"itemId\":9}]}")!.data[0].itemId);
+    }
+
     [Fact]
     public void Exit_clears_the_desk_and_keeps_the_last_paused_desk_saved()
     {
