@@ -76,6 +76,13 @@ internal static class RoadGen
             }
         }
 
+        var rows = new Dictionary<string, SpeedTraps.Row>(StringComparer.Ordinal);
+        foreach (Piece p in pieces)
+        {
+            rows[p.Name] = new SpeedTraps.Row(p.Name, p.Hard, p.HighState, p.Angle, p.Length, p.Start.Any(s => s.Length > 0) || p.End.Any(s => s.Length > 0));
+        }
+
+        SpeedTraps.Ensure(levelId, names, rows, rnd.Next, 3, 100f, target + 2f);
         return names;
     }
 

@@ -14,6 +14,15 @@ public static class LevelPieces
     /// <summary>The first piece of a generated road.</summary>
     public const string HeadRoad = "road_tongyong_head";
 
+    /// <summary>
+    /// The pieces that throw a load taken well above their safe speed and not at it: the crests in curves, the
+    /// kinked hill and camber, the S-bends over crests and the kicker. Every generated road has one where the truck
+    /// has had the road to gather speed (see <see cref="SpeedTraps"/>).
+    /// </summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> SpeedTraps =
+        ["road_crest_r30", "road_crest_l30", "road_hill_30", "road_crest_r45", "road_crest_l45", "road_crest_scurve_40",
+            "road_jump_40", "road_camber_30", "road_crest_scurve_30"];
+
     // Road props
     public const string Pit = "hazard_pit";
     public const string Slider = "hazard_slider";

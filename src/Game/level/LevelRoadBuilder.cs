@@ -113,7 +113,26 @@ public sealed class LevelRoadBuilder(GameContext context)
             AddPiece(rc.roadPrefabs, hard, ref h, ref angle);
         }
 
+        Dictionary<string, SpeedTraps.Row> rows = TrapRows();
+        SpeedTraps.Ensure(cfg.id, rc.roadPrefabs, rows, n => Rand.Range(0, n), MaxHeightCount, MaxAngleSum, roadLength + MaxOvershoot);
+        curRoadLength = SpeedTraps.Length(rc.roadPrefabs, rows);
         return model;
+    }
+
+    /// <summary>The road table's rows by name, as the speed traps see them.</summary>
+    private Dictionary<string, SpeedTraps.Row> TrapRows()
+    {
+        var rows = new Dictionary<string, SpeedTraps.Row>(StringComparer.Ordinal);
+        foreach (t_roadBean row in GameDataManager.Instance.t_roadContainer.getList())
+        {
+            if (row.hardLevel is >= 1 and <= 3)
+            {
+                bool connected = row.startConnectRoad.Exists(n => n.Length > 0) || row.endConnectRoad.Exists(n => n.Length > 0);
+                rows[row.resName] = new SpeedTraps.Row(row.resName, row.hardLevel, row.highState, row.angle, row.length, connected);
+            }
+        }
+
+        return rows;
     }
 
     /// <summary>A goods row drawn by weight; <paramref name="current"/> when the weights add up to nothing.</summary>

@@ -25,6 +25,10 @@ public static class TriggerPlacement
     // Sliding blocks only where the offset width leaves room to pass them.
     private const float MinSliderOffsetWidth = 2.5f;
 
+    // A piece whose heading turns more than this (the sine of the angle) from its start to its middle puts props
+    // beside the lane on the inside of the turn.
+    private const float MinSideTurn = 0.05f;
+
     // Props stand this much of the road's offset width to the side.
     private const float SideOffset = 0.85f;
 
@@ -72,7 +76,7 @@ public static class TriggerPlacement
                 continue;
             }
 
-            int side = rnd.Next(2) == 0 ? -1 : 1;
+            int side = SideOf(road, rnd.Next(2) == 0 ? -1 : 1);
             if (rc.haveTruckRoad && IsDeadly(prop) && NearRebirth(road, i + 1 < rc.roadInfos.Count ? rc.roadInfos[i + 1] : null))
             {
                 // A truck reborn on the next piece with the trailer of this road would stand with the trailer in
@@ -119,6 +123,23 @@ public static class TriggerPlacement
                 road.rebirthPoint = road.navPoints[0];
             }
         }
+    }
+
+    /// <summary>
+    /// The side a prop beside the lane stands on: on a piece that turns on the way to its middle, where props stand,
+    /// the inside of that turn, else <paramref name="drawn"/>. A long truck's front swings wide of its lane round a
+    /// turn, over a pit on the outside, while the inside lane past it stays free.
+    /// </summary>
+    internal static int SideOf(RoadInfo road, int drawn)
+    {
+        Transform[] nav = road.navPoints;
+        if (nav.Length < 3)
+        {
+            return drawn;
+        }
+
+        float turn = Vector3.Dot(nav[nav.Length / 2].Forward, road.start.Right);
+        return turn > MinSideTurn ? 1 : turn < -MinSideTurn ? -1 : drawn;
     }
 
     /// <summary>A prop that kills a truck touching it.</summary>
