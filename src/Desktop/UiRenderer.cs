@@ -59,7 +59,17 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
 
         Font f = GetFont(font);
         Span<char> folded = text.Length <= 512 ? stackalloc char[text.Length] : new char[text.Length];
-        return Raylib.MeasureTextEx(f, FoldFullWidth(text, folded).ToString(), size, 0).X;
+        ReadOnlySpan<char> run = FoldFullWidth(text, folded);
+
+        // Measured from UTF-8 on the stack, as drawn: a label that changes every frame (a counter) makes no string.
+        int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(run, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8)
+        {
+            return Raylib.MeasureTextEx(f, (sbyte*)p, size, 0).X;
+        }
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ namespace SteadyHaul.Engine.Storage;
 /// <summary>The store's writes: the file prepared without allocating, and written on this thread or the writer's.</summary>
 public static partial class SecurePrefs
 {
+    // The smallest file buffer (and plain-text buffer) the store makes.
+    private const int MinFileBytes = 8 * 1024;
+
     // Taken around every file write, before Gate: writes land one at a time and in the order they were made.
     private static readonly object IoGate = new();
     private static readonly AutoResetEvent Wake = new(false);
@@ -30,13 +33,25 @@ public static partial class SecurePrefs
     private static bool _queuedKeepBackup;
     private static string? _queuedPath;
     private static Thread? _writer;
+    private static bool _writeInBackground;
 
     /// <summary>
     /// When true, <see cref="FlushInBackground"/> leaves the file write to the store's writer thread (the window
     /// sets it; tests and the headless host write on the caller's thread). <see cref="Flush"/> always writes
     /// before it returns, after any background write still under way.
     /// </summary>
-    public static bool WriteInBackground { get; set; }
+    public static bool WriteInBackground
+    {
+        get => _writeInBackground;
+        set
+        {
+            _writeInBackground = value;
+            if (value)
+            {
+                ReserveBackground();
+            }
+        }
+    }
 
     /// <summary>
     /// Like <see cref="Flush"/>, but with <see cref="WriteInBackground"/> the caller only prepares the encrypted
@@ -90,6 +105,22 @@ public static partial class SecurePrefs
         lock (IoGate)
         {
             WriteQueued();
+        }
+    }
+
+    // The hand-off's buffers and the writer thread are made when background writes are switched on, so that the
+    // first save of an installation made mid-level allocates nothing on the game's thread.
+    private static void ReserveBackground()
+    {
+        lock (Gate)
+        {
+            if (_queuedBytes.Length < MinFileBytes)
+            {
+                _queuedBytes = new byte[MinFileBytes];
+                _writingBytes = new byte[MinFileBytes];
+            }
+
+            StartWriter();
         }
     }
 
@@ -166,7 +197,7 @@ public static partial class SecurePrefs
     /// <summary>The map as JSON, encrypted into <paramref name="file"/> (grown when too small); answers its length.</summary>
     private static int Prepare(ref byte[] file)
     {
-        _plain ??= new ArrayBufferWriter<byte>(4096);
+        _plain ??= new ArrayBufferWriter<byte>(MinFileBytes);
         if (_json is null)
         {
             _json = new Utf8JsonWriter(_plain);
@@ -196,7 +227,9 @@ public static partial class SecurePrefs
         int length = HeaderSize + NonceSize + plaintext.Length + TagSize;
         if (file.Length < length)
         {
-            file = new byte[length + (length / 2)];
+            // Room for the file to grow for a good while: the first saves of an installation are the smallest,
+            // and a buffer grown mid-game would be garbage made while driving.
+            file = new byte[Math.Max(MinFileBytes, length * 2)];
         }
 
         Span<byte> header = file.AsSpan(0, HeaderSize);

@@ -138,4 +138,26 @@ public sealed class SecurePrefsWriteTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(Encoding.UTF8.GetString(text), SecurePrefs.GetString("record"));
     }
+
+    [Fact]
+    public void The_first_background_save_after_the_installation_made_its_key_allocates_nothing_on_the_callers_thread()
+    {
+        // The game's first save makes the key and writes on this thread; the next, mid-level, is handed to the
+        // writer: its buffers are made when background writes are switched on, not in that frame.
+        SecurePrefs.WriteInBackground = true;
+        byte[] text = Encoding.UTF8.GetBytes(new string('r', 6000));
+        SecurePrefs.SetUtf8("record", text);
+        SecurePrefs.FlushInBackground();
+        SecurePrefs.WaitForWrites();
+
+        text[0] = (byte)'s';
+        SecurePrefs.SetUtf8("record", text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SecurePrefs.FlushInBackground();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        SecurePrefs.WaitForWrites();
+        Assert.Equal(0, allocated);
+        _dir.Restart();
+        Assert.Equal(Encoding.UTF8.GetString(text), SecurePrefs.GetString("record"));
+    }
 }
