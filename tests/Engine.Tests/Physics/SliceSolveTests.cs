@@ -103,10 +103,10 @@ public class SliceSolveTests
 
         Assert.Equal(sliced + 100, PhysicsWorld.Current!.SlicedSteps);
 
-        // On a loaded machine the library's worker pool now and then makes a new task record for a dispatch
-        // (56 B once in 100 steps, seen with the three test runs side by side) when a worker has not yet handed
-        // its last one back; a few of those are the pool's, anything more is the step allocating (a boxed sort
-        // comparer made 13,600 B here).
+        // The library's worker pool makes a task record (56 B) when a dispatch finds its free count at zero; the
+        // workers reset that count as they start each task, so on a loaded machine (the three test runs side by
+        // side) a dispatch now and then finds it short. A few of those are the pool's; anything more is the step
+        // allocating (a boxed sort comparer made 13,600 B here).
         Assert.InRange(PhysicsWorld.AllocatedInLibrary, 0, 4 * 64);
     }
 }
