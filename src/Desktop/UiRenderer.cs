@@ -62,15 +62,19 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         ReadOnlySpan<char> run = FoldFullWidth(text, folded);
 
         // Measured from UTF-8 on the stack, as drawn: a label that changes every frame (a counter) makes no string.
-        int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
+        int max = Utf8Room(run);
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
-        int n = Encoding.UTF8.GetBytes(run, utf8);
-        utf8[n] = 0;
+        ToUtf8Z(run, utf8);
         fixed (byte* p = utf8)
         {
             return Raylib.MeasureTextEx(f, (sbyte*)p, size, 0).X;
         }
     }
+
+    // Raylib reads text as NUL-terminated UTF-8: the room a run needs, and the run written with its terminator.
+    private static int Utf8Room(ReadOnlySpan<char> run) => Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
+
+    private static void ToUtf8Z(ReadOnlySpan<char> run, Span<byte> utf8) => utf8[Encoding.UTF8.GetBytes(run, utf8)] = 0;
 
     /// <summary>
     /// Full-width forms (the "：" of a Chinese-style label, U+FF01 to U+FF5E, and the ideographic space) are drawn
@@ -272,10 +276,9 @@ internal sealed unsafe class UiRenderer : ITextMetrics, IDisposable
         ReadOnlySpan<char> raw = c.TextChars;
         Span<char> folded = raw.Length <= 512 ? stackalloc char[raw.Length] : new char[raw.Length];
         ReadOnlySpan<char> run = FoldFullWidth(raw, folded);
-        int max = Encoding.UTF8.GetMaxByteCount(run.Length) + 1;
+        int max = Utf8Room(run);
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
-        int n = Encoding.UTF8.GetBytes(run, utf8);
-        utf8[n] = 0;
+        ToUtf8Z(run, utf8);
         fixed (byte* p = utf8)
         {
             sbyte* s = (sbyte*)p;
