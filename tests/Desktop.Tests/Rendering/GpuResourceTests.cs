@@ -18,6 +18,15 @@ public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
         Runtime.Reset();
     }
 
+    // The main camera, a few metres back and up, looking at the origin where the tests put what they draw.
+    private static void MainCameraLookingAtOrigin()
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, -8);
+        cam.Transform.LookAt(Vector3.Zero);
+    }
+
     [WindowFact]
     public void Gpu_copies_follow_their_meshes()
     {
@@ -25,10 +34,7 @@ public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
         try
         {
             var host = new GameHost(backend);
-            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 3, -8);
-            cam.Transform.LookAt(Vector3.Zero);
+            MainCameraLookingAtOrigin();
             new GameObject("sun").AddComponent<Light>().Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
 
             var shared = new Material();
@@ -123,10 +129,7 @@ public sealed class GpuResourceTests : IClassFixture<GpuResourceTests.Window>
         try
         {
             var host = new GameHost(backend);
-            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 3, -8);
-            cam.Transform.LookAt(Vector3.Zero);
+            MainCameraLookingAtOrigin();
             host.RunFrames(3);
 
             // Road far behind the camera: uploaded in the frame it was built, not when the truck comes to it.
